@@ -1,0 +1,169 @@
+using System.Text.Json.Nodes;
+using Ludo.Engine.Net;
+using Ludo.Engine.Widgets;
+
+namespace Ludo.Engine.Headless;
+
+/// <summary>
+/// Runs the engine without a window: fixed frame steps, simulated taps and keys. Scenes
+/// are built and played in tests exactly as the window plays them.
+/// </summary>
+public sealed class HeadlessRunner : IDisposable
+{
+    public HeadlessRunner(EngineOptions? options = null, float frameTime = 1f / 60f)
+    {
+        var tmp = options?.DataFolder ?? System.IO.Path.Combine(System.IO.Path.GetTempPath(), "ludo-test-" + Guid.NewGuid().ToString("N"));
+        OwnsFolder = options?.DataFolder == null;
+        Engine = new GameEngine(new EngineOptions
+        {
+            Seed = options?.Seed ?? 12345,
+            DataFolder = tmp,
+            ConfigFolder = options?.ConfigFolder,
+            Logger = options?.Logger ?? GameLog.Null,
+            Platform = options?.Platform ?? new NullPlatform(),
+            Sprites = options?.Sprites,
+            Launch = options?.Launch,
+            ThrowOnError = options?.ThrowOnError ?? true,
+        });
+        FrameTime = frameTime;
+    }
+
+    public GameEngine Engine { get; }
+    public float FrameTime { get; set; }
+    private bool OwnsFolder { get; }
+    public NullPlatform Platform => (NullPlatform)Engine.Platform;
+
+    public void Step(int frames = 1)
+    {
+        Engine.MakeCurrent();
+        for (int i = 0; i < frames; i++) Engine.Step(FrameTime);
+    }
+
+    /// <summary>Steps frames until <paramref name="seconds"/> of game time have passed.</summary>
+    public void RunFor(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / FrameTime - 1e-4f);
+        Step(Math.Max(frames, 1));
+    }
+
+    /// <summary>
+    /// Steps frames until the condition holds; false if it did not within the game-time limit.
+    /// With <paramref name="realTime"/> each frame also waits its length on the clock (for network tests).
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds, bool realTime = false)
+    {
+        Engine.MakeCurrent();
+        double end = Engine.Time + maxSeconds;
+        while (!condition())
+        {
+            if (Engine.Time >= end) return false;
+            Engine.Step(FrameTime);
+            if (realTime) Thread.Sleep(TimeSpan.FromSeconds(FrameTime));
+        }
+        return true;
+    }
+
+    /// <summary>A tap on an object: its press and click handlers run in the next frame, as from the pointer.</summary>
+    public void Tap(SceneObject target)
+    {
+        if (!target.ActiveInHierarchy) throw new InvalidOperationException($"'{target.Path}' is not active");
+        var col = target.GetComponent<BoxCollider>();
+        if (col == null || !col.IsActiveAndEnabled) throw new InvalidOperationException($"'{target.Path}' has no enabled collider");
+        var centre = target.WorldTransform.Apply(col.Center);
+        TapAt(centre);
+    }
+
+    /// <summary>Whether a tap at the object's centre would reach it (it is the topmost collider there).</summary>
+    public bool IsTappable(SceneObject target)
+    {
+        var col = target.GetComponent<BoxCollider>();
+        if (col == null || !col.IsActiveAndEnabled) return false;
+        return UiDispatcher.HitTest(Engine, target.WorldTransform.Apply(col.Center)) == target;
+    }
+
+    public SceneObject? HitTest(Vec2 p) => UiDispatcher.HitTest(Engine, p);
+
+    /// <summary>A press and release at a design-space point, delivered over the next frame.</summary>
+    public void TapAt(Vec2 p)
+    {
+        Engine.Input.PointerDown(p);
+        Engine.Input.PointerUp(p);
+        Step();
+    }
+
+    public void PressKey(Key k)
+    {
+        Engine.Input.KeyDown(k);
+        Step();
+        Engine.Input.KeyUp(k);
+        Step();
+    }
+
+    public void Type(string text)
+    {
+        Engine.Input.TypeText(text);
+        Step();
+    }
+
+    public SceneObject Find(string nameOrPath) =>
+        Engine.Find(nameOrPath) ?? throw new InvalidOperationException($"no object '{nameOrPath}'");
+
+    public List<DrawItem> DrawList() => DrawListBuilder.Build(Engine);
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        if (OwnsFolder)
+            try { Directory.Delete(Engine.Paths.DataFolder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>
+/// A socket client without a network, for scenes whose server a test plays: it records what
+/// the game sends and delivers what the test sends, through the same handler table.
+/// </summary>
+public sealed class ScriptedSocketClient(GameEngine engine) : ISocketClient
+{
+    private readonly SocketHandlers _handlers = new();
+    public List<(string e, JsonObject data)> Sent { get; } = new();
+    public bool IsConnected { get; private set; }
+    public bool IsConnecting { get; private set; }
+    public string SessionId { get; private set; } = "";
+    public int ConnectCalls { get; private set; }
+    public bool AutoAccept { get; set; } = true;
+    private int _sessions;
+
+    public void Connect()
+    {
+        ConnectCalls++;
+        if (IsConnected || IsConnecting) return;
+        IsConnecting = true;
+        if (AutoAccept) engine.Post(Accept);
+    }
+
+    /// <summary>The server accepts the pending connection.</summary>
+    public void Accept()
+    {
+        IsConnecting = false;
+        IsConnected = true;
+        SessionId = "sid-" + (++_sessions);
+    }
+
+    /// <summary>The connection drops (the game must reconnect by itself).</summary>
+    public void Drop()
+    {
+        IsConnected = false;
+        SessionId = "";
+    }
+
+    public void Disconnect() { IsConnected = false; IsConnecting = false; SessionId = ""; }
+    public void On(string eventName, Action<JsonObject> handler) => _handlers.On(eventName, handler);
+    public void Off(string eventName, Action<JsonObject> handler) => _handlers.Off(eventName, handler);
+    public bool HasHandler(string eventName) => _handlers.Has(eventName);
+    public void Emit(string eventName, JsonObject data) => Sent.Add((eventName, (JsonObject)data.DeepClone()));
+
+    /// <summary>The server sends an event; it is delivered between the next frames.</summary>
+    public void ServerSend(string eventName, JsonObject data) => engine.Post(() => _handlers.Dispatch(eventName, data, engine));
+
+    public void Dispose() { }
+}

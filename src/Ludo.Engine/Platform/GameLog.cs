@@ -1,0 +1,89 @@
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Engine;
+
+/// <summary>The debug log: console and a log file in the user's data folder.</summary>
+public static class GameLog
+{
+    public static ILogger CreateDefault(string? dataFolder, bool console = true)
+    {
+        var paths = new AppPaths(dataFolder, null);
+        var file = Path.Combine(paths.DataFolder, "logs", "ludo.log");
+        var factory = LoggerFactory.Create(b =>
+        {
+            b.SetMinimumLevel(LogLevel.Debug);
+            if (console) b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss.fff "; });
+            b.AddProvider(new FileLoggerProvider(file));
+        });
+        return new OwnedLogger(factory, factory.CreateLogger("Ludo"));
+    }
+
+    /// <summary>A logger that drops everything (tests that do not look at the log).</summary>
+    public static ILogger Null => Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+
+    private sealed class OwnedLogger(ILoggerFactory factory, ILogger inner) : ILogger, IDisposable
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => inner.BeginScope(state);
+        public bool IsEnabled(LogLevel logLevel) => inner.IsEnabled(logLevel);
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            inner.Log(logLevel, eventId, state, exception, formatter);
+        public void Dispose() => factory.Dispose();
+    }
+}
+
+/// <summary>Appends log lines to one file; a file that cannot be opened only turns the file log off.</summary>
+public sealed class FileLoggerProvider : ILoggerProvider
+{
+    private readonly StreamWriter? _writer;
+    private readonly object _lock = new();
+
+    public FileLoggerProvider(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            _writer = new StreamWriter(fs) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _writer = null;
+        }
+    }
+
+    public ILogger CreateLogger(string categoryName) => new FileLogger(this, categoryName);
+
+    internal void Write(string line)
+    {
+        if (_writer == null) return;
+        lock (_lock)
+        {
+            try { _writer.WriteLine(line); } catch (IOException) { }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_lock) _writer?.Dispose();
+    }
+
+    private sealed class FileLogger(FileLoggerProvider owner, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Debug;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            var text = formatter(state, exception);
+            if (exception != null) text += Environment.NewLine + exception;
+            owner.Write($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {logLevel,-11} {category}: {text}");
+        }
+    }
+}
+
+/// <summary>The fixed diagnostic lines that controllers write.</summary>
+public static class Debug
+{
+    public static void Log(string line) => GameEngine.Current?.Log.LogDebug("{Line}", line);
+    public static void LogWarning(string line) => GameEngine.Current?.Log.LogWarning("{Line}", line);
+    public static void LogError(string line) => GameEngine.Current?.Log.LogError("{Line}", line);
+}

@@ -1,0 +1,62 @@
+namespace Ludo.Engine;
+
+/// <summary>A named picture of the atlas with its nine-slice border, in pixels.</summary>
+public sealed class SpriteFrame
+{
+    public SpriteFrame(string name, Texture texture, float borderLeft = 0, float borderRight = 0, float borderTop = 0, float borderBottom = 0)
+    {
+        Name = name;
+        Texture = texture;
+        BorderLeft = borderLeft; BorderRight = borderRight; BorderTop = borderTop; BorderBottom = borderBottom;
+    }
+
+    public string Name { get; }
+    public Texture Texture { get; }
+    public float BorderLeft { get; }
+    public float BorderRight { get; }
+    public float BorderTop { get; }
+    public float BorderBottom { get; }
+    public int Width => Texture.Width;
+    public int Height => Texture.Height;
+    public bool HasBorder => BorderLeft + BorderRight + BorderTop + BorderBottom > 0;
+}
+
+/// <summary>The sprites by name. The game paints them at start-up.</summary>
+public sealed class SpriteAtlas
+{
+    private readonly Dictionary<string, SpriteFrame> _frames = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _missingReported = new();
+
+    public void Add(SpriteFrame frame) => _frames[frame.Name] = frame;
+
+    public bool Contains(string name) => _frames.ContainsKey(name);
+
+    public SpriteFrame? Get(string? name)
+    {
+        if (name == null) return null;
+        if (_frames.TryGetValue(name, out var f)) return f;
+        if (name.Length > 0 && _missingReported.Add(name)) Debug.LogWarning("missing sprite: " + name);
+        return null;
+    }
+
+    public IEnumerable<string> Names => _frames.Keys;
+    public int Count => _frames.Count;
+}
+
+/// <summary>A sound as mono samples in -1..1.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float[] samples, int sampleRate)
+    {
+        Name = name;
+        Samples = samples;
+        SampleRate = sampleRate;
+    }
+
+    public string Name { get; }
+    public float[] Samples { get; }
+    public int SampleRate { get; }
+    public float Length => Samples.Length / (float)SampleRate;
+    /// <summary>The backend's loaded sound.</summary>
+    public object? Handle { get; set; }
+}
