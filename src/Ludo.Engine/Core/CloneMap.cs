@@ -59,7 +59,7 @@ public sealed class CloneMap
                     if (copy.GetValue(i) is { } e && !e.GetType().IsValueType) copy.SetValue(MapValue(e), i);
                 return copy;
             }
-            case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            case IList list when IsOwnedList(v.GetType()):
             {
                 // Lists are owned by their component: the copy gets its own.
                 var copy = (IList)Activator.CreateInstance(v.GetType())!;
@@ -69,6 +69,13 @@ public sealed class CloneMap
             default:
                 return v;
         }
+    }
+
+    private static bool IsOwnedList(Type t)
+    {
+        for (var x = t; x != null; x = x.BaseType)
+            if (x.IsGenericType && x.GetGenericTypeDefinition() == typeof(List<>)) return t.GetConstructor(Type.EmptyTypes) != null;
+        return false;
     }
 
     private static FieldInfo[] FieldsOf(Type t)
