@@ -1,0 +1,137 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Ludo.Engine;
+using Ludo.Engine.Widgets;
+
+namespace Ludo.Game;
+
+public sealed partial class LudoRoundController
+{
+    private static readonly string[] RankTexts = ["1st", "2nd", "3rd", "4th", "5th", "6th"];
+
+    public void OnGetEndGameResult(JsonObject record)
+    {
+        Loading?.SetActive(true);
+        if (!record.TryGetPropertyValue("isRefund", out var refundNode) || refundNode == null) return;
+        var refundText = refundNode.ToJsonString().Trim();
+        bool refund;
+        if (refundText.Equals("true", StringComparison.OrdinalIgnoreCase)) refund = true;
+        else if (refundText.Equals("false", StringComparison.OrdinalIgnoreCase)) refund = false;
+        else return;
+        if (refund)
+        {
+            Loading?.SetActive(false);
+            SomethingWentWrongPanel?.SetActive(true);
+            return;
+        }
+        DisconnectedPanel?.SetActive(false);
+        ShowRankResult(record);
+        GM.Users.Clear();
+    }
+
+    /// <summary>Whether the seat entry at turn index <paramref name="k"/> is this device's player.</summary>
+    private bool IsLocalPlayer(int k) =>
+        GM._Wifi.IsLocal() ? k == 0 : PlayerControllers[k].userid == GM.UserID;
+
+    public void ShowRankResult(JsonObject record)
+    {
+        if (record["allusers"] is not JsonArray all) return;
+        var reason = Global.Field(record, "reason");
+        if (reason == null) return;
+        var (reasonText, negativeText) = reason switch
+        {
+            "leave game" => ("", "left"),
+            "life end" => ("", "life end"),
+            "time up" => ("Time up!!!", ""),
+            "all_pawn_home" => ("Game over", ""),
+            _ => (reason, ""),
+        };
+        if (GameOverReason != null) GameOverReason.Text = reasonText;
+
+        for (int k = 0; k < GM.Users.Count && k < PlayerControllers.Count; k++)
+            foreach (var node in all)
+            {
+                if (node is not JsonObject el) return;
+                var uid = Global.Field(el, "userid");
+                var fs = Global.IntField(el, "finalScore");
+                if (uid == null || fs == null) return;
+                if (GM.Users[k].userid == uid)
+                {
+                    PlayerControllers[k].userid = uid;
+                    PlayerControllers[k].Score = fs.Value;
+                }
+            }
+
+        var scores = PlayerControllers.Select(p => p.Score).OrderByDescending(s => s).ToList();
+        var ranked = new HashSet<int>();
+        int localRank = 0;
+        Ranking.Clear();
+        for (int r = 0; r < scores.Count; r++)
+        {
+            int k = Enumerable.Range(0, PlayerControllers.Count).First(i => !ranked.Contains(i) && PlayerControllers[i].Score == scores[r]);
+            ranked.Add(k);
+            Ranking.Add(k);
+            var pc = PlayerControllers[k];
+            if (IsLocalPlayer(k)) localRank = r;
+            if (RankItem == null) continue;
+            FillRow(RankItem, pc, r, negativeText);
+            var parent = r == 0 ? RankGridTop : RankGridBottom;
+            if (parent == null) continue;
+            var row = Engine.Instantiate(RankItem, parent);
+            row.Name = "_" + (pc.NickNameLabel?.Text ?? "");
+            row.SetActive(true);
+        }
+
+        if (playerCount == 2)
+        {
+            bool won = localRank == 0;
+            if (winText != null) winText.Text = won ? "You Won" : "You Lose";
+            if (winlostHeading != null) winlostHeading.SpriteName = won ? "Win_Title" : "Lost_title";
+            Firework?.SetActive(won);
+        }
+        else if (playerCount == 4)
+        {
+            if (winText != null) winText.Text = "Your Rank : " + (localRank + 1).ToString(CultureInfo.InvariantCulture);
+            Firework?.SetActive(localRank == 0);
+        }
+
+        if (RankGridBottom != null)
+        {
+            var rows = RankGridBottom.Children.ToList();
+            if (rows.Count > PlayerControllers.Count)
+                for (int i = rows.Count - 1; i >= rows.Count / 2; i--) rows[i].DestroyChildren();
+            RankGridBottom.GetComponent<Grid>()?.Reposition();
+        }
+        RankGridTop?.GetComponent<Grid>()?.Reposition();
+        GM.RoomID = "";
+        StartRoutine(StopAllPlayers2(), nameof(StopAllPlayers2));
+    }
+
+    private void FillRow(SceneObject row, LudoPlayerController pc, int r, string negativeText)
+    {
+        var avatar = row.FindChild("Avatar");
+        if (avatar?.GetComponent<Picture>() is { } pic && pc.Photo != null) pic.Texture = pc.Photo.Texture;
+        if (avatar?.FindChild("border")?.GetComponent<Sprite>() is { } border)
+            border.SpriteName = r == 0 ? "avtar_border_win" : "avtar_border_lose";
+        if (row.FindChild("Username")?.GetComponent<Label>() is { } name) name.Text = pc.NickNameLabel?.Text ?? "";
+        if (row.FindChild("Score")?.GetComponent<Label>() is { } score)
+            score.Text = pc.Score < 0 ? negativeText : pc.Score.ToString(CultureInfo.InvariantCulture);
+        if (GM._Wifi == WIFI.jackpot && row.FindChild("+balance")?.GetComponent<Label>() is { } bal) bal.Text = "0";
+        if (r < RankTexts.Length && row.Find("badge/RankNo")?.GetComponent<Label>() is { } rank) rank.Text = RankTexts[r];
+        row.FindChild("crawn")?.SetActive(r == 0);
+    }
+
+    public void CloseRankingPanel() => Engine.Quit();
+
+    public void PlayAgainButton() => StartRoutine(nameof(GoMenu));
+
+    public IEnumerator GoMenu()
+    {
+        DisconnectedPanel?.SetActive(false);
+        GM.isOpenFirst = true;
+        yield return new WaitSeconds(0.5f);
+        if (Engine.HasScene("MenuScene")) Engine.LoadScene("MenuScene");
+        else Engine.Quit();
+    }
+}

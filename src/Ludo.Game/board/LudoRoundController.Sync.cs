@@ -1,0 +1,230 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Ludo.Engine;
+
+namespace Ludo.Game;
+
+public sealed partial class LudoRoundController
+{
+    private bool _eventsOn;
+
+    private void RegisterEvents()
+    {
+        if (socket == null || _eventsOn) return;
+        _eventsOn = true;
+        socket.On("REQ_ROLL_DICE_RESULT", OnGetRollDiceResult);
+        socket.On("REQ_MOVE_TOKEN_RESULT", OnGetMoveTokenResult);
+        socket.On("START_GAME_RESULT", StartGameResult);
+        socket.On("Connect_Result", reconnect_req);
+        socket.On("GAME_END", OnGetEndGameResult);
+    }
+
+    public void DisableEvents()
+    {
+        if (socket == null || !_eventsOn) return;
+        _eventsOn = false;
+        socket.Off("REQ_ROLL_DICE_RESULT", OnGetRollDiceResult);
+        socket.Off("REQ_MOVE_TOKEN_RESULT", OnGetMoveTokenResult);
+        socket.Off("START_GAME_RESULT", StartGameResult);
+        socket.Off("Connect_Result", reconnect_req);
+        socket.Off("GAME_END", OnGetEndGameResult);
+    }
+
+    /// <summary>A local round is its own authority: the server's round records do not steer it.</summary>
+    private static bool LocalRound => GM._Wifi.IsLocal();
+
+    private void Emit(string name, params (string key, string value)[] fields)
+    {
+        var o = new JsonObject();
+        foreach (var (k, v) in fields) o[k] = v ?? "";
+        socket?.Emit(name, o);
+    }
+
+    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    public void STARTGAME() =>
+        Emit("START_GAME", ("userid", GM.UserID), ("roomid", GM.RoomID), ("token", GM.DeviceToken));
+
+    public void StartGameResult(JsonObject record)
+    {
+        if (LocalRound) return;
+        Loading?.SetActive(false);
+        OnGetTurnUser2(record);
+    }
+
+    /// <summary>Applies a turn record: the next turn, the round clock, missed turns and any correction of pawns.</summary>
+    public void OnGetTurnUser2(JsonObject record)
+    {
+        var tu = Global.Field(record, "turnuser");
+        if (tu == null) return;
+        turnuser = tu;
+        var dice = Global.IntField(record, "dice");
+        if (dice == null) return;
+        diceNumber = dice.Value;
+        if (record["allusers"] is not JsonArray all) return;
+        if (!alreadyPlayedTimer && !GM.EndGame)
+        {
+            var total = Global.IntField(record, "totalTime");
+            if (total == null) return;
+            GM.playTime = total.Value;
+            StartRoutine(PlayTimer(3), nameof(PlayTimer));
+        }
+        foreach (var node in all)
+        {
+            if (node is not JsonObject el) return;
+            var uid = Global.Field(el, "userid");
+            var skip = Global.IntField(el, "skipchance");
+            var movedText = Global.Field(el, "moved");
+            var score = Global.IntField(el, "score");
+            if (uid == null || skip == null || movedText == null || score == null) return;
+            var moved = new List<int>();
+            foreach (var part in movedText.Split(',', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (!int.TryParse(part, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)) return;
+                moved.Add(v);
+            }
+            int k = GM.Users.FindIndex(u => u.userid == uid);
+            if (k < 0 || k >= PlayerControllers.Count) continue;
+            var seat = PlayerControllers[k];
+            seat.timeChance = skip.Value;
+            seat.TimerCheck1();
+            seat.RefreshScore();
+            for (int j = 0; j < moved.Count && j < seat.PawnsMoved.Count; j++)
+            {
+                var pawn = seat.PawnsMoved[j];
+                if (pawn.currentPath == moved[j]) continue;
+                // Only squares of the pawn's route exist: a correction off the route is ignored.
+                if (moved[j] < 0 || moved[j] >= pawn.real_paths.Count) continue;
+                seat.Score = score.Value;
+                seat.RefreshScore();
+                pawn.currentPath = moved[j];
+                foreach (var sq in pawn.paths) sq.Pawns.Remove(pawn);
+                pawn.DirectMove();
+            }
+        }
+        OnNext_Turn();
+    }
+
+    public void Roll_Event()
+    {
+        if (turnuser != GM.UserID) return;
+        Emit("REQ_ROLL_DICE", ("roomid", GM.RoomID), ("roller", turnuser), ("token", GM.DeviceToken), ("dice", Num(diceNumber)));
+        _roller = GM.UserID;
+        rollEvent++;
+    }
+
+    public void OnGetRollDiceResult(JsonObject record)
+    {
+        if (LocalRound) return;
+        var roller = Global.Field(record, "roller");
+        if (roller == null) return;
+        var value = Global.IntField(record, "dice");
+        if (value == null) return;
+        _roller = roller;
+        int k = GM.Users.FindIndex(u => u.userid == roller);
+        if (k < 0 || k >= PlayerControllers.Count) return;
+        TurnId = k;
+        var die = PlayerControllers[k].DiceController;
+        if (die != null) die.value = value.Value;
+        if (isTurnOn)
+        {
+            isDiceResult = false;
+            isTurnOn = false;
+            die?.Dice_Roll();
+        }
+        else isDiceResult = true;
+    }
+
+    public void Move_StartToken_Event(int tokenIndex)
+    {
+        if (turnuser != GM.UserID)
+        {
+            Debug.LogError("Check turnuser logic again");
+            return;
+        }
+        Emit("REQ_MOVE_TOKEN", ("roomid", GM.RoomID), ("mover", turnuser), ("path", Num(tokenIndex)), ("status", "startmove"));
+    }
+
+    public void Move_Token_Event(int tokenIndex)
+    {
+        if (turnuser != GM.UserID && TurnId != 0)
+        {
+            Debug.LogError("Check turnuser logic again");
+            return;
+        }
+        Emit("REQ_MOVE_TOKEN", ("roomid", GM.RoomID), ("mover", turnuser), ("token", GM.DeviceToken), ("type", "posmove"),
+            ("path", Num(tokenIndex)), ("status", "pathmove"));
+    }
+
+    public void No_Move_Token_Event() =>
+        Emit("REQ_MOVE_TOKEN", ("roomid", GM.RoomID), ("mover", turnuser), ("type", "noMove"), ("status", "pathmove"));
+
+    public void OnGetMoveTokenResult(JsonObject record)
+    {
+        if (LocalRound) return;
+        GM.timercheck = false;
+        GM.evtData = record;
+        var timeLeft = Global.IntField(record, "timeLeft");
+        if (timeLeft == null) return;
+        GM.playTime = timeLeft.Value;
+        var status = Global.Field(record, "status");
+        var mover = Global.Field(record, "mover");
+        var path = Global.IntField(record, "path");
+        if (status == null || mover == null || path == null) return;
+        int k = GM.Users.FindIndex(u => u.userid == mover);
+        if (k >= 0 && k < PlayerControllers.Count)
+        {
+            var seat = PlayerControllers[k];
+            int p = path.Value;
+            if (status == "startmove")
+            {
+                if (p >= 0 && p < seat.PawnsStatic.Count) seat.PawnsStatic[p].OnlineStartMove();
+            }
+            else if (p >= 0 && p < seat.PawnsMoved.Count)
+            {
+                var pawn = seat.PawnsMoved[p];
+                if (pawn.currentPath >= 0 && pawn.currentPath < pawn.real_paths.Count)
+                    pawn.real_paths[pawn.currentPath].OnlineClick();
+            }
+        }
+        if (isAskTurn && (mover == "" || mover == GM.UserID)) OnGetTurnUser2(record);
+        else isData = true;
+    }
+
+    public void reconnect_req(JsonObject record) => StartRoutine(Reconnect(), nameof(Reconnect));
+
+    private IEnumerator Reconnect()
+    {
+        Emit("RECONNECTED", ("roomid", GM.RoomID), ("username", GM.UserName), ("userid", GM.UserID), ("old_socketID", socketID));
+        yield return null;
+        socketID = socket?.SessionId ?? "";
+    }
+
+    // ---- leaving ----
+
+    public void ClickExitGame() => ExitPanel?.SetActive(true);
+    public void ClickNo() => ExitPanel?.SetActive(false);
+
+    public void ClickYes()
+    {
+        if (GM.RoomID == "")
+        {
+            quite_game_app();
+            ExitPanel?.SetActive(false);
+            return;
+        }
+        Loading?.SetActive(true);
+        LeaveGame();
+    }
+
+    public void LeaveGame()
+    {
+        GM.EndGame = true;
+        // The request goes out before the program quits, so the server hears of it.
+        Emit("REQ_LEAVE_ROOM", ("roomid", GM.RoomID), ("username", GM.UserName), ("userid", GM.UserID), ("token", GM.DeviceToken));
+        SocketManager.QuitAfterFlush(Engine);
+    }
+
+    public void quite_game_app() => Engine.Quit();
+}

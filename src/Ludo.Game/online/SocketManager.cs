@@ -1,0 +1,94 @@
+using Ludo.Engine;
+using Ludo.Engine.Net;
+
+namespace Ludo.Game;
+
+/// <summary>
+/// Holds the one Socket.IO connection for the whole run and watches its state once a
+/// frame. A later copy (the menu loaded again) destroys itself at once.
+/// </summary>
+public sealed class SocketManager : Component
+{
+    [ThreadStatic] private static SocketManager? _instance;
+
+    /// <summary>Makes the connection; the app sets it, tests hand in a scripted one.</summary>
+    public static Func<GameEngine, ISocketClient> ClientFactory { get; set; } =
+        e => new SocketIoClient(e, new SocketClientOptions { Url = GameConfig.Current.ServerUrl });
+
+    public static SocketManager Instance => _instance is { IsDestroyed: false } i ? i : null!;
+    public static bool HasInstance => _instance is { IsDestroyed: false };
+
+    /// <summary>The menu's connecting panel, when the menu has one.</summary>
+    public SceneObject? ConnectingPanel;
+    /// <summary>Called on the first connection of the run, after the identity was taken over (the menu's room entry).</summary>
+    public Action? OnFirstConnection;
+
+    private ISocketClient? _client;
+    private bool _wasConnected;
+
+    protected override void Awake()
+    {
+        if (HasInstance)
+        {
+            GameEngine.DestroyImmediate(Owner);
+            return;
+        }
+        _instance = this;
+        Engine.KeepAcrossLoads(Owner);
+        _client = ClientFactory(Engine);
+        if (GameConfig.Current.AutoConnect) _client.Connect();
+    }
+
+    public ISocketClient GetSocketIOComponent() => _client ??= ClientFactory(Engine);
+
+    protected override void Update()
+    {
+        var c = _client;
+        if (c == null) return;
+        bool up = c.IsConnected;
+        if (up && !_wasConnected)
+        {
+            Debug.Log("Login Start connected...");
+            Debug.Log("connecting panel 2");
+            ConnectingPanel?.SetActive(false);
+            if (GameManager.HasInstance)
+            {
+                var gm = GameManager.Instance;
+                if (!gm.isTestModeActive && !gm.isOpenFirst)
+                {
+                    var lp = Engine.Launch;
+                    gm.UserID = lp.Get("userid");
+                    gm.UserName = lp.Get("name");
+                    gm.AvatarURL = lp.Get("pic");
+                    gm.DeviceToken = lp.Get("token");
+                    gm.ContestId = lp.Get("contestid");
+                    gm.appname = lp.Get("appname");
+                    gm.isOpenFirst = true;
+                    OnFirstConnection?.Invoke();
+                }
+            }
+        }
+        else if (!up && _wasConnected)
+        {
+            Debug.Log("Disconnected....");
+            c.Connect();
+        }
+        _wasConnected = up;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance != this) return;
+        _instance = null;
+        _client?.Dispose();
+    }
+
+    /// <summary>Quits once the outgoing messages had a moment to leave.</summary>
+    public static void QuitAfterFlush(GameEngine engine)
+    {
+        if (HasInstance) Instance.Invoke(nameof(QuitNow), 0.3f);
+        else engine.Quit();
+    }
+
+    private void QuitNow() => Engine.Quit();
+}

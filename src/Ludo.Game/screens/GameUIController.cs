@@ -1,0 +1,60 @@
+using System.Collections;
+using Ludo.Engine;
+using Ludo.Engine.Tweens;
+
+namespace Ludo.Game;
+
+/// <summary>The game scene's side panels, the chat icons, the periodic warning and keeping the screen awake.</summary>
+public sealed class GameUIController : Component
+{
+    public bool isOpenAnyPanel;
+    public SceneObject? ChatPanel;
+    public SceneObject? SettingsPanel;
+    public SceneObject? GameRulePanel;
+    public SceneObject? ChatIcon1;
+    public SceneObject? ChatIcon2;
+    public SceneObject? Warning;
+
+    protected override void Start()
+    {
+        var mode = GameManager.Instance._Wifi;
+        if (mode.IsLocal())
+        {
+            ChatIcon1?.SetActive(false);
+            ChatIcon2?.SetActive(false);
+        }
+        if (mode is WIFI.online or WIFI.privateRoom) StartRoutine(WarningLoop(), nameof(WarningLoop));
+        Engine.Device.SetKeepAwake(true);
+    }
+
+    protected override void OnDestroy() => Engine.Device.SetKeepAwake(false);
+
+    private IEnumerator WarningLoop()
+    {
+        while (true)
+        {
+            if (Warning?.GetComponent<TweenTransform>() is { } t)
+            {
+                Warning.SetActive(true);
+                t.ResetToBeginning();
+                t.PlayForward();
+            }
+            yield return new WaitSeconds(300f);
+        }
+    }
+
+    private void Slide(SceneObject? panel, bool open)
+    {
+        if (panel == null) return;
+        if (open) panel.SetActive(true);
+        if (panel.GetComponent<TweenPosition>() is { } t) t.Play(open);
+        isOpenAnyPanel = open;
+    }
+
+    public void OpenChat() => Slide(ChatPanel, true);
+    public void CloseChat() => Slide(ChatPanel, false);
+    public void OpenSettings() => Slide(SettingsPanel, true);
+    public void CloseSettings() => Slide(SettingsPanel, false);
+    public void OpenGameRule() => Slide(GameRulePanel, true);
+    public void CloseGameRule() => Slide(GameRulePanel, false);
+}
