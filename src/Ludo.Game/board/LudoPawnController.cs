@@ -48,15 +48,19 @@ public sealed class LudoPawnController : Component
         set { if (Sprite is { } s) s.Depth = value; }
     }
 
+    [NotCopied] private Vec3 _yardSpot;
+
     protected override void Awake()
     {
+        _yardSpot = Owner.LocalPosition;
         pawnAnim = Owner.GetComponent<EngineAnimation>();
         Init_Paths();
     }
 
     protected override void Start()
     {
-        initPosition = Owner.LocalPosition;
+        // The yard spot, even when the seat has already placed the pawn on its start square.
+        initPosition = _yardSpot;
         particle_arrive = GameResources.Load("particle_arrive");
         particle_capture = GameResources.Load("particle_capture");
         if (particle_capture != null)

@@ -1,0 +1,403 @@
+using Ludo.Engine;
+using Ludo.Engine.Animation;
+using Ludo.Engine.Audio;
+using Ludo.Engine.Tweens;
+using Ludo.Engine.Widgets;
+using Ludo.Rules;
+using static Ludo.Game.UiKit;
+using EngineAnimation = Ludo.Engine.Animation.Animation;
+
+namespace Ludo.Game;
+
+/// <summary>
+/// Builds "GameScene": both boards with their squares, pawns and yards, the seats, the
+/// round controller and the overlays, with every name and path the controllers look up.
+/// </summary>
+public static class GameSceneBuilder
+{
+    public const string SceneName = "GameScene";
+
+    /// <summary>Where the seat panels stand on the four-seat board: beside the board, never over a square.</summary>
+    private static readonly Vec2[] Seat4Positions = [new(-490, -190), new(-490, 190), new(490, 190), new(490, -190)];
+
+    public static void Register(GameEngine engine) => engine.RegisterScene(SceneName, Build);
+
+    public static void Build(GameEngine engine)
+    {
+        var uiRoot = new SceneObject("UI Root");
+        uiRoot.AddComponent<Panel>();
+        var camera = Node("Camera", uiRoot);
+        Box(camera, "Background", 0, 0, 1280, 720, Color.FromRgb(0x16203A), -100);
+        Image(camera, "Glow", "ring", 0, 0, 900, 900, -99).Color = new Color(1, 1, 1, 0.05f);
+
+        var roundObj = new SceneObject("LudoRoundController");
+        roundObj.AddComponent<SoundPlayer>();
+        var board = Node("Board", camera);
+        var b4 = BuildBoard(board, BoardKind.FourSeat);
+        var b6 = BuildBoard(board, BoardKind.SixSeat);
+
+        var seats4 = new SceneObject[4];
+        for (int s = 0; s < 4; s++) seats4[s] = BuildSeat(camera, "Player4p_" + s, s, Seat4Positions[s], b4.PawnSets[s], s == 0);
+        var seats6 = new SceneObject[6];
+        var pos6 = Seat6Positions(b6.Geometry);
+        for (int s = 0; s < 6; s++) seats6[s] = BuildSeat(camera, "Player6p_" + s, s, pos6[s], b6.PawnSets[s], s == 0);
+
+        // The mover labels sit on the seats of the four-seat board.
+        var movers = new List<Label>();
+        for (int s = 0; s < 4; s++)
+        {
+            var holder = Node("Mover" + s, seats4[s], 0, 118);
+            Image(holder, "Back", "panel", 0, 0, 170, 30, 3).Type = SpriteType.Sliced;
+            movers.Add(Text(holder, "Label", "", 0, 0, 17, Accent, 160, depth: 4, bold: true));
+            holder.SetActive(false);
+        }
+
+        var clockBack = Image(camera, "ClockBack", "panel", 0, 338, 150, 40, 30);
+        clockBack.Type = SpriteType.Sliced;
+        var timer = Text(clockBack.Owner, "Timer", "10:00", 0, 0, 26, Paper, 140, depth: 31, bold: true);
+
+        var shared = Node("DiceController", camera, 0, 0);
+        shared.SetActive(false);
+
+        var round = roundObj.AddComponent<LudoRoundController>();
+        var ui = camera.AddComponent<GameUIController>();
+        BuildOverlays(camera, round, ui, out var panels);
+        round.timerText = timer;
+        round.Line4p = b4.Lines; round.Board4p = b4.Picture; round.Pawns4p = b4.Pawns; round.Yards4P = b4.Yards; round.Paths4p = b4.Paths;
+        round.Line6p = b6.Lines; round.Board6p = b6.Picture; round.Pawns6p = b6.Pawns; round.Yards6P = b6.Yards; round.Paths6p = b6.Paths;
+        round.DiceController = shared;
+        round.players4p = seats4;
+        round.players6p = seats6;
+        round.moverNameList = movers;
+        round.Loading = panels.Loading;
+        round.SomethingWentWrongPanel = panels.Refund;
+        round.DisconnectedPanel = panels.Disconnected;
+        round.ExitPanel = panels.Exit;
+        round.GameEndPopup = panels.Result;
+        round.RankGridTop = panels.GridTop;
+        round.RankGridBottom = panels.GridBottom;
+        round.RankItem = panels.RankItem;
+        round.winText = panels.WinText;
+        round.winlostHeading = panels.Heading;
+        round.GameOverReason = panels.Reason;
+        round.Firework = panels.Firework;
+        round.token_start = SoundBank.Get("token_start");
+        round.token_walk = SoundBank.Get("token_walk");
+        round.token_cut = SoundBank.Get("token_cut");
+        round.token_finish = SoundBank.Get("token_finish");
+        round.star_path = SoundBank.Get("star_path");
+        round.token_quick_move = SoundBank.Get("token_quick_move");
+        round.token_arrow = SoundBank.Get("token_arrow");
+        round.wait_timer = SoundBank.Get("wait_timer");
+
+        Button(camera, "ExitButton", "", -600, 320, 56, 56, round, nameof(LudoRoundController.ClickExitGame), sprite: "close", depth: 40);
+        ui.SettingsPanel = panels.Settings;
+        ui.GameRulePanel = panels.Rules;
+        ui.ChatPanel = panels.Chat;
+        ui.Warning = panels.Warning;
+        Button(camera, "RulesButton", "?", 600, 320, 56, 56, ui, nameof(GameUIController.OpenGameRule), sprite: "button_blue", depth: 40);
+        var chatIcon = Button(camera, "ChatIcon1", "", 530, 320, 56, 56, ui, nameof(GameUIController.OpenChat), sprite: "button_orange", depth: 40);
+        ui.ChatIcon1 = chatIcon.Owner;
+        ui.ChatIcon2 = Node("ChatIcon2", camera);
+    }
+
+    // ---- boards ----
+
+    public sealed class BoardParts
+    {
+        public required BoardGeometry Geometry;
+        public required SceneObject Root, Lines, Picture, Pawns, Yards, Paths;
+        public required SceneObject[] PawnSets;
+        public required LudoPathController[] Squares;
+    }
+
+    public static BoardParts BuildBoard(SceneObject parent, BoardKind kind)
+    {
+        var g = BoardGeometry.For(kind);
+        string tag = kind == BoardKind.FourSeat ? "4p" : "6p";
+        var root = Node("Board" + tag + "Root", parent);
+        float size = g.PictureSize;
+
+        var picture = Image(root, "Board" + tag, "board" + tag + "_blue", 0, 0, size, size, 0);
+        var arrow = Image(picture.Owner, "Arrow", "board" + tag + "_arrow", 0, 0, size, size, 1);
+        arrow.Owner.SetActive(false); // the arrow overlay is the board's first child
+        var lines = Node("Line" + tag, root);
+        var paths = Node("Paths" + tag, root);
+        var center = Node("Center", paths);
+
+        var squares = new LudoPathController[g.Board.Squares.Count];
+        foreach (var sq in g.Board.Squares)
+        {
+            var holder = sq.Kind == SquareKind.Home ? center : paths;
+            var o = Node(SquareName(sq), holder);
+            o.LocalPosition = g.ToDesign(sq.Position);
+            o.LocalRotation = sq.Rotation;
+            var col = o.AddComponent<BoxCollider>();
+            col.Size = new Vec2(g.Cell, g.Cell);
+            var pc = o.AddComponent<LudoPathController>();
+            pc.IsStarPos = sq.IsStar;
+            squares[sq.Id] = pc;
+        }
+
+        var yards = Node("Yards" + (kind == BoardKind.FourSeat ? "4P" : "6P"), root);
+        var pawns = Node("Pawns" + tag, root);
+        var sets = new SceneObject[g.Board.SeatCount];
+        float pawnSize = g.Cell * 0.86f;
+        for (int s = 0; s < g.Board.SeatCount; s++)
+        {
+            var layout = g.Board.Seats[s];
+            var yard = Node("Yard" + s, yards);
+            var set = Node("PawnSet" + s, pawns);
+            sets[s] = set;
+            set.SetActive(false); // shown by its seat
+            var route = g.Board.Route(s, GameVariant.Classic).Select(id => squares[id]).ToArray();
+            for (int i = 0; i < 4; i++)
+            {
+                var slot = g.ToDesign(layout.YardSlots[i]);
+                Image(yard, "Slot" + i, "pawnBg_blue", slot.X, slot.Y, g.Cell * 1.05f, g.Cell * 1.05f, 1);
+                BuildPawn(set, "Pawn" + i, slot, pawnSize, route, kind == BoardKind.SixSeat, s);
+            }
+        }
+        root.AddComponent<Panel>().Depth = 1;
+        return new BoardParts
+        {
+            Geometry = g, Root = root, Lines = lines, Picture = picture.Owner, Pawns = pawns, Yards = yards, Paths = paths,
+            PawnSets = sets, Squares = squares,
+        };
+    }
+
+    private static string SquareName(BoardSquare sq) => sq.Kind switch
+    {
+        SquareKind.Track => "Track" + sq.TrackIndex,
+        SquareKind.HomeColumn => $"Column{sq.Seat}_{sq.ColumnStep}",
+        _ => "Home" + sq.Seat,
+    };
+
+    private static SceneObject BuildPawn(SceneObject set, string name, Vec3 at, float size, LudoPathController[] route, bool sixSeat, int seat)
+    {
+        var o = Node(name, set, at.X, at.Y);
+        var sprite = o.AddComponent<Sprite>();
+        sprite.SpriteName = "pawn_blue";
+        sprite.Width = size;
+        sprite.Height = size * 1.25f;
+        sprite.Pivot = new Vec2(0.5f, 0.3f);
+        sprite.Depth = 2;
+        var ring = Image(o, "Highlight", "ring", 0, 0, size * 1.5f, size * 1.5f, 1);
+        ring.Owner.SetActive(false);
+        var col = o.AddComponent<BoxCollider>();
+        col.Size = new Vec2(size, size * 1.2f);
+        col.Center = new Vec2(0, size * 0.2f);
+        col.Enabled = false;
+        o.AddComponent<TapTrigger>();
+        o.AddComponent<TweenPosition>().Enabled = false;
+        o.AddComponent<TweenScale>().Enabled = false;
+        var anim = o.AddComponent<EngineAnimation>();
+        anim.AddClip(AnimationClip.Pulse(LudoPawnController.MovableClip, 0.6f, 1.0f, 1.18f));
+        var pawn = o.AddComponent<LudoPawnController>();
+        pawn.paths = route;
+        pawn.is6p = sixSeat;
+        pawn.turnId = seat; // the six-seat board's pawns carry their seat; the four-seat set-up renumbers its own
+        return o;
+    }
+
+    // ---- seats ----
+
+    private static Vec2[] Seat6Positions(BoardGeometry g)
+    {
+        // Seats on the left half stand in a column left of the board, the others right of it, in height order.
+        var result = new Vec2[6];
+        var yards = g.Board.Seats.Select(s => (s.Seat, c: g.ToDesign(s.YardCentre))).ToList();
+        foreach (var side in new[] { -1, 1 })
+        {
+            var list = yards.Where(y => MathF.Sign(y.c.X) == side || (y.c.X == 0 && side == 1)).OrderBy(y => y.c.Y).ToList();
+            for (int i = 0; i < list.Count; i++)
+                result[list[i].Seat] = new Vec2(side * 505, -230 + i * (460f / Math.Max(1, list.Count - 1)));
+        }
+        return result;
+    }
+
+    private static SceneObject BuildSeat(SceneObject parent, string name, int seatNumber, Vec2 at, SceneObject pawnSet, bool local)
+    {
+        var seat = Node(name, parent, at.X, at.Y);
+        var card = Image(seat, "Card", "panel", 0, 0, 250, 190, 2);
+        card.Type = SpriteType.Sliced;
+
+        var go = Node("GameObject", seat, -62, 14);
+        var photoPanel = Node("PhotoPanel", go);
+        var photo = Node("Photo", photoPanel).AddComponent<Picture>();
+        photo.Width = photo.Height = 92;
+        photo.Mask = MaskShape.Circle;
+        photo.Depth = 4;
+        Image(photoPanel, "Avatar", (10 + seatNumber).ToString(System.Globalization.CultureInfo.InvariantCulture), 0, 0, 92, 92, 3);
+        var loader = photo.Owner.AddComponent<ImageDownload>();
+        loader.pixelPerfect = false;
+        loader.Enabled = false;
+        var timerNode = Node("Timer", go);
+        var ring = Image(timerNode, "Timer", "timer_circle_blue", 0, 0, 116, 116, 5);
+        ring.Fill = FillMode.Radial360;
+        var frame = Node("FramePanel", go);
+        var mark = Image(frame, "Image", "TurnMark_blue", 0, 0, 124, 124, 2);
+        var markTween = mark.Owner.AddComponent<TweenAlpha>();
+        markTween.Style = TweenStyle.PingPong;
+        markTween.Enabled = false;
+
+        var nameLabel = Text(seat, "Name", "", 0, -66, 20, Paper, 230, depth: 6, bold: true);
+        var scoreBack = Image(seat, "ScoreBack", "panel", 62, 52, 90, 34, 3);
+        scoreBack.Type = SpriteType.Sliced;
+        scoreBack.Color = Color.FromRgb(0x374785);
+        var score = Text(scoreBack.Owner, "Score", "0", 0, 0, 22, Accent, 80, depth: 4, bold: true);
+
+        // The die of the seat: at rest, rolling and the result face.
+        var dieObj = Node("Dice", seat, 62, -4);
+        var rest = Image(dieObj, "diceInit", "Dice6", 0, 0, 58, 58, 6);
+        rest.Owner.AddComponent<BoxCollider>().Size = new Vec2(64, 64);
+        rest.Owner.AddComponent<TapTrigger>();
+        var rolling = Image(dieObj, "diceRoll", "DiceRoll1", 0, 0, 62, 62, 7);
+        var rollAnim = rolling.Owner.AddComponent<EngineAnimation>();
+        rollAnim.AddClip(AnimationClip.SpriteFrames("roll",
+            ["DiceRoll1", "DiceRoll2", "DiceRoll3", "DiceRoll4", "DiceRoll5", "DiceRoll6", "DiceRoll1", "DiceRoll3", "DiceRoll5"], 15f)
+            .WithEndEvent(nameof(LudoDiceRollController.Finish_RollDice)));
+        rollAnim.AutoPlay = "roll";
+        rolling.Owner.AddComponent<LudoDiceRollController>();
+        rolling.Owner.SetActive(false);
+        var face = Image(dieObj, "diceValue", "Dice1", 0, 0, 58, 58, 6);
+        face.Owner.SetActive(false);
+        var die = dieObj.AddComponent<LudoDiceController>();
+        die.diceInit = rest.Owner;
+
+        for (int i = 1; i <= 3; i++) Image(seat, "life" + i, "Heart", 30 + i * 26, -34, 22, 22, 6);
+        var quick = Image(seat, "QuickMode", "star", -108, 70, 30, 30, 7);
+        quick.Color = Accent;
+        quick.Owner.SetActive(false);
+        var chat = Node("Chat", seat, -62, 82);
+        Image(chat, "Bubble", "panel", 0, 0, 80, 40, 8).Owner.SetActive(false);
+        var emoji = Image(chat, "Emoji", "star", 0, 0, 48, 48, 9);
+        emoji.Owner.SetActive(false);
+        var chance = Image(seat, "ChancePanel", "panel", 0, 0, 240, 120, 12);
+        chance.Type = SpriteType.Sliced;
+        Text(chance.Owner, "Label", "3 missed turns and you are out", 0, 0, 16, Paper, 220, depth: 13);
+        chance.Owner.SetActive(false);
+
+        var pc = seat.AddComponent<LudoPlayerController>();
+        pc.TurnId = seatNumber;
+        pc.Pawns = pawnSet;
+        pc.DiceController = die;
+        pc.NickNameLabel = nameLabel;
+        pc.lbScore = score;
+        pc.Photo = photo;
+        pc.TurnMark = mark.Owner;
+        pc.emojiStartPosition = new Vec3(0, -20);
+        pc.emojiEndPosition = new Vec3(0, 30);
+        if (local)
+        {
+            Text(seat, "Nickname", "", 0, 96, 18, Paper, 200, depth: 6);
+            var toggle = Image(seat, "AutoRoll", "AutoRoll_false", -100, -34, 40, 40, 7);
+            toggle.Owner.AddComponent<BoxCollider>().Size = new Vec2(44, 44);
+            toggle.Owner.AddComponent<Button>().OnClickHandlers.Add(pc, nameof(LudoPlayerController.OnValueChange_AutoToggle));
+            pc.AutoModeToggle = toggle;
+        }
+        seat.SetActive(false);
+        return seat;
+    }
+
+    // ---- overlays ----
+
+    public sealed class Panels
+    {
+        public required SceneObject Loading, Refund, Disconnected, Exit, Result, GridTop, GridBottom, RankItem, Firework, Settings, Rules, Chat, Warning;
+        public required Label WinText, Reason;
+        public required Sprite Heading;
+    }
+
+    private static void BuildOverlays(SceneObject camera, LudoRoundController round, GameUIController ui, out Panels panels)
+    {
+        var loading = Popup(camera, "Loading", 360, 140, 60, out var lc);
+        Text(lc, "Label", "Please wait...", 0, 0, 28, Paper, 320, depth: 2, bold: true);
+
+        var refund = Popup(camera, "SomethingWentWrongPanel", 560, 260, 70, out var rc);
+        Text(rc, "Title", "Something went wrong", 0, 60, 30, Accent, 520, depth: 2, bold: true);
+        Text(rc, "Label", "The round was refunded.", 0, 10, 22, Paper, 520, depth: 2);
+        Button(rc, "Ok", "Menu", 0, -70, 200, 64, round, nameof(LudoRoundController.PlayAgainButton), depth: 3);
+
+        var disconnected = Popup(camera, "DisconnectedPanel", 520, 200, 65, out var dc);
+        Text(dc, "Label", "Connection lost. Reconnecting...", 0, 0, 24, Paper, 480, depth: 2);
+
+        var exit = Popup(camera, "ExitPanel", 540, 260, 80, out var ec);
+        Text(ec, "Title", "Leave the game?", 0, 60, 32, Paper, 500, depth: 2, bold: true);
+        Button(ec, "Yes", "Yes", -110, -60, 180, 64, round, nameof(LudoRoundController.ClickYes), sprite: "button_red", depth: 3);
+        Button(ec, "No", "No", 110, -60, 180, 64, round, nameof(LudoRoundController.ClickNo), depth: 3);
+
+        var result = Popup(camera, "GameEndPopup", 760, 640, 90, out var gc);
+        var heading = Image(gc, "Heading", "Win_Title", 0, 262, 420, 90, 3);
+        var winText = Text(gc, "WinText", "", 0, 196, 34, Paper, 600, depth: 3, bold: true);
+        var reason = Text(gc, "GameOverReason", "", 0, 156, 22, Accent, 600, depth: 3);
+        var top = Node("RankGridTop", gc, 0, 96);
+        top.AddComponent<Grid>().Arrangement = GridArrangement.Vertical;
+        var bottom = Node("RankGridBottom", gc, 0, 20);
+        var bg = bottom.AddComponent<Grid>();
+        bg.Arrangement = GridArrangement.Vertical;
+        bg.CellHeight = 62;
+        var item = BuildRankItem(gc);
+        var firework = Burst.Build(gc, "Firework", "star", 18, 300f, 1.4f, loop: true);
+        firework.SetActive(false);
+        Button(gc, "PlayAgain", "Play again", -130, -276, 230, 64, round, nameof(LudoRoundController.PlayAgainButton), depth: 4);
+        Button(gc, "Close", "Close", 130, -276, 230, 64, round, nameof(LudoRoundController.CloseRankingPanel), sprite: "button_red", depth: 4);
+
+        var settings = Node("SettingsPanel", camera);
+        Slider(settings, new Vec3(900, 0), new Vec3(460, 0));
+        var rules = Node("GameRulePanel", camera);
+        var rulesCard = Image(rules, "Card", "panel", 0, 0, 520, 600, 50);
+        rulesCard.Type = SpriteType.Sliced;
+        Text(rules, "Title", "How to play", 0, 250, 30, Accent, 480, depth: 51, bold: true);
+        var lines = new[]
+        {
+            "Roll the die on your turn, then tap a pawn's square.",
+            "Land alone on an opponent to send it back: +10.",
+            "Stars and squares with two or more pawns are safe.",
+            "A six, a capture or reaching home plays again.",
+            "Every step scores a point; home scores 50.",
+            "Three missed turns and you are out.",
+        };
+        for (int i = 0; i < lines.Length; i++) Text(rules, "Line" + i, lines[i], 0, 170 - i * 56, 18, Paper, 480, depth: 51);
+        rules.AddComponent<Panel>().Depth = 50;
+        Slider(rules, new Vec3(0, -800), new Vec3(0, 0));
+        Button(rules, "CloseRules", "Close", 0, -250, 200, 60, ui, nameof(GameUIController.CloseGameRule), depth: 52);
+        var chat = Node("ChatPanel", camera);
+        Slider(chat, new Vec3(-900, 0), new Vec3(-460, 0));
+        var warning = Node("Warning", camera, 0, 280);
+        var wt = warning.AddComponent<TweenTransform>();
+        wt.From = new Pose(new Vec3(0, 420), 0, Vec3.One);
+        wt.To = new Pose(new Vec3(0, 280), 0, Vec3.One);
+        wt.Duration = 0.5f;
+        wt.Enabled = false;
+        warning.SetActive(false);
+
+        panels = new Panels
+        {
+            Loading = loading, Refund = refund, Disconnected = disconnected, Exit = exit, Result = result,
+            GridTop = top, GridBottom = bottom, RankItem = item, Firework = firework, Settings = settings, Rules = rules, Chat = chat,
+            Warning = warning, WinText = winText, Reason = reason, Heading = heading,
+        };
+    }
+
+    private static SceneObject BuildRankItem(SceneObject parent)
+    {
+        var row = Node("RankItem", parent);
+        Image(row, "Back", "panel", 0, 0, 620, 56, 3).Type = SpriteType.Sliced;
+        var avatar = Node("Avatar", row, -230, 0);
+        var pic = avatar.AddComponent<Picture>();
+        pic.Width = pic.Height = 46;
+        pic.Mask = MaskShape.Circle;
+        pic.Depth = 4;
+        Image(avatar, "border", "avtar_border_lose", 0, 0, 54, 54, 5);
+        Text(row, "Username", "", -40, 0, 22, Paper, 260, TextAlignment.Left, 5, bold: true);
+        Text(row, "Score", "", 170, 0, 24, Accent, 110, depth: 5, bold: true);
+        var badge = Image(row, "badge", "panel", -285, 0, 44, 36, 4);
+        badge.Color = Accent;
+        Text(badge.Owner, "RankNo", "", 0, 0, 16, Ink, 44, depth: 5, bold: true);
+        Image(row, "crawn", "crown", -230, 34, 34, 26, 6);
+        Text(row, "+balance", "", 260, 0, 20, Paper, 80, depth: 5);
+        row.SetActive(false);
+        return row;
+    }
+}
