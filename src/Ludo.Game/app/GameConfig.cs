@@ -15,7 +15,16 @@ public sealed class TestIdentity
 public sealed class GameConfig
 {
     /// <summary>The one configuration of this run; the app sets it from its settings at start-up.</summary>
-    public static GameConfig Current { get; set; } = new();
+    public static GameConfig Current
+    {
+        get => _current ?? Default;
+        set => _current = value;
+    }
+
+    /// <summary>The configuration of threads that set none (the app sets its own on its main thread).</summary>
+    public static GameConfig Default { get; set; } = new();
+
+    [ThreadStatic] private static GameConfig? _current;
 
     /// <summary>The game server's address; the app fills it with its embedded server's address when empty.</summary>
     public string ServerUrl { get; set; } = "http://127.0.0.1:3000";

@@ -133,6 +133,8 @@ public sealed class LudoPlayerController : Component
         }
         GM.Pawnmoved = false;
         if (TurnId == 0 && GM.isAutoRollDice) DiceController?.Dice_Roll();
+        // A local round has no server to roll for the computer: its seats roll their own die.
+        else if (isAUTO && GM._Wifi.IsLocal()) DiceController?.Dice_Roll();
     }
 
     private void ClearChecked() => isChecked = false;

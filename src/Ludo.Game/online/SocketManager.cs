@@ -12,7 +12,15 @@ public sealed class SocketManager : Component
     [ThreadStatic] private static SocketManager? _instance;
 
     /// <summary>Makes the connection; the app sets it, tests hand in a scripted one.</summary>
-    public static Func<GameEngine, ISocketClient> ClientFactory { get; set; } =
+    public static Func<GameEngine, ISocketClient> ClientFactory
+    {
+        get => _factory ?? DefaultFactory;
+        set => _factory = value;
+    }
+
+    [ThreadStatic] private static Func<GameEngine, ISocketClient>? _factory;
+
+    public static Func<GameEngine, ISocketClient> DefaultFactory { get; set; } =
         e => new SocketIoClient(e, new SocketClientOptions { Url = GameConfig.Current.ServerUrl });
 
     public static SocketManager Instance => _instance is { IsDestroyed: false } i ? i : null!;

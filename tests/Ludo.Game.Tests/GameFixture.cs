@@ -1,0 +1,47 @@
+using Ludo.Engine;
+using Ludo.Engine.Headless;
+
+namespace Ludo.Game.Tests;
+
+/// <summary>A headless game: the app state, a scripted connection and the game scene, stepped frame by frame.</summary>
+public sealed class GameFixture : IDisposable
+{
+    public HeadlessRunner Run { get; }
+    public ScriptedSocketClient Socket { get; private set; } = null!;
+    public GameEngine E => Run.Engine;
+
+    public GameFixture(int seed = 7, float frameTime = 0.02f, GameConfig? config = null)
+    {
+        GameConfig.Current = config ?? new GameConfig { AutoConnect = false, LocalRoundSeconds = 600 };
+        Run = new HeadlessRunner(new EngineOptions { Seed = seed }, frameTime);
+        SocketManager.ClientFactory = e => Socket = new ScriptedSocketClient(e);
+        var keep = new SceneObject("GameManager");
+        keep.AddComponent<GameManager>();
+        new SceneObject("SocketManager").AddComponent<SocketManager>();
+        GameSceneBuilder.Register(E);
+    }
+
+    public GameManager GM => GameManager.Instance;
+    public LudoRoundController Round => E.Find("LudoRoundController")!.GetComponent<LudoRoundController>()!;
+
+    /// <summary>Sets the choices of the mode panel and opens the game scene.</summary>
+    public void Start(WIFI mode, int players, GameMode variant = GameMode.classic, PlayerType colour = PlayerType.blue, bool allAuto = false)
+    {
+        GM._Wifi = mode;
+        GM._GamePlayType = (GamePlayType)players;
+        GM._GameMode = variant;
+        GM._PlayerType = colour;
+        int m = players <= 4 ? 4 : 6;
+        for (int i = 0; i < 6; i++) GM.playerColors[i] = i < m ? ((int)colour - 1 + i) % m + 1 : i + 1;
+        E.LoadSceneNow(GameSceneBuilder.SceneName);
+        if (allAuto)
+            foreach (var pc in Round.PlayerControllers) pc.isAUTO = true;
+        Run.Step();
+    }
+
+    public void Dispose()
+    {
+        Run.Dispose();
+        GameConfig.Current = new GameConfig();
+    }
+}
