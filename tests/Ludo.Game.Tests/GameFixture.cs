@@ -39,6 +39,37 @@ public sealed class GameFixture : IDisposable
         Run.Step();
     }
 
+    public LudoPlayerController Seat(int turnIndex) => Round.PlayerControllers[turnIndex];
+
+    /// <summary>Puts a seat's on-board pawn straight onto a route index, as a server correction would.</summary>
+    public LudoPawnController Place(int turnIndex, int pawn, int routeIndex)
+    {
+        var p = Seat(turnIndex).PawnsMoved[pawn];
+        foreach (var sq in p.paths) sq.Pawns.Remove(p);
+        p.currentPath = routeIndex;
+        p.DirectMove();
+        return p;
+    }
+
+    /// <summary>Gives the turn to a seat with a die value already shown, as if it had rolled.</summary>
+    public void GiveRolledTurn(int turnIndex, int value)
+    {
+        var r = Round;
+        r.TurnId = turnIndex;
+        r.MoveSteps = value;
+        Seat(turnIndex).MoveSteps = value;
+        GM.Pawnmoved = false;
+    }
+
+    public LudoPathController Square(LudoPawnController p) => p.real_paths[p.currentPath];
+
+    /// <summary>Stops every seat's clock and automatic play, so a test drives the turn itself.</summary>
+    public void Freeze()
+    {
+        foreach (var pc in Round.PlayerControllers) { pc.isAUTO = false; pc.Paused = true; pc.StopAllRoutines(); }
+        foreach (var pc in Round.PlayerControllers) pc.DiceController?.CancelInvoke();
+    }
+
     public void Dispose()
     {
         Run.Dispose();

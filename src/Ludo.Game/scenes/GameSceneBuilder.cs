@@ -186,8 +186,7 @@ public static class GameSceneBuilder
         ring.Owner.SetActive(false);
         var col = o.AddComponent<BoxCollider>();
         col.Size = new Vec2(size, size * 1.2f);
-        col.Center = new Vec2(0, size * 0.2f);
-        col.Enabled = false;
+        col.Center = new Vec2(0, size * 0.2f); // on in the yard; switched off on the board
         o.AddComponent<TapTrigger>();
         o.AddComponent<TweenPosition>().Enabled = false;
         o.AddComponent<TweenScale>().Enabled = false;
