@@ -13,4 +13,6 @@ public static class DisconnectReason
     public const string ForcedClose = "forced close";
     /// <summary>The client read too slowly and its send queue passed the limit.</summary>
     public const string SendQueueOverflow = "send queue overflow";
+    /// <summary>The client sent events faster than its handlers finished them.</summary>
+    public const string PendingEventsOverflow = "pending events overflow";
 }

@@ -1,4 +1,3 @@
-using System.Net.WebSockets;
 using Microsoft.Extensions.Logging;
 using SocketIo.Server.Engine;
 using SocketIo.Server.Protocol;
@@ -81,11 +80,12 @@ internal sealed class SioConnection : IEngineListener
         switch (p.Type)
         {
             case SioPacketType.Disconnect:
-                socket.OnClose(DisconnectReason.ClientNamespaceDisconnect);
+                socket.PostClose(DisconnectReason.ClientNamespaceDisconnect);
                 return default;
             case SioPacketType.Event:
             case SioPacketType.BinaryEvent:
-                return socket.OnEventAsync(p);
+                socket.PostEvent(p);
+                return default;
             default:
                 socket.OnAck(p);
                 return default;
@@ -130,7 +130,7 @@ internal sealed class SioConnection : IEngineListener
         ns.Add(socket);
         socket.OnConnected();
         SendControl(PacketEncoder.Connect(nsp, socket.Id));
-        await ns.RunConnectionHandlersAsync(socket);
+        socket.PostConnected();
     }
 
     // ---- outbound ---------------------------------------------------------------------
@@ -168,6 +168,8 @@ internal sealed class SioConnection : IEngineListener
         _engine.Close(DisconnectReason.ForcedClose, CloseMode.Flush);
     }
 
+    public void CloseTransport() => _engine.Close(DisconnectReason.ForcedClose, CloseMode.Discard);
+
     public void OnClose(string reason)
     {
         _connectTimer.Dispose();
@@ -175,12 +177,9 @@ internal sealed class SioConnection : IEngineListener
         lock (_lock) all = [.. _sockets.Values];
         // A handler that awaits an ack of this client must not wait for its time-out.
         foreach (var s in all) s.FailPendingAcks();
-        if (all.Length == 0) return;
-        _ = _engine.RunExclusiveAsync(() =>
-        {
-            SocketIoSocket[] left;
-            lock (_lock) left = [.. _sockets.Values];
-            foreach (var s in left) s.OnClose(reason);
-        });
+        // Each socket hears of it after the events that came before.
+        foreach (var s in all) s.PostClose(reason);
     }
+
+    public void Abort(string reason) => _engine.Close(reason, CloseMode.Abort);
 }

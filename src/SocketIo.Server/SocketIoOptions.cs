@@ -40,6 +40,9 @@ public sealed class SocketIoOptions
     /// <summary>A client whose unsent packets pass this count is dropped.</summary>
     public int MaxSendQueuePackets { get; set; } = 8192;
 
+    /// <summary>A client with more events than this waiting for a busy handler is dropped.</summary>
+    public int MaxPendingEvents { get; set; } = 1024;
+
     /// <summary>Most binary attachments one packet may announce.</summary>
     public int MaxAttachments { get; set; } = 64;
 

@@ -107,7 +107,93 @@ public sealed class SocketIoSocket
         }
     }
 
-    internal async ValueTask OnEventAsync(SioPacket packet)
+    // ---- the socket's serial executor ---------------------------------------------------
+    // Events, the connection handlers and the close run one after the other, in arrival order.
+    // A handler that awaits does not stall the connection: later events wait here instead, so
+    // an acknowledgement the handler awaits can still come in.
+
+    private readonly struct Work(SioPacket? packet, string? closeReason)
+    {
+        public readonly SioPacket? Packet = packet;
+        public readonly string? CloseReason = closeReason;
+    }
+
+    private readonly Queue<Work> _inbox = new();
+    private bool _busy;
+
+    internal void PostEvent(SioPacket packet) => Post(new Work(packet, null));
+
+    internal void PostConnected() => Post(new Work(null, null));
+
+    internal void PostClose(string reason) => Post(new Work(null, reason));
+
+    private void Post(Work work)
+    {
+        lock (_inbox)
+        {
+            if (_busy)
+            {
+                if (work.Packet is not null && _inbox.Count >= Namespace.Server.Options.MaxPendingEvents)
+                {
+                    Namespace.Server.Logger.LogInformation("socket {Id}: too many events wait for handlers, dropping the client", Id);
+                    _conn.Abort(DisconnectReason.PendingEventsOverflow);
+                    return;
+                }
+                _inbox.Enqueue(work);
+                return;
+            }
+            _busy = true;
+        }
+        while (true)
+        {
+            var vt = ExecuteAsync(work);
+            if (!vt.IsCompleted)
+            {
+                _ = ResumeAsync(vt);
+                return;
+            }
+            vt.GetAwaiter().GetResult();
+            lock (_inbox)
+            {
+                if (!_inbox.TryDequeue(out work))
+                {
+                    _busy = false;
+                    return;
+                }
+            }
+        }
+    }
+
+    private async Task ResumeAsync(ValueTask pending)
+    {
+        await pending;
+        while (true)
+        {
+            Work work;
+            lock (_inbox)
+            {
+                if (!_inbox.TryDequeue(out work))
+                {
+                    _busy = false;
+                    return;
+                }
+            }
+            await ExecuteAsync(work);
+        }
+    }
+
+    private ValueTask ExecuteAsync(Work work)
+    {
+        if (work.CloseReason is not null)
+        {
+            OnClose(work.CloseReason);
+            return default;
+        }
+        if (work.Packet is null) return Namespace.RunConnectionHandlersAsync(this);
+        return Connected ? OnEventAsync(work.Packet) : default;
+    }
+
+    private async ValueTask OnEventAsync(SioPacket packet)
     {
         var ev = packet.Payload!.Value[0].GetString()!;
         Delegate[]? list;
@@ -283,6 +369,12 @@ public sealed class SocketIoSocket
         _conn.SendDisconnect(Namespace.Name);
         OnClose(reason);
     }
+
+    /// <summary>
+    /// Closes the underlying connection without a DISCONNECT packet, as a lost connection
+    /// would end; the client's reconnection logic then takes over.
+    /// </summary>
+    public void CloseConnection() => _conn.CloseTransport();
 
     internal void FailPendingAcks()
     {

@@ -229,14 +229,6 @@ internal sealed class EngineSession
         }
     }
 
-    /// <summary>Lets the close notification wait for the handler that runs now.</summary>
-    public async Task RunExclusiveAsync(Action action)
-    {
-        await _inbound.WaitAsync();
-        try { action(); }
-        finally { _inbound.Release(); }
-    }
-
     private void OnProtocolError(Exception e)
     {
         Log.LogDebug("session {Sid}: protocol error: {Message}", Id, e.Message);
