@@ -66,12 +66,14 @@ public sealed class SocketIoClient : ISocketClient
         });
         io.OnConnected += (_, _) =>
         {
+            if (io != _io) return; // a replaced client
             _ioConnected = true;
             var sid = io.Id ?? "";
             _engine.Post(() => { _connectedMain = true; _sidMain = sid; });
         };
         io.OnDisconnected += (_, reason) =>
         {
+            if (io != _io) return;
             _ioConnected = false;
             _engine.Post(() => { _connectedMain = false; _sidMain = ""; });
             _engine.Log.LogInformation("socket disconnected: {Reason}", reason);
@@ -108,7 +110,11 @@ public sealed class SocketIoClient : ISocketClient
                 try
                 {
                     await _io.ConnectAsync().WaitAsync(_options.ConnectTimeout + TimeSpan.FromSeconds(2), _life.Token).ConfigureAwait(false);
-                    if (_io.Connected) { _ioConnected = true; break; }
+                    // The package may return before the namespace is joined: wait for its connected event.
+                    var until = DateTime.UtcNow + _options.ConnectTimeout;
+                    while (!_ioConnected && DateTime.UtcNow < until && !_life.IsCancellationRequested)
+                        await Task.Delay(20, _life.Token).ConfigureAwait(false);
+                    if (_ioConnected) break;
                 }
                 catch (OperationCanceledException) when (_life.IsCancellationRequested) { return; }
                 catch (Exception e)
@@ -122,7 +128,11 @@ public sealed class SocketIoClient : ISocketClient
                     var old = _io;
                     _io = CreateIo();
                     foreach (var e in _registered) Hook(_io, e);
-                    try { old.Dispose(); } catch (Exception) { /* already broken */ }
+                    _ = Task.Run(async () =>
+                    {
+                        try { await old.DisconnectAsync().ConfigureAwait(false); } catch (Exception) { /* already broken */ }
+                        try { old.Dispose(); } catch (Exception) { /* already broken */ }
+                    });
                 }
                 try { await Task.Delay(delay, _life.Token).ConfigureAwait(false); }
                 catch (OperationCanceledException) { return; }
