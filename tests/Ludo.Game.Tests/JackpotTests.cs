@@ -82,3 +82,20 @@ public class JackpotTests
         Assert.Equal(victim.initPosition, victim.Owner.LocalPosition);
     }
 }
+
+public class JackpotNoMoveTests
+{
+    [Fact]
+    public void A_roll_below_six_with_every_pawn_in_the_yard_reports_no_move_so_no_turn_is_counted_missed()
+    {
+        using var g = new GameFixture();
+        g.GM.Users.AddRange([new UserInfo { userid = "me" }, new UserInfo { userid = "op" }]);
+        g.GM.UserID = "me";
+        g.Start(WIFI.jackpot, 2);
+        g.Socket.ServerSend("START_GAME_RESULT", TurnTests.TurnRecord("me", 3));
+        g.Run.RunFor(0.5f);
+        g.Run.Tap(g.Seat(0).DiceController!.diceInit!);
+        Assert.True(g.Run.RunUntil(() => g.Socket.Sent.Any(m => m.e == "REQ_MOVE_TOKEN"), 3f));
+        Assert.Equal("noMove", g.Socket.Sent.Last(m => m.e == "REQ_MOVE_TOKEN").data["type"]!.GetValue<string>());
+    }
+}

@@ -372,6 +372,8 @@ public sealed class LudoPlayerController : Component
         if (MoveSteps > 6) yield break;
         if (PawnsMoved.Count == 0)
         {
+            // Everything still in the yard: tell the server, or it would count a missed turn.
+            if (TurnId == 0) round.No_Move_Token_Event();
             round.Initialize_Dices(30);
             yield break;
         }
