@@ -25,22 +25,31 @@ public sealed class SpriteFrame
 public sealed class SpriteAtlas
 {
     private readonly Dictionary<string, SpriteFrame> _frames = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<SpriteFrame?>> _lazy = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missingReported = new();
 
     public void Add(SpriteFrame frame) => _frames[frame.Name] = frame;
 
-    public bool Contains(string name) => _frames.ContainsKey(name);
+    /// <summary>A sprite painted the first time it is asked for (large pictures such as the boards).</summary>
+    public void AddLazy(string name, Func<SpriteFrame?> paint) => _lazy[name] = paint;
+
+    public bool Contains(string name) => _frames.ContainsKey(name) || _lazy.ContainsKey(name);
 
     public SpriteFrame? Get(string? name)
     {
         if (name == null) return null;
         if (_frames.TryGetValue(name, out var f)) return f;
+        if (_lazy.Remove(name, out var paint) && paint() is { } painted)
+        {
+            _frames[name] = painted;
+            return painted;
+        }
         if (name.Length > 0 && _missingReported.Add(name)) Debug.LogWarning("missing sprite: " + name);
         return null;
     }
 
-    public IEnumerable<string> Names => _frames.Keys;
-    public int Count => _frames.Count;
+    public IEnumerable<string> Names => _frames.Keys.Concat(_lazy.Keys);
+    public int Count => _frames.Count + _lazy.Count;
 }
 
 /// <summary>A sound as mono samples in -1..1.</summary>
