@@ -1,0 +1,151 @@
+using System.Text.Json.Nodes;
+
+namespace Ludo.Game.Tests;
+
+/// <summary>The round kept in step with a server that a test plays through the scripted connection.</summary>
+public class OnlineSyncTests : IDisposable
+{
+    private readonly GameFixture g = new();
+
+    public OnlineSyncTests()
+    {
+        g.GM.Users.AddRange([new UserInfo { userid = "me", name = "Me" }, new UserInfo { userid = "op", name = "Op" }]);
+        g.GM.UserID = "me";
+        g.GM.RoomID = "r1";
+        g.Start(WIFI.online, 2);
+    }
+
+    public void Dispose() => g.Dispose();
+
+    private JsonObject Record(string turn, int dice, string movedMe = "0,0,0,0", string movedOp = "0,0,0,0", int scoreMe = 0, int scoreOp = 0) =>
+        TurnTests.TurnRecord(turn, dice, ("me", movedMe, scoreMe, 0), ("op", movedOp, scoreOp, 0));
+
+    private static JsonObject MoveResult(JsonObject next, string mover, int path, string status = "pathmove", int timeLeft = 500)
+    {
+        next["timeLeft"] = timeLeft.ToString();
+        next["mover"] = mover;
+        next["path"] = path.ToString();
+        next["status"] = status;
+        return next;
+    }
+
+    private List<JsonObject> Sent(string e) => g.Socket.Sent.Where(m => m.e == e).Select(m => m.data).ToList();
+
+    [Fact]
+    public void The_start_record_gives_the_turn_and_starts_the_clock_and_a_local_roll_is_sent_once()
+    {
+        Assert.True(g.Round.Loading!.ActiveSelf);
+        g.Socket.ServerSend("START_GAME_RESULT", Record("me", 4));
+        g.Run.Step();
+        Assert.False(g.Round.Loading.ActiveSelf);
+        Assert.Equal(0, g.Round.TurnId);
+        Assert.Equal("09:59", g.Round.timerText!.Text);
+        g.Run.RunFor(0.5f);
+        g.Run.Tap(g.Seat(0).DiceController!.diceInit!);
+        var roll = Assert.Single(Sent("REQ_ROLL_DICE"));
+        Assert.Equal(["roomid", "roller", "token", "dice"], roll.Select(kv => kv.Key));
+        Assert.Equal("4", roll["dice"]!.GetValue<string>());
+        Assert.True(g.Run.RunUntil(() => g.GM.Pawnmoved, 3f)); // four pawns on the start square: forced
+        var move = Sent("REQ_MOVE_TOKEN").Single();
+        Assert.Equal(["roomid", "mover", "token", "type", "path", "status"], move.Select(kv => kv.Key));
+        Assert.Equal("posmove", move["type"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public void An_opponents_move_walks_its_pawn_and_the_next_turn_waits_for_the_walk()
+    {
+        g.Socket.ServerSend("START_GAME_RESULT", Record("op", 3));
+        g.Run.RunFor(0.5f);
+        Assert.Equal(1, g.Round.TurnId);
+        Assert.True(g.Round.isTurnOn);
+        g.Socket.ServerSend("REQ_ROLL_DICE_RESULT", new JsonObject { ["roller"] = "op", ["dice"] = "3" });
+        g.Run.RunFor(1.5f);
+        Assert.Equal(3, g.Round.MoveSteps);
+        g.Socket.ServerSend("REQ_MOVE_TOKEN_RESULT", MoveResult(Record("me", 5, movedOp: "3,0,0,0", scoreOp: 3), "op", 0));
+        g.Run.Step(2);
+        var pawn = g.Seat(1).PawnsMoved[0];
+        Assert.True(pawn.IsWalking);
+        Assert.Equal(1, g.Round.TurnId); // still the opponent's turn on screen
+        Assert.True(g.Run.RunUntil(() => g.Round.TurnId == 0, 2f));
+        Assert.Equal(3, pawn.currentPath);
+        Assert.Equal(3, g.Seat(1).Score);
+        Assert.Equal(5, g.Seat(0).DiceController!.value);
+    }
+
+    [Fact]
+    public void A_dice_result_before_the_turn_is_kept_and_the_die_rolls_when_the_turn_shows()
+    {
+        g.Socket.ServerSend("REQ_ROLL_DICE_RESULT", new JsonObject { ["roller"] = "op", ["dice"] = "2" });
+        g.Run.Step();
+        Assert.True(g.Round.isDiceResult);
+        g.Socket.ServerSend("START_GAME_RESULT", Record("op", 2));
+        g.Run.Step();
+        Assert.True(g.Seat(1).DiceController!.diceRoll!.ActiveSelf);
+        Assert.Empty(Sent("REQ_ROLL_DICE")); // an opponent's die never sends
+    }
+
+    [Fact]
+    public void A_result_without_a_mover_is_applied_at_once_when_waiting_and_a_correction_moves_the_pawn()
+    {
+        g.Socket.ServerSend("START_GAME_RESULT", Record("me", 2));
+        g.Run.RunFor(0.5f);
+        g.Round.Initialize_Dices(0); // the local turn is over: waiting for the server
+        Assert.True(g.Round.isAskTurn);
+        g.Socket.ServerSend("REQ_MOVE_TOKEN_RESULT", MoveResult(Record("op", 6, movedMe: "0,7,0,0", scoreMe: 9), "", 0, timeLeft: 30));
+        g.Run.Step();
+        Assert.Equal(1, g.Round.TurnId);
+        Assert.Equal(7, g.Seat(0).PawnsMoved[1].currentPath);
+        Assert.Equal(9, g.Seat(0).Score);
+        g.Run.RunFor(1.05f);
+        Assert.Equal("00:29", g.Round.timerText!.Text);
+    }
+
+    [Theory]
+    [InlineData("dice", "4", true)]   // a bare number is no string: the handler stops
+    [InlineData("path", "x", false)]
+    public void Malformed_records_stop_the_handler_where_they_are(string key, string bad, bool number)
+    {
+        g.Socket.ServerSend("START_GAME_RESULT", Record("me", 2));
+        g.Run.RunFor(0.5f);
+        g.Round.Initialize_Dices(0);
+        var rec = MoveResult(Record("op", 6), "", 0);
+        rec[key] = number ? JsonValue.Create(int.Parse(bad)) : JsonValue.Create(bad);
+        g.Socket.ServerSend("REQ_MOVE_TOKEN_RESULT", rec);
+        g.Run.Step();
+        Assert.Empty(g.E.Errors);
+        Assert.Equal(0, g.Round.TurnId); // nothing applied
+        Assert.NotNull(g.GM.evtData); // stored before any key was read
+    }
+
+    [Fact]
+    public void Reconnections_re_announce_with_the_previous_session_id()
+    {
+        var sid0 = g.Round.socketID;
+        g.Socket.Drop();
+        g.Socket.Accept();
+        g.Socket.ServerSend("Connect_Result", new JsonObject());
+        g.Run.Step(3);
+        var first = Sent("RECONNECTED").Single();
+        Assert.Equal(sid0, first["old_socketID"]!.GetValue<string>());
+        var sid1 = g.Socket.SessionId;
+        g.Socket.Drop();
+        g.Socket.Accept();
+        g.Socket.ServerSend("Connect_Result", new JsonObject());
+        g.Run.Step(3);
+        Assert.Equal(sid1, Sent("RECONNECTED")[1]["old_socketID"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public void Leaving_sends_the_request_before_the_program_quits()
+    {
+        g.Round.ClickExitGame();
+        Assert.True(g.Round.ExitPanel!.ActiveSelf);
+        g.Round.ClickYes();
+        var leave = Sent("REQ_LEAVE_ROOM").Single();
+        Assert.Equal(["roomid", "username", "userid", "token"], leave.Select(kv => kv.Key));
+        Assert.True(g.GM.EndGame);
+        Assert.False(g.E.QuitRequested);
+        g.Run.RunFor(0.5f);
+        Assert.True(g.E.QuitRequested);
+    }
+}
