@@ -26,6 +26,33 @@ public sealed class AnimationClip
     public AnimationClip WithEndEvent(string method) { Events.Add((Length, method)); return this; }
     public AnimationClip WithEvent(float time, string method) { Events.Add((time, method)); return this; }
 
+    /// <summary>Calls the methods of the events whose time lies in (from, to] (and at 0 on the first step).</summary>
+    internal void FireEvents(SceneObject owner, float from, float to)
+    {
+        foreach (var (time, method) in Events)
+            if ((time > from || (from == 0 && time == 0)) && time <= to)
+                GameEngine.SendMessage(owner, method);
+    }
+
+    /// <summary>Advances a playing clip; returns the new time and whether a one-shot clip ended.</summary>
+    internal (float time, bool ended) Advance(SceneObject owner, float time, float dt)
+    {
+        float before = time;
+        time += dt;
+        if (Loop && Length > 0)
+        {
+            FireEvents(owner, before, MathF.Min(time, Length));
+            if (time >= Length) time %= Length;
+            SampleAction(owner, time);
+            return (time, false);
+        }
+        bool ended = time >= Length;
+        if (ended) time = Length;
+        SampleAction(owner, time);
+        FireEvents(owner, before, time);
+        return (time, ended);
+    }
+
     /// <summary>A flip-book of atlas sprites shown on the object's sprite widget.</summary>
     public static AnimationClip SpriteFrames(string name, IReadOnlyList<string> frames, float fps, bool loop = false) =>
         new(name, frames.Count / fps, (o, t) =>
@@ -87,27 +114,8 @@ public sealed class Animation : Component
     {
         var clip = _playing;
         if (clip == null) return;
-        float before = _time;
-        _time += Engine.DeltaTime;
-        if (clip.Loop && clip.Length > 0)
-        {
-            FireEvents(clip, before, MathF.Min(_time, clip.Length));
-            if (_time >= clip.Length) _time %= clip.Length;
-            clip.SampleAction(Owner, _time);
-            return;
-        }
-        bool ended = _time >= clip.Length;
-        if (ended) _time = clip.Length;
-        clip.SampleAction(Owner, _time);
-        if (ended) _playing = null;
-        FireEvents(clip, before, _time);
-    }
-
-    private void FireEvents(AnimationClip clip, float from, float to)
-    {
-        foreach (var (time, method) in clip.Events)
-            if ((time > from || (from == 0 && time == 0)) && time <= to)
-                GameEngine.SendMessage(Owner, method);
+        (_time, bool ended) = clip.Advance(Owner, _time, Engine.DeltaTime);
+        if (ended && _playing == clip) _playing = null;
     }
 }
 
@@ -160,21 +168,7 @@ public sealed class Animator : Component
     {
         var s = _current;
         if (s?.Clip == null) return;
-        var clip = s.Clip;
-        float before = _time;
-        _time += Engine.DeltaTime * Speed * s.Speed;
-        if (clip.Loop && clip.Length > 0)
-        {
-            if (_time >= clip.Length) _time %= clip.Length;
-            clip.SampleAction(Owner, _time);
-            return;
-        }
-        bool ended = _time >= clip.Length;
-        if (ended) _time = clip.Length;
-        clip.SampleAction(Owner, _time);
-        foreach (var (time, method) in clip.Events)
-            if ((time > before || (before == 0 && time == 0)) && time <= _time)
-                GameEngine.SendMessage(Owner, method);
+        (_time, bool ended) = s.Clip.Advance(Owner, _time, Engine.DeltaTime * Speed * s.Speed);
         if (ended && _current == s && s.Next != null) Play(s.Next);
     }
 }
