@@ -12,8 +12,13 @@ public static class GameApp
     public static int Run(AppOptions options, string[] args)
     {
         // The atlas needs no window: paint it while the window opens.
-        var art = Task.Run(AtlasArt.PaintAll);
-        var log = GameLog.CreateDefault(dataFolder: null);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var art = Task.Run(() =>
+        {
+            var sprites = AtlasArt.PaintAll();
+            return (sprites, ms: clock.ElapsedMilliseconds);
+        });
+        var startLog = new PendingLogger(Task.Run(() => GameLog.CreateDefault(dataFolder: null)));
         using var host = new RaylibHost(new HostOptions
         {
             Width = options.Width,
@@ -21,18 +26,19 @@ public static class GameApp
             Fullscreen = options.Fullscreen,
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFrame = options.ScreenshotFrame,
-        }, log);
+        }, startLog);
         try
         {
             host.Open();
         }
         catch (InvalidOperationException e)
         {
-            log.LogError("{Error}", e.Message);
             Console.Error.WriteLine("ludo: " + e.Message);
-            (log as IDisposable)?.Dispose();
+            (startLog.Flush() as IDisposable)?.Dispose();
             return 3;
         }
+        var log = startLog.Flush();
+        host.UseLogger(log);
 
         using var engine = new GameEngine(new EngineOptions
         {
@@ -40,7 +46,10 @@ public static class GameApp
             Platform = host.Platform,
             Launch = LaunchParameters.From(args),
         });
-        AtlasArt.Register(art.Result, engine.Sprites, host.Platform);
+        log.LogDebug("window open after {Ms} ms", clock.ElapsedMilliseconds);
+        var (sprites, paintMs) = art.Result;
+        AtlasArt.Register(sprites, engine.Sprites, host.Platform);
+        log.LogDebug("atlas of {Count} sprites painted in {Paint} ms, uploaded at {Ms} ms", sprites.Length, paintMs, clock.ElapsedMilliseconds);
         SceneRegistry.RegisterAll(engine);
         engine.LoadSceneNow(SceneRegistry.FirstScene(engine));
         return host.Run(engine);

@@ -81,16 +81,15 @@ internal sealed class DrawListRenderer
 
         var c = new Canvas(RoundSize, RoundSize);
         c.Fill(Shapes.RoundedRect(1, 1, RoundSize - 2, RoundSize - 2, RoundRadius), Color.White);
-        var px = c.ToRgba();
+        var px = Mipmaps.Build(c.ToRgba(), RoundSize, RoundSize, 4, out int levels);
         unsafe
         {
             fixed (byte* p = px)
             {
-                var img = new Image { Data = p, Width = RoundSize, Height = RoundSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var img = new Image { Data = p, Width = RoundSize, Height = RoundSize, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
                 _round = LoadTextureFromImage(img);
             }
         }
-        GenTextureMipmaps(ref _round);
         SetTextureFilter(_round, TextureFilter.Trilinear);
         SetTextureWrap(_round, TextureWrap.Clamp);
     }

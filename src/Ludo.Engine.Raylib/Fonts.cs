@@ -56,17 +56,24 @@ internal sealed class FontFace
         return w + MathF.Max(n - 1, 0) * Spacing * BaseSize;
     }
 
-    public static FontFace? LoadTtf(string path, int size, int[] codepoints)
+    /// <summary>Uploads a font rasterised off the window's thread.</summary>
+    public static unsafe FontFace? Upload(PreparedFont p)
     {
-        if (!File.Exists(path)) return null;
-        var font = LoadFontEx(path, size, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == GetFontDefault().Texture.Id) return null;
+        Texture2D tex;
+        fixed (byte* data = p.AtlasLevels)
+        {
+            var img = new Image { Data = data, Width = p.AtlasWidth, Height = p.AtlasHeight, Mipmaps = p.AtlasMipmaps, Format = PixelFormat.UncompressedGrayAlpha };
+            tex = LoadTextureFromImage(img);
+        }
+        if (tex.Id == 0) { p.Free(); return null; }
         // Mipmaps keep small text smooth; the large base size keeps big text sharp.
-        var tex = font.Texture;
-        GenTextureMipmaps(ref tex);
-        font.Texture = tex;
-        SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        SetTextureWrap(font.Texture, TextureWrap.Clamp);
+        SetTextureFilter(tex, TextureFilter.Trilinear);
+        SetTextureWrap(tex, TextureWrap.Clamp);
+        var font = new Font
+        {
+            BaseSize = p.Size, GlyphCount = p.GlyphCount, GlyphPadding = p.Padding, Texture = tex,
+            Recs = (Rectangle*)p.Recs, Glyphs = (GlyphInfo*)p.Glyphs,
+        };
         return new FontFace(font, owned: true, spacing: 0);
     }
 
@@ -80,6 +87,59 @@ internal sealed class FontFace
     public void Unload()
     {
         if (Owned) UnloadFont(Font);
+    }
+}
+
+/// <summary>A font rasterised into its glyph atlas (with mipmaps) in memory, not yet on the GPU.</summary>
+internal sealed class PreparedFont
+{
+    public required string Path { get; init; }
+    public required int Size { get; init; }
+    public required int Padding { get; init; }
+    public required int GlyphCount { get; init; }
+    /// <summary>Raylib's glyph table and rectangles; the font owns them once uploaded.</summary>
+    public required nint Glyphs { get; init; }
+    public required nint Recs { get; init; }
+    public required byte[] AtlasLevels { get; init; }
+    public required int AtlasWidth { get; init; }
+    public required int AtlasHeight { get; init; }
+    public required int AtlasMipmaps { get; init; }
+
+    /// <summary>Rasterises a TrueType file; null when it is missing or unreadable. Needs no window.</summary>
+    public static unsafe PreparedFont? Rasterise(string? path, int size, int[] codepoints, int padding = 4)
+    {
+        if (path == null || !File.Exists(path)) return null;
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        GlyphInfo* glyphs;
+        fixed (byte* f = file)
+        fixed (int* cps = codepoints)
+            glyphs = LoadFontData(f, file.Length, size, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
+        if (atlas.Data == null || recs == null)
+        {
+            UnloadFontData(glyphs, codepoints.Length);
+            return null;
+        }
+        var span = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
+        var levels = Mipmaps.Build(span, atlas.Width, atlas.Height, 2, out int n);
+        int w = atlas.Width, h = atlas.Height;
+        UnloadImage(atlas);
+        return new PreparedFont
+        {
+            Path = path, Size = size, Padding = padding, GlyphCount = codepoints.Length, Glyphs = (nint)glyphs, Recs = (nint)recs,
+            AtlasLevels = levels, AtlasWidth = w, AtlasHeight = h, AtlasMipmaps = n,
+        };
+    }
+
+    /// <summary>Frees the glyph tables of a font that was never uploaded.</summary>
+    public unsafe void Free()
+    {
+        UnloadFontData((GlyphInfo*)Glyphs, GlyphCount);
+        MemFree((void*)Recs);
     }
 }
 
@@ -125,21 +185,28 @@ internal sealed class FontSet
         return null;
     }
 
-    public static FontSet Load(ILogger log)
+    /// <summary>Rasterises both faces; safe off the window's thread, so it runs while the window opens.</summary>
+    public static (PreparedFont? regular, PreparedFont? bold) Prepare()
     {
         var cps = Codepoints();
-        var regularPath = Find("DejaVuSans.ttf");
-        var boldPath = Find("DejaVuSans-Bold.ttf");
-        var regular = regularPath == null ? null : FontFace.LoadTtf(regularPath, BaseSize, cps);
+        var regular = Task.Run(() => PreparedFont.Rasterise(Find("DejaVuSans.ttf"), BaseSize, cps));
+        var bold = PreparedFont.Rasterise(Find("DejaVuSans-Bold.ttf"), BaseSize, cps);
+        return (regular.Result, bold);
+    }
+
+    /// <summary>Puts the prepared faces on the GPU; falls back to the built-in font with a log line.</summary>
+    public static FontSet Load((PreparedFont? regular, PreparedFont? bold) prepared, ILogger log)
+    {
+        var regular = prepared.regular == null ? null : FontFace.Upload(prepared.regular);
+        var bold = prepared.bold == null ? null : FontFace.Upload(prepared.bold);
         if (regular == null)
         {
             log.LogWarning("font DejaVuSans.ttf not found (install fonts-dejavu-core): using the built-in font");
             var builtIn = FontFace.BuiltIn();
-            return new FontSet { Regular = builtIn, Bold = builtIn, UsesBuiltIn = true };
+            return new FontSet { Regular = builtIn, Bold = bold ?? builtIn, UsesBuiltIn = true };
         }
-        var bold = boldPath == null ? null : FontFace.LoadTtf(boldPath, BaseSize, cps);
         if (bold == null) log.LogWarning("font DejaVuSans-Bold.ttf not found: bold text uses the regular face");
-        log.LogDebug("fonts loaded from {Path}", Path.GetDirectoryName(regularPath));
+        log.LogDebug("fonts loaded from {Path}", Path.GetDirectoryName(prepared.regular!.Path));
         return new FontSet { Regular = regular, Bold = bold ?? regular };
     }
 

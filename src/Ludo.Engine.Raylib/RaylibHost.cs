@@ -75,8 +75,10 @@ public sealed class RaylibHost : IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("no display: set DISPLAY (or run under xvfb-run) to open the window");
+        // Glyphs are rasterised while the window and the GL driver start up.
+        var fonts = Task.Run(FontSet.Prepare);
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(Math.Max(_options.Width, 160), Math.Max(_options.Height, 90), _options.Title);
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no OpenGL 3.3?)");
         _open = true;
@@ -86,12 +88,12 @@ public sealed class RaylibHost : IDisposable
         bool audio = false;
         if (_options.Audio)
         {
-            InitAudioDevice();
+            AlsaQuiet.Run(InitAudioDevice);
             audio = IsAudioDeviceReady();
             if (!audio) _log.LogInformation("no audio device: sounds play silently");
         }
         _platform = new RaylibPlatform(_log, audio);
-        _fonts = FontSet.Load(_log);
+        _fonts = FontSet.Load(fonts.Result, _log);
         _renderer = new DrawListRenderer(_fonts, _log);
         if (_options.Fullscreen) ToggleFullScreen();
     }

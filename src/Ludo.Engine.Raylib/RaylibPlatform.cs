@@ -38,6 +38,7 @@ public sealed class RaylibPlatform : IPlatform
 
     public int TargetFrameRate { get; private set; } = 60;
 
+
     /// <summary>How long a shake lasts, in seconds.</summary>
     public const double ShakeSeconds = 0.35;
 
@@ -59,10 +60,15 @@ public sealed class RaylibPlatform : IPlatform
         unsafe
         {
             if (image.Data == null || image.Width <= 0 || image.Height <= 0) return null;
+            try
+            {
+                ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+                var tex = Upload(pixels, image.Width, image.Height, mipmaps: true);
+                return new Texture(image.Width, image.Height, "picture", tex);
+            }
+            finally { UnloadImage(image); }
         }
-        var tex = Upload(image, mipmaps: true);
-        UnloadImage(image);
-        return new Texture(tex.Texture.Width, tex.Texture.Height, "picture", tex);
     }
 
     /// <summary>".png" or ".jpg" by the file's signature, or null.</summary>
@@ -79,28 +85,26 @@ public sealed class RaylibPlatform : IPlatform
         CheckThread();
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
         if (rgba.Length < width * height * 4) throw new ArgumentException($"texture '{name}' needs {width * height * 4} bytes, got {rgba.Length}", nameof(rgba));
-        GpuTexture tex;
-        unsafe
-        {
-            fixed (byte* p = rgba)
-            {
-                var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                tex = Upload(image, mipmaps: width > 8 && height > 8);
-            }
-        }
+        var tex = Upload(rgba, width, height, mipmaps: width > 8 && height > 8);
         return new Texture(width, height, name, tex);
     }
 
-    private GpuTexture Upload(Image image, bool mipmaps)
+    /// <summary>Uploads RGBA pixels, with their smaller copies for drawing them small.</summary>
+    private GpuTexture Upload(ReadOnlySpan<byte> rgba, int width, int height, bool mipmaps)
     {
-        var t = LoadTextureFromImage(image);
-        if (t.Id == 0) throw new InvalidOperationException("the GPU refused a texture");
-        if (mipmaps)
+        Texture2D t;
+        unsafe
         {
-            GenTextureMipmaps(ref t);
-            SetTextureFilter(t, TextureFilter.Trilinear);
+            int levels = 1;
+            var data = mipmaps ? Mipmaps.Build(rgba, width, height, 4, out levels) : rgba.ToArray();
+            fixed (byte* p = data)
+            {
+                var image = new Image { Data = p, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                t = LoadTextureFromImage(image);
+            }
         }
-        else SetTextureFilter(t, TextureFilter.Bilinear);
+        if (t.Id == 0) throw new InvalidOperationException("the GPU refused a texture");
+        SetTextureFilter(t, t.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         SetTextureWrap(t, TextureWrap.Clamp);
         var g = new GpuTexture(t);
         _textures.Add(g);

@@ -72,7 +72,10 @@ public static class AtlasArt
     {
         var jobs = Jobs();
         var done = new PaintedSprite[jobs.Count];
-        Parallel.For(0, jobs.Count, i => done[i] = jobs[i].paint());
+        // One job at a time per thread, the big banners first, so no thread is left with a long tail.
+        var order = Enumerable.Range(0, jobs.Count).OrderBy(i => jobs[i].name.Contains("title", StringComparison.OrdinalIgnoreCase) ? 0 : 1).ToArray();
+        Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(order, System.Collections.Concurrent.EnumerablePartitionerOptions.NoBuffering),
+            i => done[i] = jobs[i].paint());
         return done;
     }
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ludo.Engine.Graphics;
 
 /// <summary>How a source is laid onto what the canvas holds (Porter-Duff, premultiplied).</summary>
@@ -51,6 +53,7 @@ public sealed class Canvas
     public void FillAll(Paint paint) => Fill(Shapes.Rect(0, 0, Width, Height), paint);
 
     /// <summary>Fills a shape; <paramref name="opacity"/> scales its coverage.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(Shape shape, Paint paint, Blend blend = Blend.SourceOver, float opacity = 1f)
     {
         if (!Span(shape.Bounds.Inflate(1), out int x0, out int y0, out int x1, out int y1)) return;
@@ -81,6 +84,7 @@ public sealed class Canvas
     /// A soft shadow of a shape, moved by (dx, dy) and blurred over about <paramref name="blur"/>
     /// pixels. Drawn on top by default; use <see cref="Blend.DestinationOver"/> to put it beneath.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Shadow(Shape shape, float dx, float dy, float blur, Color color, Blend blend = Blend.SourceOver)
     {
         int pad = (int)MathF.Ceiling(blur) + 2;
@@ -95,6 +99,7 @@ public sealed class Canvas
     }
 
     /// <summary>A blurred copy of everything painted so far, moved and put beneath it (a drop shadow of the whole picture).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ShadowBehind(float dx, float dy, float blur, Color color)
     {
         int ox = (int)MathF.Round(dx), oy = (int)MathF.Round(dy);
@@ -114,6 +119,7 @@ public sealed class Canvas
     }
 
     /// <summary>Lays another canvas onto this one with its top-left corner at (x, y).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(Canvas src, int x, int y, Blend blend = Blend.SourceOver, float opacity = 1f)
     {
         int sx0 = Math.Max(0, -x), sy0 = Math.Max(0, -y);
@@ -132,6 +138,7 @@ public sealed class Canvas
     /// The pixels as straight-alpha RGBA bytes, rows top to bottom. Fully transparent pixels
     /// take the colour of their neighbours so filtered edges do not darken.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public byte[] ToRgba(bool bleed = true)
     {
         var outp = new byte[Width * Height * 4];
@@ -163,6 +170,8 @@ public sealed class Canvas
         y1 = (int)MathF.Ceiling(MathF.Min(b.Y1, Height));
         return x1 > x0 && y1 > y0;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     private void Put(int i, float r, float g, float b, float a, Blend blend)
     {
@@ -200,6 +209,8 @@ public sealed class Canvas
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+
     private void PutMask(float[] mask, int x0, int y0, int mw, int mh, Color color, Blend blend)
     {
         var p = Premul.From(color);
@@ -213,6 +224,7 @@ public sealed class Canvas
     }
 
     /// <summary>Three box passes each way: close to a Gaussian of about blur/2 sigma.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void BlurMask(float[] m, int w, int h, float blur)
     {
         int r = (int)MathF.Round(blur / 2);
@@ -224,6 +236,8 @@ public sealed class Canvas
             for (int x = 0; x < w; x++) BoxLine(m, x, w, h, r, tmp);
         }
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     private static void BoxLine(float[] m, int start, int stride, int n, int r, float[] tmp)
     {
@@ -238,6 +252,8 @@ public sealed class Canvas
         }
         for (int i = 0; i < n; i++) m[start + i * stride] = tmp[i];
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     private static void Bleed(byte[] p, int w, int h, int passes)
     {

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ludo.Engine.Graphics;
 
 /// <summary>A colour as premultiplied float channels, the canvas's working form.</summary>
@@ -41,6 +43,7 @@ public abstract class Paint
 internal sealed class SolidPaint(Color c) : Paint
 {
     private readonly Premul _p = Premul.From(c);
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override Premul At(float x, float y) => _p;
     public override bool IsSolid => true;
 }
@@ -57,6 +60,8 @@ internal abstract class GradientPaint : Paint
         _at = sorted.Select(s => s.at).ToArray();
         _colors = sorted.Select(s => Premul.From(s.color)).ToArray();
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     protected Premul Sample(float t)
     {
@@ -81,12 +86,16 @@ internal sealed class LinearGradient : GradientPaint
         _inv = l2 > 0 ? 1 / l2 : 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+
     public override Premul At(float x, float y) => Sample(((x - _x0) * _dx + (y - _y0) * _dy) * _inv);
 }
 
 internal sealed class RadialGradient((float, float, float, float) geo, (float, Color)[] stops) : GradientPaint(stops)
 {
     public RadialGradient(float cx, float cy, float rx, float ry, (float, Color)[] stops) : this((cx, cy, rx, ry), stops) { }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     public override Premul At(float x, float y)
     {

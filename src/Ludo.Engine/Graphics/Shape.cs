@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ludo.Engine.Graphics;
 
 /// <summary>An axis-aligned box in canvas pixels (x right, y down).</summary>
@@ -113,6 +115,7 @@ public static class Shapes
 
 internal sealed class CircleShape(float cx, float cy, float r) : Shape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y)
     {
         float dx = x - cx, dy = y - cy;
@@ -124,6 +127,7 @@ internal sealed class CircleShape(float cx, float cy, float r) : Shape
 internal sealed class EllipseShape(float cx, float cy, float rx, float ry) : Shape
 {
     // The first-order distance (value over gradient length): exact on the edge, which is what coverage needs.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y)
     {
         float px = (x - cx) / rx, py = (y - cy) / ry;
@@ -140,6 +144,8 @@ internal sealed class RoundedRectShape(float x, float y, float w, float h, float
 {
     private readonly float _cx = x + w / 2, _cy = y + h / 2, _hx = w / 2, _hy = h / 2;
     private readonly float _r = Math.Clamp(radius, 0, MathF.Min(w, h) / 2);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     public override float Distance(float px, float py)
     {
@@ -162,6 +168,8 @@ internal sealed class ArcShape(float cx, float cy, float r, float halfWidth, flo
         float a = deg * MathF.PI / 180f;
         return (cx + r * MathF.Sin(a), cy - r * MathF.Cos(a));
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     public override float Distance(float x, float y)
     {
@@ -192,6 +200,7 @@ internal sealed class PolygonShape : Shape
     }
 
     // Exact distance to the outline; the sign flips at each crossing of a horizontal ray.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float px, float py)
     {
         int n = _x.Length;
@@ -215,6 +224,8 @@ internal sealed class PolygonShape : Shape
 internal sealed class SegmentShape(float x0, float y0, float x1, float y1, float halfWidth, bool round) : Shape
 {
     private readonly float _len = MathF.Max(MathF.Sqrt((x1 - x0) * (x1 - x0) + (y1 - y0) * (y1 - y0)), 1e-6f);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     public override float Distance(float px, float py)
     {
@@ -240,6 +251,8 @@ internal sealed class HeartShape(float cx, float cy, float size) : Shape
     // The unit heart spans x in [-0.6, 0.6] and y in [0, 1.05] (y up, tip at 0); scaled to the size.
     private readonly float _k = size / 1.2f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+
     public override float Distance(float x, float y)
     {
         float px = MathF.Abs((x - cx) / _k), py = (cy - y) / _k + 0.52f;
@@ -263,6 +276,7 @@ internal sealed class HeartShape(float cx, float cy, float size) : Shape
 
 internal sealed class UnionShape(Shape a, Shape b, float k) : Shape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y)
     {
         float da = a.Distance(x, y), db = b.Distance(x, y);
@@ -275,24 +289,28 @@ internal sealed class UnionShape(Shape a, Shape b, float k) : Shape
 
 internal sealed class IntersectShape(Shape a, Shape b) : Shape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y) => MathF.Max(a.Distance(x, y), b.Distance(x, y));
     public override Bounds Bounds => a.Bounds.Intersect(b.Bounds);
 }
 
 internal sealed class SubtractShape(Shape a, Shape b) : Shape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y) => MathF.Max(a.Distance(x, y), -b.Distance(x, y));
     public override Bounds Bounds => a.Bounds;
 }
 
 internal sealed class InflateShape(Shape s, float d) : Shape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y) => s.Distance(x, y) - d;
     public override Bounds Bounds => s.Bounds.Inflate(MathF.Max(d, 0));
 }
 
 internal sealed class OutlineShape(Shape s, float half) : Shape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y) => MathF.Abs(s.Distance(x, y)) - half;
     public override Bounds Bounds => s.Bounds.Inflate(half);
 }
@@ -322,6 +340,8 @@ internal sealed class TransformShape : Shape
         }
         _bounds = new Bounds(minX, minY, maxX, maxY);
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     public override float Distance(float x, float y) =>
         _s.Distance(_ia * x + _ic * y + _itx, _ib * x + _id * y + _ity) * _distScale;
