@@ -50,8 +50,21 @@ public static class GameApp
         var (sprites, paintMs) = art.Result;
         AtlasArt.Register(sprites, engine.Sprites, host.Platform);
         log.LogDebug("atlas of {Count} sprites painted in {Paint} ms, uploaded at {Ms} ms", sprites.Length, paintMs, clock.ElapsedMilliseconds);
+        sprites = null;
+        art = null;
+        ReleaseStartupGarbage();
         SceneRegistry.RegisterAll(engine);
         engine.LoadSceneNow(SceneRegistry.FirstScene(engine));
         return host.Run(engine);
+    }
+
+    /// <summary>
+    /// The painted pixels (tens of megabytes) are garbage once on the GPU, and a quiet title
+    /// screen allocates too little to ever collect them: give the memory back now.
+    /// </summary>
+    private static void ReleaseStartupGarbage()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 }

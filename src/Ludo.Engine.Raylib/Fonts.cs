@@ -206,7 +206,7 @@ internal sealed class FontSet
             return new FontSet { Regular = builtIn, Bold = bold ?? builtIn, UsesBuiltIn = true };
         }
         if (bold == null) log.LogWarning("font DejaVuSans-Bold.ttf not found: bold text uses the regular face");
-        log.LogDebug("fonts loaded from {Path}", Path.GetDirectoryName(prepared.regular!.Path));
+        log.LogDebug("fonts loaded from {Path} ({W} x {H} glyph atlas)", Path.GetDirectoryName(prepared.regular!.Path), prepared.regular!.AtlasWidth, prepared.regular!.AtlasHeight);
         return new FontSet { Regular = regular, Bold = bold ?? regular };
     }
 

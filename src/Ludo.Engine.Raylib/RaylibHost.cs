@@ -147,6 +147,7 @@ public sealed class RaylibHost : IDisposable
                 }
                 EndDrawing();
                 if (FramesDrawn == 1) ReportFirstFrame();
+                if (FramesDrawn == 60) NativeMemory.Trim();
                 if (shoot) break;
             }
         }
