@@ -210,13 +210,18 @@ internal sealed class DrawListRenderer
         float ky = border.t + border.b > r.Height ? r.Height / (border.t + border.b) : 1;
         Span<float> xs = [r.X, r.X + dl * kx, r.XMax - dr * kx, r.XMax];
         Span<float> ys = [r.Y, r.Y + border.b * ky, r.YMax - border.t * ky, r.YMax];
-        Span<float> us = flipX ? [1, 1 - texBorder.r / tw, texBorder.l / tw, 0] : [0, texBorder.l / tw, 1 - texBorder.r / tw, 1];
-        Span<float> vs = [1, 1 - texBorder.b / th, texBorder.t / th, 0];
+        // Texture edges of the three columns and rows. The middle ones are stretched: they stop
+        // half a texel short of their neighbours so filtering does not smear the border inwards.
+        float ul = texBorder.l / tw, ur = 1 - texBorder.r / tw, vt = texBorder.t / th, vb = 1 - texBorder.b / th;
+        float hu = ur - ul > 1 / tw ? 0.5f / tw : 0, hv = vb - vt > 1 / th ? 0.5f / th : 0;
+        Span<float> uLeft = [0, ul + hu, ur], uRight = [ul, ur - hu, 1];
+        Span<float> vBottom = [1, vb - hv, vt], vTop = [vb, vt + hv, 0]; // rows bottom to top; v grows downwards
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
             {
                 if (xs[i + 1] - xs[i] <= 1e-4f || ys[j + 1] - ys[j] <= 1e-4f) continue;
-                ClippedQuad(tex, m, xs[i], ys[j], xs[i + 1], ys[j + 1], us[i], vs[j], us[i + 1], vs[j + 1], c, limit);
+                float a = flipX ? uRight[2 - i] : uLeft[i], b = flipX ? uLeft[2 - i] : uRight[i];
+                ClippedQuad(tex, m, xs[i], ys[j], xs[i + 1], ys[j + 1], a, vBottom[j], b, vTop[j], c, limit);
             }
     }
 
