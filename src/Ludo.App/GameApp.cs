@@ -1,0 +1,70 @@
+using Ludo.App.Art;
+using Ludo.App.Scenes;
+using Ludo.Engine;
+using Ludo.Engine.Raylib;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.App;
+
+/// <summary>Builds the game from the options and plays it in the window.</summary>
+public static class GameApp
+{
+    public static int Run(AppOptions options, string[] args)
+    {
+        // The atlas needs no window: paint it while the window opens.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var art = Task.Run(() =>
+        {
+            var sprites = AtlasArt.PaintAll();
+            return (sprites, ms: clock.ElapsedMilliseconds);
+        });
+        var startLog = new PendingLogger(Task.Run(() => GameLog.CreateDefault(dataFolder: null)));
+        using var host = new RaylibHost(new HostOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Fullscreen = options.Fullscreen,
+            ScreenshotPath = options.ScreenshotPath,
+            ScreenshotFrame = options.ScreenshotFrame,
+        }, startLog);
+        try
+        {
+            host.Open();
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("ludo: " + e.Message);
+            (startLog.Flush() as IDisposable)?.Dispose();
+            return 3;
+        }
+        var log = startLog.Flush();
+        host.UseLogger(log);
+
+        using var engine = new GameEngine(new EngineOptions
+        {
+            Logger = log,
+            Platform = host.Platform,
+            Launch = LaunchParameters.From(args),
+        });
+        log.LogDebug("window open after {Ms} ms", clock.ElapsedMilliseconds);
+        var (sprites, paintMs) = art.Result;
+        AtlasArt.Register(sprites, engine.Sprites, host.Platform);
+        log.LogDebug("atlas of {Count} sprites painted in {Paint} ms, uploaded at {Ms} ms", sprites.Length, paintMs, clock.ElapsedMilliseconds);
+        sprites = null;
+        art = null;
+        ReleaseStartupGarbage();
+        SceneRegistry.RegisterAll(engine);
+        engine.LoadSceneNow(SceneRegistry.FirstScene(engine));
+        return host.Run(engine);
+    }
+
+    /// <summary>
+    /// The painted pixels (tens of megabytes) are garbage once on the GPU, and a quiet title
+    /// screen allocates too little to ever collect them: give the memory back now.
+    /// </summary>
+    private static void ReleaseStartupGarbage()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+}

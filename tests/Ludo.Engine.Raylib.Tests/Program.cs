@@ -1,0 +1,124 @@
+using System.Globalization;
+using Ludo.Engine.Raylib.Tests.Support;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Ludo.Engine.Raylib.Tests;
+
+/// <summary>
+/// The window program of the window tests (this test assembly run with dotnet): draws the
+/// pattern scene, writes the screenshot and prints facts ("FACT key value") the tests check.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string? shot = null;
+        int width = 1280, height = 720, frame = 3;
+        for (int i = 0; i < args.Length; i++)
+            switch (args[i])
+            {
+                case "--screenshot": shot = args[++i]; break;
+                case "--width": width = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--height": height = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--frame": frame = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                default: Console.Error.WriteLine("unknown argument " + args[i]); return 2;
+            }
+        var data = Path.Combine(Path.GetTempPath(), "ludo-window-test-" + Environment.ProcessId);
+        var log = GameLog.CreateDefault(data);
+        try
+        {
+            using var host = new RaylibHost(new HostOptions
+            {
+                Title = "window test", Width = width, Height = height, ScreenshotPath = shot, ScreenshotFrame = frame,
+                Background = PatternScene.Background, Bars = Color.Black,
+            }, log);
+            host.Open();
+            using var engine = new GameEngine(new EngineOptions { Platform = host.Platform, Logger = log, DataFolder = data, Seed = 1 });
+            var platform = host.Platform;
+            AddTextures(engine, platform);
+            DecodePictures(platform);
+            PlayASound(platform);
+
+            var temp = platform.CreateTexture(16, 16, new byte[16 * 16 * 4], "temp");
+            platform.ReleaseTexture(temp);
+            Fact("released", temp.Released);
+            Fact("escape-closes", WindowShouldClose());
+
+            engine.RegisterScene(PatternScene.Name, PatternScene.Build);
+            engine.LoadSceneNow(PatternScene.Name);
+            int code = host.Run(engine);
+            Fact("screenshot-written", host.ScreenshotWritten);
+            Fact("frames", host.FramesDrawn);
+            Fact("errors", engine.Errors.Count);
+            return code;
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static void Fact(string key, object? value) =>
+        Console.WriteLine($"FACT {key} {Convert.ToString(value, CultureInfo.InvariantCulture) ?? "null"}");
+
+    private static void AddTextures(GameEngine engine, RaylibPlatform platform)
+    {
+        var white = Enumerable.Repeat((byte)255, 4 * 4 * 4).ToArray();
+        engine.Sprites.Add(new SpriteFrame("white", platform.CreateTexture(4, 4, white, "white")));
+
+        var frame = new byte[12 * 12 * 4];
+        for (int y = 0; y < 12; y++)
+            for (int x = 0; x < 12; x++)
+            {
+                bool border = x < 4 || y < 4 || x >= 8 || y >= 8;
+                int i = (y * 12 + x) * 4;
+                frame[i] = (byte)(border ? 255 : 0); frame[i + 2] = (byte)(border ? 0 : 255); frame[i + 3] = 255;
+            }
+        engine.Sprites.Add(new SpriteFrame("frame12", platform.CreateTexture(12, 12, frame, "frame12"), 4, 4, 4, 4));
+
+        var halves = new byte[8 * 4 * 4];
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 8; x++)
+            {
+                int i = (y * 8 + x) * 4;
+                halves[i] = (byte)(x < 4 ? 255 : 0); halves[i + 1] = (byte)(x < 4 ? 0 : 255); halves[i + 3] = 255;
+            }
+        engine.Sprites.Add(new SpriteFrame("halves", platform.CreateTexture(8, 4, halves, "halves")));
+    }
+
+    private static void DecodePictures(RaylibPlatform platform)
+    {
+        var yellow = new byte[64 * 64 * 4];
+        for (int i = 0; i < yellow.Length; i += 4) { yellow[i] = 255; yellow[i + 1] = 255; yellow[i + 3] = 255; }
+        var png = platform.DecodeImage(Png.Encode(64, 64, yellow));
+        Fact("png", png == null ? "none" : $"{png.Width}x{png.Height}");
+        PatternScene.PngPicture = png;
+
+        var jpg = platform.DecodeImage(TestPictures.Jpeg);
+        Fact("jpg", jpg == null ? "none" : $"{jpg.Width}x{jpg.Height}");
+        PatternScene.JpegPicture = jpg;
+
+        Fact("garbage", platform.DecodeImage([1, 2, 3, 4, 5, 6, 7, 8, 9, 10]) == null ? "refused" : "decoded");
+        var huge = Png.Encode(1, 1, [0, 0, 0, 255]);
+        huge[16] = 0x00; huge[17] = 0x01; huge[18] = 0x00; huge[19] = 0x00; // claims 65536 pixels wide
+        huge[20] = 0x00; huge[21] = 0x01; huge[22] = 0x00; huge[23] = 0x00;
+        Fact("huge", platform.DecodeImage(huge) == null ? "refused" : "decoded");
+    }
+
+    private static void PlayASound(RaylibPlatform platform)
+    {
+        var samples = new float[4410];
+        for (int i = 0; i < samples.Length; i++) samples[i] = 0.2f * MathF.Sin(i * 2 * MathF.PI * 440 / 44100);
+        var clip = new AudioClip("beep", samples, 44100);
+        var handle = platform.PlaySound(clip, 0.1f, loop: false);
+        Fact("audio-ready", platform.AudioReady);
+        Fact("sound-handle", handle == null ? "none" : "voice");
+        if (handle != null)
+        {
+            Fact("sound-playing", platform.IsSoundPlaying(handle));
+            platform.StopSound(handle);
+            Fact("sound-stopped", !platform.IsSoundPlaying(handle));
+        }
+    }
+}

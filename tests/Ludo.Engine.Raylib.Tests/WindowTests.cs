@@ -1,0 +1,258 @@
+using Ludo.Engine.Raylib.Tests.Support;
+using static Ludo.Engine.Raylib.Tests.PatternScene;
+
+namespace Ludo.Engine.Raylib.Tests;
+
+/// <summary>Runs the window program once per window size and keeps its screenshot and facts.</summary>
+public sealed class WindowRun
+{
+    private readonly Lazy<(Child.Result result, Png? shot, Dictionary<string, string> facts)> _run;
+
+    public WindowRun(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        _run = new(() =>
+        {
+            var shot = Path.Combine(Path.GetTempPath(), $"ludo-window-{width}x{height}-{Guid.NewGuid():N}.png");
+            var dll = typeof(WindowRun).Assembly.Location;
+            var result = Child.RunDll(dll, ["--screenshot", shot, "--width", width.ToString(), "--height", height.ToString()], TimeSpan.FromSeconds(90));
+            var facts = result.Output.Split('\n')
+                .Where(l => l.StartsWith("FACT ", StringComparison.Ordinal))
+                .Select(l => l.Trim().Split(' ', 3))
+                .ToDictionary(p => p[1], p => p.Length > 2 ? p[2] : "");
+            Png? png = File.Exists(shot) ? Png.Read(shot) : null;
+            try { File.Delete(shot); } catch (IOException) { }
+            return (result, png, facts);
+        });
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    public Png Shot
+    {
+        get
+        {
+            var (result, shot, _) = _run.Value;
+            Assert.True(result.ExitCode == 0 && shot != null, "the window program failed:\n" + result);
+            return shot!;
+        }
+    }
+
+    public string Fact(string key)
+    {
+        var (result, _, facts) = _run.Value;
+        Assert.True(facts.ContainsKey(key), $"the window program did not report '{key}':\n{result}");
+        return facts[key];
+    }
+}
+
+public sealed class DesignSizeWindow() : IDisposable
+{
+    public WindowRun Run { get; } = new(1280, 720);
+    public void Dispose() { }
+}
+
+public sealed class LetterboxedWindow() : IDisposable
+{
+    public WindowRun Run { get; } = new(1000, 700);
+    public void Dispose() { }
+}
+
+/// <summary>The pattern scene drawn in a real window at the design size; its screenshot is read pixel by pixel.</summary>
+public sealed class WindowDrawingTests(DesignSizeWindow window) : IClassFixture<DesignSizeWindow>
+{
+    private readonly WindowRun _w = window.Run;
+
+    private static (int x, int y) Px(Vec2 design, float dx = 0, float dy = 0) =>
+        ((int)MathF.Floor(design.X + dx + 640), (int)MathF.Floor(360 - (design.Y + dy)));
+
+    private (byte r, byte g, byte b) At(Vec2 design, float dx = 0, float dy = 0)
+    {
+        var (x, y) = Px(design, dx, dy);
+        var p = _w.Shot[x, y];
+        return (p.r, p.g, p.b);
+    }
+
+    private static readonly (byte, byte, byte) Bg = (0x20, 0x20, 0x20);
+
+    private void AssertColor((byte r, byte g, byte b) expected, Vec2 at, float dx = 0, float dy = 0, int tolerance = 8, string what = "")
+    {
+        var got = At(at, dx, dy);
+        bool ok = Math.Abs(got.r - expected.r) <= tolerance && Math.Abs(got.g - expected.g) <= tolerance && Math.Abs(got.b - expected.b) <= tolerance;
+        Assert.True(ok, $"{what} at design ({at.X + dx}, {at.Y + dy}): expected {expected}, got {got}");
+    }
+
+    [WindowFact]
+    public void Screenshot_has_the_window_size_and_the_run_was_clean()
+    {
+        Assert.Equal(1280, _w.Shot.Width);
+        Assert.Equal(720, _w.Shot.Height);
+        Assert.Equal("True", _w.Fact("screenshot-written"));
+        Assert.Equal("3", _w.Fact("frames"));
+        Assert.Equal("0", _w.Fact("errors"));
+    }
+
+    [WindowFact]
+    public void A_quad_lands_where_its_design_position_says_and_nowhere_else()
+    {
+        AssertColor((255, 0, 0), RedQuad, what: "red quad centre");
+        AssertColor((255, 0, 0), RedQuad, -45, 45, what: "red quad near its top-left corner");
+        AssertColor(Bg, RedQuad, -55, 0, what: "left of the red quad");
+        AssertColor(Bg, RedQuad, 0, 55, what: "above the red quad");
+    }
+
+    [WindowFact]
+    public void Depth_orders_drawing_before_creation_order()
+    {
+        // Blue has the higher depth though green was made later; at equal depth the later one wins.
+        AssertColor((0, 0, 255), DepthBlue, 30, 0, what: "overlap of blue over green");
+        AssertColor((0, 255, 0), DepthGreen, 40, 0, what: "green alone");
+        AssertColor((255, 0, 255), OrderMagenta, -20, 0, what: "overlap of equal depths");
+        AssertColor((255, 255, 0), OrderYellow, -40, 0, what: "yellow alone");
+    }
+
+    [WindowFact]
+    public void Alpha_of_a_widget_and_of_its_panel_blend_with_what_is_below()
+    {
+        AssertColor((128, 128, 128), AlphaQuad, tolerance: 4, what: "white at alpha 0.5 over black");
+        AssertColor((128, 128, 128), PanelAlphaQuad, tolerance: 4, what: "white in a panel of alpha 0.5 over black");
+    }
+
+    [WindowFact]
+    public void Radial_fill_sweeps_from_the_top_in_its_direction()
+    {
+        var cyan = ((byte)0, (byte)255, (byte)255);
+        AssertColor(cyan, RadialHalf, 25, 25, what: "half fill, top right");
+        AssertColor(cyan, RadialHalf, 25, -25, what: "half fill, bottom right");
+        AssertColor(Bg, RadialHalf, -25, 25, what: "half fill, top left");
+        AssertColor(Bg, RadialHalf, -25, -25, what: "half fill, bottom left");
+        AssertColor(cyan, RadialQuarterCcw, -25, 25, what: "quarter counter-clockwise, top left");
+        AssertColor(Bg, RadialQuarterCcw, 25, 25, what: "quarter counter-clockwise, top right");
+        AssertColor(Bg, RadialQuarterCcw, -25, -25, what: "quarter counter-clockwise, bottom left");
+    }
+
+    [WindowFact]
+    public void Clipping_and_bar_fill_cut_their_content()
+    {
+        var orange = ((byte)255, (byte)128, (byte)0);
+        AssertColor(orange, ClipPanel, 25, 0, what: "inside the clip");
+        AssertColor(Bg, ClipPanel, 45, 0, what: "outside the clip, inside the quad");
+        AssertColor(Bg, ClipPanel, 0, -45, what: "below the clip, inside the quad");
+        AssertColor(orange, HorizontalFill, -75, 0, what: "filled quarter of the bar");
+        AssertColor(Bg, HorizontalFill, -40, 0, what: "past the fill");
+    }
+
+    [WindowFact]
+    public void Nine_slice_keeps_its_border_thin_when_stretched()
+    {
+        AssertColor((255, 0, 0), Sliced, -98, 0, what: "left border");
+        AssertColor((255, 0, 0), Sliced, 0, 48, what: "top border");
+        // A stretched picture would show red 66 units in; the slice shows the blue middle.
+        AssertColor((0, 0, 255), Sliced, -85, 0, what: "inside the left border");
+        AssertColor((0, 0, 255), Sliced, 0, 35, what: "inside the top border");
+    }
+
+    [WindowFact]
+    public void Rotation_and_mirroring_follow_the_object_transform()
+    {
+        AssertColor((255, 255, 255), Rotated, 0, 80, what: "the turned bar stands upright");
+        AssertColor(Bg, Rotated, -60, 0, what: "where the bar lay before turning");
+        AssertColor((255, 0, 0), Mirrored, 40, 0, what: "mirrored picture, red half now on the right");
+        AssertColor((0, 255, 0), Mirrored, -40, 0, what: "mirrored picture, green half now on the left");
+    }
+
+    [WindowFact]
+    public void Text_is_drawn_and_aligned_in_its_rectangle()
+    {
+        (int left, int right) Ink(Vec2 centre)
+        {
+            int minX = int.MaxValue, maxX = int.MinValue;
+            var (x0, y0) = Px(centre, -150, 30);
+            for (int y = y0; y < y0 + 60; y++)
+                for (int x = x0; x < x0 + 300; x++)
+                    if (_w.Shot[x, y].r > 160) { minX = Math.Min(minX, x - x0); maxX = Math.Max(maxX, x - x0); }
+            return (minX, maxX);
+        }
+        var left = Ink(LeftText);
+        var right = Ink(RightText);
+        Assert.True(left.left is >= 0 and < 12 && left.right is > 20 and < 150, $"left-aligned ink spans {left}");
+        Assert.True(right.right is > 285 and < 300 && right.left > 150, $"right-aligned ink spans {right}");
+    }
+
+    [WindowFact]
+    public void Decoded_pictures_are_cut_by_their_masks()
+    {
+        Assert.Equal("64x64", _w.Fact("png"));
+        Assert.Equal("48x40", _w.Fact("jpg"));
+        AssertColor((255, 255, 0), CirclePicture, what: "circle picture centre");
+        AssertColor((255, 255, 0), CirclePicture, 45, 0, what: "circle picture, inside the edge");
+        AssertColor(Bg, CirclePicture, 45, 45, what: "circle picture, cut corner");
+        var jpeg = ((byte)0x20, (byte)0x80, (byte)0xE0);
+        AssertColor(jpeg, RoundedJpeg, tolerance: 12, what: "rounded JPEG centre");
+        AssertColor(jpeg, RoundedJpeg, 46, 0, tolerance: 12, what: "rounded JPEG, straight edge");
+        AssertColor(Bg, RoundedJpeg, 48, 48, what: "rounded JPEG, cut corner");
+    }
+
+    [WindowFact]
+    public void Rounded_quad_has_round_corners_and_full_sides()
+    {
+        AssertColor((255, 255, 255), RoundedQuad, what: "centre");
+        AssertColor((255, 255, 255), RoundedQuad, -98, 0, what: "middle of the left side");
+        AssertColor((255, 255, 255), RoundedQuad, 0, 48, what: "middle of the top side");
+        AssertColor(Bg, RoundedQuad, -98, 48, what: "top-left corner");
+        AssertColor(Bg, RoundedQuad, 97, -47, what: "bottom-right corner");
+    }
+
+    [WindowFact]
+    public void Platform_refuses_bad_pictures_and_releases_textures()
+    {
+        Assert.Equal("refused", _w.Fact("garbage"));
+        Assert.Equal("refused", _w.Fact("huge"));
+        Assert.Equal("True", _w.Fact("released"));
+        Assert.Equal("False", _w.Fact("escape-closes"));
+    }
+
+    [WindowFact]
+    public void Sound_plays_or_stays_silent_without_failing()
+    {
+        if (_w.Fact("audio-ready") == "True")
+        {
+            Assert.Equal("voice", _w.Fact("sound-handle"));
+            Assert.Equal("True", _w.Fact("sound-playing"));
+            Assert.Equal("True", _w.Fact("sound-stopped"));
+        }
+        else Assert.Equal("none", _w.Fact("sound-handle"));
+    }
+}
+
+/// <summary>A window of another shape: the picture is scaled to fit and bars fill the rest.</summary>
+public sealed class WindowLetterboxTests(LetterboxedWindow window) : IClassFixture<LetterboxedWindow>
+{
+    private readonly WindowRun _w = window.Run;
+
+    [WindowFact]
+    public void Bars_above_and_below_and_the_scene_scaled_between()
+    {
+        var shot = _w.Shot;
+        Assert.Equal((1000, 700), (shot.Width, shot.Height));
+        var box = Letterbox.Fit(1000, 700);
+        Assert.Equal(0, box.OffsetX);
+        Assert.True(box.OffsetY > 60, $"bar height {box.OffsetY}");
+
+        foreach (var y in new[] { 5, (int)box.OffsetY - 3, (int)(box.OffsetY + box.Height) + 2, 695 })
+        {
+            var p = shot[500, y];
+            Assert.True(p.r < 4 && p.g < 4 && p.b < 4, $"bar pixel (500, {y}) is {p}");
+        }
+        var inside = shot[500, (int)box.OffsetY + 3];
+        Assert.Equal((0x20, 0x20, 0x20), (inside.r, inside.g, inside.b));
+
+        var (rx, ry) = box.ToWindow(RedQuad);
+        Assert.Equal((255, 0, 0), (shot[(int)rx, (int)ry].r, shot[(int)rx, (int)ry].g, shot[(int)rx, (int)ry].b));
+        // The red quad is 100 design units wide: about 78 pixels here.
+        var (ex, _) = box.ToWindow(RedQuad + new Vec2(Box / 2 + 4, 0));
+        Assert.NotEqual(255, shot[(int)ex, (int)ry].r);
+    }
+}
