@@ -11,6 +11,16 @@ public sealed record AppOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
+    /// <summary>Start a local round at once: offline (pass and play) or vsComputer.</summary>
+    public string? Play { get; init; }
+    public int Players { get; init; } = 4;
+    public string Variant { get; init; } = "classic";
+    public string Colour { get; init; } = "blue";
+    /// <summary>Length of a local round's clock in seconds; null = the configured one.</summary>
+    public int? RoundSeconds { get; init; }
+    /// <summary>A game server to use instead of the embedded one.</summary>
+    public string? Server { get; init; }
+    public bool NoServer { get; init; }
     /// <summary>The identity handed over by the program that starts the game (userid, name, ...).</summary>
     public IReadOnlyDictionary<string, string> Identity { get; init; } = new Dictionary<string, string>();
 
@@ -31,6 +41,15 @@ public sealed record AppOptions
           --width N            window width in pixels (default 1280)
           --height N           window height in pixels (default 720)
           --fullscreen         start in full screen (F11 switches)
+
+        Game:
+          --play MODE          start a local round at once: vsComputer or offline
+          --players N          players of that round, 2 to 6 (default 4)
+          --variant V          classic, quick or arrow (default classic)
+          --colour C           blue, red, green, yellow, purple or orange (default blue)
+          --round-seconds N    length of a local round's clock (default from appsettings.json)
+          --server URL         use this game server instead of the embedded one
+          --no-server          start no embedded server (local rounds only)
 
         Screenshots:
           --screenshot PATH    write frame N to this PNG file, then quit
@@ -92,6 +111,36 @@ public sealed record AppOptions
                 case "fullscreen":
                     if (inline != null) throw new OptionsException("option --fullscreen takes no value");
                     o = o with { Fullscreen = true };
+                    break;
+                case "play":
+                    var mode = Value();
+                    if (mode is not ("vsComputer" or "offline"))
+                        throw new OptionsException($"option --play needs vsComputer or offline, not '{mode}'");
+                    o = o with { Play = mode };
+                    break;
+                case "players": o = o with { Players = Number(2, 6) }; break;
+                case "variant":
+                    var variant = Value();
+                    if (variant is not ("classic" or "quick" or "arrow"))
+                        throw new OptionsException($"option --variant needs classic, quick or arrow, not '{variant}'");
+                    o = o with { Variant = variant };
+                    break;
+                case "colour" or "color":
+                    var colour = Value();
+                    if (colour is not ("blue" or "red" or "green" or "yellow" or "purple" or "orange"))
+                        throw new OptionsException($"option --colour needs blue, red, green, yellow, purple or orange, not '{colour}'");
+                    o = o with { Colour = colour };
+                    break;
+                case "round-seconds": o = o with { RoundSeconds = Number(5, 24 * 3600) }; break;
+                case "server":
+                    var url = Value();
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https"))
+                        throw new OptionsException($"option --server needs an http or https address, not '{url}'");
+                    o = o with { Server = url };
+                    break;
+                case "no-server":
+                    if (inline != null) throw new OptionsException("option --no-server takes no value");
+                    o = o with { NoServer = true };
                     break;
                 case "help": o = o with { Help = true }; break;
                 default:

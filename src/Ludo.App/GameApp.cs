@@ -2,6 +2,7 @@ using Ludo.App.Art;
 using Ludo.App.Scenes;
 using Ludo.Engine;
 using Ludo.Engine.Raylib;
+using Ludo.Game;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.App;
@@ -53,8 +54,9 @@ public static class GameApp
         sprites = null;
         art = null;
         ReleaseStartupGarbage();
+        GameConfig.Current = GameSetup.LoadConfig(options);
         SceneRegistry.RegisterAll(engine);
-        engine.LoadSceneNow(SceneRegistry.FirstScene(engine));
+        GameSetup.OpenFirstScene(engine, options);
         return host.Run(engine);
     }
 

@@ -1,4 +1,5 @@
 using Ludo.Engine;
+using Ludo.Game;
 
 namespace Ludo.App.Scenes;
 
@@ -10,9 +11,9 @@ public static class SceneRegistry
     public static void RegisterAll(GameEngine engine)
     {
         engine.RegisterScene(TitleScene.Name, TitleScene.Build);
-        // The game's own scenes come from Ludo.Game, e.g.:
-        // engine.RegisterScene("MenuScene", MenuSceneBuilder.Build);
-        // engine.RegisterScene("GameScene", GameSceneBuilder.Build);
+        // The local-round chooser stands in for the menu until the menu exists.
+        LobbySceneBuilder.Register(engine);
+        GameSceneBuilder.Register(engine);
     }
 
     /// <summary>The menu once it is registered; the title screen until then.</summary>

@@ -85,7 +85,8 @@ public sealed partial class LudoRoundController : Component
             if (Board4p?.GetComponent<Sprite>() is { } bs) bs.SpriteName = "board4p_" + GM._PlayerType;
             Pawns4p?.SetActive(true);
             Paths4p?.SetActive(true);
-            Line6p?.SetActive(false); Board6p?.SetActive(false); Pawns6p?.SetActive(false); Paths6p?.SetActive(false);
+
+            Yards6P?.SetActive(false); // the unused board's yards are hidden with it
             DiceController?.SetActive(false);
             ColourSets(Pawns4p, Yards4P, 4, Colour);
             var seats = new List<int> { 0, 1, 2, 3 };
@@ -124,6 +125,7 @@ public sealed partial class LudoRoundController : Component
             Paths6p?.SetActive(true);
             DiceController?.SetActive(true);
             Line4p?.SetActive(false); Board4p?.SetActive(false); Pawns4p?.SetActive(false); Paths4p?.SetActive(false);
+            Yards4P?.SetActive(false);
             for (int i = 0; i < players4p.Length; i++) players4p[i].SetActive(false);
             if (playerCount == 5) players6p[5].SetActive(false);
             ColourSets(Pawns6p, Yards6P, 6, Colour);

@@ -54,7 +54,7 @@ public static class GameSceneBuilder
 
         var clockBack = Image(camera, "ClockBack", "panel", 0, 338, 150, 40, 30);
         clockBack.Type = SpriteType.Sliced;
-        var timer = Text(clockBack.Owner, "Timer", "10:00", 0, 0, 26, Paper, 140, depth: 31, bold: true);
+        var timer = Text(clockBack.Owner, "Timer", "10:00", 0, 0, 26, Ink, 140, depth: 31, bold: true);
 
         var shared = Node("DiceController", camera, 0, 0);
         shared.SetActive(false);
@@ -221,7 +221,7 @@ public static class GameSceneBuilder
         var card = Image(seat, "Card", "panel", 0, 0, 250, 190, 2);
         card.Type = SpriteType.Sliced;
 
-        var go = Node("GameObject", seat, -62, 14);
+        var go = Node("GameObject", seat, -62, -6);
         var photoPanel = Node("PhotoPanel", go);
         var photo = Node("Photo", photoPanel).AddComponent<Picture>();
         photo.Width = photo.Height = 92;
@@ -240,14 +240,14 @@ public static class GameSceneBuilder
         markTween.Style = TweenStyle.PingPong;
         markTween.Enabled = false;
 
-        var nameLabel = Text(seat, "Name", "", 0, -66, 20, Paper, 230, depth: 6, bold: true);
-        var scoreBack = Image(seat, "ScoreBack", "panel", 62, 52, 90, 34, 3);
+        var nameLabel = Text(seat, "Name", "", 0, 74, 20, Ink, 200, depth: 6, bold: true);
+        var scoreBack = Image(seat, "ScoreBack", "panel", 62, 36, 90, 34, 3);
         scoreBack.Type = SpriteType.Sliced;
         scoreBack.Color = Color.FromRgb(0x374785);
         var score = Text(scoreBack.Owner, "Score", "0", 0, 0, 22, Accent, 80, depth: 4, bold: true);
 
         // The die of the seat: at rest, rolling and the result face.
-        var dieObj = Node("Dice", seat, 62, -4);
+        var dieObj = Node("Dice", seat, 62, -18);
         var rest = Image(dieObj, "diceInit", "Dice6", 0, 0, 58, 58, 6);
         rest.Owner.AddComponent<BoxCollider>().Size = new Vec2(64, 64);
         rest.Owner.AddComponent<TapTrigger>();
@@ -264,8 +264,8 @@ public static class GameSceneBuilder
         var die = dieObj.AddComponent<LudoDiceController>();
         die.diceInit = rest.Owner;
 
-        for (int i = 1; i <= 3; i++) Image(seat, "life" + i, "Heart", 30 + i * 26, -34, 22, 22, 6);
-        var quick = Image(seat, "QuickMode", "star", -108, 70, 30, 30, 7);
+        for (int i = 1; i <= 3; i++) Image(seat, "life" + i, "Heart", -4 + i * 24, -70, 20, 20, 6);
+        var quick = Image(seat, "QuickMode", "star", 108, 74, 26, 26, 7);
         quick.Color = Accent;
         quick.Owner.SetActive(false);
         var chat = Node("Chat", seat, -62, 82);
@@ -289,8 +289,8 @@ public static class GameSceneBuilder
         pc.emojiEndPosition = new Vec3(0, 30);
         if (local)
         {
-            Text(seat, "Nickname", "", 0, 96, 18, Paper, 200, depth: 6);
-            var toggle = Image(seat, "AutoRoll", "AutoRoll_false", -100, -34, 40, 40, 7);
+            Text(seat, "Nickname", "", 0, -112, 18, Paper, 200, depth: 6);
+            var toggle = Image(seat, "AutoRoll", "AutoRoll_false", 104, -70, 34, 34, 7);
             toggle.Owner.AddComponent<BoxCollider>().Size = new Vec2(44, 44);
             toggle.Owner.AddComponent<Button>().OnClickHandlers.Add(pc, nameof(LudoPlayerController.OnValueChange_AutoToggle));
             pc.AutoModeToggle = toggle;

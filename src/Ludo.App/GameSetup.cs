@@ -1,0 +1,38 @@
+using Ludo.Engine;
+using Ludo.Game;
+using Microsoft.Extensions.Configuration;
+
+namespace Ludo.App;
+
+/// <summary>The game's configuration and its first scene, from appsettings.json, the environment and the command line.</summary>
+public static class GameSetup
+{
+    /// <summary>appsettings.json beside the program, then LUDO_-prefixed environment variables ("LUDO_Game__ServerUrl").</summary>
+    public static GameConfig LoadConfig(AppOptions options)
+    {
+        var configuration = new ConfigurationBuilder()
+            .SetBasePath(AppContext.BaseDirectory)
+            .AddJsonFile("appsettings.json", optional: true)
+            .AddEnvironmentVariables("LUDO_")
+            .Build();
+        var config = new GameConfig();
+        configuration.GetSection("Game").Bind(config);
+        if (options.RoundSeconds is { } s) config.LocalRoundSeconds = s;
+        if (options.Server != null) config.ServerUrl = options.Server;
+        return config;
+    }
+
+    /// <summary>Opens the local round the command line asks for, or the first screen.</summary>
+    public static void OpenFirstScene(GameEngine engine, AppOptions options)
+    {
+        if (options.Play == null)
+        {
+            engine.LoadSceneNow(LobbySceneBuilder.SceneName);
+            return;
+        }
+        LobbySceneBuilder.EnsureAppState();
+        var mode = options.Play == "offline" ? WIFI.offline : WIFI.vsComputer;
+        LobbySceneBuilder.Choose(mode, options.Players, Enum.Parse<GameMode>(options.Variant), Enum.Parse<PlayerType>(options.Colour));
+        engine.LoadSceneNow(GameSceneBuilder.SceneName);
+    }
+}
