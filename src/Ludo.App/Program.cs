@@ -1,1 +1,19 @@
-Console.WriteLine("Ludo");
+using Ludo.App;
+
+AppOptions options;
+try
+{
+    options = AppOptions.Parse(args);
+}
+catch (OptionsException e)
+{
+    Console.Error.WriteLine("ludo: " + e.Message);
+    Console.Error.WriteLine("Run with --help to see the options.");
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(AppOptions.Usage);
+    return 0;
+}
+return GameApp.Run(options, args);

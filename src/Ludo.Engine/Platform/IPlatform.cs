@@ -39,7 +39,8 @@ public sealed class Texture
     public string Name { get; }
     /// <summary>The backend's own object.</summary>
     public object? Handle { get; set; }
-    public bool Released { get; internal set; }
+    /// <summary>Set by the platform that released it; a released texture is drawn no more.</summary>
+    public bool Released { get; set; }
 }
 
 /// <summary>A platform that draws and plays nothing; pictures are read for their size only.</summary>

@@ -1,0 +1,88 @@
+using Ludo.Engine;
+using Ludo.Engine.Graphics;
+
+namespace Ludo.App.Art;
+
+/// <summary>One painted picture of the atlas, ready for the GPU, with its nine-slice border.</summary>
+public sealed record PaintedSprite(string Name, int Width, int Height, byte[] Rgba,
+    float BorderLeft = 0, float BorderRight = 0, float BorderTop = 0, float BorderBottom = 0)
+{
+    public static PaintedSprite From(string name, Canvas c, float border = 0) =>
+        new(name, c.Width, c.Height, c.ToRgba(), border, border, border, border);
+}
+
+/// <summary>
+/// The game's sprites, drawn from code at start-up: pawns, yard slots, turn rings, dice,
+/// hearts, switches, borders, titles, avatars and the generic UI pieces. Painting needs no
+/// window, so it runs in parallel while the window opens.
+/// </summary>
+public static class AtlasArt
+{
+    public static IReadOnlyList<string> ColourNames { get; } = Palette.Players.Select(p => p.name).ToArray();
+
+    /// <summary>Every sprite's name with the code that paints it.</summary>
+    public static IReadOnlyList<(string name, Func<PaintedSprite> paint)> Jobs()
+    {
+        var jobs = new List<(string, Func<PaintedSprite>)>();
+        void Add(string name, Func<PaintedSprite> f) => jobs.Add((name, f));
+
+        foreach (var (c, hue) in Palette.Players)
+        {
+            Add("pawn_" + c, () => PawnArt.Pawn("pawn_" + c, hue));
+            Add("pawnBg_" + c, () => PawnArt.YardSlot("pawnBg_" + c, hue));
+            Add("timer_circle_" + c, () => PawnArt.TimerRing("timer_circle_" + c, hue));
+            Add("TurnMark_" + c, () => PawnArt.TurnMark("TurnMark_" + c, hue));
+            Add("button_" + c, () => UiArt.Button("button_" + c, hue));
+        }
+        Add("button_grey", () => UiArt.Button("button_grey", Palette.Grey));
+        for (int n = 1; n <= 6; n++)
+        {
+            int face = n;
+            Add("Dice" + face, () => DiceArt.Face("Dice" + face, face));
+            Add("DiceRoll" + face, () => DiceArt.Rolling("DiceRoll" + face, face));
+        }
+        Add("Heart", () => IconArt.Heart("Heart", broken: false));
+        Add("Heart_broken", () => IconArt.Heart("Heart_broken", broken: true));
+        Add("AutoRoll_true", () => UiArt.AutoRollSwitch("AutoRoll_true", on: true));
+        Add("AutoRoll_false", () => UiArt.AutoRollSwitch("AutoRoll_false", on: false));
+        Add("avtar_border_win", () => UiArt.AvatarBorder("avtar_border_win", win: true));
+        Add("avtar_border_lose", () => UiArt.AvatarBorder("avtar_border_lose", win: false));
+        Add("Win_Title", () => UiArt.TitleBanner("Win_Title", win: true));
+        Add("Lost_title", () => UiArt.TitleBanner("Lost_title", win: false));
+        for (int i = 0; i < AvatarArt.Count; i++)
+        {
+            int k = i;
+            Add(AvatarArt.NameOf(k), () => AvatarArt.Avatar(k));
+        }
+        Add("panel", UiArt.Panel);
+        Add("white", () => UiArt.White("white"));
+        Add("circle", () => UiArt.Circle("circle"));
+        Add("ring", IconArt.GlowRing);
+        Add("star", IconArt.Star);
+        Add("coin", IconArt.Coin);
+        Add("crown", IconArt.Crown);
+        Add("arrow", IconArt.Arrow);
+        Add("close", IconArt.Close);
+        Add("check", IconArt.Check);
+        return jobs;
+    }
+
+    /// <summary>Paints every sprite, in parallel.</summary>
+    public static PaintedSprite[] PaintAll()
+    {
+        var jobs = Jobs();
+        var done = new PaintedSprite[jobs.Count];
+        Parallel.For(0, jobs.Count, i => done[i] = jobs[i].paint());
+        return done;
+    }
+
+    /// <summary>Uploads the pictures through the platform and adds them to the atlas.</summary>
+    public static void Register(IEnumerable<PaintedSprite> sprites, SpriteAtlas atlas, IPlatform platform)
+    {
+        foreach (var s in sprites)
+        {
+            var tex = platform.CreateTexture(s.Width, s.Height, s.Rgba, s.Name);
+            atlas.Add(new SpriteFrame(s.Name, tex, s.BorderLeft, s.BorderRight, s.BorderTop, s.BorderBottom));
+        }
+    }
+}

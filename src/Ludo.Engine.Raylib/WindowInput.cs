@@ -1,0 +1,69 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Ludo.Engine.Raylib;
+
+/// <summary>Reads mouse, keyboard and typed text from the window and feeds the engine's input state.</summary>
+public sealed class WindowInput
+{
+    /// <summary>The window keys the game knows, each with the engine key it stands for.</summary>
+    public static readonly IReadOnlyList<(KeyboardKey window, Key engine)> KeyMap =
+    [
+        (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Backspace, Key.Backspace),
+        (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Up, Key.Up),
+        (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Home, Key.Home),
+        (KeyboardKey.End, Key.End),
+        (KeyboardKey.F11, Key.F11),
+    ];
+
+    /// <summary>The engine key of a window key, or <see cref="Key.None"/>.</summary>
+    public static Key Map(KeyboardKey k)
+    {
+        foreach (var (w, e) in KeyMap) if (w == k) return e;
+        return Key.None;
+    }
+
+    private Vec2 _lastPointer = new(float.NaN, float.NaN);
+
+    /// <summary>Copies this frame's window input into <paramref name="input"/>, in design units.</summary>
+    public void Poll(InputState input, in Letterbox box)
+    {
+        var m = GetMousePosition();
+        var p = box.ToDesign(m.X, m.Y);
+        if (p != _lastPointer) { input.PointerMove(p); _lastPointer = p; }
+        if (IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(p);
+        if (IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(p);
+
+        foreach (var (w, e) in KeyMap)
+        {
+            if (IsKeyPressed(w)) input.KeyDown(e);
+            else if (IsKeyReleased(w) && !OtherHeld(w, e)) input.KeyUp(e);
+        }
+
+        int c;
+        System.Text.StringBuilder? typed = null;
+        while ((c = GetCharPressed()) > 0)
+        {
+            if (c < 0x20 || c == 0x7F || c > 0x10FFFF || (c >= 0xD800 && c <= 0xDFFF)) continue;
+            (typed ??= new()).Append(char.ConvertFromUtf32(c));
+        }
+        if (typed != null) input.TypeText(typed.ToString());
+    }
+
+    // Both Enter keys map to one engine key: it is up only when neither is held.
+    private static bool OtherHeld(KeyboardKey released, Key e)
+    {
+        foreach (var (w, k) in KeyMap)
+            if (k == e && w != released && IsKeyDown(w)) return true;
+        return false;
+    }
+}
