@@ -1,0 +1,160 @@
+using Ludo.Engine;
+using Ludo.Engine.Graphics;
+using Ludo.Rules;
+
+namespace Ludo.Game;
+
+/// <summary>
+/// The board pictures of the atlas, painted from the rules library's board data so every cell,
+/// yard slot and home sector lies exactly where the scene puts its squares and pawns: one
+/// picture per board and local colour ("board4p_red" ...) and the arrow overlay of each board.
+/// </summary>
+public static class BoardArt
+{
+    public const int DefaultPixels = 1024;
+
+    /// <summary>The colours in player-type order (1 blue ... 6 orange): base, lit and shaded tone, as the pawns use them.</summary>
+    internal static readonly (Color Base, Color Light, Color Dark)[] Hues =
+    [
+        (Color.FromRgb(0x2D7FF9), Color.FromRgb(0x74B3FF), Color.FromRgb(0x1A4DB3)),
+        (Color.FromRgb(0xF0434A), Color.FromRgb(0xFF8A85), Color.FromRgb(0xAE2229)),
+        (Color.FromRgb(0x25B85A), Color.FromRgb(0x6FE39A), Color.FromRgb(0x177A3B)),
+        (Color.FromRgb(0xFFC21F), Color.FromRgb(0xFFE27A), Color.FromRgb(0xC78A00)),
+        (Color.FromRgb(0x8C5AF0), Color.FromRgb(0xBB98FF), Color.FromRgb(0x5A33B0)),
+        (Color.FromRgb(0xFF8624), Color.FromRgb(0xFFB870), Color.FromRgb(0xC2570A)),
+    ];
+
+    public static IReadOnlyList<BoardKind> Kinds { get; } = [BoardKind.FourSeat, BoardKind.SixSeat];
+
+    /// <summary>The board picture for a local player of colour <paramref name="localColour"/> (a PlayerType value).</summary>
+    public static string PictureName(BoardKind kind, int localColour)
+    {
+        CheckColour(localColour);
+        return "board" + Tag(kind) + "_" + (PlayerType)localColour;
+    }
+
+    public static string ArrowName(BoardKind kind) => "board" + Tag(kind) + "_arrow";
+
+    /// <summary>Every sprite name <see cref="Register"/> adds.</summary>
+    public static IEnumerable<string> SpriteNames()
+    {
+        foreach (var kind in Kinds)
+        {
+            for (int c = 1; c <= 6; c++) yield return PictureName(kind, c);
+            yield return ArrowName(kind);
+        }
+    }
+
+    /// <summary>
+    /// Adds both boards for all six local colours and both arrow overlays to the atlas. Nothing is
+    /// painted here: each picture is painted and uploaded the first time the atlas is asked for it.
+    /// </summary>
+    public static void Register(SpriteAtlas atlas, IPlatform platform, int pixelSize = DefaultPixels)
+    {
+        ArgumentNullException.ThrowIfNull(atlas);
+        ArgumentNullException.ThrowIfNull(platform);
+        CheckPixels(pixelSize);
+        foreach (var kind in Kinds)
+        {
+            for (int c = 1; c <= 6; c++)
+            {
+                int colour = c;
+                string name = PictureName(kind, colour);
+                atlas.AddLazy(name, () => Upload(platform, name, Paint(kind, colour, pixelSize)));
+            }
+            string arrow = ArrowName(kind);
+            atlas.AddLazy(arrow, () => Upload(platform, arrow, PaintArrows(kind, pixelSize)));
+        }
+    }
+
+    /// <summary>The board picture, <paramref name="pixels"/> square, covering the scene's picture size.</summary>
+    public static Canvas Paint(BoardKind kind, int localColour, int pixels)
+    {
+        CheckColour(localColour);
+        CheckPixels(pixels);
+        var layout = BoardLayout.For(kind);
+        return BoardPainter.PaintBands(layout, pixels, p => BoardPainter.Board(p, layout, localColour));
+    }
+
+    /// <summary>The arrow overlay: the direction of play and the way into each home column, transparent elsewhere.</summary>
+    public static Canvas PaintArrows(BoardKind kind, int pixels)
+    {
+        CheckPixels(pixels);
+        var layout = BoardLayout.For(kind);
+        return BoardPainter.PaintBands(layout, pixels, p => BoardPainter.Arrows(p, layout));
+    }
+
+    private static SpriteFrame Upload(IPlatform platform, string name, Canvas c) =>
+        new(name, platform.CreateTexture(c.Width, c.Height, ToRgba(c), name));
+
+    /// <summary>
+    /// The canvas's pixels as straight-alpha RGBA bytes, rows top to bottom, like <see cref="Canvas.ToRgba"/>:
+    /// transparent pixels within two pixels of the picture take its colour so filtered edges do not darken.
+    /// Done in parallel by rows, as a board is a million pixels.
+    /// </summary>
+    public static byte[] ToRgba(Canvas c)
+    {
+        int w = c.Width, h = c.Height;
+        var rgba = new byte[w * h * 4];
+        Parallel.For(0, h, y =>
+        {
+            for (int x = 0; x < w; x++)
+            {
+                if (c.AlphaAt(x, y) <= 0) continue;
+                var px = c.GetPixel(x, y);
+                int k = (y * w + x) * 4;
+                rgba[k] = ToByte(px.R); rgba[k + 1] = ToByte(px.G); rgba[k + 2] = ToByte(px.B); rgba[k + 3] = ToByte(px.A);
+            }
+        });
+        // Two rings of bleeding: each fills from the pixels filled before it.
+        var filled = new byte[w * h];
+        for (int i = 0; i < w * h; i++) filled[i] = rgba[i * 4 + 3] > 0 ? (byte)1 : (byte)0;
+        for (byte ring = 2; ring <= 3; ring++)
+        {
+            byte r = ring;
+            Parallel.For(0, h, y =>
+            {
+                for (int x = 0; x < w; x++)
+                {
+                    int i = y * w + x;
+                    if (filled[i] != 0) continue;
+                    int sr = 0, sg = 0, sb = 0, n = 0;
+                    for (int yy = Math.Max(0, y - 1); yy <= Math.Min(h - 1, y + 1); yy++)
+                    {
+                        for (int xx = Math.Max(0, x - 1); xx <= Math.Min(w - 1, x + 1); xx++)
+                        {
+                            byte f = filled[yy * w + xx];
+                            if (f == 0 || f == r) continue;
+                            int k = (yy * w + xx) * 4;
+                            sr += rgba[k]; sg += rgba[k + 1]; sb += rgba[k + 2]; n++;
+                        }
+                    }
+                    if (n == 0) continue;
+                    rgba[i * 4] = (byte)(sr / n); rgba[i * 4 + 1] = (byte)(sg / n); rgba[i * 4 + 2] = (byte)(sb / n);
+                    filled[i] = r;
+                }
+            });
+        }
+        return rgba;
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    private static string Tag(BoardKind kind) => kind switch
+    {
+        BoardKind.FourSeat => "4p",
+        BoardKind.SixSeat => "6p",
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "unknown board"),
+    };
+
+    private static void CheckColour(int colour)
+    {
+        if (colour is < 1 or > 6) throw new ArgumentOutOfRangeException(nameof(colour), colour, "colours are 1 (blue) to 6 (orange)");
+    }
+
+    private static void CheckPixels(int pixels)
+    {
+        // A picture under 64 pixels has cells of a few pixels; over 4096 it is a waste of memory.
+        if (pixels is < 64 or > 4096) throw new ArgumentOutOfRangeException(nameof(pixels), pixels, "a board picture is 64 to 4096 pixels");
+    }
+}
