@@ -50,6 +50,7 @@ public static class GameApp
         log.LogDebug("window open after {Ms} ms", clock.ElapsedMilliseconds);
         var (sprites, paintMs) = art.Result;
         AtlasArt.Register(sprites, engine.Sprites, host.Platform);
+        BoardArt.Register(engine.Sprites, host.Platform); // painted when a board is first shown
         log.LogDebug("atlas of {Count} sprites painted in {Paint} ms, uploaded at {Ms} ms", sprites.Length, paintMs, clock.ElapsedMilliseconds);
         sprites = null;
         art = null;

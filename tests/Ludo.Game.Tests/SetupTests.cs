@@ -21,6 +21,7 @@ public class SetupTests
         Assert.Equal("timer_circle_red", SpriteAt(r.players4p[0], "GameObject/Timer/Timer"));
         Assert.Equal("TurnMark_yellow", SpriteAt(r.players4p[2], "GameObject/FramePanel/Image"));
         Assert.Equal("board4p_red", r.Board4p!.GetComponent<Sprite>()!.SpriteName);
+        Assert.All(new[] { r.Board6p, r.Yards6P, r.Pawns6p, r.Paths6p }, o => Assert.False(o!.ActiveInHierarchy)); // one board only
         Assert.All(r.Pawns4p!.GetChild(2).Children, p => Assert.Equal("pawn_yellow", p.GetComponent<Sprite>()!.SpriteName));
     }
 

@@ -85,7 +85,7 @@ public sealed partial class LudoRoundController : Component
             if (Board4p?.GetComponent<Sprite>() is { } bs) bs.SpriteName = "board4p_" + GM._PlayerType;
             Pawns4p?.SetActive(true);
             Paths4p?.SetActive(true);
-
+            Line6p?.SetActive(false); Board6p?.SetActive(false); Pawns6p?.SetActive(false); Paths6p?.SetActive(false);
             Yards6P?.SetActive(false); // the unused board's yards are hidden with it
             DiceController?.SetActive(false);
             ColourSets(Pawns4p, Yards4P, 4, Colour);
