@@ -21,6 +21,8 @@ public sealed record AppOptions
     /// <summary>A game server to use instead of the embedded one.</summary>
     public string? Server { get; init; }
     public bool NoServer { get; init; }
+    /// <summary>Every seat of the local round plays by itself (for watching and screenshots).</summary>
+    public bool AutoPlay { get; init; }
     /// <summary>The identity handed over by the program that starts the game (userid, name, ...).</summary>
     public IReadOnlyDictionary<string, string> Identity { get; init; } = new Dictionary<string, string>();
 
@@ -48,6 +50,7 @@ public sealed record AppOptions
           --variant V          classic, quick or arrow (default classic)
           --colour C           blue, red, green, yellow, purple or orange (default blue)
           --round-seconds N    length of a local round's clock (default from appsettings.json)
+          --autoplay           every seat of that round plays by itself (to watch a round)
           --server URL         use this game server instead of the embedded one
           --no-server          start no embedded server (local rounds only)
 
@@ -137,6 +140,10 @@ public sealed record AppOptions
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https"))
                         throw new OptionsException($"option --server needs an http or https address, not '{url}'");
                     o = o with { Server = url };
+                    break;
+                case "autoplay":
+                    if (inline != null) throw new OptionsException("option --autoplay takes no value");
+                    o = o with { AutoPlay = true };
                     break;
                 case "no-server":
                     if (inline != null) throw new OptionsException("option --no-server takes no value");

@@ -34,5 +34,7 @@ public static class GameSetup
         var mode = options.Play == "offline" ? WIFI.offline : WIFI.vsComputer;
         LobbySceneBuilder.Choose(mode, options.Players, Enum.Parse<GameMode>(options.Variant), Enum.Parse<PlayerType>(options.Colour));
         engine.LoadSceneNow(GameSceneBuilder.SceneName);
+        if (options.AutoPlay && engine.Find("LudoRoundController")?.GetComponent<LudoRoundController>() is { } round)
+            foreach (var seat in round.PlayerControllers) seat.isAUTO = true;
     }
 }

@@ -63,3 +63,19 @@ public sealed class SocketHandlers
         }
     }
 }
+
+/// <summary>A connection that never opens (no server configured): handlers stay registered, messages are dropped.</summary>
+public sealed class OfflineSocketClient : ISocketClient
+{
+    private readonly SocketHandlers _handlers = new();
+    public bool IsConnected => false;
+    public bool IsConnecting => false;
+    public string SessionId => "";
+    public int Dropped { get; private set; }
+    public void Connect() { }
+    public void Disconnect() { }
+    public void On(string eventName, Action<JsonObject> handler) => _handlers.On(eventName, handler);
+    public void Off(string eventName, Action<JsonObject> handler) => _handlers.Off(eventName, handler);
+    public void Emit(string eventName, JsonObject data) => Dropped++;
+    public void Dispose() { }
+}

@@ -43,6 +43,8 @@ public sealed class SocketIoClient : ISocketClient
 
     public SocketIoClient(GameEngine engine, SocketClientOptions options)
     {
+        if (!Uri.TryCreate(options.Url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "ws" or "wss"))
+            throw new ArgumentException($"not a server address: '{options.Url}'", nameof(options));
         _engine = engine;
         _options = options;
         _outbox = Channel.CreateBounded<(string, string)>(new BoundedChannelOptions(options.SendQueueLimit)

@@ -43,11 +43,22 @@ public sealed class SocketManager : Component
         }
         _instance = this;
         Engine.KeepAcrossLoads(Owner);
-        _client = ClientFactory(Engine);
+        _client = MakeClient();
         if (GameConfig.Current.AutoConnect) _client.Connect();
     }
 
-    public ISocketClient GetSocketIOComponent() => _client ??= ClientFactory(Engine);
+    /// <summary>A bad server address leaves the game without a connection, never without its local rounds.</summary>
+    private ISocketClient MakeClient()
+    {
+        try { return ClientFactory(Engine); }
+        catch (ArgumentException e)
+        {
+            Debug.LogWarning("no game server: " + e.Message);
+            return new OfflineSocketClient();
+        }
+    }
+
+    public ISocketClient GetSocketIOComponent() => _client ??= MakeClient();
 
     protected override void Update()
     {
