@@ -22,8 +22,11 @@ internal sealed class Orchestrator
     private readonly string _loadCpus;
     private readonly int _loadCores;
 
-    public Orchestrator(string root, int workers, double warmup, double seconds)
+    private readonly string[] _servers;
+
+    public Orchestrator(string root, int workers, double warmup, double seconds, string[] servers)
     {
+        _servers = servers;
         _root = root;
         _workers = workers;
         _warmup = warmup;
@@ -59,7 +62,7 @@ internal sealed class Orchestrator
         foreach (var (mode, clients) in scenarios)
         {
             if (only.Length > 0 && !only.Contains(mode + clients)) continue;
-            foreach (var kind in new[] { "reference", "ours" })
+            foreach (var kind in _servers)
             {
                 await using var server = await StartServerAsync(kind);
                 var r = await LoadAsync(server, mode, clients, _workers);

@@ -39,9 +39,11 @@ switch (args[0])
         int workers = int.Parse(Opt("--workers", "4"), CultureInfo.InvariantCulture);
         double warmup = double.Parse(Opt("--warmup", "3"), CultureInfo.InvariantCulture);
         double seconds = double.Parse(Opt("--seconds", "10"), CultureInfo.InvariantCulture);
+        string[] servers = Opt("--servers", "reference,ours").Split(',');
+        // Scenario names: the words that are neither an option nor an option's value.
         var only = args.Skip(1).Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal)
-            && (i == 0 || !args[i].StartsWith("--", StringComparison.Ordinal))).ToArray();
-        return await new Orchestrator(Orchestrator.FindRoot(), workers, warmup, seconds).RunAsync(only);
+            && !args[i].StartsWith("--", StringComparison.Ordinal)).ToArray();
+        return await new Orchestrator(Orchestrator.FindRoot(), workers, warmup, seconds, servers).RunAsync(only);
     default:
         Console.Error.WriteLine("unknown command " + args[0]);
         return 2;
