@@ -33,7 +33,8 @@ internal sealed class LoadWorker
     public async Task<int> RunAsync()
     {
         var conns = new Conn[Clients];
-        using (var gate = new SemaphoreSlim(200))
+        // Few connects at once: a burst of thousands overflows a server's accept backlog.
+        using (var gate = new SemaphoreSlim(48))
         {
             var tasks = new Task[Clients];
             for (int i = 0; i < Clients; i++)
@@ -99,7 +100,7 @@ internal sealed class LoadWorker
         private readonly LoadWorker _w;
         private readonly int _gid;
         private readonly byte[] _gidText;
-        private readonly Socket _sock;
+        private Socket _sock;
         private readonly Lock _sendLock = new();
         private readonly byte[] _send = new byte[128];
         private byte[] _recv = new byte[8192];
@@ -116,8 +117,21 @@ internal sealed class LoadWorker
 
         public async Task ConnectAsync()
         {
-            _sock.Bind(new IPEndPoint(_w.Bind, 0));
-            await _sock.ConnectAsync(new IPEndPoint(_w.Host, _w.Port));
+            for (int attempt = 1; ; attempt++)
+            {
+                try
+                {
+                    _sock.Bind(new IPEndPoint(_w.Bind, 0));
+                    await _sock.ConnectAsync(new IPEndPoint(_w.Host, _w.Port));
+                    break;
+                }
+                catch (SocketException) when (attempt < 8)
+                {
+                    _sock.Dispose();
+                    _sock = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                    await Task.Delay(50 * attempt);
+                }
+            }
             string room = _w.Mode == "room" ? "&room=r" + (_gid / 4) : "";
             var key = Convert.ToBase64String(Guid.NewGuid().ToByteArray());
             var req = $"GET /socket.io/?EIO=4&transport=websocket{room} HTTP/1.1\r\nHost: {_w.Host}:{_w.Port}\r\n" +
