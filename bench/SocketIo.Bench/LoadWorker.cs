@@ -59,7 +59,7 @@ internal sealed class LoadWorker
         if (ClosedLoop)
             foreach (var c in conns) c.SendNext();
         else
-            scheduler = Task.Run(() => OpenLoop(conns, clock));
+            scheduler = Task.Factory.StartNew(() => OpenLoop(conns, clock), TaskCreationOptions.LongRunning);
 
         await Task.Delay(TimeSpan.FromSeconds(Warmup));
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;

@@ -17,6 +17,9 @@ string Opt(string name, string fallback)
     return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
 }
 
+// A stalled thread must not wait for the pool's slow thread injection, on either side.
+ThreadPool.SetMinThreads(Math.Max(32, Environment.ProcessorCount * 4), 32);
+
 switch (args[0])
 {
     case "server":
