@@ -85,7 +85,7 @@ internal sealed class Orchestrator
             var refr = g.FirstOrDefault(r => r.Server == "reference");
             foreach (var r in g)
             {
-                string ratio = r.Server == "ours" && refr is not null ? (r.ReceivedPerSec / refr.ReceivedPerSec).ToString("F2", CultureInfo.InvariantCulture) + "x" : "";
+                string ratio = r.Server == "ours" && refr is not null && r.Scenario != "open" ? (r.ReceivedPerSec / refr.ReceivedPerSec).ToString("F2", CultureInfo.InvariantCulture) + "x" : "";
                 string name = r.Scenario switch { "echo" => "closed loop echo", "room" => "closed loop rooms of 4", _ => "open loop 2/s echo" };
                 Console.WriteLine($"| {name} | {r.Clients:N0} | {r.Server} | {r.SentPerSec:N0} | {r.ReceivedPerSec:N0} | {r.P50:F2} | {r.P99:F2} | {r.ServerCpu:F2} | {ratio} |");
             }
