@@ -123,8 +123,7 @@ public sealed class RaylibHost : IDisposable
             while (!WindowShouldClose() && !engine.QuitRequested)
             {
                 var box = CurrentLetterbox();
-                _input.Poll(engine.Input, box);
-                if (IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+                if (_input.Poll(engine.Input, box)) ToggleFullScreen();
                 CheckFocus(engine);
 
                 float dt = FramesDrawn == 0 ? 1f / Math.Max(_options.TargetFrameRate, 1) : GetFrameTime();
