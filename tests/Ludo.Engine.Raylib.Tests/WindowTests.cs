@@ -227,6 +227,21 @@ public sealed class WindowDrawingTests(DesignSizeWindow window) : IClassFixture<
     }
 }
 
+/// <summary>A screenshot asked for a frame the game never reaches is a failure, not a silent success.</summary>
+public sealed class WindowScreenshotTests
+{
+    [WindowFact]
+    public void Quitting_before_the_screenshot_frame_fails_the_run()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"ludo-never-{Guid.NewGuid():N}.png");
+        var r = Child.RunDll(typeof(WindowScreenshotTests).Assembly.Location, ["--screenshot", shot, "--frame", "50", "--quit-at", "5"], TimeSpan.FromSeconds(90));
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains("FACT screenshot-written False", r.Output);
+        Assert.Contains("no screenshot: the game ended after 5 frames", r.Output);
+        Assert.False(File.Exists(shot));
+    }
+}
+
 /// <summary>A window of another shape: the picture is scaled to fit and bars fill the rest.</summary>
 public sealed class WindowLetterboxTests(LetterboxedWindow window) : IClassFixture<LetterboxedWindow>
 {
