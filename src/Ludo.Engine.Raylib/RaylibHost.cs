@@ -123,8 +123,7 @@ public sealed class RaylibHost : IDisposable
             while (!WindowShouldClose() && !engine.QuitRequested)
             {
                 var box = CurrentLetterbox();
-                _input.Poll(engine.Input, box);
-                if (IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+                if (_input.Poll(engine.Input, box)) ToggleFullScreen();
                 CheckFocus(engine);
 
                 float dt = FramesDrawn == 0 ? 1f / Math.Max(_options.TargetFrameRate, 1) : GetFrameTime();
@@ -156,6 +155,12 @@ public sealed class RaylibHost : IDisposable
             engine.Shutdown();
         }
         _log.LogInformation("window closed after {Frames} frames in {Seconds:0.0} s", FramesDrawn, started.Elapsed.TotalSeconds);
+        if (_options.ScreenshotPath != null && ScreenshotWritten == null)
+        {
+            ScreenshotWritten = false;
+            _log.LogError("no screenshot: the game ended after {Frames} frames, before frame {Frame}", FramesDrawn, _options.ScreenshotFrame);
+            exit = 1;
+        }
         return exit;
     }
 

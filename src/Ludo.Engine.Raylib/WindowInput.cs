@@ -33,9 +33,13 @@ public sealed class WindowInput
     }
 
     private Vec2 _lastPointer = new(float.NaN, float.NaN);
+    private readonly HashSet<Key> _held = new();
 
-    /// <summary>Copies this frame's window input into <paramref name="input"/>, in design units.</summary>
-    public void Poll(InputState input, in Letterbox box)
+    /// <summary>
+    /// Copies this frame's window input into <paramref name="input"/>, in design units.
+    /// Returns true when F11 (full screen) went down.
+    /// </summary>
+    public bool Poll(InputState input, in Letterbox box)
     {
         var m = GetMousePosition();
         var p = box.ToDesign(m.X, m.Y);
@@ -43,11 +47,19 @@ public sealed class WindowInput
         if (IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(p);
         if (IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(p);
 
-        foreach (var (w, e) in KeyMap)
+        // Presses come from the window's queue, so a key pressed and let go within one frame still counts.
+        bool fullScreen = false;
+        int code;
+        while ((code = GetKeyPressed()) != 0)
         {
-            if (IsKeyPressed(w)) input.KeyDown(e);
-            else if (IsKeyReleased(w) && !OtherHeld(w, e)) input.KeyUp(e);
+            var e = Map((KeyboardKey)code);
+            if (e == Key.None) continue;
+            if (e == Key.F11) fullScreen = true;
+            input.KeyDown(e);
+            _held.Add(e);
         }
+        foreach (var e in _held.ToArray())
+            if (!AnyDown(e)) { input.KeyUp(e); _held.Remove(e); }
 
         int c;
         System.Text.StringBuilder? typed = null;
@@ -57,13 +69,13 @@ public sealed class WindowInput
             (typed ??= new()).Append(char.ConvertFromUtf32(c));
         }
         if (typed != null) input.TypeText(typed.ToString());
+        return fullScreen;
     }
 
-    // Both Enter keys map to one engine key: it is up only when neither is held.
-    private static bool OtherHeld(KeyboardKey released, Key e)
+    private static bool AnyDown(Key e)
     {
         foreach (var (w, k) in KeyMap)
-            if (k == e && w != released && IsKeyDown(w)) return true;
+            if (k == e && IsKeyDown(w)) return true;
         return false;
     }
 }

@@ -25,6 +25,7 @@ public static class PatternScene
     public static readonly Vec2 CirclePicture = new(400, -20), RoundedJpeg = new(550, -20);
     public static readonly Vec2 RoundedQuad = new(0, -250);
     public static readonly Vec2 Mirrored = new(-400, -200);
+    public static readonly Vec2 TapTarget = new(-550, -300);
 
     public const float Box = 100;
 
@@ -86,6 +87,11 @@ public static class PatternScene
 
         var rounded = Quad(root, "Rounded", RoundedQuad, 200, 100, Color.White);
         rounded.CornerRadius = 30;
+
+        var target = Quad(root, "TapTarget", TapTarget, 80, 60, new Color(0.4f, 0.4f, 0.4f));
+        target.Owner.AddComponent<BoxCollider>().FitToWidget();
+        var probe = root.AddComponent<InputProbe>();
+        target.Owner.AddComponent<TapTrigger>().OnClickHandlers.Add(() => probe.Taps++);
     }
 
     private static Quad Quad(SceneObject parent, string name, Vec2 at, float w, float h, Color c, int depth = 0)
@@ -117,5 +123,32 @@ public static class PatternScene
         var o = new SceneObject(name, parent) { LocalPosition = new Vec3(at.X, at.Y) };
         var p = o.AddComponent<Picture>();
         p.Width = Box; p.Height = Box; p.Texture = tex; p.Mask = mask; p.CornerRadius = 0.25f;
+    }
+}
+
+/// <summary>Writes down what the window delivered (keys, typed text, taps) and reports it when the program ends.</summary>
+public sealed class InputProbe : Component
+{
+    public int Taps;
+    private readonly List<string> _keys = new();
+    private readonly System.Text.StringBuilder _typed = new();
+    private Vec2? _press;
+    private bool _wasHeld;
+
+    protected override void Update()
+    {
+        foreach (var k in Enum.GetValues<Key>())
+            if (k != Key.None && Engine.Input.GetKeyDown(k)) _keys.Add(k.ToString());
+        _typed.Append(Engine.Input.TextTyped);
+        if (Engine.Input.PointerHeld && !_wasHeld) _press = Engine.Input.PointerPosition;
+        _wasHeld = Engine.Input.PointerHeld;
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        Console.WriteLine("FACT keys " + (_keys.Count == 0 ? "-" : string.Join(",", _keys)));
+        Console.WriteLine("FACT typed " + (_typed.Length == 0 ? "-" : _typed.ToString()));
+        Console.WriteLine("FACT taps " + Taps);
+        Console.WriteLine(FormattableString.Invariant($"FACT press {(_press is { } p ? $"{p.X:0},{p.Y:0}" : "-")}"));
     }
 }

@@ -14,7 +14,7 @@ public static class Program
     public static int Main(string[] args)
     {
         string? shot = null;
-        int width = 1280, height = 720, frame = 3;
+        int width = 1280, height = 720, frame = 3, quitAt = 0;
         for (int i = 0; i < args.Length; i++)
             switch (args[i])
             {
@@ -22,6 +22,7 @@ public static class Program
                 case "--width": width = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--height": height = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--frame": frame = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--quit-at": quitAt = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine("unknown argument " + args[i]); return 2;
             }
         var data = Path.Combine(Path.GetTempPath(), "ludo-window-test-" + Environment.ProcessId);
@@ -47,6 +48,7 @@ public static class Program
 
             engine.RegisterScene(PatternScene.Name, PatternScene.Build);
             engine.LoadSceneNow(PatternScene.Name);
+            if (quitAt > 0) engine.Find("Root")!.AddComponent<QuitAtFrame>().Frame = quitAt;
             int code = host.Run(engine);
             Fact("screenshot-written", host.ScreenshotWritten);
             Fact("frames", host.FramesDrawn);
@@ -121,4 +123,11 @@ public static class Program
             Fact("sound-stopped", !platform.IsSoundPlaying(handle));
         }
     }
+}
+
+/// <summary>Ends the game at a given frame, as a player closing it would.</summary>
+public sealed class QuitAtFrame : Component
+{
+    public long Frame;
+    protected override void Update() { if (Engine.FrameCount >= Frame) Engine.Quit(); }
 }

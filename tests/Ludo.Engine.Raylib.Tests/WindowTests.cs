@@ -227,6 +227,21 @@ public sealed class WindowDrawingTests(DesignSizeWindow window) : IClassFixture<
     }
 }
 
+/// <summary>A screenshot asked for a frame the game never reaches is a failure, not a silent success.</summary>
+public sealed class WindowScreenshotTests
+{
+    [WindowFact]
+    public void Quitting_before_the_screenshot_frame_fails_the_run()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"ludo-never-{Guid.NewGuid():N}.png");
+        var r = Child.RunDll(typeof(WindowScreenshotTests).Assembly.Location, ["--screenshot", shot, "--frame", "50", "--quit-at", "5"], TimeSpan.FromSeconds(90));
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains("FACT screenshot-written False", r.Output);
+        Assert.Contains("no screenshot: the game ended after 5 frames", r.Output);
+        Assert.False(File.Exists(shot));
+    }
+}
+
 /// <summary>A window of another shape: the picture is scaled to fit and bars fill the rest.</summary>
 public sealed class WindowLetterboxTests(LetterboxedWindow window) : IClassFixture<LetterboxedWindow>
 {
@@ -254,5 +269,59 @@ public sealed class WindowLetterboxTests(LetterboxedWindow window) : IClassFixtu
         // The red quad is 100 design units wide: about 78 pixels here.
         var (ex, _) = box.ToWindow(RedQuad + new Vec2(Box / 2 + 4, 0));
         Assert.NotEqual(255, shot[(int)ex, (int)ry].r);
+    }
+}
+
+/// <summary>
+/// Real input through an X server of its own (so windows of other tests cannot take the
+/// pointer or the keyboard): a held click on a collider, the Escape key and typed letters
+/// reach the engine, and Escape does not close the window. Needs Xvfb and xdotool, which
+/// scripts/test.sh installs.
+/// </summary>
+public sealed class WindowInputTests
+{
+    [WindowFact]
+    public void Click_keys_and_typing_reach_the_engine_and_escape_keeps_the_window_open()
+    {
+        Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to send input to the window: apt-get install xdotool (scripts/test.sh does)");
+        using var display = PrivateDisplay.Start();
+        var psi = new System.Diagnostics.ProcessStartInfo(Child.DotnetHost) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = display.Name;
+        psi.ArgumentList.Add(typeof(WindowInputTests).Assembly.Location);
+        var shot = Path.Combine(Path.GetTempPath(), $"ludo-input-{Guid.NewGuid():N}.png");
+        foreach (var a in new[] { "--frame", "240", "--screenshot", shot }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var shown = new ManualResetEventSlim();
+        p.OutputDataReceived += (_, e) => { if (e.Data == null) return; lines.Enqueue(e.Data); if (e.Data.Contains("first frame shown")) shown.Set(); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        try
+        {
+            Assert.True(shown.Wait(TimeSpan.FromSeconds(60)), "the window never showed a frame:\n" + string.Join("\n", lines));
+            var id = display.Xdotool("search", "--sync", "--name", "^window test$").Split('\n')[0].Trim();
+            var (x, y) = Letterbox.Fit(1280, 720).ToWindow(PatternScene.TapTarget);
+            display.Xdotool("mousemove", "--window", id, ((int)x).ToString(), ((int)y).ToString(), "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+            display.Xdotool("key", "Escape");
+            display.Xdotool("type", "hi");
+            Assert.True(p.WaitForExit(60_000), "the window program did not finish");
+            p.WaitForExit();
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            try { File.Delete(shot); } catch (IOException) { }
+        }
+        var facts = lines.Where(l => l.StartsWith("FACT ")).Select(l => l.Split(' ', 3)).ToDictionary(f => f[1], f => f.Length > 2 ? f[2] : "");
+        string all = string.Join("\n", lines);
+        Assert.True(p.ExitCode == 0, all);
+        Assert.Equal("240", facts["frames"]); // Escape did not close the window
+        Assert.Equal("Escape", facts["keys"]);
+        Assert.Equal("hi", facts["typed"]);
+        Assert.Equal("1", facts["taps"]);
+        var press = facts["press"].Split(',').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.InRange(press[0], PatternScene.TapTarget.X - 2, PatternScene.TapTarget.X + 2);
+        Assert.InRange(press[1], PatternScene.TapTarget.Y - 2, PatternScene.TapTarget.Y + 2);
     }
 }

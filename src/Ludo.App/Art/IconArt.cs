@@ -13,7 +13,7 @@ internal static class IconArt
     public static PaintedSprite Heart(string name, bool broken)
     {
         var c = new Canvas(96, 96);
-        var heart = Shapes.Heart(48, 50, 80);
+        var heart = Shapes.Heart(48, 50, broken ? 72 : 80);
         var hue = broken ? Palette.Grey : Palette.Player("red");
         if (!broken)
         {
@@ -25,8 +25,8 @@ internal static class IconArt
         (float, float)[] crack = [(48, 22), (41, 38), (53, 52), (43, 66), (49, 80), (48, 100)];
         var left = Polygon([(-10, -10), (48, -10), .. crack, (-10, 110)]);
         var right = Polygon([(106, -10), (48, -10), .. crack, (106, 110)]);
-        var l = heart.Intersect(left).Rotate(-9, 40, 86).Translate(-3, 0);
-        var r = heart.Intersect(right).Rotate(9, 56, 86).Translate(3, 0);
+        var l = heart.Intersect(left).Rotate(-8, 44, 84).Translate(-2, 0);
+        var r = heart.Intersect(right).Rotate(8, 52, 84).Translate(2, 0);
         c.Shadow(l.Union(r), 0, 3, 6, SoftShadow);
         Body(c, l, hue);
         Body(c, r, hue);
