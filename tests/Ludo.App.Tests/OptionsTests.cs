@@ -47,7 +47,12 @@ public sealed class OptionsTests
     public void Help_is_asked_for(string commandLine) => Assert.True(AppOptions.Parse(commandLine.Split(' ')).Help);
 
     [Theory]
-    [InlineData(new[] { "--colour", "red" }, "unknown option '--colour'")]
+    [InlineData(new[] { "--colours", "red" }, "unknown option '--colours'")]
+    [InlineData(new[] { "--colour", "pink" }, "--colour needs blue, red")]
+    [InlineData(new[] { "--play", "online" }, "--play needs vsComputer or offline")]
+    [InlineData(new[] { "--players", "7" }, "--players needs a whole number from 2 to 6")]
+    [InlineData(new[] { "--variant", "fast" }, "--variant needs classic, quick or arrow")]
+    [InlineData(new[] { "--server", "file:///etc" }, "--server needs an http or https address")]
     [InlineData(new[] { "-x" }, "unexpected argument '-x'")]
     [InlineData(new[] { "play" }, "unexpected argument 'play'")]
     [InlineData(new[] { "--name" }, "option --name needs a value")]

@@ -31,7 +31,7 @@ public sealed class ProgramTests
     }
 
     [WindowFact]
-    public void A_screenshot_of_the_title_screen_is_written_and_the_program_quits()
+    public void A_screenshot_of_the_first_screen_is_written_and_the_program_quits()
     {
         var shot = Path.Combine(Path.GetTempPath(), $"ludo-title-{Guid.NewGuid():N}.png");
         try
@@ -41,9 +41,9 @@ public sealed class ProgramTests
             Assert.Contains("screenshot of frame 5 written", r.Output);
             var png = Png.Read(shot);
             Assert.Equal((1280, 720), (png.Width, png.Height));
-            // The gold title "LUDO" sits at the top middle, the green ROLL button below the pawns.
-            Assert.True(CountNear(png, 440, 60, 840, 160, (0xFF, 0xC6, 0x33), 40) > 2000, "gold title");
-            Assert.True(CountNear(png, 520, 510, 760, 590, (0x25, 0xB8, 0x5A), 60) > 3000, "green button");
+            // The gold title "LUDO" sits at the top middle, the green "Play vs Computer" button bottom left of the card.
+            Assert.True(CountNear(png, 440, 40, 840, 140, (0xF8, 0xB4, 0x00), 50) > 2000, "gold title");
+            Assert.True(CountNear(png, 290, 500, 610, 570, (0x25, 0xB8, 0x5A), 60) > 3000, "green button");
         }
         finally
         {

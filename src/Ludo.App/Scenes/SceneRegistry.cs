@@ -10,12 +10,11 @@ public static class SceneRegistry
 
     public static void RegisterAll(GameEngine engine)
     {
-        engine.RegisterScene(TitleScene.Name, TitleScene.Build);
         // The local-round chooser stands in for the menu until the menu exists.
         LobbySceneBuilder.Register(engine);
         GameSceneBuilder.Register(engine);
     }
 
-    /// <summary>The menu once it is registered; the title screen until then.</summary>
-    public static string FirstScene(GameEngine engine) => engine.HasScene(MenuScene) ? MenuScene : TitleScene.Name;
+    /// <summary>The menu scene (the local-round chooser until the menu exists).</summary>
+    public static string FirstScene(GameEngine engine) => MenuScene;
 }
