@@ -1,0 +1,255 @@
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Primitives;
+
+namespace SocketIo.Server.Engine;
+
+/// <summary>The HTTP side of Engine.IO v4: handshake, polling, WebSocket and the session table.</summary>
+internal sealed class EngineServer
+{
+    private readonly ConcurrentDictionary<string, EngineSession> _sessions = new(StringComparer.Ordinal);
+    private readonly SocketIoOptions _options;
+    private readonly Func<EngineSession, HttpContext, IEngineListener> _onSession;
+    private volatile bool _closed;
+
+    public EngineServer(SocketIoOptions options, ILogger logger, Func<EngineSession, HttpContext, IEngineListener> onSession)
+    {
+        _options = options;
+        Logger = logger;
+        _onSession = onSession;
+    }
+
+    public ILogger Logger { get; }
+    public int SessionCount => _sessions.Count;
+    public IEnumerable<EngineSession> Sessions => _sessions.Values;
+
+    internal void Remove(EngineSession s) => _sessions.TryRemove(new KeyValuePair<string, EngineSession>(s.Id, s));
+
+    public void CloseAll(string reason)
+    {
+        _closed = true;
+        foreach (var s in _sessions.Values) s.Close(reason, CloseMode.Flush);
+    }
+
+    public async Task HandleAsync(HttpContext ctx)
+    {
+        var req = ctx.Request;
+        bool preflight = HttpMethods.IsOptions(req.Method);
+        ApplyCors(ctx, preflight);
+        if (preflight)
+        {
+            ctx.Response.StatusCode = 204;
+            return;
+        }
+
+        var query = req.Query;
+        string? transport = Single(query, "transport");
+        bool isWs = IsWebSocketRequest(ctx);
+        if (transport is null || !(transport == "polling" && _options.AllowPolling || transport == "websocket" && _options.AllowWebSocket))
+        {
+            await ErrorAsync(ctx, EngineError.UnknownTransport);
+            return;
+        }
+        if (Single(query, "EIO") != "4")
+        {
+            await ErrorAsync(ctx, EngineError.UnsupportedProtocolVersion);
+            return;
+        }
+        if (_closed)
+        {
+            await ErrorAsync(ctx, EngineError.BadRequest);
+            return;
+        }
+
+        string? sid = Single(query, "sid");
+        if (sid is not null)
+        {
+            if (!_sessions.TryGetValue(sid, out var session) || !session.IsOpen && !HttpMethods.IsGet(req.Method))
+            {
+                await ErrorAsync(ctx, EngineError.UnknownSid);
+                return;
+            }
+            if (isWs)
+            {
+                if (transport != "websocket" || !_options.AllowUpgrades || session.Transport != TransportKind.Polling || session.IsUpgrading)
+                {
+                    await ErrorAsync(ctx, EngineError.BadRequest);
+                    return;
+                }
+                await UpgradeAsync(ctx, session);
+                return;
+            }
+            if (transport != "polling" || session.Transport != TransportKind.Polling)
+            {
+                await ErrorAsync(ctx, EngineError.BadRequest);
+                return;
+            }
+            if (HttpMethods.IsGet(req.Method)) await session.HandlePollAsync(ctx);
+            else if (HttpMethods.IsPost(req.Method)) await session.HandlePostAsync(ctx);
+            else await ErrorAsync(ctx, EngineError.BadRequest);
+            return;
+        }
+
+        if (!HttpMethods.IsGet(req.Method))
+        {
+            await ErrorAsync(ctx, EngineError.BadHandshakeMethod);
+            return;
+        }
+        if (transport == "websocket" != isWs)
+        {
+            await ErrorAsync(ctx, EngineError.BadRequest);
+            return;
+        }
+        if (_options.AllowRequest is { } allow && !await allow(ctx))
+        {
+            await ErrorAsync(ctx, EngineError.Forbidden);
+            return;
+        }
+        await HandshakeAsync(ctx, isWs);
+    }
+
+    private async Task HandshakeAsync(HttpContext ctx, bool isWs)
+    {
+        string id = NewId();
+        var session = new EngineSession(this, id, isWs ? TransportKind.WebSocket : TransportKind.Polling, _options)
+        {
+            RemoteAddress = ctx.Connection.RemoteIpAddress,
+        };
+        WebSocket? ws = null;
+        if (isWs)
+        {
+            ws = await AcceptWebSocketAsync(ctx);
+            if (ws is null) return;
+        }
+        _sessions[id] = session;
+        session.Listener = _onSession(session, ctx);
+        byte[] open = OpenPacket(id, upgrades: !isWs && _options.AllowUpgrades && _options.AllowWebSocket);
+        session.StartHeartbeat();
+        if (ws is not null)
+        {
+            await session.RunWebSocketAsync(ws, open);
+            return;
+        }
+        session.Send(new OutFrame(open, FrameKind.Text));
+        // The open packet leaves at once in this very response, with whatever the handshake queued.
+        await session.HandlePollAsync(ctx);
+    }
+
+    private async Task UpgradeAsync(HttpContext ctx, EngineSession session)
+    {
+        var ws = await AcceptWebSocketAsync(ctx);
+        if (ws is null) return;
+        if (!session.TryBeginUpgrade(ws))
+        {
+            ws.Abort();
+            return;
+        }
+        await session.RunUpgradeAsync(ws);
+    }
+
+    private byte[] OpenPacket(string sid, bool upgrades)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(160);
+        System.Buffers.BuffersExtensions.Write(buffer, "0"u8);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("sid", sid);
+            w.WriteStartArray("upgrades");
+            if (upgrades) w.WriteStringValue("websocket");
+            w.WriteEndArray();
+            w.WriteNumber("pingInterval", (long)_options.PingInterval.TotalMilliseconds);
+            w.WriteNumber("pingTimeout", (long)_options.PingTimeout.TotalMilliseconds);
+            w.WriteNumber("maxPayload", _options.MaxPayload);
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    internal static string NewId()
+    {
+        Span<byte> raw = stackalloc byte[15];
+        RandomNumberGenerator.Fill(raw);
+        return Convert.ToBase64String(raw).Replace('+', '-').Replace('/', '_');
+    }
+
+    private static string? Single(IQueryCollection q, string key)
+        => q.TryGetValue(key, out var v) && v.Count == 1 ? v[0] : null;
+
+    private static bool IsWebSocketRequest(HttpContext ctx)
+    {
+        if (ctx.WebSockets.IsWebSocketRequest) return true;
+        var h = ctx.Request.Headers;
+        return HttpMethods.IsGet(ctx.Request.Method)
+            && ctx.Features.Get<IHttpUpgradeFeature>() is { IsUpgradableRequest: true }
+            && h.Upgrade.ToString().Equals("websocket", StringComparison.OrdinalIgnoreCase);
+    }
+
+    private static async Task<WebSocket?> AcceptWebSocketAsync(HttpContext ctx)
+    {
+        if (ctx.Features.Get<IHttpWebSocketFeature>() is { IsWebSocketRequest: true })
+        {
+            return await ctx.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = TimeSpan.Zero });
+        }
+        // Without the WebSockets middleware: the upgrade by hand (RFC 6455 section 4.2.2).
+        var req = ctx.Request;
+        string? key = req.Headers.SecWebSocketKey;
+        if (string.IsNullOrEmpty(key) || req.Headers.SecWebSocketVersion != "13")
+        {
+            await ErrorAsync(ctx, EngineError.BadRequest);
+            return null;
+        }
+        var upgrade = ctx.Features.Get<IHttpUpgradeFeature>()!;
+        byte[] hash = SHA1.HashData(Encoding.ASCII.GetBytes(key + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11"));
+        ctx.Response.Headers.Connection = "Upgrade";
+        ctx.Response.Headers.Upgrade = "websocket";
+        ctx.Response.Headers.SecWebSocketAccept = Convert.ToBase64String(hash);
+        var stream = await upgrade.UpgradeAsync();
+        return WebSocket.CreateFromStream(stream, new WebSocketCreationOptions
+        {
+            IsServer = true,
+            KeepAliveInterval = TimeSpan.Zero,
+        });
+    }
+
+    private void ApplyCors(HttpContext ctx, bool preflight)
+    {
+        var cors = _options.Cors;
+        if (!cors.Enabled) return;
+        string? origin = ctx.Request.Headers.Origin;
+        if (string.IsNullOrEmpty(origin) || !cors.Allows(origin)) return;
+        var h = ctx.Response.Headers;
+        h.AccessControlAllowOrigin = cors.AllowsAny ? "*" : origin;
+        if (!cors.AllowsAny) h.Vary = "Origin";
+        if (cors.AllowCredentials) h.AccessControlAllowCredentials = "true";
+        if (!preflight) return;
+        h.AccessControlAllowMethods = "GET,HEAD,PUT,PATCH,POST,DELETE";
+        if (cors.AllowedHeaders.Count > 0) h.AccessControlAllowHeaders = string.Join(",", cors.AllowedHeaders);
+        else if (ctx.Request.Headers.AccessControlRequestHeaders is { Count: > 0 } asked) h.AccessControlAllowHeaders = asked;
+        if (cors.MaxAge is { } age) h.AccessControlMaxAge = ((long)age.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    internal static async Task ErrorAsync(HttpContext ctx, EngineError error)
+    {
+        var res = ctx.Response;
+        if (res.HasStarted) return;
+        res.StatusCode = error == EngineError.Forbidden ? 403 : 400;
+        res.ContentType = "application/json";
+        var body = JsonSerializer.SerializeToUtf8Bytes(new ErrorBody((int)error, EngineErrors.Message(error)), ErrorJson.Default.ErrorBody);
+        res.ContentLength = body.Length;
+        await res.Body.WriteAsync(body);
+    }
+}
+
+internal sealed record ErrorBody(
+    [property: System.Text.Json.Serialization.JsonPropertyName("code")] int Code,
+    [property: System.Text.Json.Serialization.JsonPropertyName("message")] string Message);
+
+[System.Text.Json.Serialization.JsonSerializable(typeof(ErrorBody))]
+internal sealed partial class ErrorJson : System.Text.Json.Serialization.JsonSerializerContext;

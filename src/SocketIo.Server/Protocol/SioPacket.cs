@@ -1,0 +1,142 @@
+using System.Text.Json;
+using SocketIo.Server.Engine;
+
+namespace SocketIo.Server.Protocol;
+
+internal enum SioPacketType : byte
+{
+    Connect = 0,
+    Disconnect = 1,
+    Event = 2,
+    Ack = 3,
+    ConnectError = 4,
+    BinaryEvent = 5,
+    BinaryAck = 6,
+}
+
+/// <summary>A decoded Socket.IO packet; its JSON is a private copy, safe to keep.</summary>
+internal sealed class SioPacket
+{
+    public SioPacketType Type;
+    public string Namespace = "/";
+    public int Attachments;
+    public long AckId = -1;
+    public JsonElement? Payload;
+    public List<ReadOnlyMemory<byte>>? Buffers;
+
+    private static readonly string[] Reserved =
+        ["connect", "connect_error", "disconnect", "disconnecting", "newListener", "removeListener"];
+
+    public static bool IsReserved(string name) => Array.IndexOf(Reserved, name) >= 0;
+
+    /// <summary>Parses "type[attachments-][/nsp,][id][json]"; throws on any fault.</summary>
+    public static SioPacket Parse(ReadOnlySpan<byte> s, int maxAttachments)
+    {
+        if (s.Length == 0) throw new ProtocolViolationException("empty packet");
+        int t = s[0] - '0';
+        if (t is < 0 or > 6) throw new ProtocolViolationException("unknown packet type");
+        var p = new SioPacket { Type = (SioPacketType)t };
+        int i = 1;
+        if (p.Type is SioPacketType.BinaryEvent or SioPacketType.BinaryAck)
+        {
+            int start = i;
+            long n = 0;
+            while (i < s.Length && s[i] is >= (byte)'0' and <= (byte)'9')
+            {
+                n = n * 10 + (s[i] - '0');
+                if (n > maxAttachments) throw new ProtocolViolationException("too many attachments");
+                i++;
+            }
+            if (i == start || i >= s.Length || s[i] != (byte)'-') throw new ProtocolViolationException("illegal attachments");
+            i++;
+            p.Attachments = (int)n;
+        }
+        if (i < s.Length && s[i] == (byte)'/')
+        {
+            int comma = s[i..].IndexOf((byte)',');
+            int end = comma < 0 ? s.Length : i + comma;
+            p.Namespace = System.Text.Encoding.UTF8.GetString(s[i..end]);
+            i = comma < 0 ? end : end + 1;
+        }
+        if (i < s.Length && s[i] is >= (byte)'0' and <= (byte)'9')
+        {
+            long id = 0;
+            while (i < s.Length && s[i] is >= (byte)'0' and <= (byte)'9')
+            {
+                id = id * 10 + (s[i] - '0');
+                if (id > int.MaxValue) throw new ProtocolViolationException("ack id too large");
+                i++;
+            }
+            p.AckId = id;
+        }
+        if (i < s.Length)
+        {
+            var reader = new Utf8JsonReader(s[i..], new JsonReaderOptions { MaxDepth = 64 });
+            try
+            {
+                p.Payload = JsonElement.ParseValue(ref reader);
+            }
+            catch (JsonException)
+            {
+                throw new ProtocolViolationException("invalid payload");
+            }
+            if (s[(i + (int)reader.BytesConsumed)..].Trim(" \t\r\n"u8).Length != 0)
+                throw new ProtocolViolationException("trailing data");
+        }
+        p.Validate();
+        return p;
+    }
+
+    private void Validate()
+    {
+        bool ok = Type switch
+        {
+            SioPacketType.Connect => Payload is null || Payload.Value.ValueKind == JsonValueKind.Object,
+            SioPacketType.Disconnect => Payload is null,
+            SioPacketType.Event or SioPacketType.BinaryEvent =>
+                Payload is { ValueKind: JsonValueKind.Array } a && a.GetArrayLength() > 0
+                && a[0].ValueKind == JsonValueKind.String && !IsReserved(a[0].GetString()!),
+            SioPacketType.Ack or SioPacketType.BinaryAck =>
+                AckId >= 0 && Payload is { ValueKind: JsonValueKind.Array },
+            _ => false, // CONNECT_ERROR never comes from a client
+        };
+        if (!ok) throw new ProtocolViolationException("invalid packet format");
+        if (Type is SioPacketType.BinaryEvent or SioPacketType.BinaryAck && Attachments > 0) Buffers = new(Attachments);
+    }
+
+    /// <summary>Checks that every placeholder names an attachment that came.</summary>
+    public void CheckPlaceholders()
+    {
+        if (Payload is { } root) Walk(root, Buffers?.Count ?? 0, 0);
+
+        static void Walk(JsonElement e, int count, int depth)
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Array:
+                    foreach (var x in e.EnumerateArray()) Walk(x, count, depth + 1);
+                    break;
+                case JsonValueKind.Object:
+                    if (Placeholder.TryGetIndex(e, out int n))
+                    {
+                        if (n < 0 || n >= count) throw new ProtocolViolationException("illegal attachments");
+                        return;
+                    }
+                    foreach (var x in e.EnumerateObject()) Walk(x.Value, count, depth + 1);
+                    break;
+            }
+        }
+    }
+}
+
+internal static class Placeholder
+{
+    public static bool TryGetIndex(JsonElement e, out int index)
+    {
+        index = -1;
+        if (e.ValueKind != JsonValueKind.Object) return false;
+        if (!e.TryGetProperty("_placeholder"u8, out var ph) || ph.ValueKind != JsonValueKind.True) return false;
+        if (!e.TryGetProperty("num"u8, out var num) || !num.TryGetInt32(out index)) { index = -1; return true; }
+        return true;
+    }
+}

@@ -1,0 +1,185 @@
+using Microsoft.Extensions.Logging;
+using SocketIo.Server.Engine;
+using SocketIo.Server.Protocol;
+
+namespace SocketIo.Server;
+
+/// <summary>The Socket.IO side of one Engine.IO session: its namespaces and binary reassembly.</summary>
+internal sealed class SioConnection : IEngineListener
+{
+    private readonly SocketIoServer _server;
+    private readonly EngineSession _engine;
+    private readonly EngineContext _context;
+    private readonly Lock _lock = new();
+    private readonly Dictionary<string, SocketIoSocket> _sockets = new(StringComparer.Ordinal);
+    private readonly Timer _connectTimer;
+    private SioPacket? _pending;
+    private long _pendingBytes;
+
+    public SioConnection(SocketIoServer server, EngineSession engine, EngineContext context)
+    {
+        _server = server;
+        _engine = engine;
+        _context = context;
+        _connectTimer = new Timer(static s => ((SioConnection)s!).OnConnectTimeout(), this,
+            server.Options.ConnectTimeout, Timeout.InfiniteTimeSpan);
+    }
+
+    public string SessionId => _engine.Id;
+
+    public string TransportName => _engine.Transport == TransportKind.WebSocket ? "websocket" : "polling";
+
+    private void OnConnectTimeout()
+    {
+        bool none;
+        lock (_lock) none = _sockets.Count == 0;
+        if (none)
+        {
+            _server.Logger.LogDebug("session {Sid} joined no namespace in time", _engine.Id);
+            _engine.Close(DisconnectReason.ForcedClose, CloseMode.Discard);
+        }
+    }
+
+    // ---- inbound ----------------------------------------------------------------------
+
+    public ValueTask OnMessageAsync(ReadOnlyMemory<byte> data, bool binary)
+    {
+        SioPacket packet;
+        if (binary)
+        {
+            var p = _pending ?? throw new ProtocolViolationException("binary data without a packet");
+            _pendingBytes += data.Length;
+            if (_pendingBytes > _server.Options.MaxPayload) throw new ProtocolViolationException("attachments too large");
+            p.Buffers!.Add(data.ToArray());
+            if (p.Buffers.Count < p.Attachments) return default;
+            _pending = null;
+            p.CheckPlaceholders();
+            packet = p;
+        }
+        else
+        {
+            if (_pending is not null) throw new ProtocolViolationException("text while waiting for attachments");
+            packet = SioPacket.Parse(data.Span, _server.Options.MaxAttachments);
+            if (packet.Attachments > 0)
+            {
+                _pending = packet;
+                _pendingBytes = 0;
+                return default;
+            }
+            if (packet.Type is SioPacketType.BinaryEvent or SioPacketType.BinaryAck) packet.CheckPlaceholders();
+        }
+        return DispatchAsync(packet);
+    }
+
+    private ValueTask DispatchAsync(SioPacket p)
+    {
+        if (p.Type == SioPacketType.Connect) return ConnectAsync(p);
+        SocketIoSocket? socket;
+        lock (_lock) _sockets.TryGetValue(p.Namespace, out socket);
+        if (socket is null || !socket.Connected) return default; // not joined: ignored, as the reference does
+        switch (p.Type)
+        {
+            case SioPacketType.Disconnect:
+                socket.PostClose(DisconnectReason.ClientNamespaceDisconnect);
+                return default;
+            case SioPacketType.Event:
+            case SioPacketType.BinaryEvent:
+                socket.PostEvent(p);
+                return default;
+            default:
+                socket.OnAck(p);
+                return default;
+        }
+    }
+
+    private async ValueTask ConnectAsync(SioPacket p)
+    {
+        string nsp = p.Namespace;
+        if (!_server.TryGetNamespace(nsp, out var ns))
+        {
+            SendControl(PacketEncoder.ConnectError(nsp, "Invalid namespace", null, _server.Json));
+            return;
+        }
+        lock (_lock)
+        {
+            if (_sockets.ContainsKey(nsp)) return;
+        }
+        var socket = new SocketIoSocket(ns, this, new SocketIoHandshake(_context, p.Payload));
+        try
+        {
+            await ns.RunMiddlewareAsync(socket);
+        }
+        catch (Exception e)
+        {
+            socket.Discard();
+            string message = e is ConnectionRejectedException ? e.Message : "Server error";
+            if (e is not ConnectionRejectedException) _server.Logger.LogError(e, "middleware of {Namespace} failed", nsp);
+            SendControl(PacketEncoder.ConnectError(nsp, message, (e as ConnectionRejectedException)?.Details, _server.Json));
+            return;
+        }
+        lock (_lock)
+        {
+            if (!_engine.IsOpen || _sockets.ContainsKey(nsp))
+            {
+                socket.Discard();
+                return;
+            }
+            _sockets[nsp] = socket;
+        }
+        _connectTimer.Change(Timeout.Infinite, Timeout.Infinite);
+        ns.Add(socket);
+        socket.OnConnected();
+        SendControl(PacketEncoder.Connect(nsp, socket.Id));
+        socket.PostConnected();
+    }
+
+    // ---- outbound ---------------------------------------------------------------------
+
+    public bool Send(EncodedPacket packet)
+    {
+        if (packet.Attachments is not { } att) return _engine.Send(new OutFrame(packet.Text, FrameKind.Text));
+        var frames = new OutFrame[att.Length + 1];
+        frames[0] = new OutFrame(packet.Text, FrameKind.Text);
+        for (int i = 0; i < att.Length; i++) frames[i + 1] = new OutFrame(att[i], FrameKind.Binary);
+        return _engine.Send(frames);
+    }
+
+    private void SendControl(byte[] frame) => _engine.Send(new OutFrame(frame, FrameKind.Text));
+
+    public void SendDisconnect(string nsp) => SendControl(PacketEncoder.Control(SioPacketType.Disconnect, nsp, default));
+
+    // ---- closing ----------------------------------------------------------------------
+
+    internal void Remove(SocketIoSocket socket)
+    {
+        lock (_lock)
+        {
+            if (_sockets.TryGetValue(socket.Namespace.Name, out var s) && ReferenceEquals(s, socket))
+                _sockets.Remove(socket.Namespace.Name);
+        }
+    }
+
+    /// <summary>Disconnects every namespace, then closes the session once those packets are out.</summary>
+    public void DisconnectAll()
+    {
+        SocketIoSocket[] all;
+        lock (_lock) all = [.. _sockets.Values];
+        foreach (var s in all) s.Disconnect();
+        _engine.Close(DisconnectReason.ForcedClose, CloseMode.Flush);
+    }
+
+    public void CloseTransport() => _engine.Close(DisconnectReason.ForcedClose, CloseMode.Discard);
+
+    public void OnClose(string reason)
+    {
+        _connectTimer.Dispose();
+        SocketIoSocket[] all;
+        lock (_lock) all = [.. _sockets.Values];
+        // A handler that awaits an ack of this client must not wait for its time-out.
+        foreach (var s in all) s.FailPendingAcks();
+        // Each socket hears of it after the events that came before.
+        foreach (var s in all) s.PostClose(reason);
+    }
+
+    public void Abort(string reason) => _engine.Close(reason, CloseMode.Abort);
+}
