@@ -13,7 +13,9 @@ internal sealed class SioConnection : IEngineListener
     private readonly Lock _lock = new();
     private readonly Dictionary<string, SocketIoSocket> _sockets = new(StringComparer.Ordinal);
     private readonly Timer _connectTimer;
+    private const int MaxEarlyEvents = 16;
     private SioPacket? _pending;
+    private List<SioPacket>? _early;
     private long _pendingBytes;
 
     public SioConnection(SocketIoServer server, EngineSession engine, EngineContext context)
@@ -76,7 +78,17 @@ internal sealed class SioConnection : IEngineListener
         if (p.Type == SioPacketType.Connect) return ConnectAsync(p);
         SocketIoSocket? socket;
         lock (_lock) _sockets.TryGetValue(p.Namespace, out socket);
-        if (socket is null || !socket.Connected) return default; // not joined: ignored, as the reference does
+        if (socket is null || !socket.Connected)
+        {
+            // SocketIOClient may send its first events just ahead of its CONNECT; the reference
+            // drops them. A few are held here and handed over once that namespace connects.
+            if (p.Type is SioPacketType.Event or SioPacketType.BinaryEvent && socket is null)
+            {
+                _early ??= new List<SioPacket>();
+                if (_early.Count < MaxEarlyEvents) _early.Add(p);
+            }
+            return default;
+        }
         switch (p.Type)
         {
             case SioPacketType.Disconnect:
@@ -131,6 +143,12 @@ internal sealed class SioConnection : IEngineListener
         socket.OnConnected();
         SendControl(PacketEncoder.Connect(nsp, socket.Id));
         socket.PostConnected();
+        if (_early is { Count: > 0 } early)
+        {
+            foreach (var e in early)
+                if (e.Namespace == nsp) socket.PostEvent(e);
+            early.RemoveAll(e => e.Namespace == nsp);
+        }
     }
 
     // ---- outbound ---------------------------------------------------------------------

@@ -47,7 +47,9 @@ internal sealed class EngineSession
 
     private PollWaiter? _pollWaiter;
     private bool _pollActive;
-    private bool _postActive;
+    private const int MaxQueuedPosts = 4;
+    private readonly SemaphoreSlim _postGate = new(1, 1);
+    private int _postsWaiting;
     private Timer? _closeTimer;
 
     private WebSocket? _ws;
@@ -338,10 +340,24 @@ internal sealed class EngineSession
 
     public async Task HandlePostAsync(Microsoft.AspNetCore.Http.HttpContext ctx)
     {
-        lock (_lock)
+        // Some clients (SocketIOClient among them) let POSTs overlap; the reference refuses that
+        // and drops the session. Here they queue and run in arrival order, a few at most.
+        if (Interlocked.Increment(ref _postsWaiting) > MaxQueuedPosts)
         {
-            if (!_postActive) _postActive = true;
-            else goto overlap;
+            Interlocked.Decrement(ref _postsWaiting);
+            ctx.Response.StatusCode = 400;
+            Close(DisconnectReason.TransportError, CloseMode.Discard);
+            return;
+        }
+        try
+        {
+            await _postGate.WaitAsync(ctx.RequestAborted);
+        }
+        catch (OperationCanceledException)
+        {
+            Interlocked.Decrement(ref _postsWaiting);
+            Close(DisconnectReason.TransportError, CloseMode.Abort);
+            return;
         }
         try
         {
@@ -381,12 +397,9 @@ internal sealed class EngineSession
         }
         finally
         {
-            lock (_lock) _postActive = false;
+            Interlocked.Decrement(ref _postsWaiting);
+            _postGate.Release();
         }
-        return;
-    overlap:
-        ctx.Response.StatusCode = 400;
-        Close(DisconnectReason.TransportError, CloseMode.Discard);
     }
 
     private static readonly byte[] Ok = "ok"u8.ToArray();
