@@ -23,6 +23,9 @@ public sealed record GameSetup(
     }
 }
 
+/// <summary>A seat's position: on-board route indices in list order, pawns in the yard, score.</summary>
+public sealed record SeatPosition(int Seat, IReadOnlyList<int> Moved, int InYard = 0, int Score = 0);
+
 /// <summary>
 /// The authoritative state of one round: pawns, their order on squares and in the seats'
 /// lists, scores and whose turn it is. No drawing, no clock, no dice: the die's value is given
@@ -154,6 +157,71 @@ public sealed class GameState
         arrivalClock = other.arrivalClock;
         current = other.current;
         turns = other.turns;
+    }
+
+    /// <summary>
+    /// A round restored from the seats' positions, as a turn record carries them: per seat the route
+    /// indices of its on-board pawns in list order ("moved"), how many pawns are in the yard, and
+    /// the score. Pawns are numbered in that order (board first, then yard) and are placed seat by
+    /// seat in list order, which is their order on shared squares. Seats not listed start as usual.
+    /// The turn is the setup's first seat.
+    /// </summary>
+    public static GameState FromPositions(GameSetup setup, IEnumerable<SeatPosition> positions)
+    {
+        ArgumentNullException.ThrowIfNull(positions);
+        var state = new GameState(setup);
+        var seen = new HashSet<int>();
+        foreach (SeatPosition pos in positions.OrderBy(p => p.Seat))
+        {
+            int s = state.CheckSeat(pos.Seat);
+            if (!seen.Add(s))
+            {
+                throw new ArgumentException($"seat {s} is listed twice", nameof(positions));
+            }
+
+            if (pos.Moved.Count + pos.InYard != PawnsPerSeat || pos.InYard < 0)
+            {
+                throw new ArgumentException($"seat {s} must have {PawnsPerSeat} pawns", nameof(positions));
+            }
+
+            if (pos.InYard > 0 && !state.startInYard)
+            {
+                throw new ArgumentException("pawns start on the board in this round; none can be in the yard", nameof(positions));
+            }
+
+            if (pos.Score < 0)
+            {
+                throw new ArgumentException($"seat {s} has a negative score", nameof(positions));
+            }
+
+            state.onBoardCount[s] = 0;
+            state.yardCount[s] = 0;
+            for (int k = 0; k < PawnsPerSeat; k++)
+            {
+                int slot = s * PawnsPerSeat + k;
+                if (k < pos.Moved.Count)
+                {
+                    int r = pos.Moved[k];
+                    if ((uint)r >= (uint)state.routeLength)
+                    {
+                        throw new ArgumentException($"seat {s}: route index {r} is off the route", nameof(positions));
+                    }
+
+                    state.onBoard[s * PawnsPerSeat + state.onBoardCount[s]++] = k;
+                    state.routeIndex[slot] = r;
+                    state.arrival[slot] = ++state.arrivalClock;
+                }
+                else
+                {
+                    state.yard[s * PawnsPerSeat + state.yardCount[s]++] = k;
+                    state.routeIndex[slot] = -1;
+                }
+            }
+
+            state.score[s] = pos.Score;
+        }
+
+        return state;
     }
 
     public static GameState ForPlayers(int playerCount, GameVariant variant = GameVariant.Classic,
