@@ -1,0 +1,103 @@
+using System.Collections.Concurrent;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Server.Game;
+
+/// <summary>
+/// Runs posted work one item at a time, in order, on the thread pool. Everything a room does
+/// (client events, timers, disconnects) goes through its mailbox, so a room needs no locks.
+/// A failing item is logged and the mailbox goes on with the next one.
+/// </summary>
+public sealed class Mailbox
+{
+    private readonly ConcurrentQueue<Action> _queue = new();
+    private readonly ILogger _log;
+    private readonly string _name;
+    private int _scheduled;
+
+    public Mailbox(string name, ILogger log)
+    {
+        _name = name;
+        _log = log;
+    }
+
+    public void Post(Action work)
+    {
+        _queue.Enqueue(work);
+        if (Interlocked.CompareExchange(ref _scheduled, 1, 0) == 0)
+            ThreadPool.UnsafeQueueUserWorkItem(static m => m.Drain(), this, preferLocal: false);
+    }
+
+    private void Drain()
+    {
+        while (true)
+        {
+            int budget = 64;
+            while (budget-- > 0 && _queue.TryDequeue(out var work))
+            {
+                try { work(); }
+                catch (Exception e) { _log.LogError(e, "{Mailbox}: a handler failed", _name); }
+            }
+
+            if (budget < 0)
+            {
+                // Many items waiting: yield the thread so one busy room does not starve the others.
+                ThreadPool.UnsafeQueueUserWorkItem(static m => m.Drain(), this, preferLocal: false);
+                return;
+            }
+
+            Volatile.Write(ref _scheduled, 0);
+            if (_queue.IsEmpty || Interlocked.CompareExchange(ref _scheduled, 1, 0) != 0) return;
+        }
+    }
+}
+
+/// <summary>
+/// A one-shot timer that posts its work to a mailbox. Starting it again, or cancelling it,
+/// makes an earlier pending firing do nothing, even one already queued in the mailbox.
+/// Use it only from inside the mailbox it posts to.
+/// </summary>
+public sealed class MailboxTimer : IDisposable
+{
+    private readonly Mailbox _mailbox;
+    private Timer? _timer;
+    private Action? _work;
+    private long _generation;
+
+    public MailboxTimer(Mailbox mailbox) => _mailbox = mailbox;
+
+    public bool Pending => _work is not null;
+
+    public void Start(TimeSpan due, Action work)
+    {
+        _timer?.Dispose();
+        _work = work;
+        long gen = ++_generation;
+        if (due < TimeSpan.Zero) due = TimeSpan.Zero;
+        // Each start gets its own timer carrying its generation, so a firing of an earlier
+        // start that is already under way cannot run the new work early.
+        _timer = new Timer(static s =>
+        {
+            var (t, g) = ((MailboxTimer, long))s!;
+            t._mailbox.Post(() => t.Run(g));
+        }, (this, gen), due, Timeout.InfiniteTimeSpan);
+    }
+
+    public void Cancel()
+    {
+        _work = null;
+        ++_generation;
+        _timer?.Dispose();
+        _timer = null;
+    }
+
+    private void Run(long gen)
+    {
+        if (gen != _generation || _work is null) return;
+        var w = _work;
+        _work = null;
+        w();
+    }
+
+    public void Dispose() => Cancel();
+}
