@@ -46,6 +46,9 @@ public sealed class Round : RoomTarget
     private readonly MailboxTimer _endTimer;
     private readonly Stopwatch _clock = new();
 
+    // The chooser keeps a scratch list, so each room has its own.
+    private readonly HeuristicMoveChooser _bot = new();
+
     private int _die = 1;
     private bool _rolled;
     private int _turnNumber;
@@ -443,7 +446,7 @@ public sealed class Round : RoomTarget
     {
         if (_ending || !Current.IsBot || !_rolled) return;
         var seat = Current;
-        Move? move = HeuristicMoveChooser.Instance.Choose(_state, _die);
+        Move? move = _bot.Choose(_state, _die);
         bool played = move is { } m
             ? TryPlay(seat, m.Kind == MoveKind.LeaveYard ? MoveRequest.LeaveYard : MoveRequest.Advance, m.Path, out _)
             : TryPlay(seat, MoveRequest.NoMove, 0, out _);

@@ -64,11 +64,14 @@ public sealed class ScriptedPlayer : IAsyncDisposable
     private int _moveResults;
     private int _actedOnTurn = -1;
     private int _lastRoll;
+    private bool _resync;
 
     public ScriptedPlayer(string userId, string? name = null)
     {
         UserId = userId;
         Name = name ?? "Player " + userId;
+        var chooser = new HeuristicMoveChooser();
+        Strategy = chooser.Choose;
     }
 
     public string UserId { get; }
@@ -83,7 +86,7 @@ public sealed class ScriptedPlayer : IAsyncDisposable
     public TimeSpan ActionDelay { get; set; }
 
     /// <summary>The move this player picks; the rules' heuristic bot by default.</summary>
-    public Func<GameState, int, Move?> Strategy { get; set; } = (s, d) => HeuristicMoveChooser.Instance.Choose(s, d);
+    public Func<GameState, int, Move?> Strategy { get; set; }
 
     public GameVariant Variant { get; set; } = GameVariant.Classic;
     public bool Jackpot { get; set; }
@@ -126,6 +129,8 @@ public sealed class ScriptedPlayer : IAsyncDisposable
             Reconnection = false,
             ConnectionTimeout = TimeSpan.FromSeconds(10),
         });
+        // The log also notes the end of each connection, as the event "disconnect".
+        c.OnDisconnected += (_, reason) => OnEvent("disconnect", JsonDocument.Parse(JsonSerializer.Serialize(reason ?? "")).RootElement.Clone());
         foreach (var ev in Events)
         {
             string name = ev;
@@ -148,6 +153,7 @@ public sealed class ScriptedPlayer : IAsyncDisposable
     public async Task<string> DropAndReconnectAsync()
     {
         string old = _client.Id;
+        lock (_lock) _resync = true;
         await _client.DisconnectAsync();
         _client.Dispose();
         _client = NewClient();
@@ -322,6 +328,7 @@ public sealed class ScriptedPlayer : IAsyncDisposable
                 if (Behaviour != Behaviour.Manual) actions.Add(StartGameAsync);
                 break;
             case "START_GAME_RESULT":
+                if (_resync) Resync(r);
                 CheckRecord(r);
                 MaybeRoll(r, actions);
                 break;
@@ -383,6 +390,21 @@ public sealed class ScriptedPlayer : IAsyncDisposable
         }
 
         _replica.Apply(move, _lastRoll);
+    }
+
+    /// <summary>After missing events while away, the replica starts again from the record, as the game client does.</summary>
+    private void Resync(Received r)
+    {
+        _resync = false;
+        var positions = r.Array("allusers").Select(u =>
+        {
+            string id = u.GetProperty("userid").GetString()!;
+            var moved = u.GetProperty("moved").GetString()!.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToList();
+            return new SeatPosition(Seat(id), moved, 4 - moved.Count, int.Parse(u.GetProperty("score").GetString()!));
+        }).ToList();
+        _replica = GameState.FromPositions(new GameSetup(_seating!.Board, Variant, _seating.PlayingSeats, Jackpot,
+            Seat(r.Str("turnuser")!)), positions);
+        _actedOnTurn = -1;
     }
 
     /// <summary>The record's pawn lists and scores must be the replica's.</summary>
