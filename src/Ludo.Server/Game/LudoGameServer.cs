@@ -72,16 +72,31 @@ public sealed class LudoGameServer
         Interlocked.Increment(ref _running);
     }
 
-    internal void RoundEnded(string reason)
+    // Rooms that ended lately, so the events still under way to them are not taken for attacks.
+    private readonly ConcurrentDictionary<string, long> _recentlyEnded = new(StringComparer.Ordinal);
+
+    internal void RoundEnded(string roomId, string reason)
     {
+        long now = Environment.TickCount64;
+        _recentlyEnded[roomId] = now;
+        if (_recentlyEnded.Count > 4096)
+        {
+            foreach (var kv in _recentlyEnded)
+                if (now - kv.Value > 60_000) _recentlyEnded.TryRemove(kv);
+        }
+
         Interlocked.Decrement(ref _running);
         _ended.AddOrUpdate(reason, 1, (_, n) => n + 1);
     }
 
     /// <summary>Logs a refused or malformed event; nothing is sent back.</summary>
-    internal void Refused(SocketIoSocket? socket, string ev, string why)
-        => Log.LogWarning("refused {Event} from {Socket} ({User}): {Why}", ev, socket?.Id ?? "-",
+    internal void Refused(SocketIoSocket? socket, string ev, string why, LogLevel level = LogLevel.Warning)
+        => Log.Log(level, "refused {Event} from {Socket} ({User}): {Why}", ev, socket?.Id ?? "-",
             socket is null ? "-" : UserDirectory.BoundUser(socket) ?? "unbound", why);
+
+    /// <summary>An event that arrives after its room ended: ordinary at the end of a round.</summary>
+    internal void Late(SocketIoSocket? socket, string ev, string roomId)
+        => Refused(socket, ev, $"room {roomId} has ended", LogLevel.Information);
 
     private void OnConnection(SocketIoSocket socket)
     {
@@ -155,7 +170,8 @@ public sealed class LudoGameServer
         var roomId = Wire.Str(o, "roomid", Wire.MaxIdLength);
         if (roomId is null || roomId.Length == 0 || Directory.RoomOf(bound) != roomId || !Rooms.TryGetValue(roomId, out var room))
         {
-            Refused(socket, m.Event, "not a room of this user");
+            if (roomId is not null && _recentlyEnded.ContainsKey(roomId)) Late(socket, m.Event, roomId);
+            else Refused(socket, m.Event, "not a room of this user");
             return;
         }
 

@@ -60,44 +60,59 @@ public sealed class Mailbox
 public sealed class MailboxTimer : IDisposable
 {
     private readonly Mailbox _mailbox;
-    private Timer? _timer;
+    private readonly Timer _timer;
+    private readonly Action _run;
     private Action? _work;
-    private long _generation;
+    private long _due;
+    private bool _disposed;
 
-    public MailboxTimer(Mailbox mailbox) => _mailbox = mailbox;
+    public MailboxTimer(Mailbox mailbox)
+    {
+        _mailbox = mailbox;
+        _run = Run;
+        _timer = new Timer(static s => ((MailboxTimer)s!).Fire(), this, Timeout.Infinite, Timeout.Infinite);
+    }
 
     public bool Pending => _work is not null;
 
     public void Start(TimeSpan due, Action work)
     {
-        _timer?.Dispose();
-        _work = work;
-        long gen = ++_generation;
+        if (_disposed) return;
         if (due < TimeSpan.Zero) due = TimeSpan.Zero;
-        // Each start gets its own timer carrying its generation, so a firing of an earlier
-        // start that is already under way cannot run the new work early.
-        _timer = new Timer(static s =>
-        {
-            var (t, g) = ((MailboxTimer, long))s!;
-            t._mailbox.Post(() => t.Run(g));
-        }, (this, gen), due, Timeout.InfiniteTimeSpan);
+        _work = work;
+        _due = Environment.TickCount64 + (long)Math.Ceiling(due.TotalMilliseconds);
+        _timer.Change(due, Timeout.InfiniteTimeSpan);
     }
 
     public void Cancel()
     {
         _work = null;
-        ++_generation;
-        _timer?.Dispose();
-        _timer = null;
+        if (!_disposed) _timer.Change(Timeout.Infinite, Timeout.Infinite);
     }
 
-    private void Run(long gen)
+    private void Fire() => _mailbox.Post(_run);
+
+    private void Run()
     {
-        if (gen != _generation || _work is null) return;
+        if (_work is null) return;
+        // A firing of an earlier start can arrive after a restart: it only re-arms the timer.
+        long early = _due - Environment.TickCount64;
+        if (early > 0)
+        {
+            if (!_disposed) _timer.Change(TimeSpan.FromMilliseconds(early), Timeout.InfiniteTimeSpan);
+            return;
+        }
+
         var w = _work;
         _work = null;
         w();
     }
 
-    public void Dispose() => Cancel();
+    public void Dispose()
+    {
+        _work = null;
+        if (_disposed) return;
+        _disposed = true;
+        _timer.Dispose();
+    }
 }

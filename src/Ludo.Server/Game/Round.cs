@@ -190,7 +190,7 @@ public sealed class Round : RoomTarget
     {
         if (_ended)
         {
-            if (ev is not (DroppedEvent or AbandonEvent)) _server.Refused(ev.Socket, ev.GetType().Name, $"room {Id} has ended");
+            if (ev is not (DroppedEvent or AbandonEvent)) _server.Late(ev.Socket, ev.GetType().Name, Id);
             return;
         }
 
@@ -501,7 +501,7 @@ public sealed class Round : RoomTarget
         }
 
         _server.Rooms.TryRemove(new KeyValuePair<string, RoomTarget>(Id, this));
-        _server.RoundEnded(reason);
+        _server.RoundEnded(Id, reason);
         try
         {
             _server.Wallet.RoundEnded(new RoundResult(Id, _settings.ContestId, _settings.Kind, reason, refund, players));
