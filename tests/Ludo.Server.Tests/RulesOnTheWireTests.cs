@@ -8,12 +8,16 @@ namespace Ludo.Server.Tests;
 /// </summary>
 public class RulesOnTheWireTests
 {
-    /// <summary>One turn: (player number, die, move). A move "s0" leaves the yard with yard index 0, "p1" moves on-board pawn 1, "n" reports no move.</summary>
+    /// <summary>
+    /// One turn: (player number, die, move). A move "s0" leaves the yard with yard index 0, "p1"
+    /// moves on-board pawn 1, "n" reports no move. Player 1 watches: it gets every broadcast of
+    /// the room in order, so each turn's results are looked for after the previous turn's.
+    /// </summary>
     private static async Task<Received> Play(Table t, int player, int die, string move)
     {
         var p = t[player - 1];
-        var watcher = t[player % t.Players.Length];
-        int from = watcher.LogCount;
+        var watcher = t[0];
+        int from = watcher.Of("REQ_MOVE_TOKEN_RESULT").LastOrDefault()?.Index + 1 ?? 0;
         await p.RollAsync(die);
         var roll = await watcher.WaitFor("REQ_ROLL_DICE_RESULT", from);
         Assert.Equal((p.UserId, die.ToString()), (roll.Str("roller"), roll.Str("dice")));

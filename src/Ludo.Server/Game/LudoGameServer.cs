@@ -153,6 +153,13 @@ public sealed class LudoGameServer
             return;
         }
 
+        if (Wire.Str(o, "roomid", Wire.MaxIdLength) == "")
+        {
+            // A local round also announces its start, with no room: nothing to do here.
+            Log.LogDebug("{Event} from {Socket} without a room", m.Event, socket.Id);
+            return;
+        }
+
         var bound = UserDirectory.BoundUser(socket);
         if (bound is null)
         {
@@ -168,7 +175,7 @@ public sealed class LudoGameServer
         }
 
         var roomId = Wire.Str(o, "roomid", Wire.MaxIdLength);
-        if (roomId is null || roomId.Length == 0 || Directory.RoomOf(bound) != roomId || !Rooms.TryGetValue(roomId, out var room))
+        if (roomId is null || Directory.RoomOf(bound) != roomId || !Rooms.TryGetValue(roomId, out var room))
         {
             if (roomId is not null && _recentlyEnded.ContainsKey(roomId)) Late(socket, m.Event, roomId);
             else Refused(socket, m.Event, "not a room of this user");
