@@ -140,7 +140,13 @@ internal sealed class SioConnection : IEngineListener
         }
         _connectTimer.Change(Timeout.Infinite, Timeout.Infinite);
         ns.Add(socket);
-        socket.OnConnected();
+        if (!socket.TryMarkConnected())
+        {
+            // The session closed in between.
+            ns.Remove(socket);
+            socket.Discard();
+            return;
+        }
         SendControl(PacketEncoder.Connect(nsp, socket.Id));
         socket.PostConnected();
         if (_early is { Count: > 0 } early)

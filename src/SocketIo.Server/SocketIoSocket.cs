@@ -312,9 +312,9 @@ public sealed class SocketIoSocket
         ArgumentNullException.ThrowIfNull(room);
         lock (_lock)
         {
-            if (_state == 2 || !_rooms.Add(room)) return;
+            if (Volatile.Read(ref _state) == 2 || !_rooms.Add(room)) return;
+            Namespace.Adapter.Join(this, room);
         }
-        Namespace.Adapter.Join(this, room);
     }
 
     public void Join(IEnumerable<string> rooms)
@@ -327,8 +327,8 @@ public sealed class SocketIoSocket
         lock (_lock)
         {
             if (!_rooms.Remove(room)) return;
+            Namespace.Adapter.Leave(this, room);
         }
-        Namespace.Adapter.Leave(this, room);
     }
 
     /// <summary>Emit to the room's members except this socket.</summary>
@@ -343,10 +343,12 @@ public sealed class SocketIoSocket
 
     // ---- life cycle -------------------------------------------------------------------
 
-    internal void OnConnected()
+    /// <summary>Connecting to connected; false if the socket was closed meanwhile.</summary>
+    internal bool TryMarkConnected()
     {
-        Volatile.Write(ref _state, 1);
+        if (Interlocked.CompareExchange(ref _state, 1, 0) != 0) return false;
         Join(Id);
+        return true;
     }
 
     /// <summary>Disconnects from this namespace; with close, ends the whole connection.</summary>
@@ -391,13 +393,16 @@ public sealed class SocketIoSocket
     internal void Discard()
     {
         Volatile.Write(ref _state, 2);
-        string[] rooms;
+        LeaveAll();
+    }
+
+    private void LeaveAll()
+    {
         lock (_lock)
         {
-            rooms = [.. _rooms];
+            foreach (var r in _rooms) Namespace.Adapter.Leave(this, r);
             _rooms.Clear();
         }
-        foreach (var r in rooms) Namespace.Adapter.Leave(this, r);
     }
 
     internal void OnClose(string reason)
@@ -407,13 +412,7 @@ public sealed class SocketIoSocket
         try { Disconnecting?.Invoke(this, reason); }
         catch (Exception e) { log.LogError(e, "disconnecting handler failed on socket {Id}", Id); }
 
-        string[] rooms;
-        lock (_lock)
-        {
-            rooms = [.. _rooms];
-            _rooms.Clear();
-        }
-        foreach (var r in rooms) Namespace.Adapter.Leave(this, r);
+        LeaveAll();
         Namespace.Remove(this);
         _conn.Remove(this);
         FailPendingAcks();

@@ -462,7 +462,7 @@ internal sealed class EngineSession
     {
         lock (_lock) _ws = ws;
         Send(new OutFrame(openPacket, FrameKind.Text));
-        var pump = PumpAsync(ws);
+        var pump = StartSending(ws);
         return RunReceiveAsync(ws, pump);
     }
 
@@ -540,7 +540,7 @@ internal sealed class EngineSession
             ws.Abort();
             return;
         }
-        var pump = PumpAsync(ws);
+        var pump = StartSending(ws);
         await RunReceiveAsync(ws, pump);
     }
 
@@ -606,30 +606,65 @@ internal sealed class EngineSession
         await pump;
     }
 
-    /// <summary>Writes the send queue to the WebSocket until the end marker.</summary>
-    private async Task PumpAsync(WebSocket ws)
+    // ---- WebSocket sending --------------------------------------------------------------
+    // No pump task: the thread that queues into an idle session writes to the WebSocket itself,
+    // until a write has to wait; then the drain goes on asynchronously. One drain at a time:
+    // the queue wakes its waiter once, and the waiter is set again only by an idle drain.
+
+    private sealed class Drainer(EngineSession session, WebSocket ws) : IQueueWaiter
     {
-        var signal = new AsyncSignal();
-        var batch = new List<OutFrame>(16);
+        public readonly WebSocket Socket = ws;
+        public readonly List<OutFrame> Batch = new(16);
+        public readonly TaskCompletionSource Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public void Wake() => _ = session.DrainAsync(this);
+    }
+
+    /// <summary>Starts sending the queue to the WebSocket; the task ends with the end marker.</summary>
+    private Task StartSending(WebSocket ws)
+    {
+        var d = new Drainer(this, ws);
+        _ = DrainAsync(d);
+        return d.Done.Task;
+    }
+
+    private async Task DrainAsync(Drainer d)
+    {
+        var ws = d.Socket;
+        var batch = d.Batch;
         try
         {
             while (true)
             {
-                if (!Queue.TryDrain(batch, 256 * 1024, signal))
-                {
-                    await signal.WaitAsync();
-                    continue;
-                }
-                bool end = false;
+                batch.Clear();
+                if (!Queue.TryDrain(batch, 256 * 1024, d)) return; // idle: the next frame wakes d
                 foreach (var f in batch)
                 {
-                    if (f.Kind == FrameKind.Close) { end = true; break; }
+                    if (f.Kind == FrameKind.Close)
+                    {
+                        batch.Clear();
+                        await CloseWebSocketAsync(ws);
+                        Finish();
+                        d.Done.TrySetResult();
+                        return;
+                    }
                     await ws.SendAsync(f.Data, f.Kind == FrameKind.Binary ? WebSocketMessageType.Binary : WebSocketMessageType.Text,
                         true, CancellationToken.None);
                 }
-                batch.Clear();
-                if (end) break;
             }
+        }
+        catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
+        {
+            Close(DisconnectReason.TransportError, CloseMode.Abort);
+            ws.Abort();
+            Finish();
+            d.Done.TrySetResult();
+        }
+    }
+
+    private async Task CloseWebSocketAsync(WebSocket ws)
+    {
+        try
+        {
             if (_closeMode != CloseMode.Abort && ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
                 using var cts = new CancellationTokenSource(WebSocketCloseTimeout);
@@ -640,12 +675,7 @@ internal sealed class EngineSession
         }
         catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
         {
-            Close(DisconnectReason.TransportError, CloseMode.Abort);
             ws.Abort();
-        }
-        finally
-        {
-            Finish();
         }
     }
 

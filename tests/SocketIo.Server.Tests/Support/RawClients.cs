@@ -80,6 +80,9 @@ public sealed class RawWebSocket : IDisposable
     public ClientWebSocket Socket => _ws;
     public JsonElement Open { get; private set; }
 
+    /// <summary>The Socket.IO id of the main namespace, once joined.</summary>
+    public string SocketId { get; private set; } = "";
+
     public static async Task<RawWebSocket> ConnectAsync(TestServer server, string? sid = null, bool readOpen = true)
     {
         var c = new RawWebSocket();
@@ -101,7 +104,9 @@ public sealed class RawWebSocket : IDisposable
     {
         var c = await ConnectAsync(server);
         await c.SendAsync("40");
-        Assert.StartsWith("40{\"sid\":", await c.ReceiveAsync());
+        var ack = await c.ReceiveAsync() ?? "";
+        Assert.StartsWith("40{\"sid\":", ack);
+        c.SocketId = JsonDocument.Parse(ack[2..]).RootElement.GetProperty("sid").GetString()!;
         return c;
     }
 

@@ -1,0 +1,39 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using SocketIo.Server;
+
+namespace SocketIo.Bench;
+
+/// <summary>Our server with the same two handlers as the reference's bench server.</summary>
+internal static class BenchServer
+{
+    public static async Task RunAsync(int port)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(o =>
+        {
+            o.Listen(IPAddress.Loopback, port, l => l.Protocols = Microsoft.AspNetCore.Server.Kestrel.Core.HttpProtocols.Http1);
+            o.Limits.MaxConcurrentConnections = null;
+            o.Limits.MaxConcurrentUpgradedConnections = null;
+        });
+        builder.Services.AddSocketIo();
+        var app = builder.Build();
+        app.MapSocketIo();
+        var io = app.Services.GetRequiredService<SocketIoServer>();
+        io.OnConnection(socket =>
+        {
+            string? room = socket.Handshake.Query.TryGetValue("room", out var r) ? r.ToString() : null;
+            if (room is not null) socket.Join(room);
+            socket.On("echo", m => socket.Emit("echo", m[0]));
+            socket.On("room", m => io.To(room!).Emit("room", m[0]));
+        });
+        await app.StartAsync();
+        Console.WriteLine("listening " + port);
+        await app.WaitForShutdownAsync();
+    }
+}

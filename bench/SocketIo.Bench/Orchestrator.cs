@@ -1,0 +1,205 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+
+namespace SocketIo.Bench;
+
+/// <summary>
+/// Runs every scenario against our server and the reference server, with the same generator
+/// processes, and prints the table. Server and generator run on disjoint CPU sets.
+/// </summary>
+internal sealed class Orchestrator
+{
+    private const int OurPort = 5100;
+    private const int RefPort = 5200;
+    private readonly string _self = typeof(Orchestrator).Assembly.Location;
+    private readonly string _root;
+    private readonly int _workers;
+    private readonly double _warmup;
+    private readonly double _seconds;
+    private readonly string _serverCpus;
+    private readonly string _loadCpus;
+    private readonly int _loadCores;
+
+    private readonly string[] _servers;
+
+    public Orchestrator(string root, int workers, double warmup, double seconds, string[] servers)
+    {
+        _servers = servers;
+        _root = root;
+        _workers = workers;
+        _warmup = warmup;
+        _seconds = seconds;
+        int n = Environment.ProcessorCount;
+        int serverCores = n / 2;
+        _serverCpus = $"0-{serverCores - 1}";
+        _loadCpus = $"{serverCores}-{n - 1}";
+        _loadCores = n - serverCores;
+    }
+
+    public sealed record Result(string Server, string Scenario, int Clients, int Workers, double SentPerSec,
+        double ReceivedPerSec, double P50, double P99, double LoadCpu, double ServerCpu, int Dead);
+
+    public async Task<int> RunAsync(string[] only)
+    {
+        Console.WriteLine($"# cores {Environment.ProcessorCount}: servers on CPUs {_serverCpus}, generator on CPUs {_loadCpus}; " +
+                          $"{_workers} generator processes, warm-up {_warmup}s, measured {_seconds}s");
+        var scenarios = new (string Mode, int Clients)[] { ("echo", 1000), ("room", 1000), ("echo", 10000), ("room", 10000), ("open", 10000) };
+        var results = new List<Result>();
+
+        // Is the generator the limit? The same load from fewer processes must not be slower.
+        if (only.Length == 0 || only.Contains("calibrate"))
+        {
+            await using var ours = await StartServerAsync("ours");
+            var two = await LoadAsync(ours, "echo", 1000, 2);
+            var many = await LoadAsync(ours, "echo", 1000, _workers);
+            Console.WriteLine($"# calibration, echo at 1,000 against ours: 2 generator processes {two.ReceivedPerSec:N0}/s " +
+                              $"(generator {two.LoadCpu:F1} of {_loadCores} cores), {_workers} processes {many.ReceivedPerSec:N0}/s " +
+                              $"(generator {many.LoadCpu:F1} of {_loadCores} cores)");
+        }
+
+        foreach (var (mode, clients) in scenarios)
+        {
+            if (only.Length > 0 && !only.Contains(mode + clients)) continue;
+            foreach (var kind in _servers)
+            {
+                await using var server = await StartServerAsync(kind);
+                var r = await LoadAsync(server, mode, clients, _workers);
+                results.Add(r);
+                Console.WriteLine($"# {kind,-9} {mode} {clients,6}: {r.ReceivedPerSec,10:N0} msg/s received, p50 {r.P50:F2} ms, " +
+                                  $"p99 {r.P99:F2} ms, server {r.ServerCpu:F2} cores, generator {r.LoadCpu:F2} cores, dropped {r.Dead}");
+            }
+        }
+        PrintTable(results);
+        return 0;
+    }
+
+    private void PrintTable(List<Result> results)
+    {
+        Console.WriteLine();
+        Console.WriteLine("| scenario | clients | server | msg/s sent | msg/s delivered | p50 ms | p99 ms | server cores | ratio (msg/s) |");
+        Console.WriteLine("|---|---:|---|---:|---:|---:|---:|---:|---:|");
+        foreach (var g in results.GroupBy(r => (r.Scenario, r.Clients)))
+        {
+            var refr = g.FirstOrDefault(r => r.Server == "reference");
+            foreach (var r in g)
+            {
+                string ratio = r.Server == "ours" && refr is not null ? (r.ReceivedPerSec / refr.ReceivedPerSec).ToString("F2", CultureInfo.InvariantCulture) + "x" : "";
+                string name = r.Scenario switch { "echo" => "closed loop echo", "room" => "closed loop rooms of 4", _ => "open loop 2/s echo" };
+                Console.WriteLine($"| {name} | {r.Clients:N0} | {r.Server} | {r.SentPerSec:N0} | {r.ReceivedPerSec:N0} | {r.P50:F2} | {r.P99:F2} | {r.ServerCpu:F2} | {ratio} |");
+            }
+        }
+    }
+
+    private sealed class ServerProcess(Process process, string kind, int port) : IAsyncDisposable
+    {
+        public Process Process { get; } = process;
+        public string Kind { get; } = kind;
+        public int Port { get; } = port;
+
+        public async ValueTask DisposeAsync()
+        {
+            try { Process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            await Process.WaitForExitAsync();
+            Process.Dispose();
+            await Task.Delay(500);
+        }
+    }
+
+    private async Task<ServerProcess> StartServerAsync(string kind)
+    {
+        int port = kind == "ours" ? OurPort : RefPort;
+        var psi = new ProcessStartInfo("taskset") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add(_serverCpus);
+        if (kind == "ours")
+        {
+            psi.ArgumentList.Add("dotnet");
+            psi.ArgumentList.Add(_self);
+            psi.ArgumentList.Add("server");
+            psi.ArgumentList.Add(port.ToString(CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            psi.ArgumentList.Add("node");
+            psi.ArgumentList.Add(Path.Combine(_root, "bench", "socketio-reference", "server.js"));
+            psi.ArgumentList.Add(port.ToString(CultureInfo.InvariantCulture));
+            psi.WorkingDirectory = Path.Combine(_root, "bench", "socketio-reference");
+        }
+        var p = Process.Start(psi)!;
+        var line = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        if (line is null || !line.StartsWith("listening", StringComparison.Ordinal))
+            throw new InvalidOperationException($"{kind} server did not start: {line} {await p.StandardError.ReadToEndAsync()}");
+        _ = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        return new ServerProcess(p, kind, port);
+    }
+
+    private async Task<Result> LoadAsync(ServerProcess server, string mode, int clients, int workers)
+    {
+        var procs = new List<Process>();
+        int per = clients / workers;
+        for (int w = 0; w < workers; w++)
+        {
+            int count = w == workers - 1 ? clients - per * (workers - 1) : per;
+            var psi = new ProcessStartInfo("taskset")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardInput = true,
+                UseShellExecute = false,
+            };
+            psi.Environment["DOTNET_gcServer"] = "0";
+            psi.Environment["DOTNET_GCgen0size"] = "0x4000000";
+            foreach (var a in new[]
+            {
+                "-c", _loadCpus, "dotnet", _self, "load",
+                "--port", server.Port.ToString(CultureInfo.InvariantCulture),
+                "--bind", $"127.0.{1 + w / 200}.{10 + w % 200}",
+                "--clients", count.ToString(CultureInfo.InvariantCulture),
+                "--id-base", (w * per).ToString(CultureInfo.InvariantCulture),
+                "--mode", mode,
+                "--warmup", _warmup.ToString(CultureInfo.InvariantCulture),
+                "--seconds", _seconds.ToString(CultureInfo.InvariantCulture),
+            }) psi.ArgumentList.Add(a);
+            procs.Add(Process.Start(psi)!);
+        }
+        foreach (var p in procs)
+        {
+            var line = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(120));
+            if (line != "READY") throw new InvalidOperationException("generator did not connect: " + line);
+        }
+        var cpu0 = server.Process.TotalProcessorTime;
+        var sw = Stopwatch.StartNew();
+        foreach (var p in procs) await p.StandardInput.WriteLineAsync("GO");
+        var hist = new Histogram();
+        double sent = 0, received = 0, loadCpu = 0;
+        int dead = 0;
+        foreach (var p in procs)
+        {
+            string? line;
+            while ((line = await p.StandardOutput.ReadLineAsync()) is not null && !line.StartsWith("RESULT ", StringComparison.Ordinal)) { }
+            if (line is null) throw new InvalidOperationException("generator failed");
+            var parts = line.Split(' ', 7);
+            double elapsed = double.Parse(parts[3], CultureInfo.InvariantCulture);
+            sent += long.Parse(parts[1], CultureInfo.InvariantCulture) / elapsed;
+            received += long.Parse(parts[2], CultureInfo.InvariantCulture) / elapsed;
+            loadCpu += double.Parse(parts[4], CultureInfo.InvariantCulture);
+            dead += int.Parse(parts[5], CultureInfo.InvariantCulture);
+            hist.Add(Histogram.Parse(parts.Length > 6 ? parts[6] : ""));
+            await p.WaitForExitAsync();
+            p.Dispose();
+        }
+        server.Process.Refresh();
+        // Server CPU over the whole run (warm-up included), in cores.
+        double serverCpu = (server.Process.TotalProcessorTime - cpu0).TotalSeconds / sw.Elapsed.TotalSeconds;
+        return new Result(server.Kind, mode, clients, workers, sent, received, hist.Percentile(0.5), hist.Percentile(0.99), loadCpu, serverCpu, dead);
+    }
+
+    public static string FindRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Ludo.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
+    }
+}
