@@ -24,7 +24,7 @@ public sealed class Board
     public const int YardSlotCount = 4;
 
     /// <summary>Route indices of every seat's star squares (the start square and eight squares on).</summary>
-    public static IReadOnlyList<int> StarRouteIndices { get; } = [0, 8];
+    public static IReadOnlyList<int> StarRouteIndices { get; } = Array.AsReadOnly(new[] { 0, 8 });
 
     // The arm is 3 columns wide and 6 squares long.
     private const int ArmLength = 6;
@@ -42,7 +42,8 @@ public sealed class Board
     };
 
     private readonly int[][] fullRoutes;
-    private readonly int[][] quickRoutes;
+    private readonly IReadOnlyList<int>[] fullRouteViews;
+    private readonly IReadOnlyList<int>[] quickRouteViews;
     private readonly int[][] routeIndexOfSquare;
 
     private Board(BoardKind kind)
@@ -99,16 +100,17 @@ public sealed class Board
                 squares[id] = MakeSquare(id, SquareKind.HomeColumn, -1, s, j, s, arms[s], apothem, HomeColumnLength - j, 0, false);
             }
 
-            var sector = Ccw([Vector2.Zero, Snap(arms[s].At(apothem, -HalfWidth)), Snap(arms[s].At(apothem, HalfWidth))]);
+            var sector = Array.AsReadOnly(Ccw([Vector2.Zero, Snap(arms[s].At(apothem, -HalfWidth)), Snap(arms[s].At(apothem, HalfWidth))]));
             int home = HomeId(s);
             squares[home] = new BoardSquare(home, SquareKind.Home, -1, s, -1, s,
                 Snap(arms[s].At(apothem * 2 / 3, 0)), arms[s].Rotation, sector, false);
         }
 
-        Squares = squares;
+        Squares = Array.AsReadOnly(squares);
 
         fullRoutes = new int[SeatCount][];
-        quickRoutes = new int[SeatCount][];
+        fullRouteViews = new IReadOnlyList<int>[SeatCount];
+        quickRouteViews = new IReadOnlyList<int>[SeatCount];
         routeIndexOfSquare = new int[SeatCount][];
         for (int s = 0; s < SeatCount; s++)
         {
@@ -125,7 +127,8 @@ public sealed class Board
 
             route[HomeRouteIndex] = HomeId(s);
             fullRoutes[s] = route;
-            quickRoutes[s] = route[..(LastTrackRouteIndex + 1)];
+            fullRouteViews[s] = Array.AsReadOnly(route);
+            quickRouteViews[s] = Array.AsReadOnly(route[..(LastTrackRouteIndex + 1)]);
             var back = new int[squares.Length];
             Array.Fill(back, -1);
             for (int i = 0; i < route.Length; i++)
@@ -151,7 +154,7 @@ public sealed class Board
             centre[s] = Snap(inner);
             outline[s] = Snap(corner);
 
-            var yard = Ccw([Snap(inner), Snap(arm.At(outer, HalfWidth)), Snap(corner), Snap(next.At(outer, -HalfWidth))]);
+            var yard = Array.AsReadOnly(Ccw([Snap(inner), Snap(arm.At(outer, HalfWidth)), Snap(corner), Snap(next.At(outer, -HalfWidth))]));
             // Incircle of the yard: on the bisector, as far from the arm's side as from the board edge.
             double sinHalf = Math.Abs(bis.Dot(arm.Right));
             double t = (outer - apothem) / (cosHalf + sinHalf);
@@ -174,15 +177,15 @@ public sealed class Board
             }
 
             seats[s] = new SeatLayout(s, Clean(Normalize180(arm.Angle)), fullRoutes[s][0],
-                fullRoutes[s][LastTrackRouteIndex], column, HomeId(s),
-                StarRouteIndices.Select(i => fullRoutes[s][i]).ToArray(),
-                yard, Snap(yardCentre), (float)yardRadius, slots, squares[HomeId(s)].Outline);
+                fullRoutes[s][LastTrackRouteIndex], Array.AsReadOnly(column), HomeId(s),
+                Array.AsReadOnly(StarRouteIndices.Select(i => fullRoutes[s][i]).ToArray()),
+                yard, Snap(yardCentre), (float)yardRadius, Array.AsReadOnly(slots), squares[HomeId(s)].Outline);
         }
 
-        Seats = seats;
+        Seats = Array.AsReadOnly(seats);
         // Corners were collected going clockwise; outlines are counter-clockwise.
-        Centre = Ccw(centre);
-        Outline = Ccw(outline);
+        Centre = Array.AsReadOnly(Ccw(centre));
+        Outline = Array.AsReadOnly(Ccw(outline));
     }
 
     public BoardKind Kind { get; }
@@ -220,7 +223,7 @@ public sealed class Board
     public IReadOnlyList<int> Route(int seat, GameVariant variant)
     {
         CheckSeat(seat);
-        return variant == GameVariant.Quick ? quickRoutes[seat] : fullRoutes[seat];
+        return variant == GameVariant.Quick ? quickRouteViews[seat] : fullRouteViews[seat];
     }
 
     /// <summary>The square at a route index of a seat's full route (the quick route is its prefix).</summary>
@@ -274,7 +277,7 @@ public sealed class Board
             Snap(centre + arm.Out * 0.5 + arm.Right * 0.5),
             Snap(centre + arm.Out * 0.5 - arm.Right * 0.5),
         ];
-        return new BoardSquare(id, kind, track, seat, step, armIndex, Snap(centre), arm.Rotation, Ccw(outline), star);
+        return new BoardSquare(id, kind, track, seat, step, armIndex, Snap(centre), arm.Rotation, Array.AsReadOnly(Ccw(outline)), star);
     }
 
     private static double Normalize180(double degrees)

@@ -44,24 +44,37 @@ public sealed class GameState
     private readonly Board board;
     private readonly GameVariant variant;
     private readonly int[] seats;
+    private readonly IReadOnlyList<int> seatView;
     private readonly bool[] plays;
     private readonly bool startInYard;
     private readonly int routeLength;
 
-    // Per pawn, index seat * 4 + pawn.
-    private readonly int[] routeIndex;
-    private readonly long[] arrival;
+    // All mutable numbers live in one array so that a clone is a single copy:
+    // per pawn (seat * 4 + pawn) its route index and arrival stamp, per seat four list slots for
+    // the on-board and yard lists, then per seat the list lengths, score and capture counters.
+    private readonly int[] data;
+    private readonly int pawnSlots;
+    private readonly int seatSlots;
 
-    // Per seat, four slots each.
-    private readonly int[] onBoard;
-    private readonly int[] onBoardCount;
-    private readonly int[] yard;
-    private readonly int[] yardCount;
-    private readonly int[] score;
-    private readonly int[] capturesMade;
-    private readonly int[] capturesSuffered;
+    private Span<int> routeIndex => data.AsSpan(0, pawnSlots);
 
-    private long arrivalClock;
+    private Span<int> arrival => data.AsSpan(pawnSlots, pawnSlots);
+
+    private Span<int> onBoard => data.AsSpan(2 * pawnSlots, pawnSlots);
+
+    private Span<int> yard => data.AsSpan(3 * pawnSlots, pawnSlots);
+
+    private Span<int> onBoardCount => data.AsSpan(4 * pawnSlots, seatSlots);
+
+    private Span<int> yardCount => data.AsSpan(4 * pawnSlots + seatSlots, seatSlots);
+
+    private Span<int> score => data.AsSpan(4 * pawnSlots + 2 * seatSlots, seatSlots);
+
+    private Span<int> capturesMade => data.AsSpan(4 * pawnSlots + 3 * seatSlots, seatSlots);
+
+    private Span<int> capturesSuffered => data.AsSpan(4 * pawnSlots + 4 * seatSlots, seatSlots);
+
+    private int arrivalClock;
     private int current;
     private int turns;
 
@@ -95,21 +108,16 @@ public sealed class GameState
         }
 
         seats = Enumerable.Range(0, n).Where(s => plays[s]).ToArray();
+        seatView = Array.AsReadOnly(seats);
         if (seats.Length < 2)
         {
             throw new ArgumentException("a round needs at least two seats", nameof(setup));
         }
 
-        routeIndex = new int[n * PawnsPerSeat];
-        arrival = new long[n * PawnsPerSeat];
-        onBoard = new int[n * PawnsPerSeat];
-        yard = new int[n * PawnsPerSeat];
-        onBoardCount = new int[n];
-        yardCount = new int[n];
-        score = new int[n];
-        capturesMade = new int[n];
-        capturesSuffered = new int[n];
-        Array.Fill(routeIndex, -1);
+        pawnSlots = n * PawnsPerSeat;
+        seatSlots = n;
+        data = new int[4 * pawnSlots + 5 * seatSlots];
+        routeIndex.Fill(-1);
         foreach (int s in seats)
         {
             for (int p = 0; p < PawnsPerSeat; p++)
@@ -142,18 +150,13 @@ public sealed class GameState
         board = other.board;
         variant = other.variant;
         seats = other.seats;
+        seatView = other.seatView;
         plays = other.plays;
         startInYard = other.startInYard;
         routeLength = other.routeLength;
-        routeIndex = (int[])other.routeIndex.Clone();
-        arrival = (long[])other.arrival.Clone();
-        onBoard = (int[])other.onBoard.Clone();
-        onBoardCount = (int[])other.onBoardCount.Clone();
-        yard = (int[])other.yard.Clone();
-        yardCount = (int[])other.yardCount.Clone();
-        score = (int[])other.score.Clone();
-        capturesMade = (int[])other.capturesMade.Clone();
-        capturesSuffered = (int[])other.capturesSuffered.Clone();
+        pawnSlots = other.pawnSlots;
+        seatSlots = other.seatSlots;
+        data = (int[])other.data.Clone();
         arrivalClock = other.arrivalClock;
         current = other.current;
         turns = other.turns;
@@ -232,7 +235,7 @@ public sealed class GameState
     public GameVariant Variant => variant;
 
     /// <summary>The playing seats in turn order.</summary>
-    public IReadOnlyList<int> Seats => seats;
+    public IReadOnlyList<int> Seats => seatView;
 
     public bool PawnsStartInYard => startInYard;
 
@@ -294,14 +297,14 @@ public sealed class GameState
     public IReadOnlyList<int> PawnsOnBoard(int seat)
     {
         CheckSeat(seat);
-        return new ArraySegment<int>(onBoard, seat * PawnsPerSeat, onBoardCount[seat]).ToArray();
+        return onBoard.Slice(seat * PawnsPerSeat, onBoardCount[seat]).ToArray();
     }
 
     /// <summary>The seat's pawns in the yard, in list order (the game's yard list).</summary>
     public IReadOnlyList<int> PawnsInYard(int seat)
     {
         CheckSeat(seat);
-        return new ArraySegment<int>(yard, seat * PawnsPerSeat, yardCount[seat]).ToArray();
+        return yard.Slice(seat * PawnsPerSeat, yardCount[seat]).ToArray();
     }
 
     /// <summary>Route indices of the seat's on-board pawns in list order: the turn record's "moved".</summary>
@@ -336,7 +339,7 @@ public sealed class GameState
     /// <summary>The pawns standing on a square, in the order in which they came.</summary>
     public IReadOnlyList<PawnRef> PawnsOn(int squareId)
     {
-        var found = new List<(long Order, PawnRef Pawn)>();
+        var found = new List<(int Order, PawnRef Pawn)>();
         foreach (int s in seats)
         {
             int[] route = board.FullRoute(s);
@@ -664,10 +667,10 @@ public sealed class GameState
         return -1;
     }
 
-    private static void RemoveAt(int[] list, int[] counts, int s, int index)
+    private static void RemoveAt(Span<int> list, Span<int> counts, int s, int index)
     {
         int start = s * PawnsPerSeat;
-        Array.Copy(list, start + index + 1, list, start + index, counts[s] - index - 1);
+        list.Slice(start + index + 1, counts[s] - index - 1).CopyTo(list.Slice(start + index));
         counts[s]--;
     }
 

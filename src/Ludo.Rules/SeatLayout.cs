@@ -43,7 +43,10 @@ public sealed class SeatLayout
     /// <summary>The seat's star squares: route indices 0 and 8.</summary>
     public IReadOnlyList<int> StarSquares { get; }
 
-    /// <summary>The yard's outline, counter-clockwise (a square on the four-seat board, a kite on the six-seat one).</summary>
+    /// <summary>
+    /// The yard's outline, counter-clockwise: the corner between this seat's arm and the next one
+    /// clockwise (a 6 x 6 square on the four-seat board, a kite on the six-seat one).
+    /// </summary>
     public IReadOnlyList<Vector2> YardArea { get; }
 
     /// <summary>Centre of the largest circle inside the yard area.</summary>

@@ -11,9 +11,9 @@ public sealed class Seating
     {
         PlayerCount = playerCount;
         Board = board;
-        SeatEntries = entries;
-        PlayingSeats = playing;
-        HiddenSeats = entries.Except(playing).ToArray();
+        SeatEntries = Array.AsReadOnly(entries);
+        PlayingSeats = Array.AsReadOnly(playing);
+        HiddenSeats = Array.AsReadOnly(entries.Except(playing).ToArray());
     }
 
     public int PlayerCount { get; }
@@ -64,5 +64,5 @@ public sealed class Seating
     public static int ColourOf(IReadOnlyList<int> playerColors, int seat) => playerColors[seat];
 
     /// <summary>The colour order before any choice: blue, red, green, yellow, purple, orange.</summary>
-    public static IReadOnlyList<int> DefaultColours { get; } = [1, 2, 3, 4, 5, 6];
+    public static IReadOnlyList<int> DefaultColours { get; } = Array.AsReadOnly(new[] { 1, 2, 3, 4, 5, 6 });
 }
