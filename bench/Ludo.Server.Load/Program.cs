@@ -20,6 +20,16 @@ if (opts.Serve)
     return 0;
 }
 
+// Ten thousand clients wake up in bursts; a warm thread pool keeps their own delays out of the figures.
+ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
+if (opts.Child)
+{
+    // One share of the clients, in a process of its own; the parent adds the shares up.
+    var share = await new LoadRun(opts, opts.Url!).RunAsync();
+    Console.WriteLine("RESULT " + JsonSerializer.Serialize(share, LoadResult.Json));
+    return 0;
+}
+
 Process? server = null;
 string url = opts.Url ?? "";
 if (url == "")
@@ -29,7 +39,8 @@ if (url == "")
 
 try
 {
-    var result = await new LoadRun(opts, url).RunAsync();
+    var result = await RunClients(opts, url);
+    if (server is not null) result.ServerStats = await ServerOutput.StatsAsync();
     result.Print(opts);
     return result.Lost == 0 && result.Finished == result.Rooms ? 0 : 1;
 }
@@ -40,6 +51,44 @@ finally
         server.Kill(entireProcessTree: true);
         await server.WaitForExitAsync();
     }
+}
+
+/// <summary>Runs the clients in --client-procs processes, each with its own contest so its rooms hold only its clients.</summary>
+static async Task<LoadResult> RunClients(LoadOptions o, string url)
+{
+    int procs = Math.Clamp(o.ClientProcesses, 1, o.Rooms);
+    Console.WriteLine($"{o.Rooms * o.Players} clients in {procs} processes for {o.Rooms} rooms of {o.Players} against {url}, round {o.RoundSeconds} s, think {o.ThinkMs} ms");
+    var tasks = new List<Task<LoadResult>>();
+    for (int i = 0; i < procs; i++)
+    {
+        int rooms = o.Rooms / procs + (i < o.Rooms % procs ? 1 : 0);
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        psi.Environment["DOTNET_gcServer"] = "1";
+        foreach (var a in new[]
+        {
+            typeof(LoadOptions).Assembly.Location, "--child", "--url", url, "--contest", "load" + i, "--id-base", (i * 1_000_000).ToString(CultureInfo.InvariantCulture),
+            "--rooms", rooms.ToString(CultureInfo.InvariantCulture), "--players", o.Players.ToString(CultureInfo.InvariantCulture),
+            "--round", o.RoundSeconds.ToString(CultureInfo.InvariantCulture), "--think", o.ThinkMs.ToString(CultureInfo.InvariantCulture),
+            "--connect-rate", Math.Max(1, o.ConnectPerSecond / procs).ToString(CultureInfo.InvariantCulture),
+        })
+            psi.ArgumentList.Add(a);
+        int n = i;
+        tasks.Add(Task.Run(async () =>
+        {
+            using var p = Process.Start(psi)!;
+            LoadResult? r = null;
+            while (await p.StandardOutput.ReadLineAsync() is { } line)
+            {
+                if (line.StartsWith("RESULT ", StringComparison.Ordinal)) r = JsonSerializer.Deserialize<LoadResult>(line[7..], LoadResult.Json);
+                else if (n == 0 || !line.StartsWith("  ", StringComparison.Ordinal)) Console.WriteLine($"[{n}] {line}");
+            }
+
+            await p.WaitForExitAsync();
+            return r ?? throw new InvalidOperationException($"client process {n} gave no result");
+        }));
+    }
+
+    return LoadResult.Sum(await Task.WhenAll(tasks));
 }
 
 static async Task Serve(LoadOptions o)
@@ -53,7 +102,8 @@ static async Task Serve(LoadOptions o)
         WalkSecondsPerSquare = 0,
         StartWaitSeconds = 5,
         Bots = false,
-        Contests = [new ContestOptions { Id = "load", RoomSize = o.Players }],
+        Contests = Enumerable.Range(0, 64).Select(i => new ContestOptions { Id = "load" + i, RoomSize = o.Players })
+            .Append(new ContestOptions { Id = "load", RoomSize = o.Players }).ToList(),
     };
     var host = new LudoServerHost(new LudoServerHostOptions
     {
@@ -73,7 +123,8 @@ static async Task Serve(LoadOptions o)
             if (line == "stats")
             {
                 var s = host.Game!.Stats;
-                Console.WriteLine($"STATS {s.RoundsStarted} {s.Rounds} {string.Join(",", s.RoundsEnded.Select(kv => kv.Key.Replace(' ', '_') + "=" + kv.Value))}");
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"STATS started {s.RoundsStarted}, running {s.Rounds}, ended {string.Join(" ", s.RoundsEnded.Select(kv => kv.Key.Replace(' ', '_') + "=" + kv.Value))}; roll in the server p50 {s.RollP50Ms:F1} ms, p99 {s.RollP99Ms:F1} ms"));
                 Console.Out.Flush();
             }
         }
@@ -116,7 +167,11 @@ static async Task<(Process, string)> StartServerProcess(LoadOptions o)
 sealed class LoadOptions
 {
     public bool Serve;
+    public bool Child;
     public string? Url;
+    public string Contest = "load";
+    public int IdBase;
+    public int ClientProcesses = 4;
     public int Rooms = 500;
     public int Players = 4;
     public double RoundSeconds = 60;
@@ -132,6 +187,10 @@ sealed class LoadOptions
             switch (args[i])
             {
                 case "--serve": o.Serve = true; break;
+                case "--child": o.Child = true; break;
+                case "--contest": o.Contest = Next(); break;
+                case "--id-base": o.IdBase = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--client-procs": o.ClientProcesses = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--url": o.Url = Next(); break;
                 case "--rooms": o.Rooms = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--players": o.Players = int.Parse(Next(), CultureInfo.InvariantCulture); break;
@@ -189,7 +248,8 @@ sealed class Counters
     public readonly ConcurrentDictionary<string, int> Ends = new();
     public readonly ConcurrentDictionary<string, byte> RoomsStarted = new();
     public readonly ConcurrentDictionary<string, int> RoomsEnded = new();
-    public readonly ConcurrentBag<long[]> Latencies = [];
+    /// <summary>Per client: (time the roll was sent, round trip), in stopwatch ticks.</summary>
+    public readonly ConcurrentBag<(long At, long Took)[]> Latencies = [];
     public readonly ConcurrentQueue<string> Problems = new();
 }
 
@@ -201,11 +261,10 @@ sealed class LoadRun(LoadOptions o, string url)
     {
         var wsUrl = new Uri(url.Replace("http://", "ws://", StringComparison.Ordinal) + "/socket.io/?EIO=4&transport=websocket");
         int total = o.Rooms * o.Players;
-        Console.WriteLine($"{total} clients for {o.Rooms} rooms of {o.Players} against {url}, round {o.RoundSeconds} s, think {o.ThinkMs} ms");
         var clients = new BotClient[total];
         var done = new Task[total];
         var clock = Stopwatch.StartNew();
-        var ticker = Task.Run(async () =>
+        _ = Task.Run(async () =>
         {
             while (true)
             {
@@ -218,35 +277,37 @@ sealed class LoadRun(LoadOptions o, string url)
         // Clients join in room-sized groups, so every room fills with the clients of one group.
         for (int i = 0; i < total; i++)
         {
-            clients[i] = new BotClient("L" + i.ToString(CultureInfo.InvariantCulture), o, _c);
+            clients[i] = new BotClient("L" + (o.IdBase + i).ToString(CultureInfo.InvariantCulture), o, _c);
             done[i] = clients[i].RunAsync(wsUrl);
             if ((i + 1) % Math.Max(1, o.ConnectPerSecond / 20) == 0) await Task.Delay(50);
         }
 
-        var startedAt = clock.Elapsed;
-        long inAtStart = 0, outAtStart = 0;
-        // Events per second are taken over the stretch when every room is playing.
+        // Events per second and the steady figures are taken over the stretch when every room plays.
+        long steadyFrom = 0, steadyTo = 0;
         var steady = Task.Run(async () =>
         {
             while (Volatile.Read(ref _c.Playing) < o.Rooms && clock.Elapsed.TotalSeconds < 120) await Task.Delay(100);
-            inAtStart = Interlocked.Read(ref _c.EventsIn);
-            outAtStart = Interlocked.Read(ref _c.EventsOut);
+            long inAtStart = Interlocked.Read(ref _c.EventsIn), outAtStart = Interlocked.Read(ref _c.EventsOut);
             var t0 = clock.Elapsed;
+            steadyFrom = Stopwatch.GetTimestamp();
             await Task.Delay(TimeSpan.FromSeconds(Math.Max(5, o.RoundSeconds * 0.5)));
+            steadyTo = Stopwatch.GetTimestamp();
             var secs = (clock.Elapsed - t0).TotalSeconds;
             return ((Interlocked.Read(ref _c.EventsIn) - inAtStart) / secs, (Interlocked.Read(ref _c.EventsOut) - outAtStart) / secs);
         });
 
-        var all = Task.WhenAll(done);
-        var limit = TimeSpan.FromSeconds(o.RoundSeconds + 120);
-        await Task.WhenAny(all, Task.Delay(limit));
+        await Task.WhenAny(Task.WhenAll(done), Task.Delay(TimeSpan.FromSeconds(o.RoundSeconds + 120)));
         var (inRate, outRate) = await steady;
-        var serverStats = await ServerOutput.StatsAsync();
         foreach (var cl in clients) cl.Stop();
 
-        var lat = _c.Latencies.SelectMany(a => a).Where(v => v >= 0).ToArray();
-        Array.Sort(lat);
-        double Pct(double p) => lat.Length == 0 ? double.NaN : lat[Math.Min(lat.Length - 1, (int)(p * lat.Length))] * 1000.0 / Stopwatch.Frequency;
+        var whole = new Histogram();
+        var calm = new Histogram();
+        foreach (var (at, took) in _c.Latencies.SelectMany(a => a))
+        {
+            whole.Add(took);
+            if (at >= steadyFrom && at <= steadyTo) calm.Add(took);
+        }
+
         int lost = _c.RoomsStarted.Keys.Count(r => !_c.RoomsEnded.TryGetValue(r, out int n) || n != o.Players)
             + _c.Ends.Where(kv => kv.Key is not ("all_pawn_home" or "time up")).Sum(kv => kv.Value) / o.Players;
         return new LoadResult
@@ -254,42 +315,95 @@ sealed class LoadRun(LoadOptions o, string url)
             Rooms = o.Rooms,
             Connections = total,
             MaxPlaying = _c.MaxPlaying,
-            Started = _c.RoomsStarted.Count,
             Finished = _c.RoomsEnded.Count(kv => kv.Value == o.Players),
             Lost = lost,
             Dropped = _c.Dropped,
-            Ends = _c.Ends.ToDictionary(),
+            Ends = _c.Ends.ToDictionary(kv => kv.Key, kv => kv.Value / o.Players),
             EventsInPerSecond = inRate,
             EventsOutPerSecond = outRate,
-            Samples = lat.Length,
-            P50 = Pct(0.50),
-            P99 = Pct(0.99),
-            Max = lat.Length == 0 ? double.NaN : lat[^1] * 1000.0 / Stopwatch.Frequency,
-            Seconds = (clock.Elapsed - startedAt).TotalSeconds,
+            Whole = whole.Buckets,
+            Steady = calm.Buckets,
             Problems = _c.Problems.Take(10).ToList(),
-            ServerStats = serverStats,
         };
+    }
+}
+
+/// <summary>Round trips in tenths of a millisecond, as bucket -> count, so shares of several processes add up.</summary>
+sealed class Histogram
+{
+    public Dictionary<int, long> Buckets { get; init; } = [];
+
+    public void Add(long ticks)
+    {
+        int b = (int)Math.Min(100_000, ticks * 10_000 / Stopwatch.Frequency);
+        Buckets[b] = Buckets.GetValueOrDefault(b) + 1;
+    }
+
+    public static long Count(Dictionary<int, long> h) => h.Values.Sum();
+
+    public static double Percentile(Dictionary<int, long> h, double p)
+    {
+        long total = Count(h);
+        if (total == 0) return double.NaN;
+        long want = Math.Max(1, (long)Math.Ceiling(p * total)), seen = 0;
+        foreach (var kv in h.OrderBy(kv => kv.Key))
+        {
+            seen += kv.Value;
+            if (seen >= want) return kv.Key / 10.0;
+        }
+
+        return h.Keys.Max() / 10.0;
+    }
+
+    public static Dictionary<int, long> Merge(IEnumerable<Dictionary<int, long>> parts)
+    {
+        var m = new Dictionary<int, long>();
+        foreach (var h in parts)
+            foreach (var kv in h) m[kv.Key] = m.GetValueOrDefault(kv.Key) + kv.Value;
+        return m;
     }
 }
 
 sealed class LoadResult
 {
-    public int Rooms, Connections, MaxPlaying, Started, Finished, Lost, Dropped, Samples;
+    public static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
+
+    public int Rooms, Connections, MaxPlaying, Finished, Lost, Dropped;
     public Dictionary<string, int> Ends = [];
-    public double EventsInPerSecond, EventsOutPerSecond, P50, P99, Max, Seconds;
+    public double EventsInPerSecond, EventsOutPerSecond;
+    public Dictionary<int, long> Whole = [], Steady = [];
     public List<string> Problems = [];
     public string? ServerStats;
 
+    public static LoadResult Sum(IReadOnlyList<LoadResult> parts) => new()
+    {
+        Rooms = parts.Sum(p => p.Rooms),
+        Connections = parts.Sum(p => p.Connections),
+        MaxPlaying = parts.Sum(p => p.MaxPlaying),
+        Finished = parts.Sum(p => p.Finished),
+        Lost = parts.Sum(p => p.Lost),
+        Dropped = parts.Sum(p => p.Dropped),
+        Ends = parts.SelectMany(p => p.Ends).GroupBy(kv => kv.Key).ToDictionary(g => g.Key, g => g.Sum(kv => kv.Value)),
+        EventsInPerSecond = parts.Sum(p => p.EventsInPerSecond),
+        EventsOutPerSecond = parts.Sum(p => p.EventsOutPerSecond),
+        Whole = Histogram.Merge(parts.Select(p => p.Whole)),
+        Steady = Histogram.Merge(parts.Select(p => p.Steady)),
+        Problems = parts.SelectMany(p => p.Problems).Take(10).ToList(),
+    };
+
     public void Print(LoadOptions o)
     {
+        static string Ms(double v) => v.ToString("F1", CultureInfo.InvariantCulture);
         Console.WriteLine();
-        Console.WriteLine("| rooms | connections | rooms at once | rounds finished | rooms lost | events/s to clients | events/s from clients | roll samples | p50 ms | p99 ms | max ms |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| rooms | connections | rooms at once | rounds finished | rooms lost | events/s to clients | events/s from clients | rolls (all rooms playing) | p50 ms | p99 ms | max ms | rolls (whole run) | p50 ms | p99 ms | max ms |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"| {Rooms} | {Connections} | {MaxPlaying} | {Finished} | {Lost} | {EventsInPerSecond:F0} | {EventsOutPerSecond:F0} | {Samples} | {P50:F1} | {P99:F1} | {Max:F1} |"));
+            $"| {Rooms} | {Connections} | {MaxPlaying} | {Finished} | {Lost} | {EventsInPerSecond:F0} | {EventsOutPerSecond:F0} | "
+            + $"{Histogram.Count(Steady)} | {Ms(Histogram.Percentile(Steady, 0.5))} | {Ms(Histogram.Percentile(Steady, 0.99))} | {Ms(Histogram.Percentile(Steady, 1))} | "
+            + $"{Histogram.Count(Whole)} | {Ms(Histogram.Percentile(Whole, 0.5))} | {Ms(Histogram.Percentile(Whole, 0.99))} | {Ms(Histogram.Percentile(Whole, 1))} |"));
         Console.WriteLine();
-        Console.WriteLine("ends seen by clients: " + string.Join(", ", Ends.Select(kv => $"{kv.Key} {kv.Value / o.Players} rooms")));
-        if (ServerStats is not null) Console.WriteLine("server counts (started, running, ended by reason): " + ServerStats);
+        Console.WriteLine("ends seen by clients: " + string.Join(", ", Ends.Select(kv => $"{kv.Key} {kv.Value} rooms")));
+        if (ServerStats is not null) Console.WriteLine("server: " + ServerStats);
         Console.WriteLine($"dropped connections: {Dropped}");
         foreach (var p in Problems) Console.WriteLine("problem: " + p);
     }
@@ -304,7 +418,7 @@ sealed class BotClient(string userId, LoadOptions o, Counters c)
     private const int RouteLength = 57;
     private readonly ClientWebSocket _ws = new();
     private readonly SemaphoreSlim _send = new(1, 1);
-    private readonly List<long> _lat = new(256);
+    private readonly List<(long, long)> _lat = new(256);
     private readonly CancellationTokenSource _stop = new();
     private string _room = "";
     private bool _inRound;
@@ -409,7 +523,7 @@ sealed class BotClient(string userId, LoadOptions o, Counters c)
 
         if (p.StartsWith("40", StringComparison.Ordinal))
         {
-            await Emit("REQ_JOIN_ROOM", ("username", "Bot " + userId), ("userid", userId), ("photo", ""), ("token", ""), ("contestid", "load"), ("appname", "load"));
+            await Emit("REQ_JOIN_ROOM", ("username", "Bot " + userId), ("userid", userId), ("photo", ""), ("token", ""), ("contestid", o.Contest), ("appname", "load"));
             return false;
         }
 
@@ -446,7 +560,7 @@ sealed class BotClient(string userId, LoadOptions o, Counters c)
             case "REQ_ROLL_DICE_RESULT":
                 if (data.GetProperty("roller").GetString() == userId && _rollSentAt != 0)
                 {
-                    _lat.Add(now - _rollSentAt);
+                    _lat.Add((_rollSentAt, now - _rollSentAt));
                     _rollSentAt = 0;
                     Later(Move(int.Parse(data.GetProperty("dice").GetString()!, CultureInfo.InvariantCulture)), _turnKey);
                 }

@@ -23,7 +23,38 @@ public sealed class LudoServerTiming(LudoServerOptions o)
 }
 
 /// <summary>Counts of what the server did, for the host and the load program.</summary>
-public sealed record LudoServerStats(int WaitingRooms, int Rounds, long RoundsStarted, IReadOnlyDictionary<string, long> RoundsEnded);
+/// <param name="RollP50Ms">Median time from reading a "REQ_ROLL_DICE" to handing its result to the connections.</param>
+public sealed record LudoServerStats(int WaitingRooms, int Rounds, long RoundsStarted, IReadOnlyDictionary<string, long> RoundsEnded,
+    double RollP50Ms, double RollP99Ms);
+
+/// <summary>A histogram of durations in tenths of a millisecond, up to ten seconds; safe from any thread.</summary>
+public sealed class DurationHistogram
+{
+    private readonly long[] _buckets = new long[100_001];
+
+    public void Add(TimeSpan d)
+    {
+        long i = Math.Clamp((long)(d.TotalMilliseconds * 10), 0, _buckets.Length - 1);
+        Interlocked.Increment(ref _buckets[i]);
+    }
+
+    /// <summary>The duration below which a share p of the samples lie, in milliseconds; 0 without samples.</summary>
+    public double Percentile(double p)
+    {
+        var counts = new long[_buckets.Length];
+        long total = 0;
+        for (int i = 0; i < counts.Length; i++) total += counts[i] = Interlocked.Read(ref _buckets[i]);
+        if (total == 0) return 0;
+        long want = Math.Max(1, (long)Math.Ceiling(p * total)), seen = 0;
+        for (int i = 0; i < counts.Length; i++)
+        {
+            seen += counts[i];
+            if (seen >= want) return i / 10.0;
+        }
+
+        return (counts.Length - 1) / 10.0;
+    }
+}
 
 /// <summary>
 /// The game server on a Socket.IO server: checks every client event for form and identity,
@@ -64,7 +95,10 @@ public sealed class LudoGameServer
     internal ConcurrentDictionary<string, RoomTarget> Rooms { get; } = new(StringComparer.Ordinal);
 
     public LudoServerStats Stats => new(Lobby.WaitingRooms, Volatile.Read(ref _running), Interlocked.Read(ref _started),
-        new Dictionary<string, long>(_ended));
+        new Dictionary<string, long>(_ended), RollTimes.Percentile(0.5), RollTimes.Percentile(0.99));
+
+    /// <summary>Time from reading each roll request to handing its result to the connections.</summary>
+    public DurationHistogram RollTimes { get; } = new();
 
     internal void RoundStarted()
     {

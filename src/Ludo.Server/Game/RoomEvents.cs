@@ -51,7 +51,11 @@ public abstract record RoomEvent(SocketIoSocket? Socket, string UserId);
 
 public sealed record StartGameEvent(SocketIoSocket Socket, string UserId) : RoomEvent(Socket, UserId);
 
-public sealed record RollEvent(SocketIoSocket Socket, string UserId, int Dice) : RoomEvent(Socket, UserId);
+public sealed record RollEvent(SocketIoSocket Socket, string UserId, int Dice) : RoomEvent(Socket, UserId)
+{
+    /// <summary>When the server read the request (stopwatch ticks), for the roll's time in the server.</summary>
+    public long ReceivedAt { get; } = System.Diagnostics.Stopwatch.GetTimestamp();
+}
 
 public sealed record MoveEvent(SocketIoSocket Socket, string UserId, MoveRequest Kind, int Path) : RoomEvent(Socket, UserId);
 

@@ -227,6 +227,7 @@ public sealed class Round : RoomTarget
                 break;
             case RollEvent r:
                 OnRoll(seat, r.Dice);
+                _server.RollTimes.Add(Stopwatch.GetElapsedTime(r.ReceivedAt));
                 break;
             case MoveEvent m:
                 OnMove(seat, m.Kind, m.Path);
