@@ -63,7 +63,6 @@ static async Task<LoadResult> RunClients(LoadOptions o, string url)
     {
         int rooms = o.Rooms / procs + (i < o.Rooms % procs ? 1 : 0);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-        psi.Environment["DOTNET_gcServer"] = "1";
         foreach (var a in new[]
         {
             typeof(LoadOptions).Assembly.Location, "--child", "--url", url, "--contest", "load" + i, "--id-base", (i * 1_000_000).ToString(CultureInfo.InvariantCulture),
@@ -124,7 +123,9 @@ static async Task Serve(LoadOptions o)
             {
                 var s = host.Game!.Stats;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"STATS started {s.RoundsStarted}, running {s.Rounds}, ended {string.Join(" ", s.RoundsEnded.Select(kv => kv.Key.Replace(' ', '_') + "=" + kv.Value))}; roll in the server p50 {s.RollP50Ms:F1} ms, p99 {s.RollP99Ms:F1} ms"));
+                    $"STATS started {s.RoundsStarted}, running {s.Rounds}, ended {string.Join(" ", s.RoundsEnded.Select(kv => kv.Key.Replace(' ', '_') + "=" + kv.Value))}; roll in the server p50 {s.RollP50Ms:F1} ms, p99 {s.RollP99Ms:F1} ms; "
+                    + $"GCs {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms, "
+                    + $"heap {GC.GetTotalMemory(false) / 1_000_000} MB, server GC {System.Runtime.GCSettings.IsServerGC}"));
                 Console.Out.Flush();
             }
         }
@@ -147,7 +148,6 @@ static async Task<(Process, string)> StartServerProcess(LoadOptions o)
     psi.ArgumentList.Add(o.RoundSeconds.ToString(CultureInfo.InvariantCulture));
     psi.ArgumentList.Add("--players");
     psi.ArgumentList.Add(o.Players.ToString(CultureInfo.InvariantCulture));
-    psi.Environment["DOTNET_gcServer"] = "1";
     var p = Process.Start(psi)!;
     while (await p.StandardOutput.ReadLineAsync() is { } line)
     {
