@@ -1,3 +1,24 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-app.Run();
+using Ludo.Server.Hosting;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+
+// Standalone game server: appsettings.json beside the program, then environment (LUDO_...) and command line.
+var configuration = new ConfigurationBuilder()
+    .SetBasePath(AppContext.BaseDirectory)
+    .AddJsonFile("appsettings.json", optional: true)
+    .AddEnvironmentVariables("LUDO_")
+    .AddCommandLine(args)
+    .Build();
+
+var options = LudoServerHostOptions.FromConfiguration(configuration);
+options.HandleConsoleSignals = true;
+options.Logging = logging =>
+{
+    logging.AddConfiguration(configuration.GetSection("Logging"));
+    logging.AddSimpleConsole(o => o.SingleLine = true);
+};
+
+await using var host = new LudoServerHost(options);
+await host.StartAsync();
+Console.WriteLine($"Ludo server listening on {host.Address}");
+await host.RunAsync();

@@ -1,0 +1,631 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using Ludo.Server.Configuration;
+using Ludo.Server.Hosting;
+using Microsoft.Extensions.Logging;
+
+// Load program for the game server: many bot clients on loopback playing whole rounds.
+//   dotnet run -c Release --project bench/Ludo.Server.Load -- --rooms 2500
+// It starts the server as a child process of its own (each process then holds one end of
+// every connection) unless --url names a running server.
+
+var opts = LoadOptions.Parse(args);
+if (opts.Serve)
+{
+    await Serve(opts);
+    return 0;
+}
+
+// Ten thousand clients wake up in bursts; a warm thread pool keeps their own delays out of the figures.
+ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
+if (opts.Child)
+{
+    // One share of the clients, in a process of its own; the parent adds the shares up.
+    var share = await new LoadRun(opts, opts.Url!).RunAsync();
+    Console.WriteLine("RESULT " + JsonSerializer.Serialize(share, LoadResult.Json));
+    return 0;
+}
+
+Process? server = null;
+string url = opts.Url ?? "";
+if (url == "")
+{
+    (server, url) = await StartServerProcess(opts);
+}
+
+try
+{
+    var result = await RunClients(opts, url);
+    if (server is not null) result.ServerStats = await ServerOutput.StatsAsync();
+    result.Print(opts);
+    return result.Lost == 0 && result.Finished == result.Rooms ? 0 : 1;
+}
+finally
+{
+    if (server is { HasExited: false })
+    {
+        server.Kill(entireProcessTree: true);
+        await server.WaitForExitAsync();
+    }
+}
+
+/// <summary>Runs the clients in --client-procs processes, each with its own contest so its rooms hold only its clients.</summary>
+static async Task<LoadResult> RunClients(LoadOptions o, string url)
+{
+    int procs = Math.Clamp(o.ClientProcesses, 1, o.Rooms);
+    Console.WriteLine($"{o.Rooms * o.Players} clients in {procs} processes for {o.Rooms} rooms of {o.Players} against {url}, round {o.RoundSeconds} s, think {o.ThinkMs} ms");
+    var tasks = new List<Task<LoadResult>>();
+    for (int i = 0; i < procs; i++)
+    {
+        int rooms = o.Rooms / procs + (i < o.Rooms % procs ? 1 : 0);
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[]
+        {
+            typeof(LoadOptions).Assembly.Location, "--child", "--url", url, "--contest", "load" + i, "--id-base", (i * 1_000_000).ToString(CultureInfo.InvariantCulture),
+            "--rooms", rooms.ToString(CultureInfo.InvariantCulture), "--players", o.Players.ToString(CultureInfo.InvariantCulture),
+            "--round", o.RoundSeconds.ToString(CultureInfo.InvariantCulture), "--think", o.ThinkMs.ToString(CultureInfo.InvariantCulture),
+            "--connect-rate", Math.Max(1, o.ConnectPerSecond / procs).ToString(CultureInfo.InvariantCulture),
+        })
+            psi.ArgumentList.Add(a);
+        int n = i;
+        tasks.Add(Task.Run(async () =>
+        {
+            using var p = Process.Start(psi)!;
+            LoadResult? r = null;
+            while (await p.StandardOutput.ReadLineAsync() is { } line)
+            {
+                if (line.StartsWith("RESULT ", StringComparison.Ordinal)) r = JsonSerializer.Deserialize<LoadResult>(line[7..], LoadResult.Json);
+                else if (n == 0 || !line.StartsWith("  ", StringComparison.Ordinal)) Console.WriteLine($"[{n}] {line}");
+            }
+
+            await p.WaitForExitAsync();
+            return r ?? throw new InvalidOperationException($"client process {n} gave no result");
+        }));
+    }
+
+    return LoadResult.Sum(await Task.WhenAll(tasks));
+}
+
+static async Task Serve(LoadOptions o)
+{
+    var game = new LudoServerOptions
+    {
+        DefaultContest = "load",
+        RoundSeconds = o.RoundSeconds,
+        TurnSeconds = 10,
+        TurnGraceSeconds = 3,
+        WalkSecondsPerSquare = 0,
+        StartWaitSeconds = 5,
+        Bots = false,
+        Contests = Enumerable.Range(0, 64).Select(i => new ContestOptions { Id = "load" + i, RoomSize = o.Players })
+            .Append(new ContestOptions { Id = "load", RoomSize = o.Players }).ToList(),
+    };
+    var host = new LudoServerHost(new LudoServerHostOptions
+    {
+        Port = 0,
+        Game = game,
+        HandleConsoleSignals = true,
+        Logging = l => l.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Warning),
+    });
+    await host.StartAsync();
+    Console.WriteLine("LISTENING " + host.Address);
+    Console.Out.Flush();
+    var stats = Task.Run(async () =>
+    {
+        // The parent asks for the server's own counts by a line on standard input.
+        while (await Console.In.ReadLineAsync() is { } line)
+        {
+            if (line == "stats")
+            {
+                var s = host.Game!.Stats;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"STATS started {s.RoundsStarted}, running {s.Rounds}, ended {string.Join(" ", s.RoundsEnded.Select(kv => kv.Key.Replace(' ', '_') + "=" + kv.Value))}; roll in the server p50 {s.RollP50Ms:F1} ms, p99 {s.RollP99Ms:F1} ms; "
+                    + $"GCs {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms, "
+                    + $"heap {GC.GetTotalMemory(false) / 1_000_000} MB, server GC {System.Runtime.GCSettings.IsServerGC}"));
+                Console.Out.Flush();
+            }
+        }
+    });
+    await host.RunAsync();
+}
+
+static async Task<(Process, string)> StartServerProcess(LoadOptions o)
+{
+    var self = typeof(LoadOptions).Assembly.Location;
+    var psi = new ProcessStartInfo("dotnet")
+    {
+        RedirectStandardOutput = true,
+        RedirectStandardInput = true,
+        UseShellExecute = false,
+    };
+    psi.ArgumentList.Add(self);
+    psi.ArgumentList.Add("--serve");
+    psi.ArgumentList.Add("--round");
+    psi.ArgumentList.Add(o.RoundSeconds.ToString(CultureInfo.InvariantCulture));
+    psi.ArgumentList.Add("--players");
+    psi.ArgumentList.Add(o.Players.ToString(CultureInfo.InvariantCulture));
+    var p = Process.Start(psi)!;
+    while (await p.StandardOutput.ReadLineAsync() is { } line)
+    {
+        if (line.StartsWith("LISTENING ", StringComparison.Ordinal))
+        {
+            ServerOutput.Attach(p);
+            return (p, line["LISTENING ".Length..]);
+        }
+
+        Console.WriteLine("server: " + line);
+    }
+
+    throw new InvalidOperationException("the server process ended before it listened");
+}
+
+/// <summary>Command line of the load program.</summary>
+sealed class LoadOptions
+{
+    public bool Serve;
+    public bool Child;
+    public string? Url;
+    public string Contest = "load";
+    public int IdBase;
+    public int ClientProcesses = 4;
+    public int Rooms = 500;
+    public int Players = 4;
+    public double RoundSeconds = 60;
+    public int ThinkMs = 150;
+    public int ConnectPerSecond = 1000;
+
+    public static LoadOptions Parse(string[] args)
+    {
+        var o = new LoadOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => args[++i];
+            switch (args[i])
+            {
+                case "--serve": o.Serve = true; break;
+                case "--child": o.Child = true; break;
+                case "--contest": o.Contest = Next(); break;
+                case "--id-base": o.IdBase = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--client-procs": o.ClientProcesses = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--url": o.Url = Next(); break;
+                case "--rooms": o.Rooms = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--players": o.Players = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--round": o.RoundSeconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--think": o.ThinkMs = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--connect-rate": o.ConnectPerSecond = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                default: throw new ArgumentException("unknown option " + args[i]);
+            }
+        }
+
+        if (o.Players is not (2 or 4)) throw new ArgumentException("--players must be 2 or 4");
+        return o;
+    }
+}
+
+/// <summary>Reads the server child's output lines: its counts when asked, anything else is shown.</summary>
+static class ServerOutput
+{
+    private static Process? _p;
+    private static TaskCompletionSource<string>? _stats;
+
+    public static void Attach(Process p)
+    {
+        _p = p;
+        _ = Task.Run(async () =>
+        {
+            while (await p.StandardOutput.ReadLineAsync() is { } line)
+            {
+                if (line.StartsWith("STATS ", StringComparison.Ordinal)) _stats?.TrySetResult(line[6..]);
+                else Console.WriteLine("server: " + line);
+            }
+        });
+    }
+
+    public static async Task<string?> StatsAsync()
+    {
+        if (_p is null) return null;
+        _stats = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        await _p.StandardInput.WriteLineAsync("stats");
+        await _p.StandardInput.FlushAsync();
+        try { return await _stats.Task.WaitAsync(TimeSpan.FromSeconds(5)); }
+        catch (TimeoutException) { return null; }
+    }
+}
+
+/// <summary>Counts shared by all clients of a run.</summary>
+sealed class Counters
+{
+    public long EventsIn;
+    public long EventsOut;
+    public int Connected;
+    public int Playing;
+    public int MaxPlaying;
+    public int Dropped;
+    public readonly ConcurrentDictionary<string, int> Ends = new();
+    public readonly ConcurrentDictionary<string, byte> RoomsStarted = new();
+    public readonly ConcurrentDictionary<string, int> RoomsEnded = new();
+    /// <summary>Per client: (time the roll was sent, round trip), in stopwatch ticks.</summary>
+    public readonly ConcurrentBag<(long At, long Took)[]> Latencies = [];
+    public readonly ConcurrentQueue<string> Problems = new();
+}
+
+sealed class LoadRun(LoadOptions o, string url)
+{
+    private readonly Counters _c = new();
+
+    public async Task<LoadResult> RunAsync()
+    {
+        var wsUrl = new Uri(url.Replace("http://", "ws://", StringComparison.Ordinal) + "/socket.io/?EIO=4&transport=websocket");
+        int total = o.Rooms * o.Players;
+        var clients = new BotClient[total];
+        var done = new Task[total];
+        var clock = Stopwatch.StartNew();
+        _ = Task.Run(async () =>
+        {
+            while (true)
+            {
+                await Task.Delay(5000);
+                Console.WriteLine($"  {clock.Elapsed.TotalSeconds,5:F0} s: {Volatile.Read(ref _c.Connected)} connected, {Volatile.Read(ref _c.Playing)} rooms playing, "
+                    + $"{_c.RoomsEnded.Count} rooms ended, {Interlocked.Read(ref _c.EventsIn)} events in");
+            }
+        });
+
+        // Clients join in room-sized groups, so every room fills with the clients of one group.
+        for (int i = 0; i < total; i++)
+        {
+            clients[i] = new BotClient("L" + (o.IdBase + i).ToString(CultureInfo.InvariantCulture), o, _c);
+            done[i] = clients[i].RunAsync(wsUrl);
+            if ((i + 1) % Math.Max(1, o.ConnectPerSecond / 20) == 0) await Task.Delay(50);
+        }
+
+        // Events per second and the steady figures are taken over the stretch when every room plays.
+        long steadyFrom = 0, steadyTo = 0;
+        var steady = Task.Run(async () =>
+        {
+            while (Volatile.Read(ref _c.Playing) < o.Rooms && clock.Elapsed.TotalSeconds < 120) await Task.Delay(100);
+            long inAtStart = Interlocked.Read(ref _c.EventsIn), outAtStart = Interlocked.Read(ref _c.EventsOut);
+            var t0 = clock.Elapsed;
+            steadyFrom = Stopwatch.GetTimestamp();
+            await Task.Delay(TimeSpan.FromSeconds(Math.Max(5, o.RoundSeconds * 0.5)));
+            steadyTo = Stopwatch.GetTimestamp();
+            var secs = (clock.Elapsed - t0).TotalSeconds;
+            return ((Interlocked.Read(ref _c.EventsIn) - inAtStart) / secs, (Interlocked.Read(ref _c.EventsOut) - outAtStart) / secs);
+        });
+
+        await Task.WhenAny(Task.WhenAll(done), Task.Delay(TimeSpan.FromSeconds(o.RoundSeconds + 120)));
+        var (inRate, outRate) = await steady;
+        foreach (var cl in clients) cl.Stop();
+
+        var whole = new Histogram();
+        var calm = new Histogram();
+        foreach (var (at, took) in _c.Latencies.SelectMany(a => a))
+        {
+            whole.Add(took);
+            if (at >= steadyFrom && at <= steadyTo) calm.Add(took);
+        }
+
+        int lost = _c.RoomsStarted.Keys.Count(r => !_c.RoomsEnded.TryGetValue(r, out int n) || n != o.Players)
+            + _c.Ends.Where(kv => kv.Key is not ("all_pawn_home" or "time up")).Sum(kv => kv.Value) / o.Players;
+        return new LoadResult
+        {
+            Rooms = o.Rooms,
+            Connections = total,
+            MaxPlaying = _c.MaxPlaying,
+            Finished = _c.RoomsEnded.Count(kv => kv.Value == o.Players),
+            Lost = lost,
+            Dropped = _c.Dropped,
+            Ends = _c.Ends.ToDictionary(kv => kv.Key, kv => kv.Value / o.Players),
+            EventsInPerSecond = inRate,
+            EventsOutPerSecond = outRate,
+            Whole = whole.Buckets,
+            Steady = calm.Buckets,
+            Problems = _c.Problems.Take(10).ToList(),
+        };
+    }
+}
+
+/// <summary>Round trips in tenths of a millisecond, as bucket -> count, so shares of several processes add up.</summary>
+sealed class Histogram
+{
+    public Dictionary<int, long> Buckets { get; init; } = [];
+
+    public void Add(long ticks)
+    {
+        int b = (int)Math.Min(100_000, ticks * 10_000 / Stopwatch.Frequency);
+        Buckets[b] = Buckets.GetValueOrDefault(b) + 1;
+    }
+
+    public static long Count(Dictionary<int, long> h) => h.Values.Sum();
+
+    public static double Percentile(Dictionary<int, long> h, double p)
+    {
+        long total = Count(h);
+        if (total == 0) return double.NaN;
+        long want = Math.Max(1, (long)Math.Ceiling(p * total)), seen = 0;
+        foreach (var kv in h.OrderBy(kv => kv.Key))
+        {
+            seen += kv.Value;
+            if (seen >= want) return kv.Key / 10.0;
+        }
+
+        return h.Keys.Max() / 10.0;
+    }
+
+    public static Dictionary<int, long> Merge(IEnumerable<Dictionary<int, long>> parts)
+    {
+        var m = new Dictionary<int, long>();
+        foreach (var h in parts)
+            foreach (var kv in h) m[kv.Key] = m.GetValueOrDefault(kv.Key) + kv.Value;
+        return m;
+    }
+}
+
+sealed class LoadResult
+{
+    public static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
+
+    public int Rooms, Connections, MaxPlaying, Finished, Lost, Dropped;
+    public Dictionary<string, int> Ends = [];
+    public double EventsInPerSecond, EventsOutPerSecond;
+    public Dictionary<int, long> Whole = [], Steady = [];
+    public List<string> Problems = [];
+    public string? ServerStats;
+
+    public static LoadResult Sum(IReadOnlyList<LoadResult> parts) => new()
+    {
+        Rooms = parts.Sum(p => p.Rooms),
+        Connections = parts.Sum(p => p.Connections),
+        MaxPlaying = parts.Sum(p => p.MaxPlaying),
+        Finished = parts.Sum(p => p.Finished),
+        Lost = parts.Sum(p => p.Lost),
+        Dropped = parts.Sum(p => p.Dropped),
+        Ends = parts.SelectMany(p => p.Ends).GroupBy(kv => kv.Key).ToDictionary(g => g.Key, g => g.Sum(kv => kv.Value)),
+        EventsInPerSecond = parts.Sum(p => p.EventsInPerSecond),
+        EventsOutPerSecond = parts.Sum(p => p.EventsOutPerSecond),
+        Whole = Histogram.Merge(parts.Select(p => p.Whole)),
+        Steady = Histogram.Merge(parts.Select(p => p.Steady)),
+        Problems = parts.SelectMany(p => p.Problems).Take(10).ToList(),
+    };
+
+    public void Print(LoadOptions o)
+    {
+        static string Ms(double v) => v.ToString("F1", CultureInfo.InvariantCulture);
+        Console.WriteLine();
+        Console.WriteLine("| rooms | connections | rooms at once | rounds finished | rooms lost | events/s to clients | events/s from clients | rolls (all rooms playing) | p50 ms | p99 ms | max ms | rolls (whole run) | p50 ms | p99 ms | max ms |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"| {Rooms} | {Connections} | {MaxPlaying} | {Finished} | {Lost} | {EventsInPerSecond:F0} | {EventsOutPerSecond:F0} | "
+            + $"{Histogram.Count(Steady)} | {Ms(Histogram.Percentile(Steady, 0.5))} | {Ms(Histogram.Percentile(Steady, 0.99))} | {Ms(Histogram.Percentile(Steady, 1))} | "
+            + $"{Histogram.Count(Whole)} | {Ms(Histogram.Percentile(Whole, 0.5))} | {Ms(Histogram.Percentile(Whole, 0.99))} | {Ms(Histogram.Percentile(Whole, 1))} |"));
+        Console.WriteLine();
+        Console.WriteLine("ends seen by clients: " + string.Join(", ", Ends.Select(kv => $"{kv.Key} {kv.Value} rooms")));
+        if (ServerStats is not null) Console.WriteLine("server: " + ServerStats);
+        Console.WriteLine($"dropped connections: {Dropped}");
+        foreach (var p in Problems) Console.WriteLine("problem: " + p);
+    }
+}
+
+/// <summary>
+/// A bot on a bare Engine.IO/Socket.IO WebSocket connection: it joins, plays its turns by the
+/// rules (a random legal move after a short think) and measures each roll's round trip.
+/// </summary>
+sealed class BotClient(string userId, LoadOptions o, Counters c)
+{
+    private const int RouteLength = 57;
+    private readonly ClientWebSocket _ws = new();
+    private readonly SemaphoreSlim _send = new(1, 1);
+    private readonly List<(long, long)> _lat = new(256);
+    private readonly CancellationTokenSource _stop = new();
+    private string _room = "";
+    private bool _inRound;
+    private long _rollSentAt; // written by the acting task, read by the receive loop
+    private int _turnKey;
+    private volatile bool _done;
+
+    public void Stop() => _stop.Cancel();
+
+    public async Task RunAsync(Uri url)
+    {
+        try
+        {
+            _ws.Options.KeepAliveInterval = TimeSpan.Zero;
+            await _ws.ConnectAsync(url, _stop.Token);
+            Interlocked.Increment(ref c.Connected);
+            await ReceiveLoop();
+        }
+        catch (OperationCanceledException) when (_stop.IsCancellationRequested)
+        {
+        }
+        catch (Exception e)
+        {
+            Interlocked.Increment(ref c.Dropped);
+            c.Problems.Enqueue($"{userId}: {e.GetType().Name} {e.Message}");
+        }
+        finally
+        {
+            c.Latencies.Add([.. _lat]);
+            _done = true;
+            _ws.Abort();
+            _ws.Dispose();
+        }
+    }
+
+    private async Task ReceiveLoop()
+    {
+        var buffer = new byte[16 * 1024];
+        var acc = new MemoryStream();
+        while (!_stop.IsCancellationRequested)
+        {
+            var r = await _ws.ReceiveAsync(buffer, _stop.Token);
+            if (r.MessageType == WebSocketMessageType.Close)
+            {
+                if (_inRound) throw new InvalidOperationException("the server closed the connection during a round");
+                return;
+            }
+
+            acc.Write(buffer, 0, r.Count);
+            if (!r.EndOfMessage) continue;
+            var text = Encoding.UTF8.GetString(acc.GetBuffer(), 0, (int)acc.Length);
+            acc.SetLength(0);
+            if (await OnPacket(text)) return;
+        }
+    }
+
+    private Task SendText(string text)
+    {
+        return Send(text);
+
+        async Task Send(string t)
+        {
+            var bytes = Encoding.UTF8.GetBytes(t);
+            await _send.WaitAsync(_stop.Token);
+            try { await _ws.SendAsync(bytes, WebSocketMessageType.Text, true, _stop.Token); }
+            finally { _send.Release(); }
+        }
+    }
+
+    private Task Emit(string ev, params (string, string)[] fields)
+    {
+        var sb = new StringBuilder("42[\"").Append(ev).Append("\",{");
+        for (int i = 0; i < fields.Length; i++)
+        {
+            if (i > 0) sb.Append(',');
+            sb.Append('"').Append(fields[i].Item1).Append("\":").Append(JsonSerializer.Serialize(fields[i].Item2));
+        }
+
+        Interlocked.Increment(ref c.EventsOut);
+        return SendText(sb.Append("}]").ToString());
+    }
+
+    /// <summary>Handles one Engine.IO packet; true when this client is done.</summary>
+    private async Task<bool> OnPacket(string p)
+    {
+        if (p.Length == 0) return false;
+        switch (p[0])
+        {
+            case '0':
+                await SendText("40");
+                return false;
+            case '2':
+                await SendText("3");
+                return false;
+            case '1':
+                throw new InvalidOperationException("the server closed the session");
+            case '4':
+                break;
+            default:
+                return false;
+        }
+
+        if (p.StartsWith("40", StringComparison.Ordinal))
+        {
+            await Emit("REQ_JOIN_ROOM", ("username", "Bot " + userId), ("userid", userId), ("photo", ""), ("token", ""), ("contestid", o.Contest), ("appname", "load"));
+            return false;
+        }
+
+        if (!p.StartsWith("42", StringComparison.Ordinal)) return false;
+        long now = Stopwatch.GetTimestamp();
+        Interlocked.Increment(ref c.EventsIn);
+        using var doc = JsonDocument.Parse(p.AsMemory(2));
+        var ev = doc.RootElement[0].GetString();
+        var data = doc.RootElement[1];
+        switch (ev)
+        {
+            case "REQ_USERLIST_ROOM_RESULT":
+                _room = data.GetProperty("roomid").GetString()!;
+                break;
+            case "REQ_ENTER_ROOM_RESULT":
+                if (data.GetProperty("result").GetString() != "success") throw new InvalidOperationException("entry refused: " + data.GetRawText());
+                _inRound = true;
+                if (c.RoomsStarted.TryAdd(_room, 0))
+                {
+                    int playing = Interlocked.Increment(ref c.Playing);
+                    int max;
+                    while (playing > (max = Volatile.Read(ref c.MaxPlaying)) && Interlocked.CompareExchange(ref c.MaxPlaying, playing, max) != max)
+                    {
+                    }
+                }
+
+                await Emit("START_GAME", ("userid", userId), ("roomid", _room), ("token", ""));
+                break;
+            case "START_GAME_RESULT":
+            case "REQ_MOVE_TOKEN_RESULT":
+                if (ev == "REQ_MOVE_TOKEN_RESULT") _turnKey++;
+                if (data.GetProperty("turnuser").GetString() == userId) Later(Roll(data), _turnKey);
+                break;
+            case "REQ_ROLL_DICE_RESULT":
+                if (data.GetProperty("roller").GetString() == userId && _rollSentAt != 0)
+                {
+                    _lat.Add((_rollSentAt, now - _rollSentAt));
+                    _rollSentAt = 0;
+                    Later(Move(int.Parse(data.GetProperty("dice").GetString()!, CultureInfo.InvariantCulture)), _turnKey);
+                }
+
+                break;
+            case "GAME_END":
+                string reason = data.GetProperty("reason").GetString()!;
+                c.Ends.AddOrUpdate(reason, 1, (_, n) => n + 1);
+                _inRound = false;
+                _done = true;
+                if (c.RoomsEnded.AddOrUpdate(_room, 1, (_, n) => n + 1) == 1) Interlocked.Decrement(ref c.Playing);
+                return true;
+        }
+
+        return false;
+    }
+
+    private List<int> _moved = [];
+    private int _announced;
+
+    private Func<Task> Roll(JsonElement record)
+    {
+        _announced = int.Parse(record.GetProperty("dice").GetString()!, CultureInfo.InvariantCulture);
+        foreach (var u in record.GetProperty("allusers").EnumerateArray())
+        {
+            if (u.GetProperty("userid").GetString() != userId) continue;
+            _moved = u.GetProperty("moved").GetString()!.Split(',', StringSplitOptions.RemoveEmptyEntries)
+                .Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToList();
+        }
+
+        return () =>
+        {
+            _rollSentAt = Stopwatch.GetTimestamp();
+            return Emit("REQ_ROLL_DICE", ("roomid", _room), ("roller", userId), ("token", ""), ("dice", _announced.ToString(CultureInfo.InvariantCulture)));
+        };
+    }
+
+    private Func<Task> Move(int die)
+    {
+        var legal = new List<int>(4);
+        for (int k = 0; k < _moved.Count; k++)
+            if (_moved[k] + die < RouteLength) legal.Add(k);
+        return () => legal.Count == 0
+            ? Emit("REQ_MOVE_TOKEN", ("roomid", _room), ("mover", userId), ("type", "noMove"), ("status", "pathmove"))
+            : Emit("REQ_MOVE_TOKEN", ("roomid", _room), ("mover", userId), ("token", ""), ("type", "posmove"),
+                ("path", legal[Random.Shared.Next(legal.Count)].ToString(CultureInfo.InvariantCulture)), ("status", "pathmove"));
+    }
+
+    /// <summary>Acts after the bot's think time, unless the turn has moved on meanwhile.</summary>
+    private void Later(Func<Task> action, int key)
+    {
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await Task.Delay(o.ThinkMs / 2 + Random.Shared.Next(o.ThinkMs + 1), _stop.Token);
+                if (key == _turnKey && !_done) await action();
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            catch (Exception e)
+            {
+                c.Problems.Enqueue($"{userId}: {e.Message}");
+            }
+        });
+    }
+}

@@ -1,0 +1,186 @@
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using SocketIo.Server;
+
+namespace Ludo.Server.Game;
+
+/// <summary>A checked join request.</summary>
+public sealed record JoinRequest(SocketIoSocket Socket, string UserId, string Name, string Photo, RoomSettings Settings);
+
+/// <summary>
+/// Matchmaking: the rooms that still wait for players, filled in order of arrival. The lobby has
+/// its own mailbox; when a room is full it becomes a <see cref="Round"/> with a mailbox of its own.
+/// </summary>
+public sealed class Lobby
+{
+    private readonly LudoGameServer _server;
+    private readonly Mailbox _mailbox;
+    private readonly Dictionary<string, WaitingRoom> _open = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, WaitingRoom> _byUser = new(StringComparer.Ordinal);
+    private int _waitingCount;
+
+    internal Lobby(LudoGameServer server)
+    {
+        _server = server;
+        _mailbox = new Mailbox("lobby", server.Log);
+    }
+
+    /// <summary>Rooms waiting for players.</summary>
+    public int WaitingRooms => Volatile.Read(ref _waitingCount);
+
+    public void Join(JoinRequest request) => _mailbox.Post(() => OnJoin(request));
+
+    private sealed class WaitingRoom(string id, RoomSettings settings, Lobby lobby) : RoomTarget(id)
+    {
+        public RoomSettings Settings { get; } = settings;
+        public List<Player> Members { get; } = [];
+        public MailboxTimer BotTimer { get; } = new(lobby._mailbox);
+        public Round? StartedAs { get; set; }
+        public bool Closed { get; set; }
+
+        public override void Post(RoomEvent ev) => lobby._mailbox.Post(() => lobby.OnEvent(this, ev));
+    }
+
+    private void OnJoin(JoinRequest r)
+    {
+        // Gone before its turn in the queue: nothing to hold a seat for.
+        if (!r.Socket.Connected) return;
+
+        var key = r.Settings.MatchKey;
+        if (_byUser.TryGetValue(r.UserId, out var current))
+        {
+            var me = current.Members.Find(m => m.UserId == r.UserId)!;
+            if (current.Settings.MatchKey == key)
+            {
+                // The same search again: keep the seat, on this connection.
+                if (me.Socket != r.Socket)
+                {
+                    me.Socket?.Leave(current.Id);
+                    me.Socket = r.Socket;
+                    r.Socket.Join(current.Id);
+                }
+
+                SendUserList(current);
+                return;
+            }
+
+            RemoveMember(current, me);
+        }
+
+        if (!_open.TryGetValue(key, out var room))
+        {
+            room = new WaitingRoom(NewRoomId(), r.Settings, this);
+            _open[key] = room;
+            _server.Rooms[room.Id] = room;
+            Interlocked.Increment(ref _waitingCount);
+        }
+
+        var player = new Player { UserId = r.UserId, Name = r.Name, Photo = r.Photo, Socket = r.Socket };
+        room.Members.Add(player);
+        _byUser[r.UserId] = room;
+        _server.Directory.SetRoom(r.UserId, room.Id);
+        r.Socket.Join(room.Id);
+        _server.Log.LogInformation("room {Room}: {User} joined ({Count}/{Size})", room.Id, r.UserId, room.Members.Count, room.Settings.Size);
+        SendUserList(room);
+
+        if (room.Members.Count >= room.Settings.Size)
+        {
+            StartRound(room);
+        }
+        else if (room.Settings.Bots && !room.BotTimer.Pending)
+        {
+            room.BotTimer.Start(room.Settings.BotWait, () => FillWithBots(room));
+        }
+    }
+
+    private void OnEvent(WaitingRoom room, RoomEvent ev)
+    {
+        if (room.StartedAs is { } round)
+        {
+            // Came in while the room was filling up: the round handles it now.
+            round.Post(ev);
+            return;
+        }
+
+        if (room.Closed) return;
+        var me = room.Members.Find(m => m.UserId == ev.UserId);
+        switch (ev)
+        {
+            case LeaveEvent or DroppedEvent when me is not null && me.Socket == ev.Socket:
+                _server.Log.LogInformation("room {Room}: {User} left before the start ({Why})", room.Id, ev.UserId, ev is LeaveEvent ? "leave" : "connection lost");
+                RemoveMember(room, me);
+                break;
+            case AbandonEvent when me is not null:
+                RemoveMember(room, me);
+                break;
+            case DroppedEvent or AbandonEvent:
+                break;
+            default:
+                _server.Refused(ev.Socket, ev.GetType().Name, $"room {room.Id} has not started");
+                break;
+        }
+    }
+
+    private void RemoveMember(WaitingRoom room, Player me)
+    {
+        room.Members.Remove(me);
+        _byUser.Remove(me.UserId);
+        me.Socket?.Leave(room.Id);
+        _server.Directory.ClearRoom(me.UserId, room.Id);
+        if (room.Members.Count == 0)
+        {
+            Close(room);
+            return;
+        }
+
+        SendUserList(room);
+    }
+
+    private void Close(WaitingRoom room)
+    {
+        room.Closed = true;
+        room.BotTimer.Dispose();
+        if (_open.TryGetValue(room.Settings.MatchKey, out var o) && o == room) _open.Remove(room.Settings.MatchKey);
+        _server.Rooms.TryRemove(new KeyValuePair<string, RoomTarget>(room.Id, room));
+        Interlocked.Decrement(ref _waitingCount);
+    }
+
+    private void FillWithBots(WaitingRoom room)
+    {
+        if (room.Closed || room.StartedAs is not null || room.Members.Count == 0) return;
+        var taken = room.Members.Select(m => m.Name).ToHashSet(StringComparer.Ordinal);
+        while (room.Members.Count < room.Settings.Size)
+        {
+            room.Members.Add(BotNames.NewBot(taken));
+        }
+
+        _server.Log.LogInformation("room {Room}: filled with bots after {Wait}", room.Id, room.Settings.BotWait);
+        SendUserList(room);
+        StartRound(room);
+    }
+
+    private void StartRound(WaitingRoom room)
+    {
+        room.BotTimer.Dispose();
+        room.Closed = true;
+        if (_open.TryGetValue(room.Settings.MatchKey, out var o) && o == room) _open.Remove(room.Settings.MatchKey);
+        foreach (var m in room.Members) _byUser.Remove(m.UserId);
+        Interlocked.Decrement(ref _waitingCount);
+        var round = new Round(_server, room.Id, room.Settings, room.Members);
+        room.StartedAs = round;
+        _server.Rooms[room.Id] = round;
+        round.Start();
+    }
+
+    private void SendUserList(WaitingRoom room)
+    {
+        var list = new JsonArray();
+        foreach (var m in room.Members)
+            list.Add(Wire.Obj(("username", m.Name), ("photo", m.Photo), ("userid", m.UserId)));
+        var msg = new JsonObject { ["roomid"] = room.Id, ["userlist"] = list };
+        _server.Io.To(room.Id).Emit("REQ_USERLIST_ROOM_RESULT", msg);
+    }
+
+    private static string NewRoomId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6));
+}

@@ -1,0 +1,82 @@
+using Ludo.Rules;
+using Ludo.Server.Configuration;
+using SocketIo.Server;
+
+namespace Ludo.Server.Game;
+
+/// <summary>A room member: a person on a connection, or a bot.</summary>
+public sealed class Player
+{
+    public required string UserId { get; init; }
+    public required string Name { get; init; }
+    public required string Photo { get; init; }
+    public bool IsBot { get; init; }
+
+    /// <summary>The member's current connection; null for bots and while it is dropped.</summary>
+    public SocketIoSocket? Socket { get; set; }
+}
+
+/// <summary>The settings one room plays by: its contest, with the join request's choices.</summary>
+public sealed record RoomSettings(
+    string ContestId,
+    ContestKind Kind,
+    int Size,
+    GameVariant Variant,
+    string RoomCode,
+    TimeSpan Round,
+    TimeSpan Turn,
+    bool Bots,
+    TimeSpan BotWait)
+{
+    public bool StartInYard => Kind == ContestKind.jackpot;
+
+    /// <summary>
+    /// Rooms that may share players: same contest, size and variant; with a room code, everyone
+    /// with that code (and size and variant), whatever contest they came from.
+    /// </summary>
+    public string MatchKey => RoomCode != ""
+        ? $"code\n{RoomCode}\n{Size}\n{(int)Variant}"
+        : $"contest\n{ContestId}\n{Size}\n{(int)Variant}";
+}
+
+public enum MoveRequest
+{
+    LeaveYard,
+    Advance,
+    NoMove,
+}
+
+/// <summary>What reaches a room, already checked for form and for the sender's identity.</summary>
+public abstract record RoomEvent(SocketIoSocket? Socket, string UserId);
+
+public sealed record StartGameEvent(SocketIoSocket Socket, string UserId) : RoomEvent(Socket, UserId);
+
+public sealed record RollEvent(SocketIoSocket Socket, string UserId, int Dice) : RoomEvent(Socket, UserId)
+{
+    /// <summary>When the server read the request (stopwatch ticks), for the roll's time in the server.</summary>
+    public long ReceivedAt { get; } = System.Diagnostics.Stopwatch.GetTimestamp();
+}
+
+public sealed record MoveEvent(SocketIoSocket Socket, string UserId, MoveRequest Kind, int Path) : RoomEvent(Socket, UserId);
+
+public sealed record LeaveEvent(SocketIoSocket Socket, string UserId) : RoomEvent(Socket, UserId);
+
+public sealed record ChatEvent(SocketIoSocket Socket, string UserId, int Message) : RoomEvent(Socket, UserId);
+
+public sealed record ReconnectEvent(SocketIoSocket Socket, string UserId, string OldSocketId) : RoomEvent(Socket, UserId);
+
+/// <summary>The member's connection closed.</summary>
+public sealed record DroppedEvent(SocketIoSocket Socket, string UserId) : RoomEvent(Socket, UserId);
+
+/// <summary>The member joined another room from a new session: its seat here is given up.</summary>
+public sealed record AbandonEvent(string UserId) : RoomEvent(null, UserId);
+
+/// <summary>A waiting room or a running round.</summary>
+public abstract class RoomTarget
+{
+    protected RoomTarget(string id) => Id = id;
+
+    public string Id { get; }
+
+    public abstract void Post(RoomEvent ev);
+}

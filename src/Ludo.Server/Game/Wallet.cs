@@ -1,0 +1,40 @@
+using Ludo.Server.Configuration;
+
+namespace Ludo.Server.Game;
+
+/// <summary>Whether a player may enter a contest; a refusal's text goes to the client as "msg".</summary>
+public readonly record struct EntryDecision(bool Allowed, string Reason)
+{
+    public static EntryDecision Allow { get; } = new(true, "");
+
+    /// <summary>The client shows its not-enough-coins panel.</summary>
+    public static EntryDecision NoBalance { get; } = new(false, "no_balance");
+
+    /// <summary>The client closes: the contest has no game left for this player.</summary>
+    public static EntryDecision NoGameLeft { get; } = new(false, "no_game_left");
+}
+
+/// <summary>How a round ended, for settling stakes and prizes.</summary>
+public sealed record RoundResult(string RoomId, string ContestId, ContestKind Kind, string Reason, bool IsRefund,
+    IReadOnlyList<(string UserId, int FinalScore, bool IsBot)> Players);
+
+/// <summary>The operator's account of players' balances. The default allows everyone.</summary>
+public interface IWallet
+{
+    ValueTask<EntryDecision> CheckEntryAsync(string userId, ContestOptions contest, CancellationToken cancel);
+
+    /// <summary>Called once per finished round, from the room's mailbox; must not block.</summary>
+    void RoundEnded(RoundResult result);
+}
+
+public sealed class OpenWallet : IWallet
+{
+    public static OpenWallet Instance { get; } = new();
+
+    public ValueTask<EntryDecision> CheckEntryAsync(string userId, ContestOptions contest, CancellationToken cancel)
+        => ValueTask.FromResult(EntryDecision.Allow);
+
+    public void RoundEnded(RoundResult result)
+    {
+    }
+}

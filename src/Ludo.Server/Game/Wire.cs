@@ -1,0 +1,84 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Ludo.Server.Game;
+
+/// <summary>
+/// Reading the clients' flat string objects and writing what they read: every scalar a
+/// JSON string, numbers as decimal text.
+/// </summary>
+public static class Wire
+{
+    public const int MaxIdLength = 64;
+    public const int MaxTextLength = 128;
+    public const int MaxUrlLength = 1024;
+
+    /// <summary>The event's one argument, when it is a JSON object.</summary>
+    public static bool TryGetObject(SocketIo.Server.SocketIoMessage message, out JsonElement obj)
+    {
+        obj = default;
+        if (message.Count < 1) return false;
+        obj = message[0];
+        return obj.ValueKind == JsonValueKind.Object;
+    }
+
+    /// <summary>A string field; null when it is missing, not a string or longer than allowed.</summary>
+    public static string? Str(JsonElement obj, string key, int maxLength = MaxTextLength)
+    {
+        if (!obj.TryGetProperty(key, out var v) || v.ValueKind != JsonValueKind.String) return null;
+        var s = v.GetString();
+        return s is not null && s.Length <= maxLength ? s : null;
+    }
+
+    /// <summary>An optional string field: absent gives "", present but unusable gives null.</summary>
+    public static string? OptionalStr(JsonElement obj, string key, int maxLength = MaxTextLength)
+    {
+        if (!obj.TryGetProperty(key, out var v)) return "";
+        return Str(obj, key, maxLength);
+    }
+
+    /// <summary>A whole number sent as decimal text within [min, max]; null otherwise.</summary>
+    public static int? Int(JsonElement obj, string key, int min, int max)
+    {
+        var s = Str(obj, key, 12);
+        if (s is null || s.Length == 0) return null;
+        foreach (char c in s.AsSpan(s[0] == '-' ? 1 : 0))
+            if (c is < '0' or > '9') return null;
+        if (!int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)) return null;
+        return n >= min && n <= max ? n : null;
+    }
+
+    /// <summary>
+    /// A user id the clients can tell apart: they read a value up to its first double quote and
+    /// do not decode escapes, so quotes, backslashes and control characters cannot be in one.
+    /// </summary>
+    public static bool IsUsableId(string id)
+    {
+        if (id.Length == 0 || id.Length > MaxIdLength) return false;
+        foreach (char c in id)
+            if (c is '"' or '\\' || char.IsControl(c)) return false;
+        return true;
+    }
+
+    /// <summary>Text relayed to other clients, without what their reader would cut or show raw.</summary>
+    public static string Clean(string text)
+    {
+        foreach (char c in text)
+        {
+            if (c is '"' or '\\' || char.IsControl(c))
+                return string.Concat(text.Where(ch => ch is not ('"' or '\\') && !char.IsControl(ch)));
+        }
+
+        return text;
+    }
+
+    public static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    public static JsonObject Obj(params (string Key, string Value)[] fields)
+    {
+        var o = new JsonObject();
+        foreach (var (k, v) in fields) o[k] = v;
+        return o;
+    }
+}

@@ -1,0 +1,178 @@
+using System.Net;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Ludo.Server.Configuration;
+using Ludo.Server.Game;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using SocketIo.Server;
+
+namespace Ludo.Server.Hosting;
+
+/// <summary>How and where a <see cref="LudoServerHost"/> runs.</summary>
+public sealed class LudoServerHostOptions
+{
+    /// <summary>The address to listen on; loopback unless configured ("Server:Address").</summary>
+    public string Address { get; set; } = "127.0.0.1";
+
+    /// <summary>The port ("Server:Port"); 0 takes a free one, which <see cref="LudoServerHost.Url"/> then tells.</summary>
+    public int Port { get; set; } = 3000;
+
+    /// <summary>The Socket.IO path the clients use.</summary>
+    public string Path { get; set; } = "/socket.io/";
+
+    /// <summary>Contests, bots and times (section "Ludo").</summary>
+    public LudoServerOptions Game { get; set; } = LudoServerOptions.CreateDefault();
+
+    /// <summary>Entry checks and settling; everyone may play when null.</summary>
+    public IWallet? Wallet { get; set; }
+
+    /// <summary>The dice; a cryptographic random source when null.</summary>
+    public IDiceSource? Dice { get; set; }
+
+    /// <summary>Logging set-up; no log output when null.</summary>
+    public Action<ILoggingBuilder>? Logging { get; set; }
+
+    /// <summary>Stop on Ctrl+C and SIGTERM (standalone); an embedding program keeps its own signals.</summary>
+    public bool HandleConsoleSignals { get; set; }
+
+    /// <summary>Further Socket.IO settings (ping times, payload limit).</summary>
+    public Action<SocketIoOptions>? SocketIo { get; set; }
+
+    /// <summary>
+    /// Options from a configuration: "Server:Address", "Server:Port", "Server:Path" and the
+    /// section "Ludo". What the configuration leaves out keeps its default.
+    /// </summary>
+    public static LudoServerHostOptions FromConfiguration(IConfiguration configuration)
+    {
+        ArgumentNullException.ThrowIfNull(configuration);
+        var options = new LudoServerHostOptions();
+        configuration.GetSection("Server").Bind(options, b => b.ErrorOnUnknownConfiguration = false);
+        var game = configuration.GetSection(LudoServerOptions.Section);
+        if (game.Exists())
+        {
+            var g = new LudoServerOptions();
+            game.Bind(g);
+            if (g.Contests.Count == 0) g.Contests = LudoServerOptions.CreateDefault().Contests;
+            options.Game = g;
+        }
+
+        return options;
+    }
+}
+
+/// <summary>
+/// The game server as a self-contained web host: standalone (Program) and in-process in the
+/// game app, which starts it on a free loopback port, reads <see cref="Url"/> and stops it at exit.
+/// </summary>
+public sealed class LudoServerHost : IAsyncDisposable
+{
+    private readonly LudoServerHostOptions _options;
+    private WebApplication? _app;
+    private int _state; // 0 new, 1 starting or running, 2 stopped
+
+    public LudoServerHost(LudoServerHostOptions? options = null)
+    {
+        _options = options ?? new LudoServerHostOptions();
+        _options.Game.Validate();
+    }
+
+    /// <summary>The bound address, such as http://127.0.0.1:3000; null until started.</summary>
+    public Uri? Url { get; private set; }
+
+    /// <summary>The bound address without a trailing slash ("http://127.0.0.1:3000"), for a client's server address; null until started.</summary>
+    public string? Address => Url?.GetLeftPart(UriPartial.Authority);
+
+    /// <summary>The bound port; 0 until started.</summary>
+    public int Port => Url?.Port ?? 0;
+
+    public bool IsRunning => Volatile.Read(ref _state) == 1 && Url is not null;
+
+    /// <summary>The game server itself, for its counts; null until started.</summary>
+    public LudoGameServer? Game { get; private set; }
+
+    /// <summary>A host on 127.0.0.1 with a free port, for the game app's embedded server.</summary>
+    public static LudoServerHost ForLoopback(LudoServerOptions? game = null, Action<ILoggingBuilder>? logging = null)
+        => new(new LudoServerHostOptions { Address = "127.0.0.1", Port = 0, Game = game ?? LudoServerOptions.CreateDefault(), Logging = logging });
+
+    public void Start() => StartAsync().GetAwaiter().GetResult();
+
+    public void Stop() => StopAsync().GetAwaiter().GetResult();
+
+    /// <summary>Binds the port and starts serving; returns once the server accepts connections.</summary>
+    public async Task StartAsync(CancellationToken cancel = default)
+    {
+        if (Interlocked.CompareExchange(ref _state, 1, 0) != 0)
+            throw new InvalidOperationException("the server host was started before");
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        _options.Logging?.Invoke(builder.Logging);
+        var ip = _options.Address is "localhost" or "" ? IPAddress.Loopback : IPAddress.Parse(_options.Address);
+        builder.WebHost.UseKestrel(k => k.Listen(ip, _options.Port));
+        if (!_options.HandleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        builder.Services.AddSocketIo(o =>
+        {
+            // The clients read values raw, without decoding escapes: only what JSON requires is escaped.
+            o.Json = new JsonSerializerOptions(JsonSerializerDefaults.General) { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+            _options.SocketIo?.Invoke(o);
+        });
+        var app = builder.Build();
+        app.MapSocketIo(_options.Path);
+        var io = app.Services.GetRequiredService<SocketIoServer>();
+        Game = new LudoGameServer(io, _options.Game, _options.Wallet, _options.Dice, app.Services.GetService<ILoggerFactory>());
+        _app = app;
+        await app.StartAsync(cancel).ConfigureAwait(false);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        Url = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal));
+    }
+
+    /// <summary>Closes every connection and stops listening.</summary>
+    public async Task StopAsync(CancellationToken cancel = default)
+    {
+        if (Interlocked.Exchange(ref _state, 2) != 1 || _app is null) return;
+        var app = _app;
+        _app = null;
+        app.Services.GetRequiredService<SocketIoServer>().Close();
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        timeout.CancelAfter(TimeSpan.FromSeconds(5));
+        try
+        {
+            await app.StopAsync(timeout.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+
+        await app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>Starts if needed and runs until stopped: by the token, or by Ctrl+C and SIGTERM when it handles them.</summary>
+    public async Task RunAsync(CancellationToken cancel = default)
+    {
+        if (Volatile.Read(ref _state) == 0) await StartAsync(cancel).ConfigureAwait(false);
+        if (_app is null) return;
+        var lifetime = _app!.Services.GetRequiredService<IHostApplicationLifetime>();
+        var stopped = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var a = lifetime.ApplicationStopping.Register(() => stopped.TrySetResult());
+        using var b = cancel.Register(() => stopped.TrySetResult());
+        await stopped.Task.ConfigureAwait(false);
+        await StopAsync(CancellationToken.None).ConfigureAwait(false);
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+}
+
+/// <summary>Leaves Ctrl+C and the process signals to the program that embeds the server.</summary>
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}

@@ -1,0 +1,208 @@
+using System.Text.Json.Nodes;
+using Ludo.Server.Tests.Support;
+
+namespace Ludo.Server.Tests;
+
+/// <summary>
+/// Nothing a client sends out of turn, in another's name, out of range or malformed changes a
+/// round. Each case sends one bad event, then a chat from the same connection: the room handles a
+/// connection's events in order, so any effect of the bad event would reach the players before
+/// that chat does.
+/// </summary>
+public class RefusalTests
+{
+    private enum Phase
+    {
+        BeforeRoll,
+        AfterRoll,
+    }
+
+    private sealed record Case(Phase Phase, int Sender, Func<ScriptedPlayer, Table, Task> Send);
+
+    private static Task Raw(ScriptedPlayer p, string ev, JsonNode payload) => p.EmitAsync(ev, payload);
+
+    private static readonly Dictionary<string, Case> Cases = new()
+    {
+        ["roll out of turn"] = new(Phase.BeforeRoll, 1, (p, _) => p.RollAsync(3)),
+        ["roll in the name of the turn's user"] = new(Phase.BeforeRoll, 1, (p, t) =>
+            p.EmitAsync("REQ_ROLL_DICE", ("roomid", p.RoomId), ("roller", "u1"), ("token", ""), ("dice", "3"))),
+        ["move before rolling"] = new(Phase.BeforeRoll, 0, (p, _) => p.MoveAsync(0)),
+        ["no-move before rolling"] = new(Phase.BeforeRoll, 0, (p, _) => p.NoMoveAsync()),
+        ["die as a bare number"] = new(Phase.BeforeRoll, 0, (p, _) =>
+            Raw(p, "REQ_ROLL_DICE", new JsonObject { ["roomid"] = p.RoomId, ["roller"] = "u1", ["token"] = "", ["dice"] = 3 })),
+        ["die out of range"] = new(Phase.BeforeRoll, 0, (p, _) => p.RollAsync(7)),
+        ["roll into a room that does not exist"] = new(Phase.BeforeRoll, 0, (p, _) =>
+            p.EmitAsync("REQ_ROLL_DICE", ("roomid", "nosuchroom"), ("roller", "u1"), ("token", ""), ("dice", "3"))),
+        ["payload that is not an object"] = new(Phase.BeforeRoll, 0, (p, _) => Raw(p, "REQ_ROLL_DICE", JsonValue.Create("roll")!)),
+        ["payload that is an array"] = new(Phase.BeforeRoll, 0, (p, _) => Raw(p, "REQ_ROLL_DICE", new JsonArray("u1", "3"))),
+        ["start record asked in another's name"] = new(Phase.BeforeRoll, 1, (p, _) =>
+            p.EmitAsync("START_GAME", ("userid", "u1"), ("roomid", p.RoomId), ("token", ""))),
+        ["leave in another's name"] = new(Phase.BeforeRoll, 1, (p, _) =>
+            p.EmitAsync("REQ_LEAVE_ROOM", ("roomid", p.RoomId), ("username", "x"), ("userid", "u1"), ("token", ""))),
+        ["unknown event"] = new(Phase.BeforeRoll, 0, (p, _) => p.EmitAsync("REQ_WIN_NOW", ("roomid", p.RoomId))),
+        ["second roll in a turn"] = new(Phase.AfterRoll, 0, (p, _) => p.RollAsync(3)),
+        ["leave the yard without a six"] = new(Phase.AfterRoll, 0, (p, _) => p.StartMoveAsync(0)),
+        ["pawn index past the list"] = new(Phase.AfterRoll, 0, (p, _) => p.MoveAsync(4)),
+        ["negative pawn index"] = new(Phase.AfterRoll, 0, (p, _) => p.MoveAsync(-1)),
+        ["overlong pawn index"] = new(Phase.AfterRoll, 0, (p, _) => p.EmitAsync("REQ_MOVE_TOKEN", ("roomid", p.RoomId), ("mover", "u1"),
+            ("token", ""), ("type", "posmove"), ("path", new string('0', 40)), ("status", "pathmove"))),
+        ["pawn index as a bare number"] = new(Phase.AfterRoll, 0, (p, _) => Raw(p, "REQ_MOVE_TOKEN", new JsonObject
+        {
+            ["roomid"] = p.RoomId, ["mover"] = "u1", ["type"] = "posmove", ["path"] = 0, ["status"] = "pathmove",
+        })),
+        ["unknown move type"] = new(Phase.AfterRoll, 0, (p, _) => p.EmitAsync("REQ_MOVE_TOKEN", ("roomid", p.RoomId), ("mover", "u1"),
+            ("type", "jump"), ("path", "0"), ("status", "pathmove"))),
+        ["no move reported although a pawn can move"] = new(Phase.AfterRoll, 0, (p, _) => p.NoMoveAsync()),
+        ["move by the player without the turn"] = new(Phase.AfterRoll, 1, (p, _) => p.MoveAsync(0)),
+        ["move in the name of the turn's user"] = new(Phase.AfterRoll, 1, (p, _) => p.EmitAsync("REQ_MOVE_TOKEN", ("roomid", p.RoomId),
+            ("mover", "u1"), ("token", ""), ("type", "posmove"), ("path", "0"), ("status", "pathmove"))),
+        ["reconnection claiming the other seat"] = new(Phase.AfterRoll, 1, (p, t) => p.EmitAsync("RECONNECTED", ("roomid", p.RoomId),
+            ("username", "x"), ("userid", "u1"), ("old_socketID", t[0].SessionId))),
+    };
+
+    public static TheoryData<string> CaseNames => new(Cases.Keys);
+
+    private static readonly string[] Outcomes = ["START_GAME_RESULT", "REQ_ROLL_DICE_RESULT", "REQ_MOVE_TOKEN_RESULT", "GAME_END"];
+
+    [Theory]
+    [MemberData(nameof(CaseNames))]
+    public async Task A_bad_event_changes_nothing_and_the_round_goes_on(string name)
+    {
+        var c = Cases[name];
+        await using var t = await Table.SeatAsync(TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual, dice: new ScriptedDice(3, 5));
+        foreach (var p in t.Players) await p.StartGameAsync();
+        foreach (var p in t.Players) Assert.Equal("3", (await p.WaitFor("START_GAME_RESULT")).Str("dice"));
+        if (c.Phase == Phase.AfterRoll)
+        {
+            await t[0].RollAsync(3);
+            foreach (var p in t.Players) await p.WaitFor("REQ_ROLL_DICE_RESULT");
+        }
+
+        var before = t.Players.Select(p => p.Log.Count(r => Outcomes.Contains(r.Event))).ToArray();
+        var sender = t[c.Sender];
+        await c.Send(sender, t);
+        await sender.ChatAsync("7");
+        foreach (var p in t.Players)
+            await p.WaitFor("REQ_CHAT_RESULT", r => r.Str("username") == sender.UserId);
+        for (int i = 0; i < 2; i++)
+            Assert.True(before[i] == t[i].Log.Count(r => Outcomes.Contains(r.Event)), $"{t[i].UserId} saw: {t[i].Log.Last(r => Outcomes.Contains(r.Event))}");
+
+        // The round still works: the turn's player rolls (if it had not) and moves.
+        if (c.Phase == Phase.BeforeRoll) await t[0].RollAsync(3);
+        var roll = await t[1].WaitFor("REQ_ROLL_DICE_RESULT");
+        Assert.Equal(("u1", "3"), (roll.Str("roller"), roll.Str("dice")));
+        await t[0].MoveAsync(0);
+        var moved = await t[1].WaitFor("REQ_MOVE_TOKEN_RESULT");
+        Assert.Equal(("u1", "0", "u2", "5"), (moved.Str("mover"), moved.Str("path"), moved.Str("turnuser"), moved.Str("dice")));
+        Assert.Equal("3,0,0,0", moved.User("u1").GetProperty("moved").GetString());
+        Assert.Equal("3", moved.User("u1").GetProperty("score").GetString());
+        t.AssertNoViolations();
+    }
+
+    [Fact]
+    public async Task A_roll_announcing_another_value_gets_the_turns_own_die()
+    {
+        await using var t = await Table.SeatAsync(TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual, dice: new ScriptedDice(2));
+        await t[0].StartGameAsync();
+        await t[0].WaitFor("START_GAME_RESULT");
+        await t[0].RollAsync(6);
+        var roll = await t[1].WaitFor("REQ_ROLL_DICE_RESULT");
+        Assert.Equal("2", roll.Str("dice"));
+    }
+
+    [Fact]
+    public async Task A_connection_that_never_joined_cannot_act_in_a_room()
+    {
+        await using var t = await Table.SeatAsync(TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual);
+        await using var stranger = new ScriptedPlayer("x");
+        await stranger.ConnectAsync(t.Host.Url);
+        await stranger.EmitAsync("REQ_ROLL_DICE", ("roomid", t[0].RoomId), ("roller", "u1"), ("token", ""), ("dice", "3"));
+        await stranger.EmitAsync("REQ_CHAT", ("roomid", t[0].RoomId), ("username", "u1"), ("message", "3"));
+        // The stranger's answer to a malformed join comes after its earlier events were handled.
+        await stranger.EmitAsync("REQ_JOIN_ROOM", ("userid", "x"));
+        Assert.Equal("invalid_request", (await stranger.WaitFor("REQ_ENTER_ROOM_RESULT")).Str("msg"));
+        await t[0].ChatAsync("1");
+        await t[1].WaitFor("REQ_CHAT_RESULT");
+        Assert.Empty(t[1].Of("REQ_ROLL_DICE_RESULT"));
+        Assert.Equal("u1", Assert.Single(t[1].Of("REQ_CHAT_RESULT")).Str("username"));
+        Assert.Empty(stranger.Of("REQ_CHAT_RESULT"));
+    }
+
+    [Fact]
+    public async Task A_player_cannot_act_in_a_room_it_is_not_in()
+    {
+        await using var host = await TestHost.StartAsync();
+        await using var a = await Table.SeatAsync(TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual, host: host);
+        var c = new ScriptedPlayer("c") { Behaviour = Behaviour.Manual };
+        var d = new ScriptedPlayer("d") { Behaviour = Behaviour.Manual };
+        await using var _c = c;
+        await using var _d = d;
+        await c.ConnectAsync(host.Url);
+        await d.ConnectAsync(host.Url);
+        await c.JoinAsync(TestHost.TwoPlayers);
+        await c.WaitFor("REQ_USERLIST_ROOM_RESULT");
+        await d.JoinAsync(TestHost.TwoPlayers);
+        await c.WaitFor("REQ_ENTER_ROOM_RESULT");
+        Assert.NotEqual(a[0].RoomId, c.RoomId);
+
+        await c.EmitAsync("REQ_CHAT", ("roomid", a[0].RoomId), ("username", "c"), ("message", "4"));
+        await c.EmitAsync("START_GAME", ("userid", "c"), ("roomid", a[0].RoomId), ("token", ""));
+        await c.EmitAsync("REQ_LEAVE_ROOM", ("roomid", a[0].RoomId), ("username", "c"), ("userid", "c"), ("token", ""));
+        await c.ChatAsync("5");
+        await d.WaitFor("REQ_CHAT_RESULT");
+        await a[0].ChatAsync("6");
+        await a[1].WaitFor("REQ_CHAT_RESULT");
+        Assert.Equal("u1", Assert.Single(a[1].Of("REQ_CHAT_RESULT")).Str("username"));
+        Assert.Empty(c.Of("START_GAME_RESULT"));
+        Assert.Empty(a[1].Of("GAME_END"));
+    }
+
+    [Fact]
+    public async Task A_user_has_one_live_connection_and_a_connection_one_user()
+    {
+        await using var t = await Table.SeatAsync(TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual);
+
+        // The same user on a second connection.
+        await using var twin = new ScriptedPlayer("u1");
+        await twin.ConnectAsync(t.Host.Url);
+        await twin.JoinAsync(TestHost.TwoPlayers);
+        Assert.Equal(("fail", "already_connected"), Fmt(await twin.WaitFor("REQ_ENTER_ROOM_RESULT")));
+
+        // A connection bound to u2 asking for another identity.
+        await using var other = new ScriptedPlayer("u9");
+        await other.ConnectAsync(t.Host.Url);
+        await other.JoinAsync(TestHost.TwoPlayers);
+        await other.WaitFor("REQ_USERLIST_ROOM_RESULT");
+        await other.EmitAsync("REQ_JOIN_ROOM", ("username", "n"), ("userid", "u8"), ("photo", ""), ("token", ""), ("contestid", TestHost.TwoPlayers),
+            ("appname", ""));
+        Assert.Equal(("fail", "invalid_user"), Fmt(await other.WaitFor("REQ_ENTER_ROOM_RESULT")));
+        Assert.DoesNotContain(other.Of("REQ_USERLIST_ROOM_RESULT"), r => r.Array("userlist").Any(u => u.GetProperty("userid").GetString() == "u8"));
+    }
+
+    public static TheoryData<string, string> BadJoins => new()
+    {
+        { """{"username":"n","userid":"a\"b","photo":"","token":"","contestid":"c2","appname":""}""", "invalid_request" },
+        { """{"username":"n","userid":"","photo":"","token":"","contestid":"c2","appname":""}""", "invalid_request" },
+        { """{"username":"n","userid":"bot-1","photo":"","token":"","contestid":"c2","appname":""}""", "invalid_request" },
+        { """{"username":"n","userid":7,"photo":"","token":"","contestid":"c2","appname":""}""", "invalid_request" },
+        { """{"username":"n","userid":"a","photo":"","token":"","appname":""}""", "invalid_request" },
+        { """{"username":"n","userid":"a","photo":"","token":"","contestid":"c2","appname":"","playercount":"3"}""", "invalid_request" },
+        { """{"username":"n","userid":"a","photo":"","token":"","contestid":"c2","appname":"","gamemode":"5"}""", "invalid_request" },
+        { """{"username":"n","userid":"a","photo":"","token":"","contestid":"nosuch","appname":""}""", "unknown_contest" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadJoins))]
+    public async Task A_join_request_that_is_malformed_or_names_no_contest_is_refused(string json, string msg)
+    {
+        await using var host = await TestHost.StartAsync();
+        await using var p = new ScriptedPlayer("a");
+        await p.ConnectAsync(host.Url);
+        await p.EmitAsync("REQ_JOIN_ROOM", JsonNode.Parse(json)!);
+        Assert.Equal(("fail", msg), Fmt(await p.WaitFor("REQ_ENTER_ROOM_RESULT")));
+        Assert.Empty(p.Of("REQ_USERLIST_ROOM_RESULT"));
+        Assert.Equal(0, host.Game.Stats.WaitingRooms);
+    }
+
+    private static (string?, string?) Fmt(Received r) => (r.Str("result"), r.Str("msg"));
+}

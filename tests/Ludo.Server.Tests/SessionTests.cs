@@ -1,0 +1,220 @@
+using Ludo.Server.Game;
+using Ludo.Server.Tests.Support;
+
+namespace Ludo.Server.Tests;
+
+/// <summary>Reconnection, chat, private rooms, the join options, bots and the wallet.</summary>
+public class SessionTests
+{
+    [Fact]
+    public async Task A_player_reconnecting_in_the_middle_of_a_round_gets_the_board_back_and_plays_on()
+    {
+        await using var t = await Table.SeatAsync(TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual,
+            dice: new ScriptedDice(3, 4, 2, 5));
+        foreach (var p in t.Players) await p.StartGameAsync();
+        await t[0].RollAsync(3);
+        await t[0].MoveAsync(0);
+        await t[1].WaitFor("REQ_MOVE_TOKEN_RESULT", r => r.Str("turnuser") == "u2");
+
+        // u2 drops during its own turn; the turn runs out while it is away and u1 plays on.
+        int from0 = t[0].LogCount;
+        string old = await t[1].DropAndReconnectAsync();
+        var passed = await t[0].WaitFor("REQ_MOVE_TOKEN_RESULT", from0);
+        Assert.Equal(("", "u1", "1"), (passed.Str("mover"), passed.Str("turnuser"), passed.User("u2").GetProperty("skipchance").GetString()));
+        await t[0].RollAsync(2);
+        await t[0].MoveAsync(0);
+        await t[0].WaitFor("REQ_MOVE_TOKEN_RESULT", r => r.Str("mover") == "u1" && r.Index > passed.Index);
+
+        // Every new connection is greeted; a wrong old session is refused, the right one restores the seat.
+        var greeted = await t[1].WaitFor("Connect_Result", t[1].Of("disconnect").Last().Index);
+        await t[1].ReconnectedAsync("not-my-old-session");
+        await t[1].ReconnectedAsync(old);
+        var back = await t[1].WaitFor("START_GAME_RESULT", greeted.Index);
+        Assert.Single(t[1].Log, r => r.Index > greeted.Index && r.Event == "START_GAME_RESULT");
+        Assert.Equal(("u2", "5"), (back.Str("turnuser"), back.Str("dice")));
+        Assert.Equal("5,0,0,0", back.User("u1").GetProperty("moved").GetString());
+        Assert.Equal("5", back.User("u1").GetProperty("score").GetString());
+
+        // It plays its turn on the new connection, then both play the round out.
+        t[0].Behaviour = Behaviour.Play;
+        t[1].Behaviour = Behaviour.Play;
+        await t[1].RollAsync(5);
+        var end = await t[0].GameEnd();
+        Assert.Equal(end.Data.GetRawText(), (await t[1].GameEnd()).Data.GetRawText());
+        Assert.Equal("all_pawn_home", end.Str("reason"));
+        t.AssertNoViolations();
+    }
+
+    [Fact]
+    public async Task A_reconnection_takes_over_a_seat_whose_old_connection_still_looks_open()
+    {
+        await using var t = await Table.SeatAsync(TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual, dice: new ScriptedDice(4));
+        await t[0].StartGameAsync();
+        await t[0].WaitFor("START_GAME_RESULT");
+
+        await using var again = new ScriptedPlayer("u1") { Behaviour = Behaviour.Manual };
+        await again.ConnectAsync(t.Host.Url);
+        await again.WaitFor("Connect_Result");
+        await again.EmitAsync("RECONNECTED", ("roomid", t[0].RoomId), ("username", "Name1"), ("userid", "u1"), ("old_socketID", t[0].SessionId));
+        var record = await again.WaitFor("START_GAME_RESULT");
+        Assert.Equal(("u1", "4"), (record.Str("turnuser"), record.Str("dice")));
+        await t[0].WaitFor("disconnect");
+
+        await again.EmitAsync("REQ_ROLL_DICE", ("roomid", t[0].RoomId), ("roller", "u1"), ("token", ""), ("dice", "4"));
+        await again.EmitAsync("REQ_MOVE_TOKEN", ("roomid", t[0].RoomId), ("mover", "u1"), ("token", ""), ("type", "posmove"), ("path", "0"),
+            ("status", "pathmove"));
+        var moved = await t[1].WaitFor("REQ_MOVE_TOKEN_RESULT");
+        Assert.Equal(("u1", "4,0,0,0"), (moved.Str("mover"), moved.User("u1").GetProperty("moved").GetString()));
+        Assert.NotNull(await again.WaitFor("REQ_MOVE_TOKEN_RESULT"));
+    }
+
+    [Fact]
+    public async Task Chat_is_relayed_to_the_room_at_most_once_a_second_per_player()
+    {
+        await using var t = await Table.SeatAsync(TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual);
+        await t[0].ChatAsync("100");
+        await t[0].ChatAsync("-2");
+        await t[0].ChatAsync("x");
+        await t[0].EmitAsync("REQ_CHAT", ("roomid", t[0].RoomId), ("username", "u2"), ("message", "3"));
+        await t[0].ChatAsync("-1");
+        await t[0].ChatAsync("5");
+        var first = await t[1].WaitFor("REQ_CHAT_RESULT");
+        Assert.Equal(("success", "u1", "-1"), (first.Str("result"), first.Str("username"), first.Str("message")));
+        await t[0].WaitFor("REQ_CHAT_RESULT");
+
+        // The other player has a limit of its own.
+        await t[1].ChatAsync("9");
+        await t[0].WaitFor("REQ_CHAT_RESULT", r => r.Str("username") == "u2");
+
+        await Task.Delay(1100);
+        await t[0].ChatAsync("42");
+        await t[1].WaitFor("REQ_CHAT_RESULT", r => r.Str("message") == "42");
+        Assert.Equal(["-1", "9", "42"], t[1].Of("REQ_CHAT_RESULT").Select(r => r.Str("message")!));
+    }
+
+    [Fact]
+    public async Task Players_with_the_same_room_code_meet_in_a_private_room_of_their_own()
+    {
+        await using var host = await TestHost.StartAsync();
+        var players = new[] { "a", "b", "c", "d" }.Select(id => new ScriptedPlayer(id) { Behaviour = Behaviour.Manual }).ToArray();
+        try
+        {
+            foreach (var p in players) await p.ConnectAsync(host.Url);
+            await players[0].JoinAsync(TestHost.TwoPlayers, code: "K1");
+            await players[0].WaitFor("REQ_USERLIST_ROOM_RESULT");
+            await players[1].JoinAsync(TestHost.TwoPlayers);
+            await players[1].WaitFor("REQ_USERLIST_ROOM_RESULT");
+            await players[3].JoinAsync(TestHost.TwoPlayers, code: "K2");
+            await players[3].WaitFor("REQ_USERLIST_ROOM_RESULT");
+            await players[2].JoinAsync(TestHost.Private2, code: "K1");
+
+            var entered = await players[2].WaitFor("REQ_ENTER_ROOM_RESULT");
+            Assert.Equal("success", entered.Str("result"));
+            Assert.Equal(["a", "c"], players[2].Members);
+            Assert.Equal(players[0].RoomId, players[2].RoomId);
+            await players[0].WaitFor("REQ_ENTER_ROOM_RESULT");
+            foreach (var waiting in new[] { players[1], players[3] })
+            {
+                Assert.Empty(waiting.Of("REQ_ENTER_ROOM_RESULT"));
+                Assert.Equal([waiting.UserId], waiting.Members);
+            }
+
+            Assert.Equal(2, host.Game.Stats.WaitingRooms);
+        }
+        finally
+        {
+            foreach (var p in players) await p.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task The_optional_player_count_and_game_mode_choose_the_room()
+    {
+        await using var host = await TestHost.StartAsync();
+        var players = Enumerable.Range(1, 5).Select(i => new ScriptedPlayer("p" + i) { Behaviour = Behaviour.Manual }).ToArray();
+        try
+        {
+            foreach (var p in players) await p.ConnectAsync(host.Url);
+            // Four want four players in classic play, one wants quick play.
+            await players[4].JoinAsync(TestHost.TwoPlayers, playerCount: "4", gameMode: "1");
+            await players[4].WaitFor("REQ_USERLIST_ROOM_RESULT");
+            for (int i = 0; i < 4; i++)
+            {
+                await players[i].JoinAsync(TestHost.TwoPlayers, playerCount: "4", gameMode: "0");
+                await players[i].WaitFor("REQ_USERLIST_ROOM_RESULT");
+            }
+
+            var entered = await players[0].WaitFor("REQ_ENTER_ROOM_RESULT");
+            Assert.Equal(4, entered.Array("allusers").Length);
+            Assert.Equal(["p1", "p2", "p3", "p4"], players[0].Members);
+            Assert.Empty(players[4].Of("REQ_ENTER_ROOM_RESULT"));
+        }
+        finally
+        {
+            foreach (var p in players) await p.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task Leaving_a_room_that_is_still_filling_updates_its_member_list()
+    {
+        await using var host = await TestHost.StartAsync();
+        await using var a = new ScriptedPlayer("a") { Behaviour = Behaviour.Manual };
+        await using var b = new ScriptedPlayer("b") { Behaviour = Behaviour.Manual };
+        await using var c = new ScriptedPlayer("c") { Behaviour = Behaviour.Manual };
+        foreach (var p in new[] { a, b, c }) await p.ConnectAsync(host.Url);
+        await a.JoinAsync(TestHost.FourPlayers);
+        await a.WaitFor("REQ_USERLIST_ROOM_RESULT");
+        await b.JoinAsync(TestHost.FourPlayers);
+        var withB = await a.WaitFor("REQ_USERLIST_ROOM_RESULT", r => r.Array("userlist").Length == 2);
+        await b.LeaveAsync();
+        var withoutB = await a.WaitFor("REQ_USERLIST_ROOM_RESULT", r => r.Array("userlist").Length == 1, withB.Index + 1);
+        await c.JoinAsync(TestHost.FourPlayers);
+        var withC = await a.WaitFor("REQ_USERLIST_ROOM_RESULT", r => r.Array("userlist").Length == 2, withoutB.Index + 1);
+        await c.DisconnectAsync();
+        var last = await a.WaitFor("REQ_USERLIST_ROOM_RESULT", r => r.Array("userlist").Length == 1, withC.Index + 1);
+        Assert.Equal(["a", "a,b", "a", "a,c", "a"], a.Of("REQ_USERLIST_ROOM_RESULT").Select(r =>
+            string.Join(",", r.Array("userlist").Select(u => u.GetProperty("userid").GetString()))));
+        Assert.Equal(a.RoomId, last.Str("roomid"));
+        Assert.Empty(a.Of("REQ_ENTER_ROOM_RESULT"));
+    }
+
+    [Theory]
+    [InlineData(TestHost.Bots2, 2, false)]
+    [InlineData(TestHost.Bots4, 4, true)]
+    public async Task A_lone_player_gets_bots_after_the_wait_and_plays_a_whole_round(string contest, int size, bool jackpot)
+    {
+        await using var host = await TestHost.StartAsync();
+        await using var p = new ScriptedPlayer("human") { Jackpot = jackpot };
+        await p.ConnectAsync(host.Url);
+        await p.JoinAsync(contest);
+        var entered = await p.WaitFor("REQ_ENTER_ROOM_RESULT");
+        Assert.Equal("success", entered.Str("result"));
+        var list = p.Of("REQ_USERLIST_ROOM_RESULT").Last().Array("userlist");
+        Assert.Equal(size, list.Length);
+        Assert.Equal("human", list[0].GetProperty("userid").GetString());
+        Assert.All(list.Skip(1), b => Assert.StartsWith(BotNames.IdPrefix, b.GetProperty("userid").GetString()));
+
+        var end = await p.GameEnd();
+        Assert.Equal("all_pawn_home", end.Str("reason"));
+        Assert.True(p.Violations.Count == 0, string.Join("\n", p.Violations));
+        // The bots rolled and moved by themselves.
+        Assert.Contains(p.Of("REQ_MOVE_TOKEN_RESULT"), r => r.Str("mover")!.StartsWith(BotNames.IdPrefix));
+    }
+
+    [Theory]
+    [InlineData("poor", "no_balance")]
+    [InlineData("done", "no_game_left")]
+    public async Task The_wallet_can_refuse_entry(string user, string msg)
+    {
+        await using var host = await TestHost.StartAsync();
+        host.Wallet.Refusals["poor"] = EntryDecision.NoBalance;
+        host.Wallet.Refusals["done"] = EntryDecision.NoGameLeft;
+        await using var p = new ScriptedPlayer(user);
+        await p.ConnectAsync(host.Url);
+        await p.JoinAsync(TestHost.TwoPlayers);
+        var r = await p.WaitFor("REQ_ENTER_ROOM_RESULT");
+        Assert.Equal(("fail", msg), (r.Str("result"), r.Str("msg")));
+        Assert.Empty(p.Of("REQ_USERLIST_ROOM_RESULT"));
+    }
+}

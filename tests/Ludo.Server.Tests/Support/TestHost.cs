@@ -1,0 +1,104 @@
+using System.Collections.Concurrent;
+using Ludo.Rules;
+using Ludo.Server.Configuration;
+using Ludo.Server.Game;
+using Ludo.Server.Hosting;
+
+namespace Ludo.Server.Tests.Support;
+
+/// <summary>Dice that follow a script, then fall back to real random ones.</summary>
+public sealed class ScriptedDice(params int[] values) : IDiceSource
+{
+    private readonly ConcurrentQueue<int> _values = new(values);
+
+    public int Roll(string roomId) => _values.TryDequeue(out int v) ? v : CryptoDice.Instance.Roll(roomId);
+}
+
+/// <summary>A wallet that refuses the users it lists, and keeps every settled round.</summary>
+public sealed class TestWallet : IWallet
+{
+    public Dictionary<string, EntryDecision> Refusals { get; } = new();
+
+    public ConcurrentQueue<RoundResult> Rounds { get; } = new();
+
+    public ValueTask<EntryDecision> CheckEntryAsync(string userId, ContestOptions contest, CancellationToken cancel)
+        => ValueTask.FromResult(Refusals.TryGetValue(userId, out var d) ? d : EntryDecision.Allow);
+
+    public void RoundEnded(RoundResult result) => Rounds.Enqueue(result);
+}
+
+/// <summary>A real game server on 127.0.0.1 with a free port and short times.</summary>
+public sealed class TestHost : IAsyncDisposable
+{
+    public const string TwoPlayers = "c2";
+    public const string FourPlayers = "c4";
+    public const string Quick = "q2";
+    public const string Arrow4 = "a4";
+    public const string Jackpot2 = "j2";
+    public const string Jackpot4 = "j4";
+    public const string Private2 = "p2";
+    public const string Bots2 = "b2";
+    public const string Bots4 = "b4";
+
+    private TestHost(LudoServerHost host, TestWallet wallet)
+    {
+        Host = host;
+        Wallet = wallet;
+    }
+
+    public LudoServerHost Host { get; }
+
+    public TestWallet Wallet { get; }
+
+    public string Url => Host.Address!;
+
+    public LudoGameServer Game => Host.Game!;
+
+    /// <summary>Fast times: players act at once, so turns only run out for players who do not act.</summary>
+    public static LudoServerOptions FastOptions() => new()
+    {
+        DefaultContest = TwoPlayers,
+        RoundSeconds = 120,
+        TurnSeconds = 0.4,
+        TurnGraceSeconds = 0.1,
+        WalkSecondsPerSquare = 0,
+        StartWaitSeconds = 0,
+        ReconnectSeconds = 5,
+        Bots = false,
+        BotWaitSeconds = 0.3,
+        BotRollSeconds = 0,
+        BotMoveSeconds = 0,
+        ChatIntervalSeconds = 1,
+        Contests =
+        [
+            new ContestOptions { Id = TwoPlayers, RoomSize = 2 },
+            new ContestOptions { Id = FourPlayers, RoomSize = 4 },
+            new ContestOptions { Id = Quick, RoomSize = 2, Variant = GameVariant.Quick },
+            new ContestOptions { Id = Arrow4, RoomSize = 4, Variant = GameVariant.Arrow },
+            new ContestOptions { Id = Jackpot2, RoomSize = 2, Kind = ContestKind.jackpot },
+            new ContestOptions { Id = Jackpot4, RoomSize = 4, Kind = ContestKind.jackpot },
+            new ContestOptions { Id = Private2, RoomSize = 2, Kind = ContestKind.privateRoom },
+            new ContestOptions { Id = Bots2, RoomSize = 2, Bots = true },
+            new ContestOptions { Id = Bots4, RoomSize = 4, Bots = true, Kind = ContestKind.jackpot },
+        ],
+    };
+
+    public static async Task<TestHost> StartAsync(Action<LudoServerOptions>? configure = null, IDiceSource? dice = null)
+    {
+        var options = FastOptions();
+        configure?.Invoke(options);
+        var wallet = new TestWallet();
+        var host = new LudoServerHost(new LudoServerHostOptions
+        {
+            Address = "127.0.0.1",
+            Port = 0,
+            Game = options,
+            Wallet = wallet,
+            Dice = dice,
+        });
+        await host.StartAsync();
+        return new TestHost(host, wallet);
+    }
+
+    public ValueTask DisposeAsync() => Host.DisposeAsync();
+}
