@@ -20,6 +20,9 @@ public static class GameApp
             return (sprites, ms: clock.ElapsedMilliseconds);
         });
         var startLog = new PendingLogger(Task.Run(() => GameLog.CreateDefault(dataFolder: null)));
+        // The game server starts beside the window unless another one is configured.
+        var earlyConfig = GameSetup.LoadConfig(options);
+        var server = EmbeddedServer.StartIfWanted(options, earlyConfig, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
         using var host = new RaylibHost(new HostOptions
         {
             Width = options.Width,
@@ -55,10 +58,20 @@ public static class GameApp
         sprites = null;
         art = null;
         ReleaseStartupGarbage();
-        GameConfig.Current = GameSetup.LoadConfig(options);
+        var config = GameSetup.LoadConfig(options);
+        if (server != null && !server.Attach(config, log) && string.IsNullOrWhiteSpace(config.ServerUrl)) config.AutoConnect = false;
+        if (string.IsNullOrWhiteSpace(config.ServerUrl)) config.AutoConnect = false;
+        GameConfig.Current = config;
         SceneRegistry.RegisterAll(engine);
         GameSetup.OpenFirstScene(engine, options);
-        return host.Run(engine);
+        try
+        {
+            return host.Run(engine);
+        }
+        finally
+        {
+            server?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+        }
     }
 
     /// <summary>
