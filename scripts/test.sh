@@ -14,5 +14,14 @@ fi
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build Ludo.slnx -c Release -warnaserror -v q -nologo
+log=$(mktemp)
+set +e
 xvfb-run -a -s "-screen 0 1280x720x24" \
-  dotnet test Ludo.slnx -c Release --no-build -v q -nologo --logger "console;verbosity=minimal" "$@"
+  dotnet test Ludo.slnx -c Release --no-build -v q -nologo --logger "console;verbosity=minimal" "$@" 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
+set -e
+# One closing line for the whole run, summed over the test projects.
+awk '/(Passed|Failed)! +- +Failed: / { gsub(",", ""); for (i = 1; i <= NF; i++) { if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
+     END { printf "%d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+rm -f "$log"
+exit "$status"
