@@ -204,5 +204,18 @@ public class RefusalTests
         Assert.Equal(0, host.Game.Stats.WaitingRooms);
     }
 
+    [Fact]
+    public async Task Refusals_are_logged_without_the_device_token()
+    {
+        await using var host = await TestHost.StartAsync();
+        await using var p = new ScriptedPlayer("a") { Token = "SECRET-DEVICE-TOKEN" };
+        await p.ConnectAsync(host.Url);
+        await p.EmitAsync("REQ_JOIN_ROOM", ("username", "n"), ("userid", "a"), ("photo", ""), ("token", p.Token), ("contestid", "c2"),
+            ("appname", ""), ("playercount", "9"));
+        await p.WaitFor("REQ_ENTER_ROOM_RESULT");
+        Assert.Contains(host.Logs.Lines, l => l.StartsWith("Warning") && l.Contains("REQ_JOIN_ROOM") && l.Contains("playercount"));
+        Assert.DoesNotContain(host.Logs.Lines, l => l.Contains("SECRET-DEVICE-TOKEN"));
+    }
+
     private static (string?, string?) Fmt(Received r) => (r.Str("result"), r.Str("msg"));
 }

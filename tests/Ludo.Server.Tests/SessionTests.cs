@@ -216,5 +216,7 @@ public class SessionTests
         var r = await p.WaitFor("REQ_ENTER_ROOM_RESULT");
         Assert.Equal(("fail", msg), (r.Str("result"), r.Str("msg")));
         Assert.Empty(p.Of("REQ_USERLIST_ROOM_RESULT"));
+        var asked = Assert.Single(host.Wallet.Requests);
+        Assert.Equal((user, p.Token, p.AppName, TestHost.TwoPlayers), (asked.UserId, asked.DeviceToken, asked.AppName, asked.Contest.Id));
     }
 }

@@ -219,7 +219,7 @@ public sealed class LudoGameServer
         var ev = parse(bound, o);
         if (ev is null)
         {
-            Refused(socket, m.Event, "malformed payload " + Trim(o.GetRawText()));
+            Refused(socket, m.Event, "malformed payload " + Wire.ForLog(o));
             return;
         }
 
@@ -239,7 +239,7 @@ public sealed class LudoGameServer
         var old = Wire.Str(o, "old_socketID", Wire.MaxIdLength);
         if (user is null || roomId is null || old is null || !Wire.IsUsableId(user))
         {
-            Refused(socket, m.Event, "malformed payload " + Trim(o.GetRawText()));
+            Refused(socket, m.Event, "malformed payload " + Wire.ForLog(o));
             return;
         }
 
@@ -280,7 +280,7 @@ public sealed class LudoGameServer
             || count is null || mode is null || code is null || !Wire.IsUsableId(user) || user.StartsWith(BotNames.IdPrefix, StringComparison.Ordinal)
             || (count is not ("" or "2" or "4")) || (mode is not ("" or "0" or "1" or "2")) || (code != "" && !Wire.IsUsableId(code)))
         {
-            Refused(socket, m.Event, "malformed payload " + Trim(o.GetRawText()));
+            Refused(socket, m.Event, "malformed payload " + Wire.ForLog(o));
             RefuseEntry(socket, "invalid_request");
             return;
         }
@@ -311,7 +311,7 @@ public sealed class LudoGameServer
         EntryDecision decision;
         try
         {
-            decision = await Wallet.CheckEntryAsync(user, contest, CancellationToken.None);
+            decision = await Wallet.CheckEntryAsync(new EntryRequest(user, name, token, app, contest), CancellationToken.None);
         }
         catch (Exception e)
         {
@@ -347,5 +347,4 @@ public sealed class LudoGameServer
     private static void RefuseEntry(SocketIoSocket socket, string msg)
         => socket.Emit("REQ_ENTER_ROOM_RESULT", Wire.Obj(("result", "fail"), ("msg", msg)));
 
-    private static string Trim(string s) => s.Length <= 200 ? s : s[..200] + "...";
 }

@@ -14,6 +14,12 @@ public readonly record struct EntryDecision(bool Allowed, string Reason)
     public static EntryDecision NoGameLeft { get; } = new(false, "no_game_left");
 }
 
+/// <summary>
+/// A join request as the wallet sees it. The protocol has no credential of its own: the device
+/// token that the host application handed over is the operator's to check here.
+/// </summary>
+public sealed record EntryRequest(string UserId, string UserName, string DeviceToken, string AppName, ContestOptions Contest);
+
 /// <summary>How a round ended, for settling stakes and prizes.</summary>
 public sealed record RoundResult(string RoomId, string ContestId, ContestKind Kind, string Reason, bool IsRefund,
     IReadOnlyList<(string UserId, int FinalScore, bool IsBot)> Players);
@@ -21,7 +27,7 @@ public sealed record RoundResult(string RoomId, string ContestId, ContestKind Ki
 /// <summary>The operator's account of players' balances. The default allows everyone.</summary>
 public interface IWallet
 {
-    ValueTask<EntryDecision> CheckEntryAsync(string userId, ContestOptions contest, CancellationToken cancel);
+    ValueTask<EntryDecision> CheckEntryAsync(EntryRequest request, CancellationToken cancel);
 
     /// <summary>Called once per finished round, from the room's mailbox; must not block.</summary>
     void RoundEnded(RoundResult result);
@@ -31,7 +37,7 @@ public sealed class OpenWallet : IWallet
 {
     public static OpenWallet Instance { get; } = new();
 
-    public ValueTask<EntryDecision> CheckEntryAsync(string userId, ContestOptions contest, CancellationToken cancel)
+    public ValueTask<EntryDecision> CheckEntryAsync(EntryRequest request, CancellationToken cancel)
         => ValueTask.FromResult(EntryDecision.Allow);
 
     public void RoundEnded(RoundResult result)

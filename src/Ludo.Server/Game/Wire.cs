@@ -73,6 +73,26 @@ public static class Wire
         return text;
     }
 
+    /// <summary>A payload for the log: the device token is never written out, long texts are cut.</summary>
+    public static string ForLog(JsonElement obj)
+    {
+        var sb = new System.Text.StringBuilder("{");
+        foreach (var p in obj.EnumerateObject())
+        {
+            if (sb.Length > 1) sb.Append(',');
+            sb.Append(p.Name.Length <= 32 ? p.Name : p.Name[..32]).Append('=');
+            string v = p.Name == "token" ? "(hidden)" : p.Value.GetRawText();
+            sb.Append(v.Length <= 64 ? v : v[..64] + "...");
+            if (sb.Length > 400)
+            {
+                sb.Append(",...");
+                break;
+            }
+        }
+
+        return sb.Append('}').ToString();
+    }
+
     public static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     public static JsonObject Obj(params (string Key, string Value)[] fields)

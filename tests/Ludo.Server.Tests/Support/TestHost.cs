@@ -3,6 +3,7 @@ using Ludo.Rules;
 using Ludo.Server.Configuration;
 using Ludo.Server.Game;
 using Ludo.Server.Hosting;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Tests.Support;
 
@@ -21,8 +22,13 @@ public sealed class TestWallet : IWallet
 
     public ConcurrentQueue<RoundResult> Rounds { get; } = new();
 
-    public ValueTask<EntryDecision> CheckEntryAsync(string userId, ContestOptions contest, CancellationToken cancel)
-        => ValueTask.FromResult(Refusals.TryGetValue(userId, out var d) ? d : EntryDecision.Allow);
+    public ConcurrentQueue<EntryRequest> Requests { get; } = new();
+
+    public ValueTask<EntryDecision> CheckEntryAsync(EntryRequest request, CancellationToken cancel)
+    {
+        Requests.Enqueue(request);
+        return ValueTask.FromResult(Refusals.TryGetValue(request.UserId, out var d) ? d : EntryDecision.Allow);
+    }
 
     public void RoundEnded(RoundResult result) => Rounds.Enqueue(result);
 }
@@ -40,11 +46,15 @@ public sealed class TestHost : IAsyncDisposable
     public const string Bots2 = "b2";
     public const string Bots4 = "b4";
 
-    private TestHost(LudoServerHost host, TestWallet wallet)
+    private TestHost(LudoServerHost host, TestWallet wallet, ListLogger logs)
     {
         Host = host;
         Wallet = wallet;
+        Logs = logs;
     }
+
+    /// <summary>Every line the game server logged.</summary>
+    public ListLogger Logs { get; }
 
     public LudoServerHost Host { get; }
 
@@ -88,8 +98,10 @@ public sealed class TestHost : IAsyncDisposable
         var options = FastOptions();
         configure?.Invoke(options);
         var wallet = new TestWallet();
+        var logs = new ListLogger();
         var host = new LudoServerHost(new LudoServerHostOptions
         {
+            Logging = l => l.AddProvider(logs).SetMinimumLevel(LogLevel.Debug),
             Address = "127.0.0.1",
             Port = 0,
             Game = options,
@@ -97,8 +109,27 @@ public sealed class TestHost : IAsyncDisposable
             Dice = dice,
         });
         await host.StartAsync();
-        return new TestHost(host, wallet);
+        return new TestHost(host, wallet, logs);
     }
 
     public ValueTask DisposeAsync() => Host.DisposeAsync();
+}
+
+/// <summary>Keeps log lines in memory.</summary>
+public sealed class ListLogger : ILoggerProvider, ILogger
+{
+    public ConcurrentQueue<string> Lines { get; } = new();
+
+    public ILogger CreateLogger(string categoryName) => this;
+
+    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+    public bool IsEnabled(LogLevel logLevel) => true;
+
+    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        => Lines.Enqueue($"{logLevel}: {formatter(state, exception)}");
+
+    public void Dispose()
+    {
+    }
 }
