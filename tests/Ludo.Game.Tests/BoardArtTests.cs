@@ -306,6 +306,25 @@ public class BoardArtTests(BoardPictures pictures) : IClassFixture<BoardPictures
     }
 
     [Theory]
+    [InlineData(BoardKind.SixSeat, false)]
+    [InlineData(BoardKind.FourSeat, true)]
+    public void The_parallel_upload_bytes_match_the_canvas_own_including_the_bleed_around_edges(BoardKind kind, bool arrows)
+    {
+        var c = arrows ? BoardArt.PaintArrows(kind, 128) : BoardArt.Paint(kind, 2, 128);
+        var mine = BoardArt.ToRgba(c);
+        var reference = c.ToRgba();
+        Assert.Equal(reference.Length, mine.Length);
+        int bled = 0;
+        for (int i = 0; i < mine.Length; i++)
+        {
+            // Division against multiplication by the reciprocal may round one step apart.
+            Assert.True(Math.Abs(mine[i] - reference[i]) <= 1, $"byte {i} (pixel {i / 4}): {mine[i]} against {reference[i]}");
+            if (i % 4 == 3 && mine[i] == 0 && (mine[i - 1] | mine[i - 2] | mine[i - 3]) != 0) bled++;
+        }
+        Assert.True(bled > 0, "no transparent pixel took its neighbours' colour");
+    }
+
+    [Theory]
     [InlineData(0, 512)]
     [InlineData(7, 512)]
     [InlineData(1, 16)]

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ludo.Engine;
 using Ludo.Engine.Graphics;
 using Ludo.Rules;
@@ -67,6 +68,25 @@ public static class BoardArt
         }
     }
 
+    /// <summary>
+    /// Paints both boards and overlays small a few times, with short pauses, and throws them away. The
+    /// runtime first runs new code unoptimised and optimises what keeps being called once it is idle for a
+    /// moment; painted small beforehand, the first real board is painted at full speed. Meant for a
+    /// background thread while the menu shows (a few tens of milliseconds of work).
+    /// </summary>
+    public static void WarmUp()
+    {
+        for (int round = 0; round < 3; round++)
+        {
+            foreach (var kind in Kinds)
+            {
+                ToRgba(Paint(kind, 1 + round, 128));
+                ToRgba(PaintArrows(kind, 128));
+            }
+            Thread.Sleep(150);
+        }
+    }
+
     /// <summary>The board picture, <paramref name="pixels"/> square, covering the scene's picture size.</summary>
     public static Canvas Paint(BoardKind kind, int localColour, int pixels)
     {
@@ -96,46 +116,53 @@ public static class BoardArt
     {
         int w = c.Width, h = c.Height;
         var rgba = new byte[w * h * 4];
-        Parallel.For(0, h, y =>
-        {
-            for (int x = 0; x < w; x++)
-            {
-                if (c.AlphaAt(x, y) <= 0) continue;
-                var px = c.GetPixel(x, y);
-                int k = (y * w + x) * 4;
-                rgba[k] = ToByte(px.R); rgba[k + 1] = ToByte(px.G); rgba[k + 2] = ToByte(px.B); rgba[k + 3] = ToByte(px.A);
-            }
-        });
-        // Two rings of bleeding: each fills from the pixels filled before it.
         var filled = new byte[w * h];
-        for (int i = 0; i < w * h; i++) filled[i] = rgba[i * 4 + 3] > 0 ? (byte)1 : (byte)0;
-        for (byte ring = 2; ring <= 3; ring++)
-        {
-            byte r = ring;
-            Parallel.For(0, h, y =>
-            {
-                for (int x = 0; x < w; x++)
-                {
-                    int i = y * w + x;
-                    if (filled[i] != 0) continue;
-                    int sr = 0, sg = 0, sb = 0, n = 0;
-                    for (int yy = Math.Max(0, y - 1); yy <= Math.Min(h - 1, y + 1); yy++)
-                    {
-                        for (int xx = Math.Max(0, x - 1); xx <= Math.Min(w - 1, x + 1); xx++)
-                        {
-                            byte f = filled[yy * w + xx];
-                            if (f == 0 || f == r) continue;
-                            int k = (yy * w + xx) * 4;
-                            sr += rgba[k]; sg += rgba[k + 1]; sb += rgba[k + 2]; n++;
-                        }
-                    }
-                    if (n == 0) continue;
-                    rgba[i * 4] = (byte)(sr / n); rgba[i * 4 + 1] = (byte)(sg / n); rgba[i * 4 + 2] = (byte)(sb / n);
-                    filled[i] = r;
-                }
-            });
-        }
+        Parallel.For(0, h, y => CopyRow(c, y, rgba, filled));
+        // Two rings of bleeding, each from the pixels filled before it.
+        Parallel.For(0, h, y => BleedRow(y, w, h, rgba, filled, 2));
+        Parallel.For(0, h, y => BleedRow(y, w, h, rgba, filled, 3));
         return rgba;
+    }
+
+    // The first painting of a board runs these before the runtime has had a chance to optimise them.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void CopyRow(Canvas c, int y, byte[] rgba, byte[] filled)
+    {
+        int w = c.Width;
+        for (int x = 0; x < w; x++)
+        {
+            if (c.AlphaAt(x, y) <= 0) continue;
+            var px = c.GetPixel(x, y);
+            int k = (y * w + x) * 4;
+            rgba[k] = ToByte(px.R); rgba[k + 1] = ToByte(px.G); rgba[k + 2] = ToByte(px.B); rgba[k + 3] = ToByte(px.A);
+            filled[y * w + x] = rgba[k + 3] > 0 ? (byte)1 : (byte)0;
+        }
+    }
+
+    /// <summary>Gives each unfilled pixel of a row the mean colour of its neighbours filled before this ring.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void BleedRow(int y, int w, int h, byte[] rgba, byte[] filled, byte ring)
+    {
+        for (int x = 0; x < w; x++)
+        {
+            int i = y * w + x;
+            if (filled[i] != 0) continue;
+            int sr = 0, sg = 0, sb = 0, n = 0;
+            for (int yy = Math.Max(0, y - 1); yy <= Math.Min(h - 1, y + 1); yy++)
+            {
+                for (int xx = Math.Max(0, x - 1); xx <= Math.Min(w - 1, x + 1); xx++)
+                {
+                    // Pixels of this ring, being filled by other rows at the same time, are not read.
+                    byte f = filled[yy * w + xx];
+                    if (f == 0 || f == ring) continue;
+                    int k = (yy * w + xx) * 4;
+                    sr += rgba[k]; sg += rgba[k + 1]; sb += rgba[k + 2]; n++;
+                }
+            }
+            if (n == 0) continue;
+            rgba[i * 4] = (byte)(sr / n); rgba[i * 4 + 1] = (byte)(sg / n); rgba[i * 4 + 2] = (byte)(sb / n);
+            filled[i] = ring;
+        }
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);

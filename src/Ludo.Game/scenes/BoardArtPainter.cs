@@ -14,7 +14,7 @@ namespace Ludo.Game;
 /// </summary>
 internal sealed class Pen(Canvas canvas, float scale, float half, float top)
 {
-    private const int Tile = 32;
+    private const int Tile = 16;
 
     public Canvas C { get; } = canvas;
 
