@@ -3,6 +3,9 @@ using Ludo.Engine;
 using Ludo.Engine.Graphics;
 using Ludo.Rules;
 
+// The tests compare pictures painted in one band and in many.
+[assembly: InternalsVisibleTo("Ludo.Game.Tests")]
+
 namespace Ludo.Game;
 
 /// <summary>
@@ -69,21 +72,28 @@ public static class BoardArt
     }
 
     /// <summary>
-    /// Paints both boards and overlays small a few times, with short pauses, and throws them away. The
-    /// runtime first runs new code unoptimised and optimises what keeps being called once it is idle for a
-    /// moment; painted small beforehand, the first real board is painted at full speed. Meant for a
-    /// background thread while the menu shows (a few tens of milliseconds of work).
+    /// Paints both boards and overlays small, in rounds with short pauses, and throws them away. The
+    /// runtime first runs new code unoptimised and optimises what keeps being called once it has been
+    /// idle for a moment; warmed up like this, the first real board paints at full speed (about ten times
+    /// faster). Stops once a round is quick. Meant for a background thread soon after start-up: some
+    /// tens of milliseconds of work spread over about a second.
     /// </summary>
     public static void WarmUp()
     {
-        for (int round = 0; round < 3; round++)
+        double first = 0;
+        for (int round = 0; round < 8; round++)
         {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             foreach (var kind in Kinds)
             {
-                ToRgba(Paint(kind, 1 + round, 128));
-                ToRgba(PaintArrows(kind, 128));
+                var layout = BoardLayout.For(kind);
+                ToRgba(BoardPainter.PaintBands(layout, 128, p => BoardPainter.Board(p, layout, 1 + round % 6), bands: 2));
+                ToRgba(BoardPainter.PaintBands(layout, 128, p => BoardPainter.Arrows(p, layout), bands: 2));
             }
-            Thread.Sleep(150);
+            double took = clock.Elapsed.TotalMilliseconds;
+            if (round == 0) first = took;
+            else if (took < first / 3) return;
+            Thread.Sleep(200);
         }
     }
 
@@ -110,33 +120,30 @@ public static class BoardArt
     /// <summary>
     /// The canvas's pixels as straight-alpha RGBA bytes, rows top to bottom, like <see cref="Canvas.ToRgba"/>:
     /// transparent pixels within two pixels of the picture take its colour so filtered edges do not darken.
-    /// Done in parallel by rows, as a board is a million pixels.
+    /// The bleeding, the slow part on a million pixels, runs in parallel by rows.
     /// </summary>
     public static byte[] ToRgba(Canvas c)
     {
         int w = c.Width, h = c.Height;
-        var rgba = new byte[w * h * 4];
+        var rgba = c.ToRgba(bleed: false);
         var filled = new byte[w * h];
-        Parallel.For(0, h, y => CopyRow(c, y, rgba, filled));
+        const int Rows = 32;
+        int chunks = (h + Rows - 1) / Rows;
+        Parallel.For(0, chunks, k => { for (int y = k * Rows; y < Math.Min(h, k * Rows + Rows); y++) MarkRow(y, w, rgba, filled); });
         // Two rings of bleeding, each from the pixels filled before it.
-        Parallel.For(0, h, y => BleedRow(y, w, h, rgba, filled, 2));
-        Parallel.For(0, h, y => BleedRow(y, w, h, rgba, filled, 3));
+        for (byte ring = 2; ring <= 3; ring++)
+        {
+            byte r = ring;
+            Parallel.For(0, chunks, k => { for (int y = k * Rows; y < Math.Min(h, k * Rows + Rows); y++) BleedRow(y, w, h, rgba, filled, r); });
+        }
         return rgba;
     }
 
     // The first painting of a board runs these before the runtime has had a chance to optimise them.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void CopyRow(Canvas c, int y, byte[] rgba, byte[] filled)
+    private static void MarkRow(int y, int w, byte[] rgba, byte[] filled)
     {
-        int w = c.Width;
-        for (int x = 0; x < w; x++)
-        {
-            if (c.AlphaAt(x, y) <= 0) continue;
-            var px = c.GetPixel(x, y);
-            int k = (y * w + x) * 4;
-            rgba[k] = ToByte(px.R); rgba[k + 1] = ToByte(px.G); rgba[k + 2] = ToByte(px.B); rgba[k + 3] = ToByte(px.A);
-            filled[y * w + x] = rgba[k + 3] > 0 ? (byte)1 : (byte)0;
-        }
+        for (int x = 0, i = y * w; x < w; x++, i++) filled[i] = rgba[i * 4 + 3] > 0 ? (byte)1 : (byte)0;
     }
 
     /// <summary>Gives each unfilled pixel of a row the mean colour of its neighbours filled before this ring.</summary>
@@ -164,8 +171,6 @@ public static class BoardArt
             filled[i] = ring;
         }
     }
-
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
     private static string Tag(BoardKind kind) => kind switch
     {
