@@ -17,7 +17,7 @@ public static class BoardArt
 {
     public const int DefaultPixels = 1024;
 
-    /// <summary>The colours in player-type order (1 blue ... 6 orange): base, lit and shaded tone, as the pawns use them.</summary>
+    /// <summary>The player colours of the app's palette, so the board matches the pawns: base, lit and shaded tone, in player-type order (1 blue ... 6 orange).</summary>
     internal static readonly (Color Base, Color Light, Color Dark)[] Hues =
     [
         (Color.FromRgb(0x2D7FF9), Color.FromRgb(0x74B3FF), Color.FromRgb(0x1A4DB3)),
@@ -74,9 +74,9 @@ public static class BoardArt
     /// <summary>
     /// Paints both boards and overlays small, in rounds with short pauses, and throws them away. The
     /// runtime first runs new code unoptimised and optimises what keeps being called once it has been
-    /// idle for a moment; warmed up like this, the first real board paints at full speed (about ten times
-    /// faster). Stops once a round is quick. Meant for a background thread soon after start-up: some
-    /// tens of milliseconds of work spread over about a second.
+    /// idle for a moment; warmed up like this, the first real board paints at full speed (several times
+    /// faster). Stops once a round is quick. Meant for a background thread soon after start-up: about
+    /// half a second of processor time, most of it the runtime compiling, spread over about a second.
     /// </summary>
     public static void WarmUp()
     {

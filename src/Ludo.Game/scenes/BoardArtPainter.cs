@@ -206,7 +206,7 @@ internal static class BoardPainter
                 p.Shadow(star, 0, p.U(0.03f), p.U(0.05f), new Color(0, 0, 0, 0.18f));
                 p.Fill(star, Color.White);
             }
-            else if (l.StarOf.ContainsKey(sq.Id))
+            else if (l.OtherStars.Contains(sq.Id))
             {
                 var star = StarShape(p, sq, 0.34f);
                 p.Fill(star, StarFill);
