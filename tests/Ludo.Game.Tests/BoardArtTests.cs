@@ -306,6 +306,35 @@ public class BoardArtTests(BoardPictures pictures) : IClassFixture<BoardPictures
     }
 
     [Theory]
+    [InlineData(BoardKind.FourSeat, 5)]
+    [InlineData(BoardKind.SixSeat, 16)]
+    public void Painting_in_parallel_bands_gives_the_pixels_of_one_pass(BoardKind kind, int bands)
+    {
+        var layout = BoardLayout.For(kind);
+        const int px = 320;
+        var one = BoardPainter.PaintBands(layout, px, p => BoardPainter.Board(p, layout, 3), bands: 1);
+        var many = BoardPainter.PaintBands(layout, px, p => BoardPainter.Board(p, layout, 3), bands: bands);
+        Assert.Equal(one.ToRgba(), many.ToRgba());
+        var arrowsOne = BoardPainter.PaintBands(layout, px, p => BoardPainter.Arrows(p, layout), bands: 1);
+        var arrowsMany = BoardPainter.PaintBands(layout, px, p => BoardPainter.Arrows(p, layout), bands: bands);
+        Assert.Equal(arrowsOne.ToRgba(), arrowsMany.ToRgba());
+    }
+
+    [Theory]
+    [InlineData(BoardKind.SixSeat, false)]
+    [InlineData(BoardKind.FourSeat, true)]
+    public void The_parallel_upload_bytes_match_the_canvas_own_including_the_bleed_around_edges(BoardKind kind, bool arrows)
+    {
+        var c = arrows ? BoardArt.PaintArrows(kind, 128) : BoardArt.Paint(kind, 2, 128);
+        var mine = BoardArt.ToRgba(c);
+        Assert.Equal(c.ToRgba(), mine);
+        int bled = 0;
+        for (int i = 3; i < mine.Length; i += 4)
+            if (mine[i] == 0 && (mine[i - 1] | mine[i - 2] | mine[i - 3]) != 0) bled++;
+        Assert.True(bled > 0, "no transparent pixel took its neighbours' colour");
+    }
+
+    [Theory]
     [InlineData(0, 512)]
     [InlineData(7, 512)]
     [InlineData(1, 16)]

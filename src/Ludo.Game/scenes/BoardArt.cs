@@ -1,6 +1,10 @@
+using System.Runtime.CompilerServices;
 using Ludo.Engine;
 using Ludo.Engine.Graphics;
 using Ludo.Rules;
+
+// The tests compare pictures painted in one band and in many.
+[assembly: InternalsVisibleTo("Ludo.Game.Tests")]
 
 namespace Ludo.Game;
 
@@ -13,7 +17,7 @@ public static class BoardArt
 {
     public const int DefaultPixels = 1024;
 
-    /// <summary>The colours in player-type order (1 blue ... 6 orange): base, lit and shaded tone, as the pawns use them.</summary>
+    /// <summary>The player colours of the app's palette, so the board matches the pawns: base, lit and shaded tone, in player-type order (1 blue ... 6 orange).</summary>
     internal static readonly (Color Base, Color Light, Color Dark)[] Hues =
     [
         (Color.FromRgb(0x2D7FF9), Color.FromRgb(0x74B3FF), Color.FromRgb(0x1A4DB3)),
@@ -67,6 +71,32 @@ public static class BoardArt
         }
     }
 
+    /// <summary>
+    /// Paints both boards and overlays small, in rounds with short pauses, and throws them away. The
+    /// runtime first runs new code unoptimised and optimises what keeps being called once it has been
+    /// idle for a moment; warmed up like this, the first real board paints at full speed (several times
+    /// faster). Stops once a round is quick. Meant for a background thread soon after start-up: about
+    /// half a second of processor time, most of it the runtime compiling, spread over about a second.
+    /// </summary>
+    public static void WarmUp()
+    {
+        double first = 0;
+        for (int round = 0; round < 8; round++)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            foreach (var kind in Kinds)
+            {
+                var layout = BoardLayout.For(kind);
+                ToRgba(BoardPainter.PaintBands(layout, 128, p => BoardPainter.Board(p, layout, 1 + round % 6), bands: 2));
+                ToRgba(BoardPainter.PaintBands(layout, 128, p => BoardPainter.Arrows(p, layout), bands: 2));
+            }
+            double took = clock.Elapsed.TotalMilliseconds;
+            if (round == 0) first = took;
+            else if (took < first / 3) return;
+            Thread.Sleep(200);
+        }
+    }
+
     /// <summary>The board picture, <paramref name="pixels"/> square, covering the scene's picture size.</summary>
     public static Canvas Paint(BoardKind kind, int localColour, int pixels)
     {
@@ -90,55 +120,57 @@ public static class BoardArt
     /// <summary>
     /// The canvas's pixels as straight-alpha RGBA bytes, rows top to bottom, like <see cref="Canvas.ToRgba"/>:
     /// transparent pixels within two pixels of the picture take its colour so filtered edges do not darken.
-    /// Done in parallel by rows, as a board is a million pixels.
+    /// The bleeding, the slow part on a million pixels, runs in parallel by rows.
     /// </summary>
     public static byte[] ToRgba(Canvas c)
     {
         int w = c.Width, h = c.Height;
-        var rgba = new byte[w * h * 4];
-        Parallel.For(0, h, y =>
-        {
-            for (int x = 0; x < w; x++)
-            {
-                if (c.AlphaAt(x, y) <= 0) continue;
-                var px = c.GetPixel(x, y);
-                int k = (y * w + x) * 4;
-                rgba[k] = ToByte(px.R); rgba[k + 1] = ToByte(px.G); rgba[k + 2] = ToByte(px.B); rgba[k + 3] = ToByte(px.A);
-            }
-        });
-        // Two rings of bleeding: each fills from the pixels filled before it.
+        var rgba = c.ToRgba(bleed: false);
         var filled = new byte[w * h];
-        for (int i = 0; i < w * h; i++) filled[i] = rgba[i * 4 + 3] > 0 ? (byte)1 : (byte)0;
+        const int Rows = 32;
+        int chunks = (h + Rows - 1) / Rows;
+        Parallel.For(0, chunks, k => { for (int y = k * Rows; y < Math.Min(h, k * Rows + Rows); y++) MarkRow(y, w, rgba, filled); });
+        // Two rings of bleeding, each from the pixels filled before it.
         for (byte ring = 2; ring <= 3; ring++)
         {
             byte r = ring;
-            Parallel.For(0, h, y =>
-            {
-                for (int x = 0; x < w; x++)
-                {
-                    int i = y * w + x;
-                    if (filled[i] != 0) continue;
-                    int sr = 0, sg = 0, sb = 0, n = 0;
-                    for (int yy = Math.Max(0, y - 1); yy <= Math.Min(h - 1, y + 1); yy++)
-                    {
-                        for (int xx = Math.Max(0, x - 1); xx <= Math.Min(w - 1, x + 1); xx++)
-                        {
-                            byte f = filled[yy * w + xx];
-                            if (f == 0 || f == r) continue;
-                            int k = (yy * w + xx) * 4;
-                            sr += rgba[k]; sg += rgba[k + 1]; sb += rgba[k + 2]; n++;
-                        }
-                    }
-                    if (n == 0) continue;
-                    rgba[i * 4] = (byte)(sr / n); rgba[i * 4 + 1] = (byte)(sg / n); rgba[i * 4 + 2] = (byte)(sb / n);
-                    filled[i] = r;
-                }
-            });
+            Parallel.For(0, chunks, k => { for (int y = k * Rows; y < Math.Min(h, k * Rows + Rows); y++) BleedRow(y, w, h, rgba, filled, r); });
         }
         return rgba;
     }
 
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+    // The first painting of a board runs these before the runtime has had a chance to optimise them.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void MarkRow(int y, int w, byte[] rgba, byte[] filled)
+    {
+        for (int x = 0, i = y * w; x < w; x++, i++) filled[i] = rgba[i * 4 + 3] > 0 ? (byte)1 : (byte)0;
+    }
+
+    /// <summary>Gives each unfilled pixel of a row the mean colour of its neighbours filled before this ring.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void BleedRow(int y, int w, int h, byte[] rgba, byte[] filled, byte ring)
+    {
+        for (int x = 0; x < w; x++)
+        {
+            int i = y * w + x;
+            if (filled[i] != 0) continue;
+            int sr = 0, sg = 0, sb = 0, n = 0;
+            for (int yy = Math.Max(0, y - 1); yy <= Math.Min(h - 1, y + 1); yy++)
+            {
+                for (int xx = Math.Max(0, x - 1); xx <= Math.Min(w - 1, x + 1); xx++)
+                {
+                    // Pixels of this ring, being filled by other rows at the same time, are not read.
+                    byte f = filled[yy * w + xx];
+                    if (f == 0 || f == ring) continue;
+                    int k = (yy * w + xx) * 4;
+                    sr += rgba[k]; sg += rgba[k + 1]; sb += rgba[k + 2]; n++;
+                }
+            }
+            if (n == 0) continue;
+            rgba[i * 4] = (byte)(sr / n); rgba[i * 4 + 1] = (byte)(sg / n); rgba[i * 4 + 2] = (byte)(sb / n);
+            filled[i] = ring;
+        }
+    }
 
     private static string Tag(BoardKind kind) => kind switch
     {

@@ -44,15 +44,16 @@ internal sealed class BoardLayout
             Lane[sq.Id] = (int)MathF.Round(Vector2.Dot(sq.Position, Right[sq.Arm]));
         }
 
-        var starOf = new Dictionary<int, int>();
-        StartOf = new Dictionary<int, int>();
+        var starts = new Dictionary<int, int>();
+        var stars = new HashSet<int>();
         for (int s = 0; s < n; s++)
         {
-            StartOf[board.Seats[s].StartSquare] = s;
+            starts[board.Seats[s].StartSquare] = s;
             foreach (int id in board.Seats[s].StarSquares)
-                if (id != board.Seats[s].StartSquare) starOf[id] = s;
+                if (id != board.Seats[s].StartSquare) stars.Add(id);
         }
-        StarOf = starOf;
+        StartOf = starts;
+        OtherStars = stars;
     }
 
     public BoardGeometry Geometry { get; }
@@ -72,10 +73,10 @@ internal sealed class BoardLayout
     public int[] Lane { get; }
 
     /// <summary>Start squares by id, with their seat.</summary>
-    public Dictionary<int, int> StartOf { get; }
+    public IReadOnlyDictionary<int, int> StartOf { get; }
 
-    /// <summary>The other star squares (route index 8) by id, with the seat whose route counts them.</summary>
-    public IReadOnlyDictionary<int, int> StarOf { get; }
+    /// <summary>The star squares that are no start square (route index 8 of some seat).</summary>
+    public IReadOnlySet<int> OtherStars { get; }
 
     /// <summary>The track square a pawn on track square <paramref name="track"/> walks to next.</summary>
     public BoardSquare NextOnTrack(int track) => Board.Squares[(track + 1) % Board.TrackLength];

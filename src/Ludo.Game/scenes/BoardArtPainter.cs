@@ -8,20 +8,20 @@ using static Ludo.Engine.Graphics.Shapes;
 namespace Ludo.Game;
 
 /// <summary>
-/// Board units to the pixels of one band of the picture (y down, rows from <c>top</c>), and fills
-/// that visit large shapes tile by tile: tiles wholly inside are filled without the shape's edge
+/// Board units to the pixels of the picture (y down), and fills that touch only the rows of one band
+/// (so bands can be painted in parallel into one canvas) and visit large shapes tile by tile: tiles wholly inside are filled without the shape's edge
 /// test, tiles wholly outside are skipped, so the cost follows the edges rather than the area.
 /// </summary>
-internal sealed class Pen(Canvas canvas, float scale, float half, float top)
+internal sealed class Pen(Canvas canvas, float scale, float half, Bounds rows)
 {
-    private const int Tile = 32;
+    public const int Tile = 16;
 
     public Canvas C { get; } = canvas;
 
     /// <summary>Pixels per board unit.</summary>
     public float S { get; } = scale;
 
-    public (float x, float y) P(Vector2 v) => (half + v.X * S, half - v.Y * S - top);
+    public (float x, float y) P(Vector2 v) => (half + v.X * S, half - v.Y * S);
 
     public float U(float units) => units * S;
 
@@ -58,11 +58,11 @@ internal sealed class Pen(Canvas canvas, float scale, float half, float top)
     /// <param name="inside">What to do well inside <paramref name="edge"/>: the coverage is full there.</param>
     private void Tiled(Shape drawn, Shape edge, float reach, Inside inside, Paint paint, Blend blend, IReadOnlyList<Shape>? hidden)
     {
-        var b = drawn.Bounds.Inflate(1).Intersect(C.Area);
+        var b = drawn.Bounds.Inflate(1).Intersect(rows);
         if (b.X1 <= b.X0 || b.Y1 <= b.Y0) return;
         if ((b.X1 - b.X0) * (b.Y1 - b.Y0) < 6 * Tile * Tile)
         {
-            C.Fill(drawn, paint, blend);
+            C.Fill(drawn.Intersect(Rect(rows.X0, rows.Y0, rows.X1 - rows.X0, rows.Y1 - rows.Y0)), paint, blend);
             return;
         }
         int tx0 = (int)MathF.Floor(b.X0 / Tile), ty0 = (int)MathF.Floor(b.Y0 / Tile);
@@ -139,22 +139,24 @@ internal static class BoardPainter
     private static readonly Color Slate = Color.FromRgb(0x4A5672);
     private static readonly Color ShadowTone = new(0.05f, 0.07f, 0.14f, 0.55f);
 
-    /// <summary>Paints the picture in horizontal bands, one canvas each, in parallel.</summary>
-    public static Canvas PaintBands(BoardLayout layout, int pixels, Action<Pen> draw)
+    /// <summary>
+    /// Paints the picture in horizontal bands in parallel. Each band's pen writes only its own rows,
+    /// whole tiles high, so the bands share one canvas without touching the same pixels.
+    /// </summary>
+    public static Canvas PaintBands(BoardLayout layout, int pixels, Action<Pen> draw, int bands = 0)
     {
         var result = new Canvas(pixels, pixels);
         float scale = layout.PixelsPerUnit(pixels);
-        int bands = Math.Clamp(Environment.ProcessorCount * 2, 1, Math.Max(1, pixels / 32));
-        int height = (pixels + bands - 1) / bands;
+        int tiles = (pixels + Pen.Tile - 1) / Pen.Tile;
+        // Every band sets up every shape, so a band should hold a fair share of pixels.
+        if (bands <= 0) bands = Math.Min(Environment.ProcessorCount * 2, pixels / 64);
+        bands = Math.Clamp(bands, 1, tiles);
+        int height = (tiles + bands - 1) / bands * Pen.Tile;
         Parallel.For(0, bands, b =>
         {
             int top = b * height;
-            int h = Math.Min(height, pixels - top);
-            if (h <= 0) return;
-            var band = new Canvas(pixels, h);
-            draw(new Pen(band, scale, pixels / 2f, top));
-            // Bands cover disjoint rows of the result.
-            result.Draw(band, 0, top);
+            if (top >= pixels) return;
+            draw(new Pen(result, scale, pixels / 2f, new Bounds(0, top, pixels, Math.Min(pixels, top + height))));
         });
         return result;
     }
@@ -204,7 +206,7 @@ internal static class BoardPainter
                 p.Shadow(star, 0, p.U(0.03f), p.U(0.05f), new Color(0, 0, 0, 0.18f));
                 p.Fill(star, Color.White);
             }
-            else if (l.StarOf.ContainsKey(sq.Id))
+            else if (l.OtherStars.Contains(sq.Id))
             {
                 var star = StarShape(p, sq, 0.34f);
                 p.Fill(star, StarFill);
