@@ -7,13 +7,15 @@ namespace Ludo.Rules;
 /// </summary>
 public sealed class HeuristicMoveChooser : IMoveChooser
 {
-    private readonly List<Move> moves = [];
+    // A scratch list per thread: one chooser may serve many rooms at once.
+    [ThreadStatic] private static List<Move>? t_moves;
 
     public static HeuristicMoveChooser Instance { get; } = new();
 
     public Move? Choose(GameState state, int die)
     {
         ArgumentNullException.ThrowIfNull(state);
+        var moves = t_moves ??= [];
         state.GetLegalMoves(die, moves);
         if (moves.Count <= 1)
         {

@@ -55,7 +55,7 @@ public class WireTests
         Assert.Equal("https://p.example/a.png", (string?)me["photo"]);
     }
 
-    [Fact(Skip = "waits for SocketIo.Server to write with the configured JSON encoder; it escapes & < > + and non-ASCII as \\uXXXX")]
+    [Fact]
     public async Task Picture_addresses_and_names_reach_the_raw_reader_unescaped()
     {
         await using var host = await TestHost.StartAsync();

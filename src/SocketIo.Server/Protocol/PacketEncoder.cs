@@ -32,11 +32,19 @@ internal static class PacketEncoder
     [ThreadStatic] private static Utf8JsonWriter? t_writer;
     [ThreadStatic] internal static List<byte[]>? t_attachments;
 
-    private static (ArrayBufferWriter<byte>, Utf8JsonWriter) Writer()
+    [ThreadStatic] private static System.Text.Encodings.Web.JavaScriptEncoder? t_encoder;
+
+    /// <summary>The thread's writer, made again when the server's encoder differs from the one it was made with.</summary>
+    private static (ArrayBufferWriter<byte>, Utf8JsonWriter) Writer(JsonSerializerOptions json)
     {
         var buffer = t_buffer ??= new ArrayBufferWriter<byte>(512);
         buffer.ResetWrittenCount();
-        var writer = t_writer ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true });
+        if (t_writer == null || !ReferenceEquals(t_encoder, json.Encoder))
+        {
+            t_writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true, Encoder = json.Encoder });
+            t_encoder = json.Encoder;
+        }
+        var writer = t_writer;
         writer.Reset(buffer);
         return (buffer, writer);
     }
@@ -61,7 +69,7 @@ internal static class PacketEncoder
 
     private static EncodedPacket Encode(SioPacketType type, string nsp, string? ev, ReadOnlySpan<object?> args, long ackId, JsonSerializerOptions json)
     {
-        var (buffer, w) = Writer();
+        var (buffer, w) = Writer(json);
         var previous = t_attachments;
         var attachments = t_attachments = new List<byte[]>(0);
         try
@@ -119,7 +127,7 @@ internal static class PacketEncoder
 
     public static byte[] Connect(string nsp, string sid)
     {
-        var (buffer, w) = Writer();
+        var (buffer, w) = Writer(JsonSerializerOptions.Default);
         w.WriteStartObject();
         w.WriteString("sid"u8, sid);
         w.WriteEndObject();
@@ -129,7 +137,7 @@ internal static class PacketEncoder
 
     public static byte[] ConnectError(string nsp, string message, object? data, JsonSerializerOptions json)
     {
-        var (buffer, w) = Writer();
+        var (buffer, w) = Writer(json);
         w.WriteStartObject();
         w.WriteString("message"u8, message);
         if (data is not null)
