@@ -5,22 +5,29 @@ using Microsoft.Extensions.Logging;
 namespace Ludo.App;
 
 /// <summary>
-/// The game server started inside the game on a free loopback port, so one command gives a
-/// working game with its online modes. It starts in the background while the window opens.
+/// The game server started inside the game on its loopback port, so one command gives a
+/// working game with its online modes. A second game on the same machine finds the port
+/// taken and plays on the first one's server, so two windows can meet. It starts in the
+/// background while the window opens.
 /// </summary>
 public sealed class EmbeddedServer : IAsyncDisposable
 {
     private readonly LudoServerHost _host;
     private readonly Task _start;
+    private readonly int _port;
+    private bool _shared;
 
-    private EmbeddedServer(ILogger log)
+    private EmbeddedServer(int port, ILogger log)
     {
-        _host = LudoServerHost.ForLoopback();
+        _port = port;
+        _host = new LudoServerHost(new LudoServerHostOptions { Address = "127.0.0.1", Port = port });
         _start = Task.Run(async () =>
         {
             try { await _host.StartAsync().ConfigureAwait(false); }
             catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
             {
+                // Most likely another game on this machine serves the port already.
+                _shared = port != 0;
                 log.LogWarning("the embedded game server did not start: {Error}", e.Message);
             }
         });
@@ -28,13 +35,20 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     /// <summary>Starts one unless the options or the configuration name another server.</summary>
     public static EmbeddedServer? StartIfWanted(AppOptions options, GameConfig config, ILogger log) =>
-        options.NoServer || options.Server != null || !string.IsNullOrWhiteSpace(config.ServerUrl) ? null : new EmbeddedServer(log);
+        options.NoServer || options.Server != null || !string.IsNullOrWhiteSpace(config.ServerUrl)
+            ? null : new EmbeddedServer(Math.Clamp(config.EmbeddedPort, 0, 65535), log);
 
     /// <summary>Waits for the start and points the game at the server; false when it could not start.</summary>
     public bool Attach(GameConfig config, ILogger log)
     {
         if (!_start.Wait(TimeSpan.FromSeconds(10)) || _host.Address == null)
         {
+            if (_shared)
+            {
+                config.ServerUrl = "http://127.0.0.1:" + _port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                log.LogInformation("playing on the game server already at {Address}", config.ServerUrl);
+                return true;
+            }
             log.LogWarning("no embedded game server: the online modes are unavailable");
             return false;
         }

@@ -28,6 +28,8 @@ public sealed class GameConfig
 
     /// <summary>The game server's address; the app fills it with its embedded server's address when empty.</summary>
     public string ServerUrl { get; set; } = "http://127.0.0.1:3000";
+    /// <summary>The loopback port of the embedded server (0 = any free port); a second game on the machine shares it.</summary>
+    public int EmbeddedPort { get; set; } = 3000;
     /// <summary>The operator's web site, for the terms, privacy and help pages.</summary>
     public string WebSite { get; set; } = "http://127.0.0.1:3000";
     public List<TestIdentity> TestIdentities { get; set; } = new();
