@@ -90,13 +90,13 @@ public static class GameSceneBuilder
         round.token_arrow = SoundBank.Get("token_arrow");
         round.wait_timer = SoundBank.Get("wait_timer");
 
-        Button(camera, "ExitButton", "", -600, 320, 56, 56, round, nameof(LudoRoundController.ClickExitGame), sprite: "close", depth: 40);
+        Button(camera, "ExitButton", "", -610, 330, 52, 52, round, nameof(LudoRoundController.ClickExitGame), sprite: "close", depth: 40);
         ui.SettingsPanel = panels.Settings;
         ui.GameRulePanel = panels.Rules;
         ui.ChatPanel = panels.Chat;
         ui.Warning = panels.Warning;
-        Button(camera, "RulesButton", "?", 600, 320, 56, 56, ui, nameof(GameUIController.OpenGameRule), sprite: "button_blue", depth: 40);
-        var chatIcon = Button(camera, "ChatIcon1", "", 530, 320, 56, 56, ui, nameof(GameUIController.OpenChat), sprite: "button_orange", depth: 40);
+        Button(camera, "RulesButton", "?", 610, 330, 52, 52, ui, nameof(GameUIController.OpenGameRule), sprite: "button_blue", depth: 40);
+        var chatIcon = Button(camera, "ChatIcon1", "", 548, 330, 52, 52, ui, nameof(GameUIController.OpenChat), sprite: "button_orange", depth: 40);
         ui.ChatIcon1 = chatIcon.Owner;
         ui.ChatIcon2 = Node("ChatIcon2", camera);
     }
@@ -210,7 +210,7 @@ public static class GameSceneBuilder
         {
             var list = yards.Where(y => MathF.Sign(y.c.X) == side || (y.c.X == 0 && side == 1)).OrderBy(y => y.c.Y).ToList();
             for (int i = 0; i < list.Count; i++)
-                result[list[i].Seat] = new Vec2(side * 505, -230 + i * (460f / Math.Max(1, list.Count - 1)));
+                result[list[i].Seat] = new Vec2(side * 505, -212 + i * (424f / Math.Max(1, list.Count - 1)));
         }
         return result;
     }
