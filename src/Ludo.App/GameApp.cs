@@ -54,7 +54,9 @@ public static class GameApp
         var (sprites, paintMs) = art.Result;
         AtlasArt.Register(sprites, engine.Sprites, host.Platform);
         BoardArt.Register(engine.Sprites, host.Platform); // painted when a board is first shown
-        _ = Task.Run(BoardArt.WarmUp); // the first board then paints in about 0.1 s instead of 0.5 s
+        // The first board then paints in about 0.1 s instead of 0.5 s; its garbage, and the
+        // embedded server's start-up garbage, are given back once it is done.
+        _ = Task.Run(BoardArt.WarmUp).ContinueWith(_ => ReleaseStartupGarbage(), TaskScheduler.Default);
         log.LogDebug("atlas of {Count} sprites painted in {Paint} ms, uploaded at {Ms} ms", sprites.Length, paintMs, clock.ElapsedMilliseconds);
         sprites = null;
         art = null;
