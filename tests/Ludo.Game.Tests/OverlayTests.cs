@@ -1,0 +1,86 @@
+using System.Net;
+using Ludo.Engine;
+using Ludo.Engine.Widgets;
+
+namespace Ludo.Game.Tests;
+
+public class OverlayTests
+{
+    [Fact]
+    public void One_flag_for_all_side_panels_and_no_chat_icons_in_local_rounds()
+    {
+        using var g = new GameFixture();
+        g.Start(WIFI.offline, 2);
+        var ui = g.E.Find("UI Root/Camera")!.GetComponent<GameUIController>()!;
+        Assert.False(ui.ChatIcon1!.ActiveSelf);
+        ui.OpenChat();
+        ui.OpenGameRule();
+        Assert.True(ui.isOpenAnyPanel);
+        ui.CloseGameRule();
+        Assert.False(ui.isOpenAnyPanel); // although the chat is still open
+        Assert.True(ui.GameRulePanel!.ActiveSelf);
+        Assert.True(g.Run.Platform.KeepAwake);
+    }
+
+    [Theory]
+    [InlineData(WIFI.online, true)]
+    [InlineData(WIFI.jackpot, false)]
+    public void Online_rounds_keep_chat_icons_and_only_online_and_private_rooms_warn(WIFI mode, bool warns)
+    {
+        using var g = new GameFixture();
+        g.GM.Users.AddRange([new UserInfo { userid = "me" }, new UserInfo { userid = "op" }]);
+        g.GM.UserID = "me";
+        g.Start(mode, 2);
+        var ui = g.E.Find("UI Root/Camera")!.GetComponent<GameUIController>()!;
+        g.Run.Step();
+        Assert.True(ui.ChatIcon1!.ActiveSelf);
+        Assert.Equal(warns, ui.Warning!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Losing_the_window_focus_notes_the_seconds_left_of_the_turn()
+    {
+        using var g = new GameFixture();
+        g.Start(WIFI.offline, 2);
+        g.Run.RunFor(3f);
+        g.E.NotifyFocus(false);
+        Assert.Equal(g.GM.Timer, g.Seat(0).remainTime);
+        Assert.InRange(g.Seat(0).remainTime, 8, 10);
+        g.E.NotifyFocus(true); // back at once: nothing taken off the ring
+        Assert.True(g.Seat(0).Timer!.FillAmount > 0.8f);
+    }
+
+    [Fact]
+    public async Task A_picture_loader_enabled_without_an_address_loads_once_it_is_given()
+    {
+        using var http = new HttpListener();
+        var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        http.Prefixes.Add($"http://127.0.0.1:{port}/");
+        http.Start();
+        var png = new byte[33];
+        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(png, 0);
+        png[19] = 40; png[23] = 30;
+        var serve = Task.Run(async () =>
+        {
+            var ctx = await http.GetContextAsync();
+            await ctx.Response.OutputStream.WriteAsync(png);
+            ctx.Response.Close();
+        });
+
+        using var g = new GameFixture();
+        var o = new SceneObject("Photo");
+        var pic = o.AddComponent<Picture>();
+        var loader = o.AddComponent<ImageDownload>();
+        g.Run.RunFor(2f);
+        Assert.Null(pic.Texture);
+        loader.url = $"http://127.0.0.1:{port}/a.png";
+        Assert.True(g.Run.RunUntil(() => pic.Texture != null, 10f, realTime: true));
+        Assert.Equal((40f, 30f), (pic.Width, pic.Height)); // pixel perfect by default
+        await serve;
+        GameEngine.DestroyImmediate(o);
+        Assert.True(loader.mTex == null);
+    }
+}
