@@ -55,7 +55,7 @@ public static class LobbySceneBuilder
 
         Text(card.Owner, "PlayersLabel", "Players", -330, 120, 24, Ink, 160, TextAlignment.Left, 3, bold: true);
         for (int n = 2; n <= 6; n++)
-            lobby.PlayerButtons.Add(Choice(card.Owner, "Players" + n, n.ToString(), -130 + (n - 2) * 95, 120, 80, lobby, nameof(LobbyController.SetPlayers), n));
+            lobby.PlayerButtons.Add(Choice(card.Owner, "Players" + n, n.ToString(), -150 + (n - 2) * 110, 120, 100, lobby, nameof(LobbyController.SetPlayers), n));
         Text(card.Owner, "VariantLabel", "Rules", -330, 40, 24, Ink, 160, TextAlignment.Left, 3, bold: true);
         string[] variants = ["Classic", "Quick", "Arrow"];
         for (int v = 0; v < 3; v++)
@@ -81,8 +81,10 @@ public static class LobbySceneBuilder
 
     private static Sprite Choice(SceneObject parent, string name, string text, float x, float y, float w, Component target, string method, int arg)
     {
-        var b = Button(parent, name, text, x, y, w, 64, target, method, arg, sprite: "button_blue", depth: 4);
-        return b.Owner.GetComponent<Sprite>()!;
+        var b = Button(parent, name, text, x, y, w, 60, target, method, arg, sprite: "button_blue", depth: 4);
+        var sprite = b.Owner.GetComponent<Sprite>()!;
+        sprite.Type = SpriteType.Simple; // small buttons: the whole picture scaled, no slices
+        return sprite;
     }
 }
 
