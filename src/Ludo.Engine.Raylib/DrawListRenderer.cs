@@ -216,12 +216,18 @@ internal sealed class DrawListRenderer
         float hu = ur - ul > 1 / tw ? 0.5f / tw : 0, hv = vb - vt > 1 / th ? 0.5f / th : 0;
         Span<float> uLeft = [0, ul + hu, ur], uRight = [ul, ur - hu, 1];
         Span<float> vBottom = [1, vb - hv, vt], vTop = [vb, vt + hv, 0]; // rows bottom to top; v grows downwards
+        // A middle drawn smaller than its texels samples one line of them: squeezed into a few
+        // pixels, the GPU would pick a blurred mipmap and bleed the transparent edge into it.
+        bool squeezeX = xs[2] - xs[1] < (ur - ul) * tw, squeezeY = ys[2] - ys[1] < (vb - vt) * th;
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
             {
                 if (xs[i + 1] - xs[i] <= 1e-4f || ys[j + 1] - ys[j] <= 1e-4f) continue;
                 float a = flipX ? uRight[2 - i] : uLeft[i], b = flipX ? uLeft[2 - i] : uRight[i];
-                ClippedQuad(tex, m, xs[i], ys[j], xs[i + 1], ys[j + 1], a, vBottom[j], b, vTop[j], c, limit);
+                float v0 = vBottom[j], v1 = vTop[j];
+                if (i == 1 && squeezeX) a = b = (a + b) / 2;
+                if (j == 1 && squeezeY) v0 = v1 = (v0 + v1) / 2;
+                ClippedQuad(tex, m, xs[i], ys[j], xs[i + 1], ys[j + 1], a, v0, b, v1, c, limit);
             }
     }
 

@@ -81,10 +81,8 @@ public static class LobbySceneBuilder
 
     private static Sprite Choice(SceneObject parent, string name, string text, float x, float y, float w, Component target, string method, int arg)
     {
-        var b = Button(parent, name, text, x, y, w, 60, target, method, arg, sprite: "button_blue", depth: 4);
-        var sprite = b.Owner.GetComponent<Sprite>()!;
-        sprite.Type = SpriteType.Simple; // small buttons: the whole picture scaled, no slices
-        return sprite;
+        var b = Button(parent, name, text, x, y, w, 64, target, method, arg, sprite: "button_blue", depth: 4);
+        return b.Owner.GetComponent<Sprite>()!;
     }
 }
 
