@@ -228,6 +228,5 @@ public sealed class LudoPathController : Component, IClickHandler
         }
         if (GM._GameMode != GameMode.quick) round.MoveSteps = 6;
         foreach (var seat in round.PlayerControllers) seat.OnDisable_PawnHighlight();
-        round.OnPawnArrived();
     }
 }

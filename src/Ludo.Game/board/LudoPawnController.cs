@@ -215,7 +215,7 @@ public sealed class LudoPawnController : Component
     public void DirectMove()
     {
         if (currentPath < 0 || currentPath >= real_paths.Count) return;
-        PositionTween?.Let(t => t.Enabled = false);
+        if (PositionTween is { } slide) slide.Enabled = false; // a correction lands at once
         PlaceOn(real_paths[currentPath]);
     }
 
@@ -236,9 +236,4 @@ public sealed class LudoPawnController : Component
 
     /// <summary>Whether the pawn stands on its home square.</summary>
     public bool IsHome => real_paths.Count > 0 && currentPath == real_paths.Count - 1 && real_paths[^1].IsHomeSquare && !IsWalking;
-}
-
-internal static class LetExtension
-{
-    public static void Let<T>(this T value, Action<T> action) where T : class => action(value);
 }

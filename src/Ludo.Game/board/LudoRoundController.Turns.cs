@@ -141,9 +141,6 @@ public sealed partial class LudoRoundController
         if (k >= 0 && k < PlayerControllers.Count) PlayerControllers[k].HidenOut();
     }
 
-    /// <summary>Called when a pawn arrives home; a local round checks for its end when the move is over.</summary>
-    public void OnPawnArrived() { }
-
     // ---- local rounds ----
 
     /// <summary>A local round needs no server: the first turn is given at once.</summary>
