@@ -198,4 +198,18 @@ public class BoardTests : IDisposable
         Assert.Equal(12, p.currentPath);
         Assert.Equal(0, g.Seat(1).Score);
     }
+
+    [Fact]
+    public void Sound_effects_play_only_while_the_sound_setting_is_on()
+    {
+        Setting.Sound = false;
+        var p = g.Place(1, 0, 14);
+        g.Run.RunFor(0.3f);
+        g.GiveRolledTurn(1, 2);
+        int before = g.Run.Platform.SoundsPlayed.Count;
+        g.Square(p).OnClick();
+        g.Run.RunFor(1f);
+        Assert.Equal(16, p.currentPath);
+        Assert.Equal(before, g.Run.Platform.SoundsPlayed.Count);
+    }
 }
