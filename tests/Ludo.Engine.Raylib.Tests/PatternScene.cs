@@ -20,6 +20,7 @@ public static class PatternScene
     public static readonly Vec2 ClipPanel = new(300, 250);
     public static readonly Vec2 HorizontalFill = new(500, 250);
     public static readonly Vec2 Sliced = new(-400, -20);
+    public static readonly Vec2 SqueezedSlice = new(300, -250);
     public static readonly Vec2 Rotated = new(-150, -20);
     public static readonly Vec2 LeftText = new(150, -20), RightText = new(150, -100);
     public static readonly Vec2 CirclePicture = new(400, -20), RoundedJpeg = new(550, -20);
@@ -70,6 +71,8 @@ public static class PatternScene
 
         // Nine-slice: a 12 px picture with a 4 px red frame around blue, drawn 200 x 100.
         SpriteAt(root, "Sliced", Sliced, 200, 100, "frame12", Color.White, s => s.Type = SpriteType.Sliced);
+        // 128 texels wide drawn 52 wide: the middle column gets 4 pixels for 80 texels.
+        SpriteAt(root, "Squeezed", SqueezedSlice, 52, 64, "tab", Color.White, s => s.Type = SpriteType.Sliced);
 
         // A 200 x 20 bar turned a quarter: it stands upright.
         var rot = Quad(root, "Rotated", Rotated, 200, 20, Color.White);

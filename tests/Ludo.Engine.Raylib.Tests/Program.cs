@@ -79,6 +79,18 @@ public static class Program
             }
         engine.Sprites.Add(new SpriteFrame("frame12", platform.CreateTexture(12, 12, frame, "frame12"), 4, 4, 4, 4));
 
+        // A tab with a clear band above and below a green face (the clear pixels carry white, as
+        // a bled edge does): a middle squeezed to a few pixels must not smear the face into the band.
+        var tab = new byte[128 * 64 * 4];
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 128; x++)
+            {
+                bool face = y >= 12 && y < 52;
+                int i = (y * 128 + x) * 4;
+                tab[i] = (byte)(face ? 0 : 255); tab[i + 1] = 255; tab[i + 2] = (byte)(face ? 0 : 255); tab[i + 3] = (byte)(face ? 255 : 0);
+            }
+        engine.Sprites.Add(new SpriteFrame("tab", platform.CreateTexture(128, 64, tab, "tab"), 24, 24, 24, 24));
+
         var halves = new byte[8 * 4 * 4];
         for (int y = 0; y < 4; y++)
             for (int x = 0; x < 8; x++)

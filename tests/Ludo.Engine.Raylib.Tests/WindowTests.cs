@@ -155,6 +155,14 @@ public sealed class WindowDrawingTests(DesignSizeWindow window) : IClassFixture<
     }
 
     [WindowFact]
+    public void A_squeezed_nine_slice_middle_does_not_smear_into_the_clear_band()
+    {
+        AssertColor((0, 255, 0), SqueezedSlice, 0, 0, what: "the face in the middle column");
+        AssertColor(Bg, SqueezedSlice, 0, 27, tolerance: 12, what: "the clear band above the middle column");
+        AssertColor(Bg, SqueezedSlice, 0, -27, tolerance: 12, what: "the clear band below the middle column");
+    }
+
+    [WindowFact]
     public void Rotation_and_mirroring_follow_the_object_transform()
     {
         AssertColor((255, 255, 255), Rotated, 0, 80, what: "the turned bar stands upright");
