@@ -38,8 +38,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
         options.NoServer || options.Server != null || !string.IsNullOrWhiteSpace(config.ServerUrl)
             ? null : new EmbeddedServer(Math.Clamp(config.EmbeddedPort, 0, 65535), log);
 
-    /// <summary>Waits for the start and points the game at the server; false when it could not start.</summary>
-    public bool Attach(GameConfig config, ILogger log)
+    /// <summary>Waits for the start and points the game at the server (or at the one already on the port).</summary>
+    public void Attach(GameConfig config, ILogger log)
     {
         if (!_start.Wait(TimeSpan.FromSeconds(10)) || _host.Address == null)
         {
@@ -47,14 +47,13 @@ public sealed class EmbeddedServer : IAsyncDisposable
             {
                 config.ServerUrl = "http://127.0.0.1:" + _port.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 log.LogInformation("playing on the game server already at {Address}", config.ServerUrl);
-                return true;
+                return;
             }
             log.LogWarning("no embedded game server: the online modes are unavailable");
-            return false;
+            return;
         }
         config.ServerUrl = _host.Address;
         log.LogInformation("embedded game server at {Address}", _host.Address);
-        return true;
     }
 
     public async ValueTask DisposeAsync()

@@ -21,8 +21,8 @@ public static class GameApp
         });
         var startLog = new PendingLogger(Task.Run(() => GameLog.CreateDefault(dataFolder: null)));
         // The game server starts beside the window unless another one is configured.
-        var earlyConfig = GameSetup.LoadConfig(options);
-        var server = EmbeddedServer.StartIfWanted(options, earlyConfig, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        var config = GameSetup.LoadConfig(options);
+        var server = EmbeddedServer.StartIfWanted(options, config, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
         using var host = new RaylibHost(new HostOptions
         {
             Width = options.Width,
@@ -61,9 +61,8 @@ public static class GameApp
         sprites = null;
         art = null;
         ReleaseStartupGarbage();
-        var config = GameSetup.LoadConfig(options);
-        if (server != null && !server.Attach(config, log) && string.IsNullOrWhiteSpace(config.ServerUrl)) config.AutoConnect = false;
-        if (string.IsNullOrWhiteSpace(config.ServerUrl)) config.AutoConnect = false;
+        server?.Attach(config, log);
+        if (string.IsNullOrWhiteSpace(config.ServerUrl)) config.AutoConnect = false; // no server to reach
         GameConfig.Current = config;
         SceneRegistry.RegisterAll(engine);
         GameSetup.OpenFirstScene(engine, options);

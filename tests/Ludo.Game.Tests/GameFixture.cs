@@ -31,8 +31,7 @@ public sealed class GameFixture : IDisposable
         GM._GamePlayType = (GamePlayType)players;
         GM._GameMode = variant;
         GM._PlayerType = colour;
-        int m = players <= 4 ? 4 : 6;
-        for (int i = 0; i < 6; i++) GM.playerColors[i] = i < m ? ((int)colour - 1 + i) % m + 1 : i + 1;
+        for (int i = 0; i < 6; i++) GM.playerColors[i] = LobbySceneBuilder.SeatColours(i, players, colour);
         E.LoadSceneNow(GameSceneBuilder.SceneName);
         if (allAuto)
             foreach (var pc in Round.PlayerControllers) pc.isAUTO = true;

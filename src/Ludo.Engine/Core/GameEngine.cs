@@ -171,7 +171,7 @@ public sealed class GameEngine : IDisposable
         if (c._awoken || c._destroyed) return;
         c._awoken = true;
         Guard(c.Awake, c, "Awake");
-        if (c._destroyed || c._owner == null || c._owner._pendingDestroy && c._owner._destroyed) return;
+        if (c._destroyed || c._owner == null) return;
         if (c._enabled && c.Owner.ActiveInHierarchy) DoEnable(c);
     }
 
@@ -204,7 +204,7 @@ public sealed class GameEngine : IDisposable
 
     private bool _updatesDirty;
 
-    private void Compact(List<Component?> list, Func<Component, int> get, Action<Component, int> set)
+    private static void Compact(List<Component?> list, Action<Component, int> set)
     {
         int w = 0;
         for (int r = 0; r < list.Count; r++)
@@ -250,9 +250,9 @@ public sealed class GameEngine : IDisposable
         }
         else
         {
+            Scheduler.StopAllOn(objs); // routines end when their object goes inactive
             foreach (var o in objs)
             {
-                Scheduler.StopAllOn(o); // routines end when their object goes inactive
                 foreach (var c in o._components.ToArray()) DoDisable(c);
                 o._activeInHierarchy = false;
             }
@@ -528,9 +528,9 @@ public sealed class GameEngine : IDisposable
         if (_updatesDirty)
         {
             _updatesDirty = false;
-            Compact(_updatables, c => c._updateSlot, (c, i) => c._updateSlot = i);
-            Compact(_lateUpdatables, c => c._lateSlot, (c, i) => c._lateSlot = i);
-            Compact(_widgets, c => c._widgetSlot, (c, i) => c._widgetSlot = i);
+            Compact(_updatables, (c, i) => c._updateSlot = i);
+            Compact(_lateUpdatables, (c, i) => c._lateSlot = i);
+            Compact(_widgets, (c, i) => c._widgetSlot = i);
         }
         Input.EndFrame();
     }
@@ -555,8 +555,6 @@ public sealed class GameEngine : IDisposable
         foreach (var c in _widgets)
             if (c is Widgets.Widget w && !w._destroyed && w._enabledCalled) yield return w;
     }
-
-    internal List<Component?> WidgetSlots => _widgets;
 
     internal Widgets.UiDispatcher Ui { get; } = new();
 

@@ -134,10 +134,13 @@ public sealed class Scheduler
             if (r.Owner == owner) r.Stop();
     }
 
-    internal void StopAllOn(SceneObject obj)
+    /// <summary>Stops the routines of components on any of these objects, in one pass over the routines.</summary>
+    internal void StopAllOn(IReadOnlyCollection<SceneObject> objects)
     {
+        if (_routines.Count == 0) return;
+        var set = objects as ISet<SceneObject> ?? new HashSet<SceneObject>(objects);
         foreach (var r in _routines)
-            if (r.Owner._owner == obj) r.Stop();
+            if (r.Owner._owner is { } o && set.Contains(o)) r.Stop();
     }
 
     internal void AddInvoke(Component target, MethodInfo method, float delay, float interval) =>

@@ -32,18 +32,6 @@ public abstract class Widget : Component
     /// <summary>The local rectangle covered by the widget.</summary>
     public Rect LocalRect => new(-Pivot.X * Width, -Pivot.Y * Height, Width, Height);
 
-    /// <summary>Alpha after the enclosing panels.</summary>
-    public float FinalAlpha
-    {
-        get
-        {
-            float a = Color.A;
-            for (var o = Owner; o != null; o = o.Parent)
-                if (o.GetComponent<Panel>() is { } p) a *= p.Alpha;
-            return a;
-        }
-    }
-
     internal abstract void Emit(List<DrawItem> into, in DrawContext ctx);
 }
 

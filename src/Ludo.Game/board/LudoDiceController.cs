@@ -21,6 +21,7 @@ public sealed class LudoDiceController : Component
     public bool isRolling;
 
     private static GameManager GM => GameManager.Instance;
+    [NotCopied] private GameUIController? _ui;
 
     protected override void Awake()
     {
@@ -39,8 +40,9 @@ public sealed class LudoDiceController : Component
     {
         if (!GameManager.HasInstance || diceRoll == null) return;
         if (GM._GamePlayType is not (GamePlayType.five or GamePlayType.six)) return;
-        var ui = Engine.Find("UI Root/Camera")?.GetComponent<GameUIController>();
-        bool hide = ui != null && ui.isOpenAnyPanel;
+        // Looked up once: a search of the scene every frame for every die is wasted work.
+        _ui ??= Engine.Find("UI Root/Camera")?.GetComponent<GameUIController>();
+        bool hide = _ui != null && _ui.isOpenAnyPanel;
         if (diceRoll.GetComponent<Sprite>() is { } s) s.Enabled = !hide;
     }
 

@@ -39,8 +39,8 @@ public sealed class LudoPawnController : Component
     public TweenScale? ScaleTween => Owner.GetComponent<TweenScale>();
 
     /// <summary>The seat whose pawn this is.</summary>
-    public LudoPlayerController? Seat => Owner.GetComponentInParent<LudoPlayerController>()
-        ?? (RoundController != null && turnId >= 0 && turnId < RoundController.PlayerControllers.Count ? RoundController.PlayerControllers[turnId] : null);
+    public LudoPlayerController? Seat =>
+        RoundController != null && turnId >= 0 && turnId < RoundController.PlayerControllers.Count ? RoundController.PlayerControllers[turnId] : null;
 
     public int Depth
     {

@@ -30,11 +30,17 @@ public static class LobbySceneBuilder
         gm._GamePlayType = (GamePlayType)Math.Clamp(players, 2, 6);
         gm._GameMode = variant;
         gm._PlayerType = colour;
-        int m = players <= 4 && (int)colour <= 4 ? 4 : 6;
-        for (int i = 0; i < 6; i++) gm.playerColors[i] = i < m ? ((int)colour - 1 + i) % m + 1 : i + 1;
+        for (int i = 0; i < 6; i++) gm.playerColors[i] = SeatColours(i, players, colour);
         if (string.IsNullOrEmpty(gm.UserName)) gm.UserName = GameConfig.Current.PlayerNames.FirstOrDefault() ?? "You";
         gm.playerNames[0] = gm.UserName;
         gm.Online_Bot_Mode = false;
+    }
+
+    /// <summary>The colour of seat k: the colours turn round the board from the local player's (as the board picture shows them).</summary>
+    public static int SeatColours(int seat, int players, PlayerType colour)
+    {
+        int m = players <= 4 && (int)colour <= 4 ? 4 : 6;
+        return seat < m ? BoardGeometry.SeatColour((int)colour, seat, players) : seat + 1;
     }
 
     public static void Build(GameEngine engine)
