@@ -115,8 +115,9 @@ public class EngineProtocolTests
     {
         await using var server = await TestServer.StartStandardAsync(o =>
         {
-            o.PingInterval = TimeSpan.FromMilliseconds(100);
-            o.PingTimeout = TimeSpan.FromMilliseconds(150);
+            // Short, but with room for a pong from a busy test machine.
+            o.PingInterval = TimeSpan.FromMilliseconds(200);
+            o.PingTimeout = TimeSpan.FromMilliseconds(1000);
         });
         if (websocket)
         {

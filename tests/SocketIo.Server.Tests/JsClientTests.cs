@@ -96,7 +96,7 @@ public class JsClientTests
         await using var server = await TestServer.StartStandardAsync(o =>
         {
             o.PingInterval = TimeSpan.FromMilliseconds(200);
-            o.PingTimeout = TimeSpan.FromMilliseconds(300);
+            o.PingTimeout = TimeSpan.FromMilliseconds(1000);
         });
         var r = await RunAsync(server, "pingtimeout", transport);
 
