@@ -139,6 +139,8 @@ public class EngineProtocolTests
             Assert.Equal("1", await c.GetOkAsync()); // the close packet
         }
         await Until.TrueAsync(() => server.Io.SessionCount == 0, "session released");
+        // The disconnect event runs on the socket's own queue, just after the session is gone.
+        await Until.TrueAsync(() => !server.Disconnects.IsEmpty, "disconnect reported");
         Assert.Equal(DisconnectReason.PingTimeout, Assert.Single(server.Disconnects).Reason);
     }
 
@@ -187,6 +189,8 @@ public class EngineProtocolTests
             Assert.Equal("41\u001e1", await c.GetOkAsync());
         }
         await Until.TrueAsync(() => server.Io.SessionCount == 0, "session released");
+        // The disconnect event runs on the socket's own queue, just after the session is gone.
+        await Until.TrueAsync(() => !server.Disconnects.IsEmpty, "disconnect reported");
         Assert.Equal(DisconnectReason.ServerNamespaceDisconnect, Assert.Single(server.Disconnects).Reason);
     }
 

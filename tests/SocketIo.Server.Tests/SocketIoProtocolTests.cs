@@ -100,6 +100,8 @@ public class SocketIoProtocolTests
         await good.SendAsync("42[\"echo\",\"still here\"]");
         Assert.Equal("42[\"echo\",\"still here\"]", await good.ReceiveAsync());
         await Until.TrueAsync(() => server.Io.SessionCount == 1, "bad session released");
+        // The disconnect event runs on the socket's own queue, just after the session is gone.
+        await Until.TrueAsync(() => !server.Disconnects.IsEmpty, "disconnect reported");
         Assert.Equal((bad.SocketId, DisconnectReason.ParseError), Assert.Single(server.Disconnects));
     }
 
@@ -113,6 +115,8 @@ public class SocketIoProtocolTests
 
         Assert.Equal(400, (await c.PostAsync("42[\"echo\"\u001e42[\"echo\",1]")).Status);
         await Until.TrueAsync(() => server.Io.SessionCount == 0, "session released");
+        // The disconnect event runs on the socket's own queue, just after the session is gone.
+        await Until.TrueAsync(() => !server.Disconnects.IsEmpty, "disconnect reported");
         Assert.Equal(DisconnectReason.ParseError, Assert.Single(server.Disconnects).Reason);
     }
 
