@@ -51,6 +51,12 @@ public sealed class LudoPlayerController : Component
 
     private static GameManager GM => GameManager.Instance;
 
+    // Counts this seat's turns, so a move routine that wakes after its turn has ended leaves the next turn alone.
+    private int _turnSerial;
+
+    /// <summary>How many turns this seat has started.</summary>
+    public int TurnsStarted => _turnSerial;
+
     /// <summary>Where the seat sits on its board (0 = the device player's seat).</summary>
     public int SeatNumber => TurnId;
 
@@ -108,6 +114,7 @@ public sealed class LudoPlayerController : Component
 
     public void TurnOn(int caller)
     {
+        _turnSerial++;
         if (TurnId == 0) GM.Vibrating();
         if (DiceController != null) DiceController.isRolling = false;
         if (Timer != null)
@@ -219,7 +226,9 @@ public sealed class LudoPlayerController : Component
         timeChance += 1;
         if (TurnId == 0 && GM._Wifi.IsOnline()) Debug.Log("TimeChance : >>>>>  " + timeChance);
         RoundController!.Initialize_Dices(20);
-        GM.timercheck = true;
+        // Online the miss stays pending until the server's next record. A local round has already
+        // handed the turn on inside Initialize_Dices; a pending flag now would freeze the next seat.
+        if (GM._Wifi.IsOnline()) GM.timercheck = true;
     }
 
     public void TimerCheck1()
@@ -351,7 +360,9 @@ public sealed class LudoPlayerController : Component
         }
         isAutoMove = blocked == 4 || fit == 1;
 
+        int serial = _turnSerial;
         yield return new WaitSeconds(0.2f);
+        if (!StillMyTurn(serial)) yield break;
         var round = RoundController!;
         if (MoveSteps == 6)
         {
@@ -410,7 +421,9 @@ public sealed class LudoPlayerController : Component
     private IEnumerator CheckBoard()
     {
         Debug.Log("check board call 1");
+        int serial = _turnSerial;
         yield return new WaitSeconds(Rng.Range(0.05f, 0.1f));
+        if (!StillMyTurn(serial)) yield break;
         var round = RoundController!;
         if (MoveSteps == 6)
         {
@@ -421,7 +434,9 @@ public sealed class LudoPlayerController : Component
             }
             var pick = Eligible();
             if (pick != null) { Click(pick, isIgnored); yield break; }
-            if (PawnsMoved.Count == 1 && !PawnsMoved[0].IsMovePossible()) round.Initialize_Dices(32);
+            // Nothing this routine may move: end the turn as with a lower roll. Leaving it to the
+            // move check would highlight the other pawns and wait for a player who is not there.
+            round.Initialize_Dices(32);
             yield break;
         }
         if (MoveSteps > 6) yield break;
@@ -429,6 +444,11 @@ public sealed class LudoPlayerController : Component
         if (chosen != null) { Click(chosen, isIgnored); yield break; }
         round.Initialize_Dices(33);
     }
+
+    // A walk under way ends the turn itself when it lands; a second decision would pass the turn mid-walk.
+    private bool StillMyTurn(int serial) =>
+        serial == _turnSerial && !GM.EndGame && !GM.Pawnmoved && RoundController is { } r
+        && r.TurnId >= 0 && r.TurnId < r.PlayerControllers.Count && r.PlayerControllers[r.TurnId] == this;
 
     /// <summary>The first pawn that may move, keeping to the flagged pawns when any pawn carries the preference flag.</summary>
     private LudoPawnController? Eligible()

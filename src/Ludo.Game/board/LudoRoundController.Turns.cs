@@ -49,8 +49,10 @@ public sealed partial class LudoRoundController
                 return;
             }
             if (MoveSteps <= 5) TurnId = TurnId >= playerCount - 1 ? 0 : TurnId + 1;
-            PlayerControllers[TurnId].TurnOn(2);
+            // Cleared before the turn starts: a die that rolls at once inside TurnOn publishes its
+            // value right away, and clearing it afterwards left the squares refusing every move.
             MoveSteps = 0;
+            PlayerControllers[TurnId].TurnOn(2);
             return;
         }
         if (TurnId == -1) TurnId = firstTurnId;
@@ -64,8 +66,8 @@ public sealed partial class LudoRoundController
             {
                 TurnId = k;
                 if (seat.DiceController != null) seat.DiceController.value = diceNumber;
-                seat.TurnOn(3);
                 MoveSteps = 0;
+                seat.TurnOn(3);
                 if (turnuser != GM.UserID)
                 {
                     if (isDiceResult)
