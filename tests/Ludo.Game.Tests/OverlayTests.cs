@@ -23,6 +23,26 @@ public class OverlayTests
     }
 
     [Theory]
+    [InlineData(WIFI.offline, "played for you")]
+    [InlineData(WIFI.vsComputer, "missed turn")]
+    [InlineData(WIFI.online, "you are out")]
+    public void How_to_play_says_what_the_clock_does_in_the_round_being_played(WIFI mode, string says)
+    {
+        using var g = new GameFixture();
+        g.GM.Users.AddRange([new UserInfo { userid = "me" }, new UserInfo { userid = "op" }]);
+        g.GM.UserID = "me";
+        g.Start(mode, 2);
+        g.Run.Step();
+        var rules = g.E.Find("UI Root/Camera/GameRulePanel")!;
+        var text = string.Join(" ", rules.Children.Select(c => c.GetComponent<Label>()?.Text));
+        Assert.Contains(says, text);
+        // Only an online round puts a player out.
+        Assert.Equal(mode.IsOnline(), text.Contains("out"));
+        g.Seat(0).Click_ChanceBtn();
+        Assert.Contains(says, g.Seat(0).Owner.FindChild("ChancePanel")!.FindChild("Label")!.GetComponent<Label>()!.Text);
+    }
+
+    [Theory]
     [InlineData(WIFI.online, true)]
     [InlineData(WIFI.jackpot, false)]
     public void Online_rounds_keep_chat_icons_and_only_online_and_private_rooms_warn(WIFI mode, bool warns)

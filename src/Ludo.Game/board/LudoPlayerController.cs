@@ -257,7 +257,14 @@ public sealed class LudoPlayerController : Component
 
     // ---- presentation ----
 
-    public void Click_ChanceBtn() => Owner.FindChild("ChancePanel")?.SetActive(true);
+    public void Click_ChanceBtn()
+    {
+        var panel = Owner.FindChild("ChancePanel");
+        if (panel == null) return;
+        // Only an online round puts a player out; say what this round's clock really does.
+        if (panel.FindChild("Label")?.GetComponent<Label>() is { } l) l.Text = GameUIController.ClockRules(GM._Wifi).Missed;
+        panel.SetActive(true);
+    }
     public void Click_CloseChanceBtn() => Owner.FindChild("ChancePanel")?.SetActive(false);
 
     public void OnValueChange_AutoToggle()

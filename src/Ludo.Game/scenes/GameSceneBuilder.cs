@@ -274,7 +274,7 @@ public static class GameSceneBuilder
         emoji.Owner.SetActive(false);
         var chance = Image(seat, "ChancePanel", "panel", 0, 0, 240, 120, 12);
         chance.Type = SpriteType.Sliced;
-        Text(chance.Owner, "Label", "3 missed turns and you are out", 0, 0, 16, Paper, 220, depth: 13);
+        Text(chance.Owner, "Label", GameUIController.ClockRules(WIFI.online).Missed, 0, 0, 16, Paper, 220, depth: 13);
         chance.Owner.SetActive(false);
 
         var pc = seat.AddComponent<LudoPlayerController>();
@@ -355,9 +355,11 @@ public static class GameSceneBuilder
             "Stars and squares with two or more pawns are safe.",
             "A six, a capture or reaching home plays again.",
             "Every step scores a point; home scores 50.",
-            "Three missed turns and you are out.",
+            // The last two lines are the clock's rules, filled in for the round's mode.
+            GameUIController.ClockRules(WIFI.online).Clock,
+            GameUIController.ClockRules(WIFI.online).Missed,
         };
-        for (int i = 0; i < lines.Length; i++) Text(rules, "Line" + i, lines[i], 0, 170 - i * 56, 18, Paper, 480, depth: 51);
+        for (int i = 0; i < lines.Length; i++) Text(rules, "Line" + i, lines[i], 0, 180 - i * 52, 18, Paper, 480, depth: 51);
         rules.AddComponent<Panel>().Depth = 50;
         Slider(rules, new Vec3(0, -800), new Vec3(0, 0));
         Button(rules, "CloseRules", "Close", 0, -250, 200, 60, ui, nameof(GameUIController.CloseGameRule), depth: 52);

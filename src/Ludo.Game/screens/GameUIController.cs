@@ -1,6 +1,7 @@
 using System.Collections;
 using Ludo.Engine;
 using Ludo.Engine.Tweens;
+using Ludo.Engine.Widgets;
 
 namespace Ludo.Game;
 
@@ -24,10 +25,26 @@ public sealed class GameUIController : Component
             ChatIcon2?.SetActive(false);
         }
         if (mode is WIFI.online or WIFI.privateRoom) StartRoutine(WarningLoop(), nameof(WarningLoop));
+        ShowClockRules(mode);
         Engine.Device.SetKeepAwake(true);
     }
 
     protected override void OnDestroy() => Engine.Device.SetKeepAwake(false);
+
+    /// <summary>What the turn clock does to a player who does not act, as the round of this mode really plays it.</summary>
+    public static (string Clock, string Missed) ClockRules(WIFI mode) => mode switch
+    {
+        WIFI.offline => ("A turn lasts ten seconds, but you may roll late.", "A roll left unplayed is played for you."),
+        WIFI.vsComputer => ("A turn lasts ten seconds, but you may roll late.", "A roll left unplayed is a missed turn."),
+        _ => ("Roll and move within ten seconds of your turn.", "Three missed turns and you are out."),
+    };
+
+    private void ShowClockRules(WIFI mode)
+    {
+        var (clock, missed) = ClockRules(mode);
+        if (GameRulePanel?.FindChild("Line5")?.GetComponent<Label>() is { } l5) l5.Text = clock;
+        if (GameRulePanel?.FindChild("Line6")?.GetComponent<Label>() is { } l6) l6.Text = missed;
+    }
 
     private IEnumerator WarningLoop()
     {
