@@ -34,8 +34,8 @@ public sealed class Screen : IDisposable
         return this;
     }
 
-    /// <summary>A local round from the first screen, played until the first turn is under way.</summary>
-    public Screen Round_(WIFI mode, int players, GameMode variant = GameMode.classic, PlayerType colour = PlayerType.blue)
+    /// <summary>A local round from the first screen, played for a while (by default until the turn's banner has gone).</summary>
+    public Screen Round_(WIFI mode, int players, GameMode variant = GameMode.classic, PlayerType colour = PlayerType.blue, float seconds = 2f)
     {
         FirstScene();
         var gm = GameManager.Instance;
@@ -45,7 +45,7 @@ public sealed class Screen : IDisposable
         gm._PlayerType = colour;
         for (int i = 0; i < 6; i++) gm.playerColors[i] = LobbySceneBuilder.SeatColours(i, players, colour);
         Engine.LoadSceneNow(GameSceneBuilder.SceneName);
-        Run.RunFor(2f);
+        Run.RunFor(seconds);
         return this;
     }
 
@@ -55,6 +55,20 @@ public sealed class Screen : IDisposable
         for (int i = 0; i < scores.Length; i++) Round.PlayerControllers[i].Score = scores[i];
         Round.EndLocalRound("time up");
         Run.RunFor(1.5f);
+        return this;
+    }
+
+    public Screen AutoRollOn()
+    {
+        Engine.Settings.SetString("isAutoRollDice", "true");
+        return this;
+    }
+
+    /// <summary>The pointer rests on an object until its tooltip shows.</summary>
+    public Screen Hover(string path)
+    {
+        Engine.Input.PointerMove(Run.Find(path).WorldTransform.Apply(Vec2.Zero));
+        Run.RunFor(0.6f);
         return this;
     }
 
@@ -77,25 +91,33 @@ public sealed class Screen : IDisposable
 /// <summary>Every label of every screen stands out from what is drawn under it.</summary>
 public sealed class ReadableTextTests(PaintedAtlas atlas) : IClassFixture<PaintedAtlas>
 {
-    /// <summary>The screens to look at: a new screen or panel is checked by adding its line here.</summary>
-    private static readonly Dictionary<string, Action<Screen>> Screens = new()
+    /// <summary>
+    /// The screens to look at, each with a text it must show (so a screen that was not reached
+    /// cannot pass): a new screen or panel is checked by adding its line here.
+    /// </summary>
+    private static readonly Dictionary<string, (Action<Screen> Reach, string Shows)> Screens = new()
     {
-        ["first screen"] = s => s.FirstScene(),
-        ["first screen, quit question"] = s => s.FirstScene().Run.PressKey(Key.Escape),
-        ["four seats against the computer"] = s => s.Round_(WIFI.vsComputer, 4),
-        ["two seats pass and play, quick"] = s => s.Round_(WIFI.offline, 2, GameMode.quick, PlayerType.red),
-        ["three seats, arrow board"] = s => s.Round_(WIFI.vsComputer, 3, GameMode.arrow, PlayerType.green),
-        ["six seats"] = s => s.Round_(WIFI.vsComputer, 6, colour: PlayerType.purple),
-        ["leave question"] = s => s.Round_(WIFI.vsComputer, 4).Round.ClickExitGame(),
-        ["how to play"] = s => { s.Round_(WIFI.vsComputer, 4).Overlays.OpenGameRule(); s.Settle(); },
-        ["missed turns card"] = s => s.Round_(WIFI.vsComputer, 4).Round.PlayerControllers[0].Click_ChanceBtn(),
-        ["waiting panel"] = s => s.Round_(WIFI.vsComputer, 4).Round.Loading!.SetActive(true),
-        ["refund panel"] = s => s.Round_(WIFI.vsComputer, 4).Round.SomethingWentWrongPanel!.SetActive(true),
-        ["connection lost"] = s => s.Round_(WIFI.vsComputer, 4).Round.DisconnectedPanel!.SetActive(true),
-        ["ranking, two seats, won"] = s => s.Round_(WIFI.vsComputer, 2).Ended(40, 12),
-        ["ranking, two seats, lost"] = s => s.Round_(WIFI.vsComputer, 2).Ended(3, 30),
-        ["ranking, four seats"] = s => s.Round_(WIFI.vsComputer, 4).Ended(10, 25, 5, 18),
-        ["ranking, six seats"] = s => s.Round_(WIFI.vsComputer, 6).Ended(1, 2, 3, 4, 5, 6),
+        ["first screen"] = (s => s.FirstScene(), "LUDO"),
+        ["first screen, quit question"] = (s => s.FirstScene().Run.PressKey(Key.Escape), "Quit the game?"),
+        ["four seats against the computer"] = (s => s.Round_(WIFI.vsComputer, 4), "First Mover"),
+        ["two seats pass and play, quick"] = (s => s.Round_(WIFI.offline, 2, GameMode.quick, PlayerType.red), "Auto roll"),
+        ["three seats, arrow board"] = (s => s.Round_(WIFI.vsComputer, 3, GameMode.arrow, PlayerType.green), "Auto roll"),
+        ["six seats"] = (s => s.Round_(WIFI.vsComputer, 6, colour: PlayerType.purple), "Auto roll"),
+        ["your turn banner"] = (s => s.Round_(WIFI.vsComputer, 4, seconds: 0.4f), "Your turn"),
+        ["pass and play banner, six seats"] = (s => s.Round_(WIFI.offline, 6, seconds: 0.4f), "Your turn"),
+        ["auto roll note at the start"] = (s => s.AutoRollOn().Round_(WIFI.vsComputer, 4, seconds: 0.4f), TurnCue.AutoRollOnText),
+        ["auto roll note at the start, six seats"] = (s => s.AutoRollOn().Round_(WIFI.vsComputer, 6, seconds: 0.4f), TurnCue.AutoRollOnText),
+        ["auto roll switch explained"] = (s => s.Round_(WIFI.vsComputer, 4).Hover("UI Root/Camera/Player4p_0/AutoRoll"), "Auto roll: your die rolls by itself\nwhen your turn starts"),
+        ["leave question"] = (s => s.Round_(WIFI.vsComputer, 4).Round.ClickExitGame(), "Leave the game?"),
+        ["how to play"] = (s => { s.Round_(WIFI.vsComputer, 4).Overlays.OpenGameRule(); s.Settle(); }, "How to play"),
+        ["missed turns card"] = (s => s.Round_(WIFI.vsComputer, 4).Round.PlayerControllers[0].Click_ChanceBtn(), "3 missed turns and you are out"),
+        ["waiting panel"] = (s => s.Round_(WIFI.vsComputer, 4).Round.Loading!.SetActive(true), "Please wait..."),
+        ["refund panel"] = (s => s.Round_(WIFI.vsComputer, 4).Round.SomethingWentWrongPanel!.SetActive(true), "Something went wrong"),
+        ["connection lost"] = (s => s.Round_(WIFI.vsComputer, 4).Round.DisconnectedPanel!.SetActive(true), "Connection lost. Reconnecting..."),
+        ["ranking, two seats, won"] = (s => s.Round_(WIFI.vsComputer, 2).Ended(40, 12), "You Won"),
+        ["ranking, two seats, lost"] = (s => s.Round_(WIFI.vsComputer, 2).Ended(3, 30), "You Lose"),
+        ["ranking, four seats"] = (s => s.Round_(WIFI.vsComputer, 4).Ended(10, 25, 5, 18), "Your Rank : 3"),
+        ["ranking, six seats"] = (s => s.Round_(WIFI.vsComputer, 6).Ended(1, 2, 3, 4, 5, 6), "Results"),
     };
 
     public static TheoryData<string> ScreenNames => new(Screens.Keys);
@@ -105,7 +127,10 @@ public sealed class ReadableTextTests(PaintedAtlas atlas) : IClassFixture<Painte
     public void Every_label_stands_out_from_what_is_drawn_under_it(string screen)
     {
         using var s = new Screen(atlas);
-        Screens[screen](s);
+        var (reach, shows) = Screens[screen];
+        reach(s);
+        var upper = shows.ToUpperInvariant();
+        Assert.Contains(s.Run.DrawList(), i => i.Kind == DrawKind.Text && (i.Text == shows || i.Text == upper));
         var faults = s.Unreadable();
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }

@@ -48,7 +48,7 @@ public static class GameSceneBuilder
         {
             var holder = Node("Mover" + s, seats4[s], 0, 118);
             var tag = Card(holder, "Back", 0, 0, 170, 30, Surface.Dark, 3).Owner;
-            movers.Add(Text(tag, "Label", "", 0, 0, TextRole.Strong, 17, 160, depth: 4, bold: true));
+            movers.Add(Text(holder, "Label", "", 0, 0, 17, TextColour(tag, TextRole.Strong), 160, depth: 4, bold: true)); // the round shows the label's parent
             holder.SetActive(false);
         }
 
@@ -60,6 +60,12 @@ public static class GameSceneBuilder
 
         var round = roundObj.AddComponent<LudoRoundController>();
         var ui = camera.AddComponent<GameUIController>();
+        var cue = BuildTurnCue(camera);
+        foreach (var seat in seats4.Concat(seats6))
+        {
+            seat.GetComponent<LudoPlayerController>()!.Cue = cue;
+            if (seat.Find("AutoRoll")?.GetComponent<Tooltip>() is { } note) cue.AutoRollNotes.Add(note);
+        }
         BuildOverlays(camera, round, ui, out var panels);
         round.timerText = timer;
         round.Line4p = b4.Lines; round.Board4p = b4.Picture; round.Pawns4p = b4.Pawns; round.Yards4P = b4.Yards; round.Paths4p = b4.Paths;
@@ -156,6 +162,11 @@ public static class GameSceneBuilder
                 Image(yard, "Slot" + i, "pawnBg_blue", slot.X, slot.Y, g.Cell * 1.05f, g.Cell * 1.05f, 1);
                 BuildPawn(set, "Pawn" + i, slot, pawnSize, route, kind == BoardKind.SixSeat, s);
             }
+            // Where pawns never wait in the yard, it shows its player's face instead of empty slots.
+            var centre = g.ToDesign(layout.YardCentre);
+            var emblem = Image(yard, LudoRoundController.YardEmblem, (10 + s).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                centre.X, centre.Y, g.Cell * 2.5f, g.Cell * 2.5f, 1);
+            emblem.Owner.SetActive(false);
         }
         root.AddComponent<Panel>().Depth = 1;
         return new BoardParts
@@ -261,7 +272,7 @@ public static class GameSceneBuilder
         var die = dieObj.AddComponent<LudoDiceController>();
         die.diceInit = rest.Owner;
 
-        for (int i = 1; i <= 3; i++) Image(seat, "life" + i, "Heart", -4 + i * 24, -70, 20, 20, 6);
+        for (int i = 1; i <= 3; i++) Image(seat, "life" + i, "Heart", -62 + (i - 2) * 22, -80, 18, 18, 6); // under the picture
         var quick = Image(seat, "QuickMode", "star", 108, 74, 26, 26, 7);
         quick.Color = Accent;
         quick.Owner.SetActive(false);
@@ -286,13 +297,38 @@ public static class GameSceneBuilder
         if (local)
         {
             Text(seat, "Nickname", "", 0, -112, TextRole.Body, 18, 200, depth: 6);
-            var toggle = Image(seat, "AutoRoll", "AutoRoll_false", 104, -70, 34, 34, 7);
-            toggle.Owner.AddComponent<BoxCollider>().Size = new Vec2(44, 44);
+            // The auto-roll switch with its name, in the card's bottom row beside the hearts.
+            Text(seat, "AutoRollLabel", "Auto roll", 28, -76, 14, OnLight.Body, 78, TextAlignment.Right, 6, bold: true);
+            var toggle = Image(seat, "AutoRoll", "AutoRoll_false", 91, -76, 44, 22, 7);
+            toggle.Owner.AddComponent<BoxCollider>().Size = new Vec2(52, 32);
             toggle.Owner.AddComponent<Button>().OnClickHandlers.Add(pc, nameof(LudoPlayerController.OnValueChange_AutoToggle));
             pc.AutoModeToggle = toggle;
+            var tip = Node("AutoRollTip", seat, 0, 166); // above the card, clear of the die it is about
+            tip.AddComponent<Panel>().Depth = 45; // above the board beside the seat
+            var tipCard = Card(tip, "Back", 0, 0, 250, 58, Surface.Dark, 0).Owner;
+            var note = toggle.Owner.AddComponent<Tooltip>();
+            note.Tip = tip;
+            note.TipText = Text(tipCard, "Label", "", 0, 0, TextRole.Body, 15, 232, depth: 1);
+            note.TipText.Height = 50; // two lines
+            note.Text = "Auto roll: your die rolls by itself\nwhen your turn starts";
+            tip.SetActive(false);
         }
         seat.SetActive(false);
         return seat;
+    }
+
+    private static TurnCue BuildTurnCue(SceneObject camera)
+    {
+        var banner = Node("TurnBanner", camera, 0, -6);
+        banner.AddComponent<Panel>().Depth = 40; // over the board, under the popups
+        var back = Card(banner, "Back", 0, 0, 300, 70, Surface.Dark, 0).Owner;
+        var cue = camera.AddComponent<TurnCue>();
+        cue.Banner = banner;
+        cue.BannerText = Text(back, "Label", "Your turn", 0, 0, TextRole.Strong, 32, 280, depth: 1, bold: true);
+        camera.AddComponent<SoundPlayer>();
+        cue.TurnSound = SoundBank.Get("your_turn");
+        banner.SetActive(false);
+        return cue;
     }
 
     // ---- overlays ----
