@@ -118,6 +118,13 @@ public class EndTests
         Assert.Equal(["1st", "2nd", "3rd", "4th", "5th", "6th"], rows.Select(x => x.rank));
         Assert.Equal(["50", "40", "30", "20", "10", "0"], rows.Select(x => x.score));
         Assert.Equal(6, g.Round.RankGridBottom!.ChildCount + 1);
+        // Each row shows the face its seat shows (without a downloaded picture, the drawn one).
+        var faces = g.Round.RankGridTop!.Children.Concat(g.Round.RankGridBottom.Children)
+            .Select(row => row.Find("Avatar/Face")!.GetComponent<Sprite>()!.SpriteName);
+        Assert.Equal(["15", "14", "13", "12", "11", "10"], faces);
+        // The heading is written on its ribbon, which says "Results" where the round names no rank.
+        Assert.Same(g.Round.winlostHeading!.Owner, g.Round.winText!.Owner.Parent);
+        Assert.Equal("Results", g.Round.winText.Text);
     }
 
     [Fact]

@@ -18,17 +18,33 @@ internal static class UiArt
         return PaintedSprite.From("panel", c, border: 32);
     }
 
-    /// <summary>A raised, glossy button in one colour, nine-sliced.</summary>
+    /// <summary>Contrast a button's face keeps with its white label, a little above the 4.5:1 text needs.</summary>
+    private const double FaceContrast = 5.0;
+
+    /// <summary>
+    /// A raised, glossy button in one colour, nine-sliced. The face is the hue taken as deep as a
+    /// white label needs, and the gloss stays above the label.
+    /// </summary>
     public static PaintedSprite Button(string name, Hue hue)
     {
         var c = new Canvas(160, 80);
         var face = RoundedRect(6, 5, 148, 62, 24);
+        var (top, bottom) = DeepFace(hue);
         c.Shadow(face.Translate(0, 6), 0, 2, 6, new Color(0, 0, 0, 0.35f));
-        c.Fill(face.Translate(0, 6), hue.Dark);
-        c.Fill(face, Paint.Linear(0, 5, 0, 67, hue.Light, hue.Base));
-        c.Fill(RoundedRect(16, 9, 128, 22, 11), Paint.Linear(0, 9, 0, 31, new Color(1, 1, 1, 0.45f), new Color(1, 1, 1, 0.05f)), Blend.SourceAtop);
-        c.Stroke(face.Inflate(-0.75f), 1.5f, hue.Dark.WithAlpha(0.55f));
+        c.Fill(face.Translate(0, 6), Mix(bottom, Color.Black, 0.3f));
+        c.Fill(face, Paint.Linear(0, 5, 0, 67, top, bottom));
+        c.Fill(RoundedRect(18, 8, 124, 10, 5), Paint.Linear(0, 8, 0, 18, new Color(1, 1, 1, 0.4f), new Color(1, 1, 1, 0.04f)), Blend.SourceAtop);
+        c.Stroke(face.Inflate(-0.75f), 1.5f, Mix(bottom, Color.Black, 0.3f).WithAlpha(0.6f));
         return new PaintedSprite(name, c.Width, c.Height, c.ToRgba(), 36, 36, 32, 36);
+    }
+
+    /// <summary>The top and bottom of a button's face: the lightest shades from the hue down to its dark side (and on towards black) that white text reads on.</summary>
+    internal static (Color top, Color bottom) DeepFace(Hue hue)
+    {
+        Color Shade(float t) => t <= 1 ? Mix(hue.Base, hue.Dark, t) : Mix(hue.Dark, Color.Black, (t - 1) * 0.5f);
+        float start = 0;
+        while (start < 2 && Contrast.Ratio(Shade(start), Color.White) < FaceContrast) start += 0.05f;
+        return (Shade(start), Shade(MathF.Min(2, start + 0.35f)));
     }
 
     public static PaintedSprite White(string name)
@@ -94,11 +110,11 @@ internal static class UiArt
         return PaintedSprite.From(name, c);
     }
 
-    /// <summary>The banner behind the result heading: a gold ribbon with stars, or a slate one.</summary>
+    /// <summary>The banner of the result heading: a gold ribbon with stars, or a silver one; light, so the heading on it is ink.</summary>
     public static PaintedSprite TitleBanner(string name, bool win)
     {
         var c = new Canvas(512, 176);
-        var hue = win ? Palette.Gold : Palette.Slate;
+        var hue = win ? Palette.Gold : Palette.Silver;
         float top = 62, h = 76;
         // Folded ends behind the band.
         var leftEnd = Polygon([(14, top + 22), (94, top + 22), (94, top + h + 20), (14, top + h + 20), (40, top + 21 + (h - 2) / 2)]);
@@ -112,7 +128,7 @@ internal static class UiArt
         c.Fill(rightEnd, hue.Dark);
         c.Fill(foldL, Mix(hue.Dark, Color.Black, 0.3f));
         c.Fill(foldR, Mix(hue.Dark, Color.Black, 0.3f));
-        c.Fill(band, Paint.Linear(0, top, 0, top + h, (0f, hue.Light), (0.55f, hue.Base), (1f, hue.Dark)));
+        c.Fill(band, Paint.Linear(0, top, 0, top + h, (0f, hue.Light), (0.7f, hue.Base), (1f, Mix(hue.Base, hue.Dark, 0.5f))));
         c.Fill(RoundedRect(80, top + 6, 352, 16, 8), new Color(1, 1, 1, 0.3f), Blend.SourceAtop);
         c.Stroke(band, 2.5f, Mix(hue.Dark, Color.Black, 0.2f));
         c.Stroke(leftEnd, 2f, Mix(hue.Dark, Color.Black, 0.2f));
@@ -132,7 +148,7 @@ internal static class UiArt
         {
             // Three dim dots where the winner's stars would be.
             foreach (var x in new[] { 226f, 256f, 286f })
-                c.Fill(Shapes.Circle(x, 42, 6), hue.Light.WithAlpha(0.8f));
+                c.Fill(Shapes.Circle(x, 42, 6), hue.Dark.WithAlpha(0.8f));
         }
         return PaintedSprite.From(name, c);
     }

@@ -47,7 +47,10 @@ public static class DrawListBuilder
 {
     private readonly record struct Entry(int PanelDepth, int Depth, long Order, Widget Widget, float Alpha, Rect? Clip);
 
-    public static List<DrawItem> Build(GameEngine engine)
+    public static List<DrawItem> Build(GameEngine engine) => Build(engine, withPaths: false);
+
+    /// <param name="withPaths">Name each item's object by its path (for checks and messages; it costs a string an item).</param>
+    public static List<DrawItem> Build(GameEngine engine, bool withPaths)
     {
         var entries = new List<Entry>();
         foreach (var w in engine.ActiveWidgets())
@@ -76,7 +79,12 @@ public static class DrawListBuilder
         });
         var items = new List<DrawItem>(entries.Count);
         foreach (var e in entries)
+        {
+            int before = items.Count;
             e.Widget.Emit(items, new DrawContext(engine.Sprites, e.Alpha, e.Clip));
+            if (withPaths)
+                for (int i = before; i < items.Count; i++) items[i] = items[i] with { ObjectPath = e.Widget.Owner.Path };
+        }
         return items;
     }
 }

@@ -16,6 +16,8 @@ public sealed class LudoPlayerController : Component
     public bool isAUTO;
     public bool isIgnored;
     public Sprite? AutoModeToggle;
+    /// <summary>Tells the player at this device that their turn has begun.</summary>
+    public TurnCue? Cue;
     public float limitTime;
     public bool isChecked;
     public bool buffAuto;
@@ -139,6 +141,7 @@ public sealed class LudoPlayerController : Component
             DiceController.OnEnable_DiceInit();
         }
         GM.Pawnmoved = false;
+        Cue?.TurnStarted(this);
         if (TurnId == 0 && GM.isAutoRollDice) DiceController?.Dice_Roll();
         // A local round has no server to roll for the computer: its seats roll their own die.
         else if (isAUTO && GM._Wifi.IsLocal()) DiceController?.Dice_Roll();

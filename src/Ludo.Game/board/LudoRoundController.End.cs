@@ -112,6 +112,10 @@ public sealed partial class LudoRoundController
     {
         var avatar = row.FindChild("Avatar");
         if (avatar?.GetComponent<Picture>() is { } pic && pc.Photo != null) pic.Texture = pc.Photo.Texture;
+        // Without a downloaded picture the seat shows a drawn face: the row shows the same one.
+        if (avatar?.FindChild("Face")?.GetComponent<Sprite>() is { } face
+            && pc.Photo?.Owner.Parent?.FindChild("Avatar")?.GetComponent<Sprite>() is { } seatFace)
+            face.SpriteName = seatFace.SpriteName;
         if (avatar?.FindChild("border")?.GetComponent<Sprite>() is { } border)
             border.SpriteName = r == 0 ? "avtar_border_win" : "avtar_border_lose";
         if (row.FindChild("Username")?.GetComponent<Label>() is { } name) name.Text = pc.NickNameLabel?.Text ?? "";

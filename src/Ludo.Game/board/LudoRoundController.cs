@@ -113,6 +113,7 @@ public sealed partial class LudoRoundController : Component
             else
                 for (int i = 0; i < playerCount && i < seats.Count; i++) ShowSeat(players4p[seats[i]], Colour(i));
             if (players4p[0].FindChild("Nickname")?.GetComponent<Label>() is { } nick) nick.Text = GM.UserName;
+            DressYards(Yards4P, players4p);
             ApplyDiceRule(players4p);
             for (int i = 0; i < players6p.Length; i++) players6p[i].SetActive(false);
         }
@@ -135,6 +136,7 @@ public sealed partial class LudoRoundController : Component
                 PlayerControllers.Add(players6p[k].GetComponent<LudoPlayerController>()!);
                 UserDetails.Add(new UserDetail());
             }
+            DressYards(Yards6P, players6p);
         }
 
         var board = playerCount < 5 ? Board4p : Board6p;
@@ -185,7 +187,27 @@ public sealed partial class LudoRoundController : Component
                     if (p.GetComponent<Sprite>() is { } s) s.SpriteName = "pawn_" + colour(k);
             if (yards != null && k < yards.ChildCount)
                 foreach (var y in yards.GetChild(k).Children)
-                    if (y.GetComponent<Sprite>() is { } s) s.SpriteName = "pawnBg_" + colour(k);
+                    if (y.Name != YardEmblem && y.GetComponent<Sprite>() is { } s) s.SpriteName = "pawnBg_" + colour(k);
+        }
+    }
+
+    /// <summary>The face a yard shows where no pawn ever waits in it.</summary>
+    public const string YardEmblem = "Emblem";
+
+    /// <summary>
+    /// Pawns wait in the yard only in jackpot rounds: there it shows its slots; elsewhere empty
+    /// slots would look like missing pawns, so a seat's yard shows its player's face, and an
+    /// unused seat's yard shows nothing.
+    /// </summary>
+    private void DressYards(SceneObject? yards, SceneObject[] seats)
+    {
+        if (yards == null) return;
+        bool slots = GM._Wifi == WIFI.jackpot;
+        for (int k = 0; k < yards.ChildCount; k++)
+        {
+            bool inPlay = k < seats.Length && seats[k].ActiveSelf;
+            foreach (var child in yards.GetChild(k).Children)
+                child.SetActive(child.Name == YardEmblem ? !slots && inPlay : slots);
         }
     }
 

@@ -127,7 +127,6 @@ internal static class BoardPainter
     private const float GridLine = 0.04f;
     private const float YardGap = 0.14f;
     private const float YardCorner = 0.46f;
-    private const float SlotRadius = 0.42f;
 
     private static readonly Color BoardTop = Color.FromRgb(0xFFFCF4);
     private static readonly Color BoardBottom = Color.FromRgb(0xF2EBDD);
@@ -233,15 +232,8 @@ internal static class BoardPainter
         p.Stroke(yard, p.U(0.03f), h.Dark.WithAlpha(0.45f));
         p.Shadow(panel, 0, p.U(0.07f), p.U(0.16f), h.Dark.WithAlpha(0.55f), covered: true);
         var pb = panel.Bounds;
+        // No slots painted: the scene lays its slot sprites here only where pawns wait in the yard.
         p.Fill(panel, Paint.Linear(0, pb.Y0, 0, pb.Y1, Color.White, Color.FromRgb(0xEEF1F6)));
-
-        foreach (var slot in seat.YardSlots)
-        {
-            var (sx, sy) = p.P(slot);
-            var disc = Circle(sx, sy, p.U(SlotRadius));
-            p.Fill(disc, h.Light.WithAlpha(0.2f));
-            p.Stroke(disc, p.U(0.05f), h.Base.WithAlpha(0.55f));
-        }
     }
 
     private static void Centre(Pen p, BoardLayout l, (Color Base, Color Light, Color Dark)[] hue)

@@ -47,20 +47,25 @@ public static class GameSceneBuilder
         for (int s = 0; s < 4; s++)
         {
             var holder = Node("Mover" + s, seats4[s], 0, 118);
-            Image(holder, "Back", "panel", 0, 0, 170, 30, 3).Type = SpriteType.Sliced;
-            movers.Add(Text(holder, "Label", "", 0, 0, 17, Accent, 160, depth: 4, bold: true));
+            var tag = Card(holder, "Back", 0, 0, 170, 30, Surface.Dark, 3).Owner;
+            movers.Add(Text(holder, "Label", "", 0, 0, 17, TextColour(tag, TextRole.Strong), 160, depth: 4, bold: true)); // the round shows the label's parent
             holder.SetActive(false);
         }
 
-        var clockBack = Image(camera, "ClockBack", "panel", 0, 338, 150, 40, 30);
-        clockBack.Type = SpriteType.Sliced;
-        var timer = Text(clockBack.Owner, "Timer", "10:00", 0, 0, 26, Ink, 140, depth: 31, bold: true);
+        var clockBack = Card(camera, "ClockBack", 0, 338, 150, 40, Surface.Light, 30);
+        var timer = Text(clockBack.Owner, "Timer", "10:00", 0, 0, TextRole.Body, 26, 140, depth: 31, bold: true);
 
         var shared = Node("DiceController", camera, 0, 0);
         shared.SetActive(false);
 
         var round = roundObj.AddComponent<LudoRoundController>();
         var ui = camera.AddComponent<GameUIController>();
+        var cue = BuildTurnCue(camera);
+        foreach (var seat in seats4.Concat(seats6))
+        {
+            seat.GetComponent<LudoPlayerController>()!.Cue = cue;
+            if (seat.Find("AutoRoll")?.GetComponent<Tooltip>() is { } note) cue.AutoRollNotes.Add(note);
+        }
         BuildOverlays(camera, round, ui, out var panels);
         round.timerText = timer;
         round.Line4p = b4.Lines; round.Board4p = b4.Picture; round.Pawns4p = b4.Pawns; round.Yards4P = b4.Yards; round.Paths4p = b4.Paths;
@@ -157,6 +162,11 @@ public static class GameSceneBuilder
                 Image(yard, "Slot" + i, "pawnBg_blue", slot.X, slot.Y, g.Cell * 1.05f, g.Cell * 1.05f, 1);
                 BuildPawn(set, "Pawn" + i, slot, pawnSize, route, kind == BoardKind.SixSeat, s);
             }
+            // Where pawns never wait in the yard, it shows its player's face instead of empty slots.
+            var centre = g.ToDesign(layout.YardCentre);
+            var emblem = Image(yard, LudoRoundController.YardEmblem, (10 + s).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                centre.X, centre.Y, g.Cell * 2.5f, g.Cell * 2.5f, 1);
+            emblem.Owner.SetActive(false);
         }
         root.AddComponent<Panel>().Depth = 1;
         return new BoardParts
@@ -218,8 +228,7 @@ public static class GameSceneBuilder
     private static SceneObject BuildSeat(SceneObject parent, string name, int seatNumber, Vec2 at, SceneObject pawnSet, bool local)
     {
         var seat = Node(name, parent, at.X, at.Y);
-        var card = Image(seat, "Card", "panel", 0, 0, 250, 190, 2);
-        card.Type = SpriteType.Sliced;
+        Card(seat, "Card", 0, 0, 250, 190, Surface.Light, 2);
 
         var go = Node("GameObject", seat, -62, -6);
         var photoPanel = Node("PhotoPanel", go);
@@ -240,11 +249,10 @@ public static class GameSceneBuilder
         markTween.Style = TweenStyle.PingPong;
         markTween.Enabled = false;
 
-        var nameLabel = Text(seat, "Name", "", 0, 74, 20, Ink, 200, depth: 6, bold: true);
-        var scoreBack = Image(seat, "ScoreBack", "panel", 62, 36, 90, 34, 3);
-        scoreBack.Type = SpriteType.Sliced;
-        scoreBack.Color = Color.FromRgb(0x374785);
-        var score = Text(scoreBack.Owner, "Score", "0", 0, 0, 22, Accent, 80, depth: 4, bold: true);
+        var nameLabel = Text(seat, "Name", "", 0, 74, 20, OnLight.Body, 200, depth: 6, bold: true);
+        var scoreBack = Card(seat, "ScoreBack", 62, 36, 90, 34, Surface.Dark, 3);
+        scoreBack.Color = PanelLight;
+        var score = Text(scoreBack.Owner, "Score", "0", 0, 0, TextRole.Strong, 22, 80, depth: 4, bold: true);
 
         // The die of the seat: at rest, rolling and the result face.
         var dieObj = Node("Dice", seat, 62, -18);
@@ -264,7 +272,7 @@ public static class GameSceneBuilder
         var die = dieObj.AddComponent<LudoDiceController>();
         die.diceInit = rest.Owner;
 
-        for (int i = 1; i <= 3; i++) Image(seat, "life" + i, "Heart", -4 + i * 24, -70, 20, 20, 6);
+        for (int i = 1; i <= 3; i++) Image(seat, "life" + i, "Heart", -62 + (i - 2) * 22, -80, 18, 18, 6); // under the picture
         var quick = Image(seat, "QuickMode", "star", 108, 74, 26, 26, 7);
         quick.Color = Accent;
         quick.Owner.SetActive(false);
@@ -272,9 +280,8 @@ public static class GameSceneBuilder
         Image(chat, "Bubble", "panel", 0, 0, 80, 40, 8).Owner.SetActive(false);
         var emoji = Image(chat, "Emoji", "star", 0, 0, 48, 48, 9);
         emoji.Owner.SetActive(false);
-        var chance = Image(seat, "ChancePanel", "panel", 0, 0, 240, 120, 12);
-        chance.Type = SpriteType.Sliced;
-        Text(chance.Owner, "Label", GameUIController.ClockRules(WIFI.online).Missed, 0, 0, 16, Paper, 220, depth: 13);
+        var chance = Card(seat, "ChancePanel", 0, 0, 240, 120, Surface.Light, 12);
+        Text(chance.Owner, "Label", GameUIController.ClockRules(WIFI.online).Missed, 0, 0, TextRole.Body, 16, 220, depth: 13);
         chance.Owner.SetActive(false);
 
         var pc = seat.AddComponent<LudoPlayerController>();
@@ -289,14 +296,39 @@ public static class GameSceneBuilder
         pc.emojiEndPosition = new Vec3(0, 30);
         if (local)
         {
-            Text(seat, "Nickname", "", 0, -112, 18, Paper, 200, depth: 6);
-            var toggle = Image(seat, "AutoRoll", "AutoRoll_false", 104, -70, 34, 34, 7);
-            toggle.Owner.AddComponent<BoxCollider>().Size = new Vec2(44, 44);
+            Text(seat, "Nickname", "", 0, -112, TextRole.Body, 18, 200, depth: 6);
+            // The auto-roll switch with its name, in the card's bottom row beside the hearts.
+            Text(seat, "AutoRollLabel", "Auto roll", 28, -76, 14, OnLight.Body, 78, TextAlignment.Right, 6, bold: true);
+            var toggle = Image(seat, "AutoRoll", "AutoRoll_false", 91, -76, 44, 22, 7);
+            toggle.Owner.AddComponent<BoxCollider>().Size = new Vec2(52, 32);
             toggle.Owner.AddComponent<Button>().OnClickHandlers.Add(pc, nameof(LudoPlayerController.OnValueChange_AutoToggle));
             pc.AutoModeToggle = toggle;
+            var tip = Node("AutoRollTip", seat, 0, 166); // above the card, clear of the die it is about
+            tip.AddComponent<Panel>().Depth = 45; // above the board beside the seat
+            var tipCard = Card(tip, "Back", 0, 0, 250, 58, Surface.Dark, 0).Owner;
+            var note = toggle.Owner.AddComponent<Tooltip>();
+            note.Tip = tip;
+            note.TipText = Text(tipCard, "Label", "", 0, 0, TextRole.Body, 15, 232, depth: 1);
+            note.TipText.Height = 50; // two lines
+            note.Text = "Auto roll: your die rolls by itself\nwhen your turn starts";
+            tip.SetActive(false);
         }
         seat.SetActive(false);
         return seat;
+    }
+
+    private static TurnCue BuildTurnCue(SceneObject camera)
+    {
+        var banner = Node("TurnBanner", camera, 0, -6);
+        banner.AddComponent<Panel>().Depth = 40; // over the board, under the popups
+        var back = Card(banner, "Back", 0, 0, 300, 70, Surface.Dark, 0).Owner;
+        var cue = camera.AddComponent<TurnCue>();
+        cue.Banner = banner;
+        cue.BannerText = Text(back, "Label", "Your turn", 0, 0, TextRole.Strong, 32, 280, depth: 1, bold: true);
+        camera.AddComponent<SoundPlayer>();
+        cue.TurnSound = SoundBank.Get("your_turn");
+        banner.SetActive(false);
+        return cue;
     }
 
     // ---- overlays ----
@@ -311,25 +343,27 @@ public static class GameSceneBuilder
     private static void BuildOverlays(SceneObject camera, LudoRoundController round, GameUIController ui, out Panels panels)
     {
         var loading = Popup(camera, "Loading", 360, 140, 60, out var lc);
-        Text(lc, "Label", "Please wait...", 0, 0, 28, Paper, 320, depth: 2, bold: true);
+        Text(lc, "Label", "Please wait...", 0, 0, TextRole.Body, 28, 320, depth: 2, bold: true);
 
         var refund = Popup(camera, "SomethingWentWrongPanel", 560, 260, 70, out var rc);
-        Text(rc, "Title", "Something went wrong", 0, 60, 30, Accent, 520, depth: 2, bold: true);
-        Text(rc, "Label", "The round was refunded.", 0, 10, 22, Paper, 520, depth: 2);
+        Text(rc, "Title", "Something went wrong", 0, 60, TextRole.Strong, 30, 520, depth: 2, bold: true);
+        Text(rc, "Label", "The round was refunded.", 0, 10, TextRole.Body, 22, 520, depth: 2);
         Button(rc, "Ok", "Menu", 0, -70, 200, 64, round, nameof(LudoRoundController.PlayAgainButton), depth: 3);
 
         var disconnected = Popup(camera, "DisconnectedPanel", 520, 200, 65, out var dc);
-        Text(dc, "Label", "Connection lost. Reconnecting...", 0, 0, 24, Paper, 480, depth: 2);
+        Text(dc, "Label", "Connection lost. Reconnecting...", 0, 0, TextRole.Body, 24, 480, depth: 2);
 
         var exit = Popup(camera, "ExitPanel", 540, 260, 80, out var ec);
-        Text(ec, "Title", "Leave the game?", 0, 60, 32, Paper, 500, depth: 2, bold: true);
+        Text(ec, "Title", "Leave the game?", 0, 60, TextRole.Body, 32, 500, depth: 2, bold: true);
         Button(ec, "Yes", "Yes", -110, -60, 180, 64, round, nameof(LudoRoundController.ClickYes), sprite: "button_red", depth: 3);
         Button(ec, "No", "No", 110, -60, 180, 64, round, nameof(LudoRoundController.ClickNo), depth: 3);
 
         var result = Popup(camera, "GameEndPopup", 760, 640, 90, out var gc);
+        // The heading is written on the ribbon; both ribbons are light, so it is ink on either.
         var heading = Image(gc, "Heading", "Win_Title", 0, 262, 420, 90, 3);
-        var winText = Text(gc, "WinText", "", 0, 196, 34, Paper, 600, depth: 3, bold: true);
-        var reason = Text(gc, "GameOverReason", "", 0, 156, 22, Accent, 600, depth: 3);
+        heading.Owner.AddComponent<SurfaceTone>().Kind = Surface.Light;
+        var winText = Text(heading.Owner, "WinText", "Results", 0, -6, TextRole.Body, 30, 280, depth: 4, bold: true);
+        var reason = Text(gc, "GameOverReason", "", 0, 196, TextRole.Strong, 24, 600, depth: 3, bold: true);
         var top = Node("RankGridTop", gc, 0, 96);
         top.AddComponent<Grid>().Arrangement = GridArrangement.Vertical;
         var bottom = Node("RankGridBottom", gc, 0, 20);
@@ -345,9 +379,8 @@ public static class GameSceneBuilder
         var settings = Node("SettingsPanel", camera);
         Slider(settings, new Vec3(900, 0), new Vec3(460, 0));
         var rules = Node("GameRulePanel", camera);
-        var rulesCard = Image(rules, "Card", "panel", 0, 0, 520, 600, 50);
-        rulesCard.Type = SpriteType.Sliced;
-        Text(rules, "Title", "How to play", 0, 250, 30, Accent, 480, depth: 51, bold: true);
+        var rulesCard = Card(rules, "Card", 0, 0, 520, 600, Surface.Light, 50).Owner;
+        Text(rules, "Title", "How to play", 0, 250, 30, TextColour(rulesCard, TextRole.Strong), 480, depth: 51, bold: true);
         var lines = new[]
         {
             "Roll the die on your turn, then tap a pawn's square.",
@@ -359,7 +392,7 @@ public static class GameSceneBuilder
             GameUIController.ClockRules(WIFI.online).Clock,
             GameUIController.ClockRules(WIFI.online).Missed,
         };
-        for (int i = 0; i < lines.Length; i++) Text(rules, "Line" + i, lines[i], 0, 180 - i * 52, 18, Paper, 480, depth: 51);
+        for (int i = 0; i < lines.Length; i++) Text(rules, "Line" + i, lines[i], 0, 180 - i * 52, 18, TextColour(rulesCard), 480, depth: 51);
         rules.AddComponent<Panel>().Depth = 50;
         Slider(rules, new Vec3(0, -800), new Vec3(0, 0));
         Button(rules, "CloseRules", "Close", 0, -250, 200, 60, ui, nameof(GameUIController.CloseGameRule), depth: 52);
@@ -384,20 +417,22 @@ public static class GameSceneBuilder
     private static SceneObject BuildRankItem(SceneObject parent)
     {
         var row = Node("RankItem", parent);
-        Image(row, "Back", "panel", 0, 0, 620, 56, 3).Type = SpriteType.Sliced;
+        var back = Card(row, "Back", 0, 0, 620, 56, Surface.Light, 3).Owner;
         var avatar = Node("Avatar", row, -230, 0);
+        // The seat's drawn face, under the downloaded picture where there is one.
+        Image(avatar, "Face", "10", 0, 0, 46, 46, 4);
         var pic = avatar.AddComponent<Picture>();
         pic.Width = pic.Height = 46;
         pic.Mask = MaskShape.Circle;
         pic.Depth = 4;
         Image(avatar, "border", "avtar_border_lose", 0, 0, 54, 54, 5);
-        Text(row, "Username", "", -40, 0, 22, Paper, 260, TextAlignment.Left, 5, bold: true);
-        Text(row, "Score", "", 170, 0, 24, Accent, 110, depth: 5, bold: true);
+        Text(row, "Username", "", -40, 0, 22, TextColour(back), 260, TextAlignment.Left, 5, bold: true);
+        Text(row, "Score", "", 170, 0, 24, TextColour(back, TextRole.Strong), 110, depth: 5, bold: true);
         var badge = Image(row, "badge", "panel", -285, 0, 44, 36, 4);
         badge.Color = Accent;
         Text(badge.Owner, "RankNo", "", 0, 0, 16, Ink, 44, depth: 5, bold: true);
         Image(row, "crawn", "crown", -230, 34, 34, 26, 6);
-        Text(row, "+balance", "", 260, 0, 20, Paper, 80, depth: 5);
+        Text(row, "+balance", "", 260, 0, 20, TextColour(back, TextRole.Muted), 80, depth: 5);
         row.SetActive(false);
         return row;
     }

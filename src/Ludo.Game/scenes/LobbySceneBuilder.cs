@@ -79,7 +79,7 @@ public static class LobbySceneBuilder
         Button(card.Owner, "PassAndPlay", "Pass and Play", 190, -135, 330, 76, lobby, nameof(LobbyController.PlayOffline), sprite: "button_blue", depth: 6);
 
         var exit = Popup(camera, "ExitPanel", 520, 240, 80, out var ec);
-        Text(ec, "Title", "Quit the game?", 0, 50, 32, Paper, 480, depth: 2, bold: true);
+        Text(ec, "Title", "Quit the game?", 0, 50, TextRole.Body, 32, 480, depth: 2, bold: true);
         Button(ec, "Yes", "Quit", -110, -55, 180, 64, lobby, nameof(LobbyController.Quit), sprite: "button_red", depth: 3);
         Button(ec, "No", "Stay", 110, -55, 180, 64, lobby, nameof(LobbyController.CloseExit), depth: 3);
         lobby.ExitPanel = exit;

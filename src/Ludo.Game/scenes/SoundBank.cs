@@ -29,6 +29,7 @@ public static class SoundBank
         "token_quick_move" => Pop(0.05f, 880),
         "token_arrow" => Sweep(0.12f, 440, 660, 0.4f),
         "wait_timer" => Pop(0.09f, 1200),
+        "your_turn" => Arpeggio([659.25f, 987.77f], 0.09f),
         _ => Pop(0.05f, 440),
     };
 
