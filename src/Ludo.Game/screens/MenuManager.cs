@@ -44,6 +44,7 @@ public sealed class MenuManager : Component
     private ISocketClient? Socket => SocketManager.HasInstance ? SocketManager.Instance.GetSocketIOComponent() : null;
     private bool _rulesFromSettings;
     private bool _reopenModes;
+    private bool _joinAtStart;
     private bool? _shownConnected;
     public bool HasLaunchIdentity => Engine.Launch.Has("userid");
 
@@ -68,7 +69,7 @@ public sealed class MenuManager : Component
             else if (gm.PlayAgain)
             {
                 // "Play again": a new room for an online round, the same choices again for a local one.
-                if (gm._Wifi.IsOnline()) { Join_Room(); joining = true; }
+                if (gm._Wifi.IsOnline()) { _joinAtStart = true; joining = true; }
                 else _reopenModes = true;
             }
         }
@@ -337,7 +338,13 @@ public sealed class MenuManager : Component
         if (ProfileAvatar != null) ProfileAvatar.SpriteName = LocalProfile.Avatar(Engine);
     }
 
-    protected override void Start() => RefreshProfile();
+    protected override void Start()
+    {
+        RefreshProfile();
+        // The new room of "play again" is asked for on the first frame, once every panel is awake.
+        if (_joinAtStart) Join_Room();
+        _joinAtStart = false;
+    }
 
     // ---- panels without behaviour of their own ----
 
