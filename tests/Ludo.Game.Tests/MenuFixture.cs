@@ -46,7 +46,8 @@ public sealed class MenuFixture : IDisposable
         GameSceneBuilder.Register(E);
         E.LoadSceneNow(MenuSceneBuilder.SceneName);
         if (rooms != null) Menu.Roommanager = rooms;
-        Run.Step();
+        Run.Step(2); // the stored settings apply a frame after the menu first shows
+        Assert.True(Run.RunUntil(() => Menu.PendingPanels.Count == 0, 1)); // and the hidden panels are built, one a frame
     }
 
     public GameManager GM => GameManager.Instance;

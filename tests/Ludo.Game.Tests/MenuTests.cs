@@ -100,6 +100,7 @@ public sealed class MenuTests
         int turn = seating.SeatEntries.ToList().IndexOf(nameButton);
         Assert.Equal("Zoë", round.PlayerControllers[turn].NickNameLabel!.Text);
         Assert.Equal("Asha", round.PlayerControllers[0].NickNameLabel!.Text);
+        Assert.Equal("12", round.PlayerControllers[0].Photo!.Owner.Parent!.FindChild("Avatar")!.GetComponent<Sprite>()!.SpriteName);
     }
 
     public static TheoryData<string[], WIFI, GamePlayType> OnlineModes => new()

@@ -71,32 +71,16 @@ public static class MenuSceneBuilder
 
         BuildProfileBar(camera, menu);
         BuildHome(camera, menu);
-        var modes = BuildModePanel(camera, menu);
-        var settings = BuildSettings(camera, menu, music);
         var friends = BuildFriendsPanel(camera, menu);
-        BuildRules(camera, menu);
-        BuildMore(camera, menu);
         BuildMessages(camera, menu);
         BuildConnecting(camera, menu);
         BuildSignIn(camera, menu);
-        BuildAccountPanels(camera, menu);
         BuildExit(camera, menu);
-
         var testing = new SceneObject("TestingDataManager").AddComponent<TestingDataManager>();
         testing.connectingPanel = menu.connectingPanel;
         testing.playWithFriendsPanel = friends;
-        testing.OnTest = settings.Owner.Find("Card/TestMode/On");
-        testing.OffTest = settings.Owner.Find("Card/TestMode/Off");
-        if (settings.Owner.Find("Card/TestMode/On") is { } on) Bind(on, testing, nameof(TestingDataManager.TestModeOff));
-        if (settings.Owner.Find("Card/TestMode/Off") is { } off) Bind(off, testing, nameof(TestingDataManager.TestModeOn));
-        menu.ModePanel = modes;
 
-        menu.Overlays.Add((modes.Owner, modes.HidenPanel));
-        menu.Overlays.Add((settings.Owner, settings.OnExit));
         menu.Overlays.Add((friends, menu.Off_PlayWithFriends));
-        menu.Overlays.Add((menu.HowToPlayPanel!, menu.CloseHowToPlay));
-        menu.Overlays.Add((menu.MorePanel!, menu.CloseMore));
-        menu.Overlays.Add((menu.ResponsibilityPanel!, menu.CloseResponsibility));
         menu.Overlays.Add((menu.messagePanel!, menu.CloseMessage));
         menu.Overlays.Add((menu.connectingPanel!, menu.CancelConnecting));
         menu.Overlays.Add((menu.StartPanel!, menu.On_LoginInput));
@@ -106,8 +90,47 @@ public static class MenuSceneBuilder
             if (LocalProfile.Exists(engine)) { menu.LoginPanel!.SetActive(false); menu.On_Home(); }
             else menu.AskQuit();
         }));
-        menu.Overlays.Add((menu.OTP_Panel!, menu.Off_OTPPanel));
-        menu.Overlays.Add((menu.AddMoneyPanel!, () => menu.AddMoneyPanel!.SetActive(false)));
+
+        // The panels that start hidden are built one a frame after the menu first shows (or at
+        // once when a button needs one first), so the first frame waits only for what it shows.
+        void Later(Action build) => menu.PendingPanels.Enqueue(() => { using (engine.Batch()) build(); });
+        Later(() =>
+        {
+            var settings = BuildSettings(camera, menu, music);
+            menu.Overlays.Add((settings.Owner, settings.OnExit));
+            if (settings.Owner.Find("Card/TestMode") is { } test)
+            {
+                testing.OnTest = test.FindChild("On");
+                testing.OffTest = test.FindChild("Off");
+                Bind(testing.OnTest!, testing, nameof(TestingDataManager.TestModeOff));
+                Bind(testing.OffTest!, testing, nameof(TestingDataManager.TestModeOn));
+                testing.OnTest!.SetActive(testing.isTestModeEnable);
+                testing.OffTest!.SetActive(!testing.isTestModeEnable);
+            }
+        });
+        Later(() =>
+        {
+            var modes = BuildModePanel(camera, menu);
+            menu.ModePanel = modes;
+            menu.Overlays.Add((modes.Owner, modes.HidenPanel));
+        });
+        Later(() =>
+        {
+            BuildRules(camera, menu);
+            menu.Overlays.Add((menu.HowToPlayPanel!, menu.CloseHowToPlay));
+        });
+        Later(() =>
+        {
+            BuildMore(camera, menu);
+            menu.Overlays.Add((menu.MorePanel!, menu.CloseMore));
+            menu.Overlays.Add((menu.ResponsibilityPanel!, menu.CloseResponsibility));
+        });
+        Later(() =>
+        {
+            BuildAccountPanels(camera, menu);
+            menu.Overlays.Add((menu.OTP_Panel!, menu.Off_OTPPanel));
+            menu.Overlays.Add((menu.AddMoneyPanel!, () => menu.AddMoneyPanel!.SetActive(false)));
+        });
     }
 
     private static void Bind(SceneObject o, Component target, string method) =>

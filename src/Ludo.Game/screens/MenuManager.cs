@@ -37,6 +37,8 @@ public sealed class MenuManager : Component
     public TextField? NameInput, PictureInput;
     public Sprite[] AvatarChoices = [];
     public string ChosenAvatar = "10";
+    /// <summary>Builders of the panels that start hidden, run one a frame from the second frame on.</summary>
+    public readonly Queue<Action> PendingPanels = new();
     /// <summary>Panels that the back key closes, with how each one closes, topmost last.</summary>
     public readonly List<(SceneObject panel, Action close)> Overlays = new();
 
@@ -45,6 +47,7 @@ public sealed class MenuManager : Component
     private bool _rulesFromSettings;
     private bool _reopenModes;
     private bool _joinAtStart;
+    private int _updates;
     private bool? _shownConnected;
     public bool HasLaunchIdentity => Engine.Launch.Has("userid");
 
@@ -89,12 +92,7 @@ public sealed class MenuManager : Component
         }
         SettingPanel?.SetActive(false);
         MultiplayerModePanel?.SetActive(false);
-        if (!gm.ReadSettingData()) gm.WriteSettingData(); // a missing or unreadable file is written anew
-        if (Settings != null)
-        {
-            if (Setting.Music) Settings.TurnON_Music(); else Settings.TurnOFF_Music();
-            if (Setting.Sound) Settings.TurnON_Sound(); else Settings.TurnOFF_Sound();
-        }
+        StartRoutine(ApplyStoredSettings(), nameof(ApplyStoredSettings));
         gm.isOnApp = true;
 
         if (!HasLaunchIdentity && !gm.isTestModeActive)
@@ -115,6 +113,21 @@ public sealed class MenuManager : Component
     }
 
     /// <summary>
+    /// The stored settings and the music, a frame after the menu first shows: reading and
+    /// writing the files then costs the first frame nothing.
+    /// </summary>
+    private IEnumerator ApplyStoredSettings()
+    {
+        yield return null;
+        var gm = GM;
+        if (!gm.ReadSettingData()) gm.WriteSettingData(); // a missing or unreadable file is written anew
+        while (Settings == null && PendingPanels.TryDequeue(out var build)) build();
+        if (Settings == null) yield break;
+        if (Setting.Music) Settings.TurnON_Music(); else Settings.TurnOFF_Music();
+        if (Setting.Sound) Settings.TurnON_Sound(); else Settings.TurnOFF_Sound();
+    }
+
+    /// <summary>
     /// The connection holder took over the launch identity: with one given, the room is entered
     /// at once (the host program chose the contest); without, the desktop's own sign-in stands.
     /// </summary>
@@ -125,8 +138,15 @@ public sealed class MenuManager : Component
         if (LocalProfile.Exists(Engine)) LocalProfile.Install(Engine, GM);
     }
 
+    /// <summary>Builds every panel still waiting to be built (a button needs one now).</summary>
+    public void EnsurePanels()
+    {
+        while (PendingPanels.TryDequeue(out var build)) build();
+    }
+
     protected override void Update()
     {
+        if (++_updates > 1 && PendingPanels.TryDequeue(out var build)) build();
         bool up = Socket?.IsConnected ?? false;
         if (_shownConnected == up || ConnectionStatus == null) return;
         _shownConnected = up;
@@ -141,6 +161,7 @@ public sealed class MenuManager : Component
 
     public void Off_OTPPanel()
     {
+        EnsurePanels();
         OTP_Panel?.SetActive(false);
         LoginbuttonButton?.SetActive(true);
         OTPWarningMessage?.SetActive(false);
@@ -171,7 +192,11 @@ public sealed class MenuManager : Component
 
     private void Return() => On_Home();
 
-    public void On_Settings() => SettingPanel?.SetActive(true);
+    public void On_Settings()
+    {
+        EnsurePanels();
+        SettingPanel?.SetActive(true);
+    }
 
     public void On_GameRules() => SettingPanel?.SetActive(false);
 
@@ -181,6 +206,7 @@ public sealed class MenuManager : Component
 
     public void On_MultiplayerModes()
     {
+        EnsurePanels();
         HomePanel?.SetActive(false);
         MultiplayerModePanel?.SetActive(true);
     }
@@ -232,6 +258,7 @@ public sealed class MenuManager : Component
     /// </summary>
     public void On_JoinOnline()
     {
+        EnsurePanels();
         var s = Socket;
         if (s == null)
         {
@@ -359,6 +386,7 @@ public sealed class MenuManager : Component
 
     public void OpenHowToPlay(bool fromSettings)
     {
+        EnsurePanels();
         _rulesFromSettings = fromSettings;
         if (fromSettings) On_GameRules();
         HowToPlayPanel?.SetActive(true);
@@ -374,9 +402,17 @@ public sealed class MenuManager : Component
         _rulesFromSettings = false;
     }
 
-    public void OpenMore() => MorePanel?.SetActive(true);
+    public void OpenMore()
+    {
+        EnsurePanels();
+        MorePanel?.SetActive(true);
+    }
     public void CloseMore() => UIPopup.CloseOrHide(MorePanel);
-    public void OpenResponsibility() => ResponsibilityPanel?.SetActive(true);
+    public void OpenResponsibility()
+    {
+        EnsurePanels();
+        ResponsibilityPanel?.SetActive(true);
+    }
     public void CloseResponsibility() => UIPopup.CloseOrHide(ResponsibilityPanel);
     public void AskQuit() => ExitPanel?.Owner.SetActive(true);
 
