@@ -537,3 +537,67 @@ public sealed class MenuTests
         Assert.True(f.Shown("UI Root/Camera/ExitPanel"));
     }
 }
+
+/// <summary>Every label of every menu panel against what is drawn under it: at least 4.5:1.</summary>
+public sealed class MenuContrastTests
+{
+    public static TheoryData<string> States => new() { "home", "signin", "modes-offline", "modes-online", "modes-computer", "settings", "friends", "rules", "more", "exit", "message", "connecting" };
+
+    [Theory]
+    [MemberData(nameof(States))]
+    public void Every_label_reads_against_its_background(string state)
+    {
+        using var f = new MenuFixture(profile: state == "signin" ? null : "Asha", acceptConnection: false);
+        var m = f.Menu;
+        switch (state)
+        {
+            case "modes-offline": m.On_PassAndPlay(); break;
+            case "modes-online": m.On_PlayOnline(); break;
+            case "modes-computer": m.On_VsComputer(); break;
+            case "settings": m.On_Settings(); break;
+            case "friends": m.On_PrivateRooms(); break;
+            case "rules": m.OpenRulesFromHome(); break;
+            case "more": m.OpenMore(); break;
+            case "exit": m.AskQuit(); break;
+            case "message": m.ShowMessage("Could not connect", "The game server did not answer."); break;
+            case "connecting": m.On_PlayOnline(); m.On_JoinOnline(); break;
+        }
+        f.Run.RunFor(1f); // animations done
+        var items = f.Run.DrawList();
+        int checkedLabels = 0;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var t = items[i];
+            if (t.Kind != DrawKind.Text) continue;
+            var at = t.Transform.Apply(new Vec2(t.Local.X + t.Local.Width / 2, t.Local.Y + t.Local.Height / 2));
+            var under = Color.Black;
+            for (int j = 0; j < i; j++)
+            {
+                var r = items[j];
+                if (r.Kind != DrawKind.Rect) continue;
+                var p = r.Transform.Inverse().Apply(at);
+                if (p.X < r.Local.X || p.X > r.Local.X + r.Local.Width || p.Y < r.Local.Y || p.Y > r.Local.Y + r.Local.Height) continue;
+                under = Over(r.Color, under);
+            }
+            double ratio = Contrast(Over(t.Color, under), under);
+            Assert.True(ratio >= 4.5, $"{state}: \"{t.Text}\" has {ratio:0.00}:1 against what lies under it");
+            checkedLabels++;
+        }
+        Assert.True(checkedLabels > 3, state + ": too few labels drawn");
+    }
+
+    private static Color Over(Color top, Color below) =>
+        new(top.R * top.A + below.R * (1 - top.A), top.G * top.A + below.G * (1 - top.A), top.B * top.A + below.B * (1 - top.A));
+
+    private static double Luminance(Color c)
+    {
+        static double Lin(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * Lin(c.R) + 0.7152 * Lin(c.G) + 0.0722 * Lin(c.B);
+    }
+
+    private static double Contrast(Color a, Color b)
+    {
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+}

@@ -505,7 +505,8 @@ public static class MenuSceneBuilder
         menu.LoginPanel = login;
 
         var start = Sheet(camera, "StartPanel", "", 760, 420, 61, out var sc, dimmer: false);
-        var t = Line(sc, "Title", "LUDO", 0, 120, 80, Gold, 600, depth: 3, bold: true);
+        CardBox(sc, "TitleBand", 0, 120, 420, 116, Navy, 2, 18); // gold reads on navy, not on the light card
+        var t = Line(sc, "Title", "LUDO", 0, 120, 80, Gold, 400, depth: 3, bold: true);
         t.Outline = Color.FromRgb(0x7A4A00);
         Line(sc, "Welcome", "Welcome! Tell us your name and pick a picture.", 0, 20, 24, Ink, 700, depth: 3);
         Flat(sc, "Begin", "Let's go", 0, -110, 260, 62, menu, nameof(MenuManager.On_LoginInput), style: ButtonStyle.Go, depth: 4);
