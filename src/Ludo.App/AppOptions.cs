@@ -23,6 +23,8 @@ public sealed record AppOptions
     public bool NoServer { get; init; }
     /// <summary>Every seat of the local round plays by itself (for watching and screenshots).</summary>
     public bool AutoPlay { get; init; }
+    /// <summary>The menu panel to open at start: home, modes or settings (for screenshots).</summary>
+    public string? Menu { get; init; }
     /// <summary>The identity handed over by the program that starts the game (userid, name, ...).</summary>
     public IReadOnlyDictionary<string, string> Identity { get; init; } = new Dictionary<string, string>();
 
@@ -55,6 +57,7 @@ public sealed record AppOptions
           --no-server          start no embedded server (local rounds only)
 
         Screenshots:
+          --menu PANEL         open the menu on this panel: home, modes or settings
           --screenshot PATH    write frame N to this PNG file, then quit
           --screenshot-frame N the frame to capture, 1 = the first (default 10)
 
@@ -120,6 +123,12 @@ public sealed record AppOptions
                     if (mode is not ("vsComputer" or "offline"))
                         throw new OptionsException($"option --play needs vsComputer or offline, not '{mode}'");
                     o = o with { Play = mode };
+                    break;
+                case "menu":
+                    var panel = Value();
+                    if (panel is not ("home" or "modes" or "settings"))
+                        throw new OptionsException($"option --menu needs home, modes or settings, not '{panel}'");
+                    o = o with { Menu = panel };
                     break;
                 case "players": o = o with { Players = Number(2, 6) }; break;
                 case "variant":

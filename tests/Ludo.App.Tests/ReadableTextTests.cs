@@ -27,10 +27,25 @@ public sealed class Screen : IDisposable
     public LudoRoundController Round => Run.Find("LudoRoundController").GetComponent<LudoRoundController>()!;
     public GameUIController Overlays => Run.Find("UI Root/Camera").GetComponent<GameUIController>()!;
 
-    public Screen FirstScene()
+    public MenuManager Menu => Run.Find("UI Root/Camera").GetComponent<MenuManager>()!;
+
+    /// <summary>The menu as a signed-in player (or, with no name, a fresh install) meets it, its hidden panels built.</summary>
+    public Screen FirstScene(string? profile = "Asha")
     {
+        if (profile != null) LocalProfile.Save(Engine, profile, "12", "");
         Engine.LoadSceneNow(SceneRegistry.FirstScene(Engine));
-        Run.Step();
+        Run.Step(2);
+        Run.RunUntil(() => Menu.PendingPanels.Count == 0, 1);
+        Run.RunFor(1f); // what opens at start-up has finished its animation
+        return this;
+    }
+
+    /// <summary>A menu panel opened by its operation, its animation done.</summary>
+    public Screen MenuPanel(Action<MenuManager> open)
+    {
+        FirstScene();
+        open(Menu);
+        Run.RunFor(1f);
         return this;
     }
 
@@ -43,7 +58,7 @@ public sealed class Screen : IDisposable
         gm._GamePlayType = (GamePlayType)players;
         gm._GameMode = variant;
         gm._PlayerType = colour;
-        for (int i = 0; i < 6; i++) gm.playerColors[i] = LobbySceneBuilder.SeatColours(i, players, colour);
+        for (int i = 0; i < 6; i++) gm.playerColors[i] = MenuSceneBuilder.SeatColours(i, players, colour);
         Engine.LoadSceneNow(GameSceneBuilder.SceneName);
         Run.RunFor(seconds);
         return this;
@@ -55,6 +70,13 @@ public sealed class Screen : IDisposable
         for (int i = 0; i < scores.Length; i++) Round.PlayerControllers[i].Score = scores[i];
         Round.EndLocalRound("time up");
         Run.RunFor(1.5f);
+        return this;
+    }
+
+    /// <summary>The game server takes its time to answer, so the menu shows that it is connecting.</summary>
+    public Screen ServerSilent()
+    {
+        SocketManager.ClientFactory = e => new ScriptedSocketClient(e) { AutoAccept = false };
         return this;
     }
 
@@ -97,8 +119,18 @@ public sealed class ReadableTextTests(PaintedAtlas atlas) : IClassFixture<Painte
     /// </summary>
     private static readonly Dictionary<string, (Action<Screen> Reach, string Shows)> Screens = new()
     {
-        ["first screen"] = (s => s.FirstScene(), "LUDO"),
-        ["first screen, quit question"] = (s => s.FirstScene().Run.PressKey(Key.Escape), "Quit the game?"),
+        ["menu home"] = (s => s.FirstScene(), "LUDO"),
+        ["menu, sign-in of a fresh install"] = (s => s.FirstScene(profile: null), "Your profile"),
+        ["menu, quit question"] = (s => { s.FirstScene().Run.PressKey(Key.Escape); s.Settle(); }, "Quit the game?"),
+        ["menu, pass and play"] = (s => s.MenuPanel(m => m.On_PassAndPlay()), "Pass and Play"),
+        ["menu, against the computer"] = (s => s.MenuPanel(m => m.On_VsComputer()), "Play vs Computer"),
+        ["menu, online"] = (s => s.MenuPanel(m => m.On_PlayOnline()), "Play Online"),
+        ["menu, settings"] = (s => s.MenuPanel(m => m.On_Settings()), "Settings"),
+        ["menu, play with friends"] = (s => s.MenuPanel(m => m.On_PrivateRooms()), "Play with Friends"),
+        ["menu, how to play"] = (s => s.MenuPanel(m => m.OpenRulesFromHome()), "How to play"),
+        ["menu, more"] = (s => s.MenuPanel(m => m.OpenMore()), "More"),
+        ["menu, message"] = (s => s.MenuPanel(m => m.ShowMessage("Could not connect", "The game server did not answer.")), "Could not connect"),
+        ["menu, connecting"] = (s => s.ServerSilent().MenuPanel(m => { m.On_PlayOnline(); m.On_JoinOnline(); }), "Connecting to the game server..."),
         ["four seats against the computer"] = (s => s.Round_(WIFI.vsComputer, 4), "First Mover"),
         ["two seats pass and play, quick"] = (s => s.Round_(WIFI.offline, 2, GameMode.quick, PlayerType.red), "Auto roll"),
         ["three seats, arrow board"] = (s => s.Round_(WIFI.vsComputer, 3, GameMode.arrow, PlayerType.green), "Auto roll"),
