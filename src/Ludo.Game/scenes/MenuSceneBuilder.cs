@@ -504,7 +504,7 @@ public static class MenuSceneBuilder
         login.SetActive(false);
         menu.LoginPanel = login;
 
-        var start = Sheet(camera, "StartPanel", "", 760, 420, 61, out var sc, dimmer: false);
+        var start = Sheet(camera, "StartPanel", "", 760, 420, 61, out var sc); // its own dimmer sets it apart from the profile card under it
         CardBox(sc, "TitleBand", 0, 120, 420, 116, Navy, 2, 18); // gold reads on navy, not on the light card
         var t = Line(sc, "Title", "LUDO", 0, 120, 80, Gold, 400, depth: 3, bold: true);
         t.Outline = Color.FromRgb(0x7A4A00);
