@@ -624,4 +624,9 @@ public sealed class EngineOptions
     public LaunchParameters? Launch { get; init; }
     /// <summary>Rethrow component errors instead of logging them (tests).</summary>
     public bool ThrowOnError { get; init; }
+    /// <summary>
+    /// A routine waiting for background work holds its frame until the work is done. Headless runs
+    /// step game time far faster than the clock, so without it the work would seem to take ages.
+    /// </summary>
+    public bool FramesWaitForBackgroundWork { get; init; }
 }

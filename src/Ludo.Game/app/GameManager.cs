@@ -48,6 +48,8 @@ public sealed class GameManager : Component
     public bool isCreateRoom;
     public List<UserInfo> Users = new();
     public Setting settingData = new();
+    /// <summary>The computer seats' level in `vsComputer`, read from the settings when such a round starts.</summary>
+    public Ludo.Rules.ComputerLevel computerLevel = Ludo.Rules.ComputerLevels.Default;
 
     protected override void Awake()
     {

@@ -277,8 +277,13 @@ public static class GameSceneBuilder
         Text(chance.Owner, "Label", "3 missed turns and you are out", 0, 0, 16, Paper, 220, depth: 13);
         chance.Owner.SetActive(false);
 
+        // A computer seat's level, shown once the round knows it.
+        var level = Text(seat, "Level", "", 0, -92, 15, Paper, 120, depth: 6, bold: true);
+        level.Owner.SetActive(false);
+
         var pc = seat.AddComponent<LudoPlayerController>();
         pc.TurnId = seatNumber;
+        pc.LevelLabel = level;
         pc.Pawns = pawnSet;
         pc.DiceController = die;
         pc.NickNameLabel = nameLabel;
