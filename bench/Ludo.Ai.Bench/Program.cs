@@ -15,8 +15,8 @@ var o = BenchOptions.Parse(args);
 Console.WriteLine($"# Ludo.Ai.Bench: {o.Games} games a pairing, seed {o.Seed}, {o.Jobs} job(s), round {o.RoundSeconds:0} s, " +
     $"pace roll {o.RollSeconds} s + move {o.MoveSeconds} s + {o.WalkSeconds} s a square");
 Console.WriteLine();
-Console.WriteLine("| players | variant | clock | hero | against | games | hero wins | 95% interval | control 1/n | turns/game |");
-Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+Console.WriteLine("| players | variant | clock | hero | against | games | hero wins | 95% interval | control 1/n | turns/game | hero pts | others' pts |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
 
 var times = new ConcurrentDictionary<ComputerLevel, ConcurrentBag<long[]>>();
 var total = Stopwatch.StartNew();
@@ -31,7 +31,7 @@ foreach (int players in o.Players)
                 var result = Play(o, players, variant, clock, hero, against, times);
                 (double lo, double hi) = Wilson(result.Wins, o.Games);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {players} | {variant.ToString().ToLowerInvariant()} | {(clock ? $"{o.RoundSeconds:0} s" : "none")} | {ComputerLevels.Name(hero)} | {players - 1} x {Name(against)} | {o.Games} | {result.Wins / o.Games:0.000} | {lo:0.000} - {hi:0.000} | {1.0 / players:0.000} | {result.Turns / o.Games:0} |"));
+                    $"| {players} | {variant.ToString().ToLowerInvariant()} | {(clock ? $"{o.RoundSeconds:0} s" : "none")} | {ComputerLevels.Name(hero)} | {players - 1} x {Name(against)} | {o.Games} | {result.Wins / o.Games:0.000} | {lo:0.000} - {hi:0.000} | {1.0 / players:0.000} | {result.Turns / o.Games:0} | {result.HeroPoints:0} | {result.OtherPoints:0} |"));
             }
         }
     }
@@ -94,20 +94,28 @@ static PairingResult Play(BenchOptions o, int players, GameVariant variant, bool
 {
     // Wins are counted in sixtieths, so that shared wins add up exactly whatever the order.
     long wins60 = 0, turns = 0;
+    double heroPoints = 0, otherPoints = 0;
+    object sums = new();
     var heroTimes = times.GetOrAdd(hero, _ => []);
     Parallel.For(0, o.Games, new ParallelOptions { MaxDegreeOfParallelism = o.Jobs }, () => new List<long>(),
         (g, _, local) =>
         {
-            var (w, t) = PlayGame(o, players, variant, clock, hero, against, g, local);
-            Interlocked.Add(ref wins60, w);
-            Interlocked.Add(ref turns, t);
+            var r = PlayGame(o, players, variant, clock, hero, against, g, local);
+            lock (sums)
+            {
+                wins60 += r.Wins60;
+                turns += r.Turns;
+                heroPoints += r.HeroPoints;
+                otherPoints += r.OtherPoints;
+            }
+
             return local;
         },
         local => heroTimes.Add(local.ToArray()));
-    return new PairingResult(wins60 / 60.0, turns);
+    return new PairingResult(wins60 / 60.0, turns, heroPoints / o.Games, otherPoints / o.Games);
 }
 
-static (long Wins60, long Turns) PlayGame(BenchOptions o, int players, GameVariant variant, bool clock,
+static GameResult PlayGame(BenchOptions o, int players, GameVariant variant, bool clock,
     ComputerLevel hero, ComputerLevel? against, int g, List<long> decisionTimes)
 {
     // The same dice for game g of every pairing with these settings.
@@ -175,16 +183,8 @@ static (long Wins60, long Turns) PlayGame(BenchOptions o, int players, GameVaria
 
     int top = state.Seats.Max(state.Score);
     int sharing = state.Seats.Count(s => state.Score(s) == top);
-    if (Environment.GetEnvironmentVariable("AI_DIAG") == "1")
-    {
-        lock (o)
-        {
-            Console.Error.WriteLine($"D {state.Score(heroSeat)} {state.FinishedCount(heroSeat)} {state.CapturesMade(heroSeat)} {state.CapturesSuffered(heroSeat)} " +
-                string.Join(" ", state.Seats.Where(s => s != heroSeat).Select(s => $"{state.Score(s)}:{state.FinishedCount(s)}:{state.CapturesMade(s)}:{state.CapturesSuffered(s)}")));
-        }
-    }
-
-    return (state.Score(heroSeat) == top ? 60 / sharing : 0, played);
+    int otherSum = state.Seats.Where(s => s != heroSeat).Sum(state.Score);
+    return new GameResult(state.Score(heroSeat) == top ? 60 / sharing : 0, played, state.Score(heroSeat), otherSum / (double)(players - 1));
 }
 
 // A fixed mix (HashCode differs from run to run).
@@ -208,7 +208,9 @@ static (double Lo, double Hi) Wilson(double wins, int n)
     return (Math.Max(0, centre - half), Math.Min(1, centre + half));
 }
 
-internal sealed record PairingResult(double Wins, long Turns);
+internal sealed record PairingResult(double Wins, long Turns, double HeroPoints, double OtherPoints);
+
+internal readonly record struct GameResult(long Wins60, long Turns, int HeroPoints, double OtherPoints);
 
 internal sealed class BenchOptions
 {

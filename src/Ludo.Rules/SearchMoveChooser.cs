@@ -18,21 +18,22 @@ public sealed class SearchMoveChooser : IMoveChooser
     private const double StepsPerRoll = 3.5;
     private const int MaxSeats = 6;
 
+    // Chance per square still to go on the shared track, per opponent, that a pawn is sent back on the way.
+    private const double HazardPerSquare = 1.0 / 150;
+
+    // Squares lost to the exact landing on the home square, per pawn.
+    private const double LandingSlack = 1.5;
+
     private readonly int depth;
-    internal static double SpA = Env("SP_A", 8), SpB = Env("SP_B", 3.5), Ovh = Env("OVH", 1.5), Risk = Env("RISK", 1), Gain = Env("GAIN", 1), Haz = Env("HAZ", 1.0 / 150), Obj = Env("OBJ", 0), Beff = Env("BEFF", 1);
-    private static double Env(string n, double d) => Environment.GetEnvironmentVariable(n) is { } v ? double.Parse(v, System.Globalization.CultureInfo.InvariantCulture) : d;
     private readonly List<Move>[] scratch;
 
     // Per ply: the position being tried and the best one so far, reused from move to move.
     private readonly GameState?[] trial;
     private readonly GameState?[] kept;
 
-    /// <param name="depth">Rolls looked at: 1 is the move alone, 2 adds the next roll, 3 the one after.</param>
-    public SearchMoveChooser() : this((int)Env("DEPTH", 3))
-    {
-    }
-
-    public SearchMoveChooser(int depth)
+    /// <param name="depth">Rolls looked at: 1 is the move alone, 2 adds the next roll, 3 the one after.
+    /// A fourth roll costs six times the time and was not measurably stronger.</param>
+    public SearchMoveChooser(int depth = 3)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(depth, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(depth, 4);
@@ -178,19 +179,8 @@ public sealed class SearchMoveChooser : IMoveChooser
     private static double Share(GameState state, ReadOnlySpan<double> values, int me, double turnsLeft)
     {
         ReadOnlySpan<int> seats = state.SeatList;
-        if (Obj > 0)
-        {
-            double best = double.NegativeInfinity, mineV = 0, sumO = 0;
-            for (int i = 0; i < seats.Length; i++)
-            {
-                if (seats[i] == me) mineV = values[i];
-                else { best = Math.Max(best, values[i]); sumO += values[i]; }
-            }
-            return Obj == 1 ? mineV - best : mineV - sumO / (seats.Length - 1);
-        }
-
         double rolls = Math.Min(Horizon(state, turnsLeft), 200);
-        double spread = SpA + SpB * Math.Sqrt(Math.Max(0, rolls));
+        double spread = 8 + 6 * Math.Sqrt(Math.Max(0, rolls));
         double top = double.NegativeInfinity;
         for (int i = 0; i < seats.Length; i++)
         {
@@ -259,7 +249,7 @@ public sealed class SearchMoveChooser : IMoveChooser
         bool arrivals = state.Variant != GameVariant.Quick;
         double horizon = Horizon(state, turnsLeft);
         double budget = StepsPerRoll * horizon;
-        double hazard = Haz * (seats.Length - 1);
+        double hazard = HazardPerSquare * (seats.Length - 1);
 
         // Pawns per track square, to tell lone pawns (capturable) from pairs (safe).
         Span<byte> count = stackalloc byte[trackLength];
@@ -316,7 +306,7 @@ public sealed class SearchMoveChooser : IMoveChooser
                     if (hit > 0)
                     {
                         // The capturer gains the bonus and another roll.
-                        values[j] += Gain * hit * (Scoring.CaptureBonus + StepsPerRoll);
+                        values[j] += hit * (Scoring.CaptureBonus + StepsPerRoll);
                         safe *= 1 - hit;
                     }
                 }
@@ -328,7 +318,7 @@ public sealed class SearchMoveChooser : IMoveChooser
                     pawns[p] = state.PawnsStartInYard ? -1 : 0;
                     double sentBack = Future(pawns, last, lastTrack, hazard, budget, arrivals);
                     double loss = Math.Min(Scoring.CapturePenalty, score[s]) + Math.Max(0, now - sentBack);
-                    values[i] -= Risk * (1 - safe) * loss;
+                    values[i] -= (1 - safe) * loss;
                 }
             }
         }
@@ -370,12 +360,12 @@ public sealed class SearchMoveChooser : IMoveChooser
                 continue;
             }
 
-            walked += Distance(r, last) + Ovh;
+            walked += Distance(r, last) + LandingSlack;
             double rolls = walked / StepsPerRoll;
             double spread = 1.7 * Math.Sqrt(rolls) + 2;
             // A pawn still on the shared track may be sent back before it gets there.
             double exposed = r < 0 ? lastTrack : Math.Max(0, lastTrack - r);
-            home += Logistic((Beff * budget - walked) / spread) * Math.Exp(-hazard * exposed);
+            home += Logistic((budget - walked) / spread) * Math.Exp(-hazard * exposed);
         }
 
         // Each arrival also earns another roll.

@@ -50,7 +50,7 @@ public sealed class WaitUntil : YieldInstruction
 
 /// <summary>
 /// Waits for work on another thread, checked once a frame, so that no frame waits for it (except
-/// in headless runs that ask frames to wait, see <see cref="EngineOptions.FramesWaitForBackgroundWork"/>).
+/// in headless runs that ask frames to wait, see <see cref="GameEngine.FramesWaitForBackgroundWork"/>).
 /// The routine then reads the task's result or fault itself.
 /// </summary>
 public sealed class WaitForTask : YieldInstruction
@@ -60,7 +60,7 @@ public sealed class WaitForTask : YieldInstruction
 
     internal override bool Ready(GameEngine engine)
     {
-        if (!_task.IsCompleted && engine.Options.FramesWaitForBackgroundWork)
+        if (!_task.IsCompleted && engine.FramesWaitForBackgroundWork)
             ((IAsyncResult)_task).AsyncWaitHandle.WaitOne();
         return _task.IsCompleted;
     }

@@ -24,8 +24,8 @@ public sealed class HeadlessRunner : IDisposable
             Sprites = options?.Sprites,
             Launch = options?.Launch,
             ThrowOnError = options?.ThrowOnError ?? true,
-            FramesWaitForBackgroundWork = true,
         });
+        Engine.FramesWaitForBackgroundWork = true;
         FrameTime = frameTime;
     }
 
