@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Ludo.Rules;
 
 /// <summary>
@@ -372,7 +374,7 @@ public sealed class SearchMoveChooser : IMoveChooser
         return steps + home * (Scoring.ArrivalBonus + StepsPerRoll);
     }
 
-    /// <summary>Chance that a seat's next roll lands one of its pawns on the route index <paramref name="target"/>.</summary>
+    /// <summary>Chance that a seat's next turn lands one of its pawns on the route index <paramref name="target"/>.</summary>
     private static double HitChance(ReadOnlySpan<int> pawns, int target, int lastTrack)
     {
         if (target > lastTrack)
@@ -380,17 +382,19 @@ public sealed class SearchMoveChooser : IMoveChooser
             return 0;
         }
 
+        // Bit d set: some pawn stands d squares behind. Six and then the rest reaches 7 to 12 behind.
         int mask = 0;
         foreach (int r in pawns)
         {
             int d = target - r;
-            if (r >= 0 && d is >= 1 and <= 6)
+            if (r >= 0 && d is >= 1 and <= 12)
             {
                 mask |= 1 << d;
             }
         }
 
-        return System.Numerics.BitOperations.PopCount((uint)mask) / 6.0;
+        double p = BitOperations.PopCount((uint)(mask & 0x7E)) / 6.0 + BitOperations.PopCount((uint)(mask & 0x1F80)) / 36.0;
+        return Math.Min(1, p);
     }
 
     private static int Track(int seat, int routeIndex, int trackLength) => (Board.SeatSpacing * seat + routeIndex) % trackLength;
