@@ -41,7 +41,7 @@ public class ComputerLevelTests
 
                 Assert.Equal(level, g.Seat(i).Level);
                 Assert.True(label.ActiveInHierarchy);
-                Assert.Equal(ComputerLevels.Name(level), label.GetComponent<Label>()!.Text);
+                Assert.Equal(ComputerLevels.Name(level), label.FindChild("Text")!.GetComponent<Label>()!.Text);
             }
         }
         finally

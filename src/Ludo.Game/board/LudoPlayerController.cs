@@ -51,7 +51,7 @@ public sealed class LudoPlayerController : Component
     public float time;
     /// <summary>How a computer seat of `vsComputer` picks its moves; easy is the first-pawn rule.</summary>
     public ComputerLevel Level = ComputerLevel.Easy;
-    /// <summary>Shows a computer seat's level by the seat.</summary>
+    /// <summary>Shows a computer seat's level by the seat (the label sits on its own small panel, shown with it).</summary>
     public Label? LevelLabel;
 
     private static GameManager GM => GameManager.Instance;
@@ -429,7 +429,7 @@ public sealed class LudoPlayerController : Component
         Level = level;
         if (LevelLabel == null) return;
         LevelLabel.Text = ComputerLevels.Name(level);
-        LevelLabel.Owner.SetActive(true);
+        (LevelLabel.Owner.Parent ?? LevelLabel.Owner).SetActive(true);
     }
 
     private IEnumerator CheckBoard()

@@ -277,9 +277,12 @@ public static class GameSceneBuilder
         Text(chance.Owner, "Label", "3 missed turns and you are out", 0, 0, 16, Paper, 220, depth: 13);
         chance.Owner.SetActive(false);
 
-        // A computer seat's level, shown once the round knows it.
-        var level = Text(seat, "Level", "", 0, -92, 15, Paper, 120, depth: 6, bold: true);
-        level.Owner.SetActive(false);
+        // A computer seat's level under its picture, shown once the round knows it.
+        var levelBack = Image(seat, "Level", "panel", -62, -76, 70, 22, 6);
+        levelBack.Type = SpriteType.Sliced;
+        levelBack.Color = Color.FromRgb(0x374785);
+        var level = Text(levelBack.Owner, "Text", "", 0, 0, 14, Paper, 66, depth: 7, bold: true);
+        levelBack.Owner.SetActive(false);
 
         var pc = seat.AddComponent<LudoPlayerController>();
         pc.TurnId = seatNumber;
