@@ -423,7 +423,7 @@ public sealed class LudoPlayerController : Component
         if (online) square.OnlineClick(); else square.OnClick();
     }
 
-    /// <summary>Shows the level by the seat of a computer player, hides it otherwise.</summary>
+    /// <summary>Makes this a computer seat of the given level and shows the level by the seat.</summary>
     public void ShowLevel(ComputerLevel level)
     {
         Level = level;
