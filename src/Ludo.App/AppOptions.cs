@@ -21,6 +21,8 @@ public sealed record AppOptions
     /// <summary>A game server to use instead of the embedded one.</summary>
     public string? Server { get; init; }
     public bool NoServer { get; init; }
+    /// <summary>The computer seats' level, written to the settings store as the mode panel does; null = keep the stored one.</summary>
+    public Ludo.Rules.ComputerLevel? Level { get; init; }
     /// <summary>Every seat of the local round plays by itself (for watching and screenshots).</summary>
     public bool AutoPlay { get; init; }
     /// <summary>The menu panel to open at start: home, modes or settings (for screenshots).</summary>
@@ -52,6 +54,7 @@ public sealed record AppOptions
           --variant V          classic, quick or arrow (default classic)
           --colour C           blue, red, green, yellow, purple or orange (default blue)
           --round-seconds N    length of a local round's clock (default from appsettings.json)
+          --level L            the computer players' level: easy, medium or hard (kept for later rounds)
           --autoplay           every seat of that round plays by itself (to watch a round)
           --server URL         use this game server instead of the embedded one
           --no-server          start no embedded server (local rounds only)
@@ -144,6 +147,12 @@ public sealed record AppOptions
                     o = o with { Colour = colour };
                     break;
                 case "round-seconds": o = o with { RoundSeconds = Number(5, 24 * 3600) }; break;
+                case "level":
+                    var level = Value();
+                    if (level is not ("easy" or "medium" or "hard"))
+                        throw new OptionsException($"option --level needs easy, medium or hard, not '{level}'");
+                    o = o with { Level = Ludo.Rules.ComputerLevels.ParseOrDefault(level) };
+                    break;
                 case "server":
                     var url = Value();
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https"))

@@ -25,6 +25,7 @@ public static class GameSetup
     /// <summary>Opens the local round the command line asks for, or the first screen.</summary>
     public static void OpenFirstScene(GameEngine engine, AppOptions options)
     {
+        if (options.Level is { } level) ComputerLevelSetting.Write(engine.Settings, level);
         if (options.Play == null)
         {
             engine.LoadSceneNow(MenuSceneBuilder.SceneName);

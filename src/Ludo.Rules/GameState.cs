@@ -270,6 +270,30 @@ public sealed class GameState
 
     public GameState Clone() => new(this);
 
+    /// <summary>Whether <paramref name="other"/> comes from the same round (a clone of it, or of a clone).</summary>
+    internal bool SameRound(GameState other) => ReferenceEquals(other.seats, seats) && other.variant == variant && other.startInYard == startInYard;
+
+    /// <summary>Makes this state a copy of <paramref name="other"/>, a clone of the same round, without allocating.</summary>
+    internal void CopyFrom(GameState other)
+    {
+        if (!ReferenceEquals(other.seats, seats) || other.variant != variant || other.startInYard != startInYard)
+        {
+            throw new ArgumentException("not a state of the same round", nameof(other));
+        }
+
+        other.data.CopyTo(data, 0);
+        arrivalClock = other.arrivalClock;
+        current = other.current;
+        turns = other.turns;
+    }
+
+    // Raw views for the search: route index per pawn slot (seat * 4 + pawn), scores per seat, playing seats.
+    internal ReadOnlySpan<int> RouteIndexSlots => data.AsSpan(0, pawnSlots);
+
+    internal ReadOnlySpan<int> ScoreSlots => data.AsSpan(4 * pawnSlots + 2 * seatSlots, seatSlots);
+
+    internal ReadOnlySpan<int> SeatList => seats;
+
     public bool Plays(int seat) => (uint)seat < (uint)plays.Length && plays[seat];
 
     public int Score(int seat) => score[CheckSeat(seat)];
@@ -527,7 +551,7 @@ public sealed class GameState
         // Points for the walk are counted when the pawn sets out.
         score[s] += die;
         int target = board.FullRoute(s)[move.To];
-        var captures = new List<Capture>(1);
+        IReadOnlyList<Capture> captures = [];
         if (!board.Squares[target].IsStar && TrySingleOccupant(target, out PawnRef lone) && lone.Seat != s)
         {
             int lost = Math.Min(Scoring.CapturePenalty, score[lone.Seat]);
@@ -536,7 +560,7 @@ public sealed class GameState
             capturesMade[s]++;
             capturesSuffered[lone.Seat]++;
             SendBack(lone);
-            captures.Add(new Capture(lone.Seat, lone.Pawn, target, lost));
+            captures = [new Capture(lone.Seat, lone.Pawn, target, lost)];
         }
 
         routeIndex[slot] = move.To;

@@ -53,6 +53,7 @@ public sealed class OptionsTests
     [InlineData(new[] { "--players", "7" }, "--players needs a whole number from 2 to 6")]
     [InlineData(new[] { "--variant", "fast" }, "--variant needs classic, quick or arrow")]
     [InlineData(new[] { "--menu", "wallet" }, "--menu needs home, modes or settings")]
+    [InlineData(new[] { "--level", "expert" }, "--level needs easy, medium or hard")]
     [InlineData(new[] { "--server", "file:///etc" }, "--server needs an http or https address")]
     [InlineData(new[] { "-x" }, "unexpected argument '-x'")]
     [InlineData(new[] { "play" }, "unexpected argument 'play'")]
@@ -74,7 +75,7 @@ public sealed class OptionsTests
     public void Usage_names_every_option()
     {
         foreach (var opt in new[] { "--userid", "--name", "--pic", "--token", "--contestid", "--appname", "--screenshot PATH",
-                     "--screenshot-frame N", "--width", "--height", "--fullscreen", "--help" })
+                     "--screenshot-frame N", "--width", "--height", "--fullscreen", "--level", "--help" })
             Assert.Contains(opt, AppOptions.Usage);
     }
 }

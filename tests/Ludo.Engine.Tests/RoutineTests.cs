@@ -121,3 +121,41 @@ public class RoutineTests : EngineTest
         Assert.True(done);
     }
 }
+
+public class BackgroundWorkTests : EngineTest
+{
+    private static IEnumerator AwaitWork(Task<int> work, List<int> got)
+    {
+        yield return new WaitForTask(work);
+        got.Add(work.Result);
+    }
+
+    [Fact]
+    public void Frames_go_on_while_the_work_runs_and_the_routine_picks_up_the_result_on_a_later_frame()
+    {
+        Run.Engine.FramesWaitForBackgroundWork = false;
+        var done = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var got = new List<int>();
+        new SceneObject("a").AddComponent<Probe>().StartRoutine(AwaitWork(done.Task, got));
+        Run.Step(5);
+        Assert.Empty(got);
+        done.SetResult(42);
+        Run.Step();
+        Assert.Equal([42], got);
+    }
+
+    [Fact]
+    public void A_headless_frame_waits_for_the_work_so_game_time_does_not_run_ahead_of_it()
+    {
+        var got = new List<int>();
+        var work = Task.Run(() =>
+        {
+            Thread.Sleep(200);
+            return 7;
+        });
+        new SceneObject("a").AddComponent<Probe>().StartRoutine(AwaitWork(work, got));
+        Run.Step();
+        Assert.Equal([7], got);
+        Assert.True(Run.Engine.Time < 0.05f);
+    }
+}

@@ -10,10 +10,12 @@ public sealed class GameFixture : IDisposable
     public ScriptedSocketClient Socket { get; private set; } = null!;
     public GameEngine E => Run.Engine;
 
-    public GameFixture(int seed = 7, float frameTime = 0.02f, GameConfig? config = null)
+    /// <param name="dataFolder">The user's folders (settings store and data); a fresh temporary one when null.
+    /// Two fixtures on one folder are two starts of the game on one machine.</param>
+    public GameFixture(int seed = 7, float frameTime = 0.02f, GameConfig? config = null, string? dataFolder = null)
     {
         GameConfig.Current = config ?? new GameConfig { AutoConnect = false, LocalRoundSeconds = 600 };
-        Run = new HeadlessRunner(new EngineOptions { Seed = seed }, frameTime);
+        Run = new HeadlessRunner(new EngineOptions { Seed = seed, DataFolder = dataFolder }, frameTime);
         SocketManager.ClientFactory = e => Socket = new ScriptedSocketClient(e);
         var keep = new SceneObject("GameManager");
         keep.AddComponent<GameManager>();

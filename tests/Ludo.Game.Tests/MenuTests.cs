@@ -94,7 +94,7 @@ public sealed class MenuTests
         Assert.Equal(GameSceneBuilder.SceneName, f.E.CurrentScene);
         Assert.Equal((mode, count, rules, (PlayerType)colours[0]), (f.GM._Wifi, f.GM._GamePlayType, f.GM._GameMode, f.GM._PlayerType));
         Assert.Equal(colours, f.GM.playerColors);
-        if (storedLevel != null) Assert.Equal(storedLevel, f.E.Settings.GetString(MultiplayerModeSettings.ComputerLevelKey));
+        if (storedLevel != null) Assert.Equal(storedLevel, f.E.Settings.GetString(ComputerLevelSetting.Key));
         var round = f.Obj("LudoRoundController").GetComponent<LudoRoundController>()!;
         var seating = Ludo.Rules.Seating.ForPlayers((int)count);
         int turn = seating.SeatEntries.ToList().IndexOf(nameButton);

@@ -47,12 +47,15 @@ public class HostTests
             ["Ludo:Contests:0:Kind"] = "jackpot",
             ["Ludo:Contests:0:Variant"] = "quick",
             ["Ludo:Contests:0:Bots"] = "false",
+            ["Ludo:Contests:0:BotLevel"] = "easy",
         }).Build();
         var o = LudoServerHostOptions.FromConfiguration(config);
         Assert.Equal(("127.0.0.1", 4123), (o.Address, o.Port));
         Assert.Equal(7.5, o.Game.TurnSeconds);
         var c = Assert.Single(o.Game.Contests);
         Assert.Equal((4, ContestKind.jackpot, GameVariant.Quick, (bool?)false), (c.RoomSize, c.Kind, c.Variant, c.Bots));
+        Assert.Equal((ComputerLevel?)ComputerLevel.Easy, c.BotLevel);
+        Assert.Equal(ComputerLevel.Hard, o.Game.BotLevel);
         Assert.Same(c, o.Game.FindContest(""));
     }
 
@@ -67,6 +70,8 @@ public class HostTests
         Assert.Equal(("127.0.0.1", 3000), (o.Address, o.Port));
         Assert.NotNull(o.Game.FindContest(""));
         Assert.Contains(o.Game.Contests, c => c.Kind == ContestKind.jackpot);
+        // Bots that fill an online search play the hard level unless a contest says otherwise.
+        Assert.Equal(ComputerLevel.Hard, o.Game.BotLevel);
     }
 
     public static TheoryData<string, Action<LudoServerOptions>> BadOptions => new()

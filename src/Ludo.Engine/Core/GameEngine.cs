@@ -36,6 +36,13 @@ public sealed class GameEngine : IDisposable
     private bool _quitting;
     private readonly Thread _thread;
 
+    /// <summary>
+    /// A routine waiting for background work (<see cref="WaitForTask"/>) holds its frame until the
+    /// work is done. Headless runs step game time far faster than the clock; without this the work
+    /// would seem to take ages of game time there. Off in the window, where no frame waits.
+    /// </summary>
+    public bool FramesWaitForBackgroundWork { get; set; }
+
     public GameEngine(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();

@@ -25,6 +25,7 @@ public sealed class HeadlessRunner : IDisposable
             Launch = options?.Launch,
             ThrowOnError = options?.ThrowOnError ?? true,
         });
+        Engine.FramesWaitForBackgroundWork = true;
         FrameTime = frameTime;
     }
 

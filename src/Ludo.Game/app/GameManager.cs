@@ -54,6 +54,8 @@ public sealed class GameManager : Component
     public Func<bool>? BackKeyHandler;
     /// <summary>A finished round asked to play again: the menu enters a new room (online) or reopens the mode panel (local).</summary>
     public bool PlayAgain;
+    /// <summary>The computer seats' level in `vsComputer`, read from the settings when such a round starts.</summary>
+    public Ludo.Rules.ComputerLevel computerLevel = Ludo.Rules.ComputerLevels.Default;
 
     protected override void Awake()
     {

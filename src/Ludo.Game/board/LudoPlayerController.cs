@@ -3,6 +3,7 @@ using Ludo.Engine;
 using Ludo.Engine.Tweens;
 using Ludo.Engine.Widgets;
 using Ludo.Engine.Audio;
+using Ludo.Rules;
 using EngineAnimation = Ludo.Engine.Animation.Animation;
 
 namespace Ludo.Game;
@@ -50,6 +51,10 @@ public sealed class LudoPlayerController : Component
     public Vec3 emojiEndPosition;
     public SceneObject? backmode;
     public float time;
+    /// <summary>How a computer seat of `vsComputer` picks its moves; easy is the first-pawn rule.</summary>
+    public ComputerLevel Level = ComputerLevel.Easy;
+    /// <summary>Shows a computer seat's level by the seat (the label sits on its own small panel, shown with it).</summary>
+    public Label? LevelLabel;
 
     private static GameManager GM => GameManager.Instance;
 
@@ -428,13 +433,26 @@ public sealed class LudoPlayerController : Component
         if (online) square.OnlineClick(); else square.OnClick();
     }
 
+    /// <summary>Makes this a computer seat of the given level and shows the level by the seat.</summary>
+    public void ShowLevel(ComputerLevel level)
+    {
+        Level = level;
+        if (LevelLabel == null) return;
+        LevelLabel.Text = ComputerLevels.Name(level);
+        (LevelLabel.Owner.Parent ?? LevelLabel.Owner).SetActive(true);
+    }
+
     private IEnumerator CheckBoard()
     {
         Debug.Log("check board call 1");
         int serial = _turnSerial;
+        // The search runs off the frame while the seat takes its usual moment.
+        var search = UsesLevel ? StartSearch() : null;
         yield return new WaitSeconds(Rng.Range(0.05f, 0.1f));
+        if (search != null) yield return new WaitForTask(search);
         if (!StillMyTurn(serial)) yield break;
         var round = RoundController!;
+        if (search != null && PlaySearched(search)) yield break;
         if (MoveSteps == 6)
         {
             if (PawnsMoved.Count == 0 || PawnsStatic.Count > 0)
@@ -459,6 +477,64 @@ public sealed class LudoPlayerController : Component
     private bool StillMyTurn(int serial) =>
         serial == _turnSerial && !GM.EndGame && !GM.Pawnmoved && RoundController is { } r
         && r.TurnId >= 0 && r.TurnId < r.PlayerControllers.Count && r.PlayerControllers[r.TurnId] == this;
+
+    private bool UsesLevel => isAUTO && !isIgnored && Level != ComputerLevel.Easy && GM._Wifi == WIFI.vsComputer;
+
+    /// <summary>The seat's choice for the rolled value, searched on a worker thread from a copy of the board.</summary>
+    private Task<Move?>? StartSearch()
+    {
+        var round = RoundController;
+        if (round == null || MoveSteps is < 1 or > 6) return null;
+        GameState state;
+        try
+        {
+            state = Snapshot(round);
+        }
+        catch (ArgumentException e)
+        {
+            Debug.LogError("the board does not read as a position: " + e.Message);
+            return null;
+        }
+        int elapsed = LudoRoundController.LocalRoundLength - GM.playTime;
+        int turns = round.PlayerControllers.Sum(pc => pc.TurnsStarted);
+        var clock = RoundClock.Observe(Math.Max(0, GM.playTime), Math.Max(0, elapsed), turns);
+        var chooser = ComputerLevels.Create(Level);
+        int die = MoveSteps;
+        return Task.Run(() => chooser.Choose(state, die, clock));
+    }
+
+    /// <summary>The round as the rules see it, with this seat to move.</summary>
+    private GameState Snapshot(LudoRoundController round)
+    {
+        int players = Math.Min(round.playerCount, round.PlayerControllers.Count);
+        var seats = round.PlayerControllers.Take(players).ToList();
+        var variant = GM._GameMode switch { GameMode.quick => GameVariant.Quick, GameMode.arrow => GameVariant.Arrow, _ => GameVariant.Classic };
+        var setup = new GameSetup(players < 5 ? BoardKind.FourSeat : BoardKind.SixSeat, variant,
+            seats.Select(pc => pc.SeatNumber).ToArray(), GM._Wifi == WIFI.jackpot, SeatNumber);
+        return GameState.FromPositions(setup, seats.Select(pc => new SeatPosition(pc.SeatNumber,
+            pc.PawnsMoved.Select(p => p.currentPath).ToArray(), pc.PawnsStatic.Count, Math.Max(0, pc.Score))));
+    }
+
+    /// <summary>Plays the searched move; false when there is none to play, so the first-pawn rule decides.</summary>
+    private bool PlaySearched(Task<Move?> search)
+    {
+        if (!search.IsCompletedSuccessfully)
+        {
+            Debug.LogError("the move search failed: " + search.Exception?.GetBaseException().Message);
+            return false;
+        }
+        if (search.Result is not { } move) return false;
+        if (move.Kind == MoveKind.LeaveYard)
+        {
+            if (move.Path >= PawnsStatic.Count) return false;
+            PawnsStatic[move.Path].StartMove();
+            return true;
+        }
+        // The board may have changed since the copy: play the move only if it still starts where it did.
+        if (move.Path >= PawnsMoved.Count || PawnsMoved[move.Path].currentPath != move.From) return false;
+        Click(PawnsMoved[move.Path], online: false);
+        return true;
+    }
 
     /// <summary>The first pawn that may move, keeping to the flagged pawns when any pawn carries the preference flag.</summary>
     private LudoPawnController? Eligible()

@@ -76,6 +76,7 @@ public sealed partial class LudoRoundController : Component
             GM.timercheck = false;
             GM.playTime = LocalRoundLength;
         }
+        if (GM._Wifi == WIFI.vsComputer) GM.computerLevel = ComputerLevelSetting.Read(Engine.Settings);
         string Colour(int k) => ModeGroups.ColourName(GM.playerColors[k]);
 
         if (playerCount < 5)
@@ -230,7 +231,11 @@ public sealed partial class LudoRoundController : Component
             else
             {
                 die.NoneActive_DiceInit_Click();
-                if (GM._Wifi == WIFI.vsComputer) pc.isAUTO = true;
+                if (GM._Wifi == WIFI.vsComputer)
+                {
+                    pc.isAUTO = true;
+                    pc.ShowLevel(GM.computerLevel);
+                }
             }
         }
     }

@@ -286,8 +286,16 @@ public static class GameSceneBuilder
         Text(chance.Owner, "Label", GameUIController.ClockRules(WIFI.online).Missed, 0, 0, TextRole.Body, 16, 220, depth: 13);
         chance.Owner.SetActive(false);
 
+        // A computer seat's level under its picture, shown once the round knows it.
+        var levelBack = Image(seat, "Level", "panel", -62, -76, 70, 22, 6);
+        levelBack.Type = SpriteType.Sliced;
+        levelBack.Color = Color.FromRgb(0x374785);
+        var level = Text(levelBack.Owner, "Text", "", 0, 0, 14, Paper, 66, depth: 7, bold: true);
+        levelBack.Owner.SetActive(false);
+
         var pc = seat.AddComponent<LudoPlayerController>();
         pc.TurnId = seatNumber;
+        pc.LevelLabel = level;
         pc.Pawns = pawnSet;
         pc.DiceController = die;
         pc.NickNameLabel = nameLabel;

@@ -10,9 +10,6 @@ namespace Ludo.Game;
 /// </summary>
 public sealed class MultiplayerModeSettings : Component
 {
-    public const string ComputerLevelKey = "computerLevel";
-    public static readonly string[] ComputerLevels = ["easy", "medium", "hard"];
-    public const string DefaultComputerLevel = "medium";
 
     public MenuManager? menuManager;
     public SceneObject? SearchUserManage;
@@ -217,16 +214,9 @@ public sealed class MultiplayerModeSettings : Component
 
     public void OnValueChange_Level(int index)
     {
-        Engine.Settings.SetString(ComputerLevelKey, ComputerLevels[Math.Clamp(index, 0, ComputerLevels.Length - 1)]);
-        Engine.Settings.Save();
+        // The buttons stand in the levels' order, easiest first.
+        ComputerLevelSetting.Write(Engine.Settings, (Ludo.Rules.ComputerLevel)Math.Clamp(index, 0, (int)Ludo.Rules.ComputerLevel.Hard));
         RefreshFaces();
-    }
-
-    /// <summary>The stored computer level; anything unknown reads as the default.</summary>
-    public static string StoredComputerLevel(GameEngine engine)
-    {
-        var v = engine.Settings.GetString(ComputerLevelKey);
-        return ComputerLevels.Contains(v) ? v : DefaultComputerLevel;
     }
 
     /// <summary>Shows the chosen variant, player count and level as the highlighted buttons.</summary>
@@ -240,9 +230,9 @@ public sealed class MultiplayerModeSettings : Component
             bool on = NumberOfPlayers[i].Owner.GetComponent<Toggle>()?.Value ?? false;
             MenuKit.Restyle(NumberOfPlayers[i].Owner, on ? ButtonStyle.Primary : ButtonStyle.Secondary);
         }
-        var level = StoredComputerLevel(Engine);
+        var level = ComputerLevelSetting.Read(Engine.Settings);
         for (int i = 0; i < LevelButtons.Length; i++)
-            MenuKit.Restyle(LevelButtons[i].Owner, ComputerLevels[i] == level ? ButtonStyle.Primary : ButtonStyle.Secondary);
+            MenuKit.Restyle(LevelButtons[i].Owner, (int)level == i ? ButtonStyle.Primary : ButtonStyle.Secondary);
     }
 
     public void OnStart()

@@ -33,6 +33,9 @@ public sealed class ContestOptions
 
     /// <summary>How long a room waits before bots fill it; the server default when null.</summary>
     public double? BotWaitSeconds { get; set; }
+
+    /// <summary>How well this contest's bots play; the server default when null.</summary>
+    public ComputerLevel? BotLevel { get; set; }
 }
 
 /// <summary>The game server's settings (section "Ludo" of appsettings.json).</summary>
@@ -72,6 +75,9 @@ public sealed class LudoServerOptions
     /// <summary>How long a room waits for people before bots fill it.</summary>
     public double BotWaitSeconds { get; set; } = 20;
 
+    /// <summary>How well bots play in contests that do not say.</summary>
+    public ComputerLevel BotLevel { get; set; } = ComputerLevel.Hard;
+
     /// <summary>A bot's pause before it rolls (after the previous pawn's walk).</summary>
     public double BotRollSeconds { get; set; } = 1.0;
 
@@ -99,6 +105,7 @@ public sealed class LudoServerOptions
         Positive(BotRollSeconds, nameof(BotRollSeconds));
         Positive(BotMoveSeconds, nameof(BotMoveSeconds));
         Positive(ChatIntervalSeconds, nameof(ChatIntervalSeconds));
+        if (!Enum.IsDefined(BotLevel)) throw new ArgumentException("Ludo:BotLevel is unknown");
         if (MaxMissedTurns < 1) throw new ArgumentException("Ludo:MaxMissedTurns must be at least 1");
         if (Contests.Count == 0) throw new ArgumentException("Ludo:Contests lists no contest");
         var ids = new HashSet<string>(StringComparer.Ordinal);
@@ -112,6 +119,7 @@ public sealed class LudoServerOptions
             if (c.RoundSeconds is { } r) Positive(r, c.Id + ".RoundSeconds", false);
             if (c.TurnSeconds is { } t) Positive(t, c.Id + ".TurnSeconds", false);
             if (c.BotWaitSeconds is { } w) Positive(w, c.Id + ".BotWaitSeconds");
+            if (c.BotLevel is { } l && !Enum.IsDefined(l)) throw new ArgumentException($"contest {c.Id}: unknown BotLevel");
         }
 
         if (DefaultContest != "" && !ids.Contains(DefaultContest))

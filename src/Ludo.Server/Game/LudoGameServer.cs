@@ -335,7 +335,8 @@ public sealed class LudoGameServer
             TimeSpan.FromSeconds(contest.RoundSeconds ?? Options.RoundSeconds),
             TimeSpan.FromSeconds(contest.TurnSeconds ?? Options.TurnSeconds),
             code == "" && (contest.Bots ?? Options.Bots),
-            TimeSpan.FromSeconds(contest.BotWaitSeconds ?? Options.BotWaitSeconds));
+            TimeSpan.FromSeconds(contest.BotWaitSeconds ?? Options.BotWaitSeconds),
+            contest.BotLevel ?? Options.BotLevel);
 
         // A user who starts a new search gives up a seat held in a round that still runs.
         if (Directory.RoomOf(user) is { } prior && Rooms.TryGetValue(prior, out var priorRoom) && priorRoom is Round)

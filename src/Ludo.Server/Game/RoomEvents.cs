@@ -26,7 +26,8 @@ public sealed record RoomSettings(
     TimeSpan Round,
     TimeSpan Turn,
     bool Bots,
-    TimeSpan BotWait)
+    TimeSpan BotWait,
+    ComputerLevel BotLevel = ComputerLevel.Hard)
 {
     public bool StartInYard => Kind == ContestKind.jackpot;
 

@@ -46,8 +46,8 @@ public sealed class Round : RoomTarget
     private readonly MailboxTimer _endTimer;
     private readonly Stopwatch _clock = new();
 
-    // The chooser keeps a scratch list, so each room has its own.
-    private readonly HeuristicMoveChooser _bot = new();
+    // The chooser keeps scratch lists, so each room has its own.
+    private readonly IMoveChooser _bot;
 
     private int _die = 1;
     private bool _rolled;
@@ -66,6 +66,7 @@ public sealed class Round : RoomTarget
         _state = new GameState(new GameSetup(seating.Board, settings.Variant, seating.PlayingSeats, settings.StartInYard,
             seating.PlayingSeats[0]));
         _byBoardSeat = new Seat?[_state.Board.SeatCount];
+        _bot = ComputerLevels.Create(settings.BotLevel);
         for (int i = 0; i < players.Count; i++)
         {
             // Member-list order is turn order; two players sit on opposite corners.
@@ -447,7 +448,8 @@ public sealed class Round : RoomTarget
     {
         if (_ending || !Current.IsBot || !_rolled) return;
         var seat = Current;
-        Move? move = _bot.Choose(_state, _die);
+        var clock = RoundClock.Observe((_settings.Round - _clock.Elapsed).TotalSeconds, _clock.Elapsed.TotalSeconds, _turnNumber);
+        Move? move = _bot.Choose(_state, _die, clock);
         bool played = move is { } m
             ? TryPlay(seat, m.Kind == MoveKind.LeaveYard ? MoveRequest.LeaveYard : MoveRequest.Advance, m.Path, out _)
             : TryPlay(seat, MoveRequest.NoMove, 0, out _);

@@ -1,0 +1,265 @@
+// Strength and speed of the computer levels: whole games played headlessly with the rules of
+// Ludo.Rules, per pairing the hero's win rate with its 95% interval (seats rotated, fixed seed),
+// and the time per decision of each level.
+//   dotnet run -c Release --project bench/Ludo.Ai.Bench -- --games 10000
+// Options: --games N, --seed S, --jobs J (games in parallel; a single game and each decision
+// always run on one core), --players 2,4,6, --variants classic,quick, --clock on,off,
+// --round 600 (seconds), --against random,below,self, --pace 1.0,1.2,0.2 (a bot's pause before rolling, between roll and
+// move, and per square walked: the server's bot pacing), --hero easy,medium,hard.
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using Ludo.Rules;
+
+var o = BenchOptions.Parse(args);
+Console.WriteLine($"# Ludo.Ai.Bench: {o.Games} games a pairing, seed {o.Seed}, {o.Jobs} job(s), round {o.RoundSeconds:0} s, " +
+    $"pace roll {o.RollSeconds} s + move {o.MoveSeconds} s + {o.WalkSeconds} s a square");
+Console.WriteLine();
+Console.WriteLine("| players | variant | clock | hero | against | games | hero wins | 95% interval | control 1/n | turns/game | hero pts | others' pts |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
+
+var times = new ConcurrentDictionary<ComputerLevel, ConcurrentBag<long[]>>();
+var total = Stopwatch.StartNew();
+foreach (int players in o.Players)
+{
+    foreach (GameVariant variant in o.Variants)
+    {
+        foreach (bool clock in o.Clock)
+        {
+            foreach (var (hero, against) in Pairings(o.Heroes, o.Against))
+            {
+                var result = Play(o, players, variant, clock, hero, against, times);
+                (double lo, double hi) = Wilson(result.Wins, o.Games);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"| {players} | {variant.ToString().ToLowerInvariant()} | {(clock ? $"{o.RoundSeconds:0} s" : "none")} | {ComputerLevels.Name(hero)} | {players - 1} x {Name(against)} | {o.Games} | {result.Wins / o.Games:0.000} | {lo:0.000} - {hi:0.000} | {1.0 / players:0.000} | {result.Turns / o.Games:0} | {result.HeroPoints:0} | {result.OtherPoints:0} |"));
+            }
+        }
+    }
+}
+
+Console.WriteLine();
+Console.WriteLine("Time per decision (positions with two or more legal moves, every pairing above):");
+Console.WriteLine();
+Console.WriteLine("| level | decisions | p50 ms | p99 ms | max ms |");
+Console.WriteLine("|---|---|---|---|---|");
+foreach (ComputerLevel level in ComputerLevels.All)
+{
+    if (!times.TryGetValue(level, out var bag))
+    {
+        continue;
+    }
+
+    long[] all = bag.SelectMany(x => x).ToArray();
+    Array.Sort(all);
+    if (all.Length == 0)
+    {
+        continue;
+    }
+
+    double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"| {ComputerLevels.Name(level)} | {all.Length} | {Ms(all[all.Length / 2]):0.000} | {Ms(all[(int)(all.Length * 0.99)]):0.000} | {Ms(all[^1]):0.000} |"));
+}
+
+Console.WriteLine();
+Console.WriteLine($"wall time {total.Elapsed.TotalSeconds:0} s");
+return 0;
+
+// Each level against random movers, against the level below it, and against itself.
+static IEnumerable<(ComputerLevel Hero, ComputerLevel? Against)> Pairings(IReadOnlyList<ComputerLevel> heroes, ISet<string> against)
+{
+    foreach (ComputerLevel hero in heroes)
+    {
+        if (against.Contains("random"))
+        {
+            yield return (hero, null);
+        }
+
+        if (hero > ComputerLevel.Easy && against.Contains("below"))
+        {
+            yield return (hero, hero - 1);
+        }
+
+        if (against.Contains("self"))
+        {
+            yield return (hero, hero);
+        }
+    }
+}
+
+static string Name(ComputerLevel? level) => level is { } l ? ComputerLevels.Name(l) : "random";
+
+static PairingResult Play(BenchOptions o, int players, GameVariant variant, bool clock, ComputerLevel hero,
+    ComputerLevel? against, ConcurrentDictionary<ComputerLevel, ConcurrentBag<long[]>> times)
+{
+    // Wins are counted in sixtieths, so that shared wins add up exactly whatever the order.
+    long wins60 = 0, turns = 0;
+    double heroPoints = 0, otherPoints = 0;
+    object sums = new();
+    var heroTimes = times.GetOrAdd(hero, _ => []);
+    Parallel.For(0, o.Games, new ParallelOptions { MaxDegreeOfParallelism = o.Jobs }, () => new List<long>(),
+        (g, _, local) =>
+        {
+            var r = PlayGame(o, players, variant, clock, hero, against, g, local);
+            lock (sums)
+            {
+                wins60 += r.Wins60;
+                turns += r.Turns;
+                heroPoints += r.HeroPoints;
+                otherPoints += r.OtherPoints;
+            }
+
+            return local;
+        },
+        local => heroTimes.Add(local.ToArray()));
+    return new PairingResult(wins60 / 60.0, turns, heroPoints / o.Games, otherPoints / o.Games);
+}
+
+static GameResult PlayGame(BenchOptions o, int players, GameVariant variant, bool clock,
+    ComputerLevel hero, ComputerLevel? against, int g, List<long> decisionTimes)
+{
+    // The same dice for game g of every pairing with these settings.
+    int seed = unchecked((int)Mix((ulong)(uint)o.Seed << 32 | (uint)(players * 1000 + (int)variant * 10 + (clock ? 1 : 0)), (ulong)g));
+    var dice = new Random(seed);
+    var state = GameState.ForPlayers(players, variant);
+    int heroSeat = state.Seats[g % players];
+    IMoveChooser heroChooser = ComputerLevels.Create(hero);
+    IMoveChooser others = against is { } a ? ComputerLevels.Create(a) : new RandomMoveChooser(new Random(~seed));
+    var legal = new List<Move>();
+    double elapsed = 0;
+    int played = 0;
+    while (!state.IsOver && played < 20_000)
+    {
+        int die = dice.Next(1, 7);
+        double decideAt = elapsed + o.RollSeconds + o.MoveSeconds;
+        if (clock && decideAt >= o.RoundSeconds)
+        {
+            break;
+        }
+
+        var roundClock = clock ? RoundClock.Observe(o.RoundSeconds - decideAt, elapsed, played) : RoundClock.None;
+        bool isHero = state.CurrentSeat == heroSeat;
+        IMoveChooser chooser = isHero ? heroChooser : others;
+        Move? move;
+        if (isHero)
+        {
+            state.GetLegalMoves(die, legal);
+            long start = Stopwatch.GetTimestamp();
+            move = chooser.Choose(state, die, roundClock);
+            long spent = Stopwatch.GetTimestamp() - start;
+            if (legal.Count >= 2)
+            {
+                decisionTimes.Add(spent);
+            }
+        }
+        else
+        {
+            move = chooser.Choose(state, die, roundClock);
+        }
+
+        if (move is { } m)
+        {
+            if (!state.IsLegal(m, die))
+            {
+                throw new InvalidOperationException($"{chooser.GetType().Name} chose an illegal move {m} in {state}");
+            }
+
+            state.Apply(m, die);
+            elapsed = decideAt + o.WalkSeconds * Math.Max(1, m.Steps);
+        }
+        else
+        {
+            if (state.HasLegalMove(die))
+            {
+                throw new InvalidOperationException($"{chooser.GetType().Name} passed with a legal move in {state}");
+            }
+
+            state.ApplyNoMove(die);
+            elapsed = decideAt;
+        }
+
+        played++;
+    }
+
+    int top = state.Seats.Max(state.Score);
+    int sharing = state.Seats.Count(s => state.Score(s) == top);
+    int otherSum = state.Seats.Where(s => s != heroSeat).Sum(state.Score);
+    return new GameResult(state.Score(heroSeat) == top ? 60 / sharing : 0, played, state.Score(heroSeat), otherSum / (double)(players - 1));
+}
+
+// A fixed mix (HashCode differs from run to run).
+static ulong Mix(ulong a, ulong b)
+{
+    ulong x = a * 0x9E3779B97F4A7C15UL ^ b;
+    x ^= x >> 31;
+    x *= 0xBF58476D1CE4E5B9UL;
+    x ^= x >> 29;
+    return x;
+}
+
+// Wilson score interval at 95%.
+static (double Lo, double Hi) Wilson(double wins, int n)
+{
+    const double z = 1.959964;
+    double p = wins / n;
+    double denom = 1 + z * z / n;
+    double centre = (p + z * z / (2 * n)) / denom;
+    double half = z * Math.Sqrt(p * (1 - p) / n + z * z / (4.0 * n * n)) / denom;
+    return (Math.Max(0, centre - half), Math.Min(1, centre + half));
+}
+
+internal sealed record PairingResult(double Wins, long Turns, double HeroPoints, double OtherPoints);
+
+internal readonly record struct GameResult(long Wins60, long Turns, int HeroPoints, double OtherPoints);
+
+internal sealed class BenchOptions
+{
+    public int Games { get; private set; } = 10_000;
+    public int Seed { get; private set; } = 20261224;
+    public int Jobs { get; private set; } = 1;
+    public List<int> Players { get; private set; } = [2, 4, 6];
+    public List<GameVariant> Variants { get; private set; } = [GameVariant.Classic, GameVariant.Quick];
+    public List<bool> Clock { get; private set; } = [true, false];
+    public List<ComputerLevel> Heroes { get; private set; } = [.. ComputerLevels.All];
+    public HashSet<string> Against { get; private set; } = ["random", "below", "self"];
+    public double RoundSeconds { get; private set; } = 600;
+    public double RollSeconds { get; private set; } = 1.0;
+    public double MoveSeconds { get; private set; } = 1.2;
+    public double WalkSeconds { get; private set; } = 0.2;
+
+    public static BenchOptions Parse(string[] args)
+    {
+        var o = new BenchOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string value = i + 1 < args.Length ? args[i + 1] : throw new ArgumentException($"{args[i]} needs a value");
+            IEnumerable<string> List() => value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            double Num(string s) => double.Parse(s, CultureInfo.InvariantCulture);
+            switch (args[i])
+            {
+                case "--games": o.Games = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--seed": o.Seed = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--jobs": o.Jobs = Math.Max(1, int.Parse(value, CultureInfo.InvariantCulture)); break;
+                case "--players": o.Players = [.. List().Select(s => int.Parse(s, CultureInfo.InvariantCulture))]; break;
+                case "--variants": o.Variants = [.. List().Select(s => Enum.Parse<GameVariant>(s, ignoreCase: true))]; break;
+                case "--clock": o.Clock = [.. List().Select(s => s == "on")]; break;
+                case "--round": o.RoundSeconds = Num(value); break;
+                case "--against": o.Against = [.. List()]; break;
+                case "--hero":
+                    o.Heroes = [.. List().Select(s => ComputerLevels.TryParse(s, out var l) ? l : throw new ArgumentException($"unknown level {s}"))];
+                    break;
+                case "--pace":
+                    var pace = List().Select(Num).ToArray();
+                    if (pace.Length != 3) throw new ArgumentException("--pace needs roll,move,walk");
+                    (o.RollSeconds, o.MoveSeconds, o.WalkSeconds) = (pace[0], pace[1], pace[2]);
+                    break;
+                default: throw new ArgumentException($"unknown option {args[i]}");
+            }
+
+            i++;
+        }
+
+        if (o.Games < 1 || o.Players.Any(p => p is < 2 or > 6)) throw new ArgumentException("games >= 1, players 2..6");
+        return o;
+    }
+}

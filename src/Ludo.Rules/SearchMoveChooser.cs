@@ -1,0 +1,405 @@
+using System.Numerics;
+
+namespace Ludo.Rules;
+
+/// <summary>
+/// The hard computer player: an expectimax search over the dice of the next rolls (its own extra
+/// turns and the seats after it, each seat playing the move best for itself), with an evaluation
+/// of every seat's expected final points and its chance to finish first on points.
+/// </summary>
+/// <remarks>
+/// The points decide the winner, and with a running round clock the clock usually ends the
+/// round. So the evaluation asks, per seat: how many steps can it still walk before the round
+/// ends (by the clock, or when the leading seat gets its last pawn home), how many pawns can it
+/// bring home in that time (50 points each, nearest pawns first), and what a lone pawn in reach of
+/// an opponent is likely to cost. Those expected points become each seat's share of the win.
+/// Not thread-safe: each thread needs its own instance (scratch lists).
+/// </remarks>
+public sealed class SearchMoveChooser : IMoveChooser
+{
+    private const double StepsPerRoll = 3.5;
+    private const int MaxSeats = 6;
+
+    // Chance per square still to go on the shared track, per opponent, that a pawn is sent back on the way.
+    private const double HazardPerSquare = 1.0 / 150;
+
+    // Squares lost to the exact landing on the home square, per pawn.
+    private const double LandingSlack = 1.5;
+
+    private readonly int depth;
+    private readonly List<Move>[] scratch;
+
+    // Per ply: the position being tried and the best one so far, reused from move to move.
+    private readonly GameState?[] trial;
+    private readonly GameState?[] kept;
+
+    /// <param name="depth">Rolls looked at: 1 is the move alone, 2 adds the next roll, 3 the one after.
+    /// A fourth roll costs six times the time and was not measurably stronger.</param>
+    public SearchMoveChooser(int depth = 3)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(depth, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(depth, 4);
+        this.depth = depth;
+        scratch = new List<Move>[depth + 1];
+        trial = new GameState?[depth + 1];
+        kept = new GameState?[depth + 1];
+        for (int i = 0; i < scratch.Length; i++)
+        {
+            scratch[i] = new List<Move>(GameState.PawnsPerSeat + 1);
+        }
+    }
+
+    public Move? Choose(GameState state, int die) => Choose(state, die, RoundClock.None);
+
+    public Move? Choose(GameState state, int die, RoundClock clock)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        List<Move> moves = scratch[depth];
+        state.GetLegalMoves(die, moves);
+        if (moves.Count <= 1)
+        {
+            return moves.Count == 0 ? null : moves[0];
+        }
+
+        int me = state.CurrentSeat;
+        double turnsLeft = clock.TurnsLeft - 1;
+        Move best = moves[0];
+        double bestValue = double.NegativeInfinity;
+        foreach (Move move in moves)
+        {
+            GameState after = state.Clone();
+            TurnOutcome outcome = after.Apply(move, die);
+            double value = outcome.GameOver || turnsLeft <= 0
+                ? FinalShare(after, me)
+                : Expect(after, me, turnsLeft, depth - 1);
+            if (value > bestValue + 1e-12)
+            {
+                bestValue = value;
+                best = move;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>Expected share of the win for <paramref name="me"/> with the seat to move about to roll.</summary>
+    private double Expect(GameState state, int me, double turnsLeft, int plies)
+    {
+        Span<double> values = stackalloc double[MaxSeats];
+        if (plies == 0)
+        {
+            Evaluate(state, turnsLeft, values);
+            return Share(state, values, me, turnsLeft);
+        }
+
+        int mover = state.CurrentSeat;
+        List<Move> moves = scratch[plies];
+        double total = 0;
+        for (int die = 1; die <= 6; die++)
+        {
+            state.GetLegalMoves(die, moves);
+            if (moves.Count == 0)
+            {
+                GameState idle = Scratch(trial, plies, state);
+                idle.ApplyNoMove(die);
+                total += turnsLeft - 1 <= 0 ? FinalShare(idle, me) : Expect(idle, me, turnsLeft - 1, plies - 1);
+                continue;
+            }
+
+            // The mover plays what is best for itself, judged one roll deep.
+            bool chosenOver = false;
+            double chosenForMover = double.NegativeInfinity;
+            double chosenForMe = 0;
+            for (int i = 0; i < moves.Count; i++)
+            {
+                GameState after = Scratch(trial, plies, state);
+                TurnOutcome outcome = after.Apply(moves[i], die);
+                bool over = outcome.GameOver || turnsLeft - 1 <= 0;
+                double forMover, forMe;
+                if (over)
+                {
+                    forMover = FinalShare(after, mover);
+                    forMe = FinalShare(after, me);
+                }
+                else
+                {
+                    Evaluate(after, turnsLeft - 1, values);
+                    forMover = Share(after, values, mover, turnsLeft - 1);
+                    forMe = mover == me ? forMover : Share(after, values, me, turnsLeft - 1);
+                }
+
+                if (forMover > chosenForMover + 1e-12)
+                {
+                    chosenForMover = forMover;
+                    chosenForMe = forMe;
+                    (trial[plies], kept[plies]) = (kept[plies], after);
+                    chosenOver = over;
+                }
+            }
+
+            total += chosenOver || plies == 1 ? chosenForMe : Expect(kept[plies]!, me, turnsLeft - 1, plies - 1);
+        }
+
+        return total / 6;
+    }
+
+    /// <summary>The slot's state made a copy of <paramref name="from"/>; a new clone the first time or for another round.</summary>
+    private static GameState Scratch(GameState?[] slots, int ply, GameState from)
+    {
+        GameState? s = slots[ply];
+        if (s is null || !s.SameRound(from))
+        {
+            return slots[ply] = from.Clone();
+        }
+
+        s.CopyFrom(from);
+        return s;
+    }
+
+    /// <summary>The result once the round is over: the top score wins, a tie shares the win.</summary>
+    private static double FinalShare(GameState state, int me)
+    {
+        ReadOnlySpan<int> score = state.ScoreSlots;
+        int top = int.MinValue, count = 0;
+        foreach (int s in state.SeatList)
+        {
+            if (score[s] > top)
+            {
+                top = score[s];
+                count = 1;
+            }
+            else if (score[s] == top)
+            {
+                count++;
+            }
+        }
+
+        return score[me] == top ? 1.0 / count : 0;
+    }
+
+    /// <summary>Each seat's chance to end on top, from the expected final points; narrower as the end comes closer.</summary>
+    private static double Share(GameState state, ReadOnlySpan<double> values, int me, double turnsLeft)
+    {
+        ReadOnlySpan<int> seats = state.SeatList;
+        double rolls = Math.Min(Horizon(state, turnsLeft), 200);
+        double spread = 8 + 6 * Math.Sqrt(Math.Max(0, rolls));
+        double top = double.NegativeInfinity;
+        for (int i = 0; i < seats.Length; i++)
+        {
+            top = Math.Max(top, values[i]);
+        }
+
+        double sum = 0, mine = 0;
+        for (int i = 0; i < seats.Length; i++)
+        {
+            double w = Math.Exp((values[i] - top) / spread);
+            sum += w;
+            if (seats[i] == me)
+            {
+                mine = w;
+            }
+        }
+
+        return mine / sum;
+    }
+
+    /// <summary>Own rolls each seat still has: until the clock runs out or the leading seat is home.</summary>
+    private static double Horizon(GameState state, double turnsLeft)
+    {
+        ReadOnlySpan<int> seats = state.SeatList;
+        ReadOnlySpan<int> route = state.RouteIndexSlots;
+        int last = state.RouteLength - 1;
+        double race = double.PositiveInfinity;
+        foreach (int s in seats)
+        {
+            race = Math.Min(race, RollsToFinish(route.Slice(s * GameState.PawnsPerSeat, GameState.PawnsPerSeat), last));
+        }
+
+        return Math.Min(turnsLeft / seats.Length, race);
+    }
+
+    private static double RollsToFinish(ReadOnlySpan<int> pawns, int last)
+    {
+        double pips = 0;
+        int left = 0;
+        foreach (int r in pawns)
+        {
+            if (r != last)
+            {
+                pips += Distance(r, last);
+                left++;
+            }
+        }
+
+        // The last pawn must land exactly, which costs a few rolls more than the pips.
+        return left == 0 ? 0 : pips / StepsPerRoll + 2;
+    }
+
+    // A yard pawn first waits for a six (six rolls on average).
+    private static double Distance(int r, int last) => r < 0 ? last + 6 * StepsPerRoll : last - r;
+
+    /// <summary>Expected final points of each playing seat (in seat-list order).</summary>
+    private static void Evaluate(GameState state, double turnsLeft, Span<double> values)
+    {
+        ReadOnlySpan<int> seats = state.SeatList;
+        ReadOnlySpan<int> route = state.RouteIndexSlots;
+        ReadOnlySpan<int> score = state.ScoreSlots;
+        Board board = state.Board;
+        int trackLength = board.TrackLength;
+        int lastTrack = board.LastTrackRouteIndex;
+        int last = state.RouteLength - 1;
+        bool arrivals = state.Variant != GameVariant.Quick;
+        double horizon = Horizon(state, turnsLeft);
+        double budget = StepsPerRoll * horizon;
+        double hazard = HazardPerSquare * (seats.Length - 1);
+
+        // Pawns per track square, to tell lone pawns (capturable) from pairs (safe).
+        Span<byte> count = stackalloc byte[trackLength];
+        count.Clear();
+        foreach (int s in seats)
+        {
+            for (int p = 0; p < GameState.PawnsPerSeat; p++)
+            {
+                int r = route[s * GameState.PawnsPerSeat + p];
+                if (r >= 0 && r <= lastTrack)
+                {
+                    count[Track(s, r, trackLength)]++;
+                }
+            }
+        }
+
+        Span<int> pawns = stackalloc int[GameState.PawnsPerSeat];
+        for (int i = 0; i < seats.Length; i++)
+        {
+            int s = seats[i];
+            route.Slice(s * GameState.PawnsPerSeat, GameState.PawnsPerSeat).CopyTo(pawns);
+            values[i] = score[s] + Future(pawns, last, lastTrack, hazard, budget, arrivals);
+        }
+
+        // A lone pawn on an ordinary track square in reach of an opponent's next roll.
+        for (int i = 0; i < seats.Length; i++)
+        {
+            int s = seats[i];
+            for (int p = 0; p < GameState.PawnsPerSeat; p++)
+            {
+                int r = route[s * GameState.PawnsPerSeat + p];
+                if (r <= 0 || r > lastTrack)
+                {
+                    continue;
+                }
+
+                int t = Track(s, r, trackLength);
+                if (count[t] != 1 || IsStar(t))
+                {
+                    continue;
+                }
+
+                double safe = 1;
+                for (int j = 0; j < seats.Length; j++)
+                {
+                    int o = seats[j];
+                    if (o == s)
+                    {
+                        continue;
+                    }
+
+                    double hit = HitChance(route.Slice(o * GameState.PawnsPerSeat, GameState.PawnsPerSeat),
+                        (t - Board.SeatSpacing * o + trackLength) % trackLength, lastTrack);
+                    if (hit > 0)
+                    {
+                        // The capturer gains the bonus and another roll.
+                        values[j] += hit * (Scoring.CaptureBonus + StepsPerRoll);
+                        safe *= 1 - hit;
+                    }
+                }
+
+                if (safe < 1)
+                {
+                    route.Slice(s * GameState.PawnsPerSeat, GameState.PawnsPerSeat).CopyTo(pawns);
+                    double now = Future(pawns, last, lastTrack, hazard, budget, arrivals);
+                    pawns[p] = state.PawnsStartInYard ? -1 : 0;
+                    double sentBack = Future(pawns, last, lastTrack, hazard, budget, arrivals);
+                    double loss = Math.Min(Scoring.CapturePenalty, score[s]) + Math.Max(0, now - sentBack);
+                    values[i] -= (1 - safe) * loss;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Points a seat can still expect: the steps it can walk in the rolls left (never more than its
+    /// pawns have ahead of them), and 50 for each pawn it can bring home in time, nearest first.
+    /// </summary>
+    private static double Future(Span<int> pawns, int last, int lastTrack, double hazard, double budget, bool arrivals)
+    {
+        double pips = 0;
+        int stuck = 0;
+        foreach (int r in pawns)
+        {
+            pips += r == last ? 0 : Distance(r, last);
+            stuck += r < 0 ? 1 : 0;
+        }
+
+        double steps = Math.Min(budget, pips);
+        if (stuck == GameState.PawnsPerSeat)
+        {
+            // Nothing on the board: no steps until a six brings a pawn out.
+            steps = Math.Max(0, steps - 5 * StepsPerRoll);
+        }
+
+        if (!arrivals)
+        {
+            return steps;
+        }
+
+        pawns.Sort();
+        double home = 0, walked = 0;
+        for (int k = pawns.Length - 1; k >= 0; k--)
+        {
+            int r = pawns[k];
+            if (r == last)
+            {
+                continue;
+            }
+
+            walked += Distance(r, last) + LandingSlack;
+            double rolls = walked / StepsPerRoll;
+            double spread = 1.7 * Math.Sqrt(rolls) + 2;
+            // A pawn still on the shared track may be sent back before it gets there.
+            double exposed = r < 0 ? lastTrack : Math.Max(0, lastTrack - r);
+            home += Logistic((budget - walked) / spread) * Math.Exp(-hazard * exposed);
+        }
+
+        // Each arrival also earns another roll.
+        return steps + home * (Scoring.ArrivalBonus + StepsPerRoll);
+    }
+
+    /// <summary>Chance that a seat's next turn lands one of its pawns on the route index <paramref name="target"/>.</summary>
+    private static double HitChance(ReadOnlySpan<int> pawns, int target, int lastTrack)
+    {
+        if (target > lastTrack)
+        {
+            return 0;
+        }
+
+        // Bit d set: some pawn stands d squares behind. Six and then the rest reaches 7 to 12 behind.
+        int mask = 0;
+        foreach (int r in pawns)
+        {
+            int d = target - r;
+            if (r >= 0 && d is >= 1 and <= 12)
+            {
+                mask |= 1 << d;
+            }
+        }
+
+        double p = BitOperations.PopCount((uint)(mask & 0x7E)) / 6.0 + BitOperations.PopCount((uint)(mask & 0x1F80)) / 36.0;
+        return Math.Min(1, p);
+    }
+
+    private static int Track(int seat, int routeIndex, int trackLength) => (Board.SeatSpacing * seat + routeIndex) % trackLength;
+
+    private static bool IsStar(int track) => track % Board.SeatSpacing is 0 or 8;
+
+    private static double Logistic(double x) => 1 / (1 + Math.Exp(-1.7 * x));
+}

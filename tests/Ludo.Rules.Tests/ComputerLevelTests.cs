@@ -1,0 +1,126 @@
+namespace Ludo.Rules.Tests;
+
+public class ComputerLevelTests
+{
+    private static GameState Make(int players, int first, params SeatPosition[] positions) =>
+        GameState.FromPositions(GameSetup.ForPlayers(players) with { FirstSeat = first }, positions);
+
+    public static TheoryData<string, int, SeatPosition[], int, double?, int> HardCases => new()
+    {
+        // case, players, positions (seat 0 to move), die, seconds left on the clock (null: none), pawn it must move
+        // Pawn 1 hits seat 2's lone pawn on track 30; pawn 0 would just walk.
+        { "capture", 2, [new(0, [10, 27, 0, 0]), new(2, [4, 0, 0, 0])], 3, null, 1 },
+        // Pawn 1 reaches home; pawn 0 would walk on the open track.
+        { "home arrival", 2, [new(0, [10, 53, 0, 0]), new(2, [40, 0, 0, 0])], 3, null, 1 },
+        // Pawn 1 steps onto the star at 21; pawn 0 would stop two squares in front of seat 2's pawn on 42.
+        { "safe square", 2, [new(0, [40, 17, 0, 0]), new(2, [16, 0, 0, 0])], 4, null, 1 },
+        // Pawns of seat 2 on 26 and 30 can both hit pawn 1 on 32; a six takes it out of their reach.
+        { "escape", 2, [new(0, [14, 32, 0, 0]), new(2, [4, 0, 0, 0])], 6, null, 1 },
+        // Pawn 2 on 46, in reach of seat 2's pawn on 44, can go into its home column, where nothing can hit it.
+        { "into the home column", 2, [new(0, [20, 28, 46, 0]), new(2, [14, 18, 30, 30])], 5, null, 2 },
+        // Four seats: only pawn 0 can hit seat 1's lone pawn on track 16 (its route 3).
+        { "capture among four", 4, [new(0, [12, 33, 0, 0]), new(1, [3, 0, 0, 0]), new(2, [5, 0, 0, 0]), new(3, [9, 0, 0, 0])], 4, null, 0 },
+        // The clock ends the round with this move: only the capture puts seat 0 ahead of seat 2.
+        { "last move on the clock", 2, [new(0, [27, 45, 0, 0], Score: 100), new(2, [4, 0, 0, 0], Score: 108)], 3, 1.0, 0 },
+        // The clock ends with this move: the arrival's 50 points beat the capture's 10.
+        { "arrival before the bell", 2, [new(0, [27, 51, 0, 0], Score: 100), new(2, [4, 0, 0, 0], Score: 140)], 5, 1.0, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HardCases))]
+    public void Hard_takes_the_plainly_best_move(string what, int players, SeatPosition[] positions, int die, double? secondsLeft, int pawn)
+    {
+        GameState state = Make(players, 0, positions);
+        string before = state.ToString();
+        RoundClock clock = secondsLeft is { } s ? new RoundClock(s, 3) : RoundClock.None;
+        Move? move = ComputerLevels.Create(ComputerLevel.Hard).Choose(state, die, clock);
+        Assert.True(move is not null, what);
+        Assert.True(state.IsLegal(move.Value, die), what);
+        Assert.Equal(pawn, move.Value.Pawn);
+        Assert.Equal(before, state.ToString());
+    }
+
+    [Theory]
+    // players, variant, pawns start in the yard
+    [InlineData(2, GameVariant.Classic, false)]
+    [InlineData(2, GameVariant.Quick, true)]
+    [InlineData(3, GameVariant.Arrow, false)]
+    [InlineData(4, GameVariant.Classic, true)]
+    [InlineData(4, GameVariant.Quick, false)]
+    [InlineData(5, GameVariant.Classic, false)]
+    [InlineData(6, GameVariant.Quick, false)]
+    [InlineData(6, GameVariant.Arrow, true)]
+    public void Every_level_returns_a_legal_move_for_every_die_in_positions_of_real_games(int players, GameVariant variant, bool yard)
+    {
+        var choosers = ComputerLevels.All.ToDictionary(l => l, ComputerLevels.Create);
+        var dice = new Random(players * 31 + (int)variant * 7 + (yard ? 1 : 0));
+        var play = new RandomMoveChooser(new Random(5));
+        int checkedPositions = 0;
+        for (int game = 0; game < 3; game++)
+        {
+            GameState state = GameState.ForPlayers(players, variant, yard);
+            for (int turn = 0; !state.IsOver && turn < 1500; turn++)
+            {
+                if (turn % 23 == 0)
+                {
+                    checkedPositions++;
+                    string before = state.ToString();
+                    // Early, mid-round and last-moment clocks, and none.
+                    RoundClock clock = (turn / 23 % 4) switch
+                    {
+                        0 => RoundClock.None,
+                        1 => new RoundClock(600 - turn, 3),
+                        2 => new RoundClock(4, 3),
+                        _ => new RoundClock(0, 3),
+                    };
+                    for (int die = 1; die <= 6; die++)
+                    {
+                        foreach (var (level, chooser) in choosers)
+                        {
+                            Move? move = chooser.Choose(state, die, clock);
+                            if (state.HasLegalMove(die))
+                            {
+                                Assert.True(move is { } m && state.IsLegal(m, die), $"{level} with a {die} in {state}: {move}");
+                            }
+                            else
+                            {
+                                Assert.Null(move);
+                            }
+                        }
+                    }
+
+                    Assert.Equal(before, state.ToString());
+                }
+
+                play.PlayTurn(state, dice.Next(1, 7));
+            }
+        }
+
+        Assert.True(checkedPositions > 10);
+    }
+
+    [Theory]
+    // clock seconds left, seconds gone, turns played, turns left expected
+    [InlineData(600, 0, 0, 600 / RoundClock.DefaultSecondsPerTurn)]
+    [InlineData(300, 300, 100, 100)]
+    [InlineData(0, 600, 200, 0)]
+    [InlineData(-5, 600, 200, 0)]
+    public void The_clock_counts_the_turns_left_at_the_pace_so_far(double left, double gone, int turns, double expected)
+    {
+        Assert.Equal(expected, RoundClock.Observe(left, gone, turns).TurnsLeft, 6);
+        Assert.True(double.IsPositiveInfinity(RoundClock.None.TurnsLeft));
+    }
+
+    [Theory]
+    [InlineData("easy", ComputerLevel.Easy)]
+    [InlineData(" Hard ", ComputerLevel.Hard)]
+    [InlineData("MEDIUM", ComputerLevel.Medium)]
+    [InlineData("expert", ComputerLevel.Medium)]
+    [InlineData("", ComputerLevel.Medium)]
+    [InlineData(null, ComputerLevel.Medium)]
+    public void Level_names_read_back_and_unknown_ones_give_medium(string? text, ComputerLevel level)
+    {
+        Assert.Equal(level, ComputerLevels.ParseOrDefault(text));
+        Assert.Equal(level, ComputerLevels.ParseOrDefault(ComputerLevels.Name(level)));
+    }
+}
