@@ -286,11 +286,12 @@ public static class GameSceneBuilder
         Text(chance.Owner, "Label", GameUIController.ClockRules(WIFI.online).Missed, 0, 0, TextRole.Body, 16, 220, depth: 13);
         chance.Owner.SetActive(false);
 
-        // A computer seat's level under its picture, shown once the round knows it.
-        var levelBack = Image(seat, "Level", "panel", -62, -76, 70, 22, 6);
+        // A computer seat's level in the corner where the device player's seat has its auto-roll
+        // switch (a computer seat has none), clear of the hearts; shown once the round knows it.
+        var levelBack = Image(seat, "Level", "panel", 70, -76, 84, 22, 6);
         levelBack.Type = SpriteType.Sliced;
         levelBack.Color = Color.FromRgb(0x374785);
-        var level = Text(levelBack.Owner, "Text", "", 0, 0, 14, Paper, 66, depth: 7, bold: true);
+        var level = Text(levelBack.Owner, "Text", "", 0, 0, 14, Paper, 80, depth: 7, bold: true);
         levelBack.Owner.SetActive(false);
 
         var pc = seat.AddComponent<LudoPlayerController>();
