@@ -23,6 +23,8 @@ public sealed record AppOptions
     public bool NoServer { get; init; }
     /// <summary>Every seat of the local round plays by itself (for watching and screenshots).</summary>
     public bool AutoPlay { get; init; }
+    /// <summary>Test mode on or off; null = the configured one.</summary>
+    public bool? TestMode { get; init; }
     /// <summary>The identity handed over by the program that starts the game (userid, name, ...).</summary>
     public IReadOnlyDictionary<string, string> Identity { get; init; } = new Dictionary<string, string>();
 
@@ -53,6 +55,7 @@ public sealed record AppOptions
           --autoplay           every seat of that round plays by itself (to watch a round)
           --server URL         use this game server instead of the embedded one
           --no-server          start no embedded server (local rounds only)
+          --test-mode on|off   play under a configured test identity (on) or the identity above (off)
 
         Screenshots:
           --screenshot PATH    write frame N to this PNG file, then quit
@@ -148,6 +151,11 @@ public sealed record AppOptions
                 case "no-server":
                     if (inline != null) throw new OptionsException("option --no-server takes no value");
                     o = o with { NoServer = true };
+                    break;
+                case "test-mode":
+                    var tm = Value();
+                    if (tm is not ("on" or "off")) throw new OptionsException($"option --test-mode needs on or off, not '{tm}'");
+                    o = o with { TestMode = tm == "on" };
                     break;
                 case "help": o = o with { Help = true }; break;
                 default:

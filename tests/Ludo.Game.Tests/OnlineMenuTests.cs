@@ -35,6 +35,7 @@ public class OnlineMenuTests : IDisposable
         g.GM.UserName = "Me";
         g.GM.ContestId = "7";
         g.GM.isOpenFirst = true;
+        g.GM.isTestModeActive = false;
         g.GM._Wifi = WIFI.online;
         g.GM._GamePlayType = GamePlayType.two;
     }
@@ -83,6 +84,7 @@ public class OnlineMenuTests : IDisposable
     public void A_join_without_a_handed_over_identity_sends_nothing_and_says_so()
     {
         g.GM.isOpenFirst = false;
+        g.GM.isTestModeActive = false;
         p.Room.Join_Room();
         Assert.Empty(Sent("REQ_JOIN_ROOM"));
         Assert.True(p.SomethingWentWrongPanel.ActiveSelf);

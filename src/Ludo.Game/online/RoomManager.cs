@@ -34,6 +34,8 @@ public sealed class RoomManager : Component
     {
         Debug.Log("room manager en");
         Register();
+        // The first connection of the run, outside test mode, enters a room under the launch identity.
+        SocketManager.Instance.OnFirstConnection = Join_Room;
         GM.isCreateRoom = false;
         GM.PrivateRoomId = "";
         GM.Users.Clear();
@@ -50,6 +52,7 @@ public sealed class RoomManager : Component
 
     protected override void OnDestroy()
     {
+        if (SocketManager.HasInstance && SocketManager.Instance.OnFirstConnection == Join_Room) SocketManager.Instance.OnFirstConnection = null;
         if (!_registered || socket == null) return;
         socket.Off("REQ_ENTER_ROOM_RESULT", OnGetEnterRoomResult);
         socket.Off("REQ_USERLIST_ROOM_RESULT", OnGetUserListResult);

@@ -135,4 +135,12 @@ public static class ChatPanelBuilder
         }
         return chatController;
     }
+
+    /// <summary>The reconnecting panel of an online round, shown while the connection is down, with a way out.</summary>
+    public static void AddConnectionWatch(LudoRoundController round, SceneObject disconnectedPanel)
+    {
+        round.Owner.AddComponent<RoundConnectionWatch>().DisconnectedPanel = disconnectedPanel;
+        if (disconnectedPanel.FindChild("Card") is { } card)
+            Button(card, "Leave", "Leave game", 0, -62, 220, 56, round, nameof(LudoRoundController.ClickYes), sprite: "button_red", depth: 3);
+    }
 }

@@ -100,6 +100,7 @@ public static class GameSceneBuilder
         ui.ChatIcon1 = chatIcon.Owner;
         ui.ChatIcon2 = Node("ChatIcon2", camera);
         ChatPanelBuilder.Build(panels.Chat, ui, round, seats4.Concat(seats6), chatIcon.Owner);
+        ChatPanelBuilder.AddConnectionWatch(round, panels.Disconnected);
     }
 
     // ---- boards ----
