@@ -62,6 +62,7 @@ public static class GameApp
         art = null;
         ReleaseStartupGarbage();
         server?.Attach(config, log);
+        if (server != null) NetworkPlay.HostOnNetwork = () => server.OpenToNetwork(log);
         if (string.IsNullOrWhiteSpace(config.ServerUrl)) config.AutoConnect = false; // no server to reach
         GameConfig.Current = config;
         SceneRegistry.RegisterAll(engine);

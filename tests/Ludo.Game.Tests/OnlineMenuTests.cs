@@ -259,6 +259,26 @@ public class OnlineMenuTests : IDisposable
     public void A_typed_code_is_trimmed_upper_cased_and_kept_to_the_code_alphabet_and_length(string typed, string code) =>
         Assert.Equal(code, PlayWithFriendsManager.NormaliseCode(typed));
 
+    [Theory]
+    [InlineData("192.168.1.20:3001", "http://192.168.1.20:3001")]
+    [InlineData(" 192.168.1.20 ", "http://192.168.1.20:3000")]
+    [InlineData("http://game-pc.lan:4000/", "http://game-pc.lan:4000")]
+    [InlineData("[fe80::1]:3000", "http://[fe80::1]:3000")]
+    [InlineData("fe80::1", null)]
+    [InlineData("host:0", null)]
+    [InlineData("host:70000", null)]
+    [InlineData("host:12ab", null)]
+    [InlineData("a b", null)]
+    [InlineData("user@host", null)]
+    [InlineData("host/path", null)]
+    [InlineData("", null)]
+    public void A_typed_server_address_must_be_a_host_and_port(string typed, string? url)
+    {
+        Assert.Equal(url != null, NetworkPlay.TryParseAddress(typed, 3000, out var got, out var error));
+        if (url != null) Assert.Equal(url, got);
+        else Assert.NotEmpty(error);
+    }
+
     [Fact]
     public void The_friends_panel_creates_a_room_by_code_and_joins_one_by_a_typed_code()
     {

@@ -31,6 +31,10 @@ public sealed class PlayWithFriendsManager : Component
     public Label? CreateMessage;
     public Label? JoinMessage;
     public ISocketClient? socket;
+    /// <summary>The network tab: host this game's server on the local network, or play on another game's.</summary>
+    public SceneObject? NetworkPanel, networkMark;
+    public TextField? inputAddress;
+    public Label? NetworkMessage;
 
     private bool _waitingForCode;
 
@@ -53,6 +57,8 @@ public sealed class PlayWithFriendsManager : Component
     public void OnCreatePanel()
     {
         Debug.Log("play friend 2");
+        networkMark?.SetActive(false);
+        NetworkPanel?.SetActive(false);
         createMark?.SetActive(true);
         CreateRoomPanel?.SetActive(true);
         joinMark?.SetActive(false);
@@ -62,10 +68,47 @@ public sealed class PlayWithFriendsManager : Component
     public void OnJoinPanel()
     {
         Debug.Log("play friend 3");
+        networkMark?.SetActive(false);
+        NetworkPanel?.SetActive(false);
         joinMark?.SetActive(true);
         JoinRoomPanel?.SetActive(true);
         createMark?.SetActive(false);
         CreateRoomPanel?.SetActive(false);
+    }
+
+    public void OnNetworkPanel()
+    {
+        networkMark?.SetActive(true);
+        NetworkPanel?.SetActive(true);
+        createMark?.SetActive(false);
+        CreateRoomPanel?.SetActive(false);
+        joinMark?.SetActive(false);
+        JoinRoomPanel?.SetActive(false);
+    }
+
+    /// <summary>Opens this game's server to the local network and shows the address the other player types.</summary>
+    public void OnHostNetwork()
+    {
+        if (NetworkPlay.HostOnNetwork is not { } host)
+        {
+            SetText(NetworkMessage, "This game runs no server of its own to share.");
+            return;
+        }
+        var (address, error) = host();
+        SetText(NetworkMessage, address != null ? "The other player types: " + address : error ?? "");
+    }
+
+    /// <summary>Plays on the server of the game at the typed address.</summary>
+    public void OnJoinNetwork()
+    {
+        if (!NetworkPlay.TryParseAddress(inputAddress?.Value, GameConfig.Current.EmbeddedPort is > 0 and <= 65535 ? GameConfig.Current.EmbeddedPort : 3000,
+                out var url, out var error))
+        {
+            SetText(NetworkMessage, error);
+            return;
+        }
+        SetText(NetworkMessage, "Connecting to " + url + "...");
+        SocketManager.Instance.SwitchServer(url);
     }
 
     /// <summary>A typed code as the server knows codes: trimmed, upper case, only its letters and digits, at most its length.</summary>

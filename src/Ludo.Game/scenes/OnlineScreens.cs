@@ -187,13 +187,17 @@ public static class OnlineScreens
         var m = panel.AddComponent<PlayWithFriendsManager>();
         m.Rommanager = room;
         Text(card, "FriendsTitle", "Play with friends", 0, 240, 32, Accent, 600, depth: 2, bold: true);
-        var createMark = Image(card, "CreateMark", "button_green", -150, 170, 250, 62, 2);
+        var createMark = Image(card, "CreateMark", "button_green", -240, 170, 230, 62, 2);
         createMark.Type = SpriteType.Sliced;
-        var joinMark = Image(card, "JoinMark", "button_green", 150, 170, 250, 62, 2);
+        var joinMark = Image(card, "JoinMark", "button_green", 0, 170, 230, 62, 2);
         joinMark.Type = SpriteType.Sliced;
         joinMark.Owner.SetActive(false);
-        Button(card, "CreateTab", "Create room", -150, 170, 240, 56, m, nameof(PlayWithFriendsManager.OnCreatePanel), sprite: "button_blue", depth: 3);
-        Button(card, "JoinTab", "Join room", 150, 170, 240, 56, m, nameof(PlayWithFriendsManager.OnJoinPanel), sprite: "button_blue", depth: 3);
+        var networkMark = Image(card, "NetworkMark", "button_green", 240, 170, 230, 62, 2);
+        networkMark.Type = SpriteType.Sliced;
+        networkMark.Owner.SetActive(false);
+        Button(card, "CreateTab", "Create room", -240, 170, 220, 56, m, nameof(PlayWithFriendsManager.OnCreatePanel), sprite: "button_blue", depth: 3);
+        Button(card, "JoinTab", "Join room", 0, 170, 220, 56, m, nameof(PlayWithFriendsManager.OnJoinPanel), sprite: "button_blue", depth: 3);
+        Button(card, "NetworkTab", "Local network", 240, 170, 220, 56, m, nameof(PlayWithFriendsManager.OnNetworkPanel), sprite: "button_blue", depth: 3);
 
         var create = Node("CreateRoomPanel", card);
         Button(create, "CreateButton", "Get a room code", 0, 90, 300, 60, m, nameof(PlayWithFriendsManager.OnCreateRoom), depth: 4);
@@ -220,6 +224,21 @@ public static class OnlineScreens
         var joinMsg = Text(join, "Message", "", 0, -30, 20, Paper, 700, depth: 4);
         join.SetActive(false);
 
+        var network = Node("NetworkPanel", card);
+        Button(network, "HostButton", "Host on this network", 0, 90, 340, 60, m, nameof(PlayWithFriendsManager.OnHostNetwork), depth: 4);
+        var addressBack = Image(network, "AddressBack", "panel", -80, 0, 420, 70, 3);
+        addressBack.Type = SpriteType.Sliced;
+        addressBack.Owner.AddComponent<BoxCollider>().Size = new Vec2(420, 70);
+        var addressLabel = Text(addressBack.Owner, "Label", "", 0, 0, 28, Ink, 400, depth: 4, bold: true);
+        var address = addressBack.Owner.AddComponent<TextField>();
+        address.Label = addressLabel;
+        address.DefaultText = "host:port";
+        address.MaxLength = 64;
+        address.OnSubmit.Add(m, nameof(PlayWithFriendsManager.OnJoinNetwork));
+        Button(network, "PlayThere", "Play there", 230, 0, 160, 64, m, nameof(PlayWithFriendsManager.OnJoinNetwork), sprite: "button_orange", depth: 4);
+        var networkMsg = Text(network, "Message", "", 0, -80, 20, Paper, 700, depth: 4);
+        network.SetActive(false);
+
         Text(card, "QuickCaption", "Or a quick private room as a test player:", 0, -180, 18, Paper, 700, depth: 3);
         var two = Button(card, "TestPlayer1", "Test player 1", -150, -236, 260, 56, m, nameof(PlayWithFriendsManager.Select_TwoPlayer), sprite: "button_blue", depth: 3);
         var four = Button(card, "TestPlayer2", "Test player 2", 150, -236, 260, 56, m, nameof(PlayWithFriendsManager.Select_FourPlayer), sprite: "button_blue", depth: 3);
@@ -238,6 +257,10 @@ public static class OnlineScreens
         m.EnterButton = enter.Owner;
         m.CreateMessage = createMsg;
         m.JoinMessage = joinMsg;
+        m.NetworkPanel = network;
+        m.networkMark = networkMark.Owner;
+        m.inputAddress = address;
+        m.NetworkMessage = networkMsg;
         panel.SetActive(false);
         return m;
     }
