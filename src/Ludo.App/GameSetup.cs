@@ -28,12 +28,12 @@ public static class GameSetup
     {
         if (options.Play == null)
         {
-            engine.LoadSceneNow(LobbySceneBuilder.SceneName);
+            engine.LoadSceneNow(MenuSceneBuilder.SceneName);
             return;
         }
-        LobbySceneBuilder.EnsureAppState();
+        MenuSceneBuilder.EnsureAppState();
         var mode = options.Play == "offline" ? WIFI.offline : WIFI.vsComputer;
-        LobbySceneBuilder.Choose(mode, options.Players, Enum.Parse<GameMode>(options.Variant), Enum.Parse<PlayerType>(options.Colour));
+        MenuSceneBuilder.Choose(mode, options.Players, Enum.Parse<GameMode>(options.Variant), Enum.Parse<PlayerType>(options.Colour));
         engine.LoadSceneNow(GameSceneBuilder.SceneName);
         if (options.AutoPlay && engine.Find("LudoRoundController")?.GetComponent<LudoRoundController>() is { } round)
             foreach (var seat in round.PlayerControllers) seat.isAUTO = true;

@@ -38,7 +38,7 @@ public class OnlineRoundTests
         using var run = new HeadlessRunner(new EngineOptions { Seed = seed, ThrowOnError = false, Logger = new LineLogger(lines) }, 1f / 30f);
         var e = run.Engine;
         GameSceneBuilder.Register(e);
-        LobbySceneBuilder.EnsureAppState();
+        MenuSceneBuilder.EnsureAppState();
         var gm = GameManager.Instance;
         gm.UserID = user;
         gm.UserName = "N-" + user;

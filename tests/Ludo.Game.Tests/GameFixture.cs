@@ -31,7 +31,7 @@ public sealed class GameFixture : IDisposable
         GM._GamePlayType = (GamePlayType)players;
         GM._GameMode = variant;
         GM._PlayerType = colour;
-        for (int i = 0; i < 6; i++) GM.playerColors[i] = LobbySceneBuilder.SeatColours(i, players, colour);
+        for (int i = 0; i < 6; i++) GM.playerColors[i] = MenuSceneBuilder.SeatColours(i, players, colour);
         E.LoadSceneNow(GameSceneBuilder.SceneName);
         if (allAuto)
             foreach (var pc in Round.PlayerControllers) pc.isAUTO = true;

@@ -136,16 +136,18 @@ public class OnlineSyncTests : IDisposable
     }
 
     [Fact]
-    public void Leaving_sends_the_request_before_the_program_quits()
+    public void Leaving_sends_the_request_and_goes_back_to_the_menu()
     {
+        MenuSceneBuilder.Register(g.E);
         g.Round.ClickExitGame();
         Assert.True(g.Round.ExitPanel!.ActiveSelf);
         g.Round.ClickYes();
         var leave = Sent("REQ_LEAVE_ROOM").Single();
         Assert.Equal(["roomid", "username", "userid", "token"], leave.Select(kv => kv.Key));
-        Assert.True(g.GM.EndGame);
+        g.Run.Step();
+        Assert.Equal(MenuSceneBuilder.SceneName, g.E.CurrentScene);
         Assert.False(g.E.QuitRequested);
-        g.Run.RunFor(0.5f);
-        Assert.True(g.E.QuitRequested);
+        Assert.True(g.Run.Find("HomePanel").ActiveSelf); // no new room: the player is home
+        Assert.Single(Sent("REQ_LEAVE_ROOM"));
     }
 }

@@ -10,11 +10,10 @@ public static class SceneRegistry
 
     public static void RegisterAll(GameEngine engine)
     {
-        // The local-round chooser stands in for the menu until the menu exists.
-        LobbySceneBuilder.Register(engine);
+        MenuSceneBuilder.Register(engine);
         GameSceneBuilder.Register(engine);
     }
 
-    /// <summary>The menu scene (the local-round chooser until the menu exists).</summary>
+    /// <summary>The menu scene.</summary>
     public static string FirstScene(GameEngine engine) => MenuScene;
 }

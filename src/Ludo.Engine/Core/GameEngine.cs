@@ -558,6 +558,12 @@ public sealed class GameEngine : IDisposable
 
     internal Widgets.UiDispatcher Ui { get; } = new();
 
+    /// <summary>The object of the topmost enabled collider at a design-space point (what a tap there reaches).</summary>
+    public SceneObject? HitTest(Vec2 designPoint) => Widgets.UiDispatcher.HitTest(this, designPoint);
+
+    /// <summary>Delivers a tap to an object's handlers now, as the pointer would (keyboard activation).</summary>
+    public void Click(SceneObject target) => Ui.Click(this, target);
+
     /// <summary>Tells every component that the window lost or regained focus.</summary>
     public void NotifyFocus(bool hasFocus)
     {

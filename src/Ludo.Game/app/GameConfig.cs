@@ -33,6 +33,8 @@ public sealed class GameConfig
     /// <summary>The operator's web site, for the terms, privacy and help pages.</summary>
     public string WebSite { get; set; } = "http://127.0.0.1:3000";
     public List<TestIdentity> TestIdentities { get; set; } = new();
+    /// <summary>Whether the menu starts in test mode (the settings screen's switch overrides it once used).</summary>
+    public bool TestMode { get; set; }
     /// <summary>1 = an online search may fall back to computer opponents.</summary>
     public int EnableBot { get; set; } = 1;
     /// <summary>Length of the round clock of a local round, in seconds.</summary>

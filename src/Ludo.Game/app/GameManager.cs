@@ -48,6 +48,10 @@ public sealed class GameManager : Component
     public bool isCreateRoom;
     public List<UserInfo> Users = new();
     public Setting settingData = new();
+    /// <summary>The current scene's own use of the back key; true when it used the key (the menu closes its top panel).</summary>
+    public Func<bool>? BackKeyHandler;
+    /// <summary>A finished round asked to play again: the menu enters a new room (online) or reopens the mode panel (local).</summary>
+    public bool PlayAgain;
 
     protected override void Awake()
     {
@@ -76,6 +80,7 @@ public sealed class GameManager : Component
     protected override void Update()
     {
         if (!Engine.Input.BackPressed) return;
+        if (BackKeyHandler?.Invoke() == true) return;
         // Shown or hidden, the exit panel is looked up by its path in the current scene.
         Engine.Find("UI Root/Camera/ExitPanel")?.SetActive(true);
     }
@@ -110,17 +115,21 @@ public sealed class GameManager : Component
         Debug.Log("Path & Data : " + text);
     }
 
-    public void ReadSettingData()
+    /// <summary>Reads "setting.json"; false when it is missing or unreadable (the current record stays).</summary>
+    public bool ReadSettingData()
     {
         try
         {
-            if (!File.Exists(SettingPath)) return;
+            if (!File.Exists(SettingPath)) return false;
             var text = File.ReadAllText(SettingPath);
-            settingData = JsonSerializer.Deserialize<Setting>(text) ?? settingData;
+            if (JsonSerializer.Deserialize<Setting>(text) is not { } read) return false;
+            settingData = read;
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
             Debug.LogWarning("setting.json could not be read: " + e.Message);
+            return false;
         }
     }
 }

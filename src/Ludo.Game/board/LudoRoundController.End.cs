@@ -122,15 +122,29 @@ public sealed partial class LudoRoundController
         row.FindChild("crawn")?.SetActive(r == 0);
     }
 
-    public void CloseRankingPanel() => Engine.Quit();
+    /// <summary>Back to the menu's home screen; quitting the program is the menu's own Quit.</summary>
+    public void CloseRankingPanel() => StartRoutine(GoMenu(playAgain: false), nameof(GoMenu));
 
-    public void PlayAgainButton() => StartRoutine(nameof(GoMenu));
+    public void PlayAgainButton() => StartRoutine(GoMenu(playAgain: true), nameof(GoMenu));
 
-    public IEnumerator GoMenu()
+    public IEnumerator GoMenu(bool playAgain)
     {
         DisconnectedPanel?.SetActive(false);
-        GM.isOpenFirst = true;
+        if (playAgain)
+        {
+            GM.isOpenFirst = true;
+            GM.PlayAgain = true;
+        }
         yield return new WaitSeconds(0.5f);
+        if (Engine.HasScene("MenuScene")) Engine.LoadScene("MenuScene");
+        else Engine.Quit();
+    }
+
+    /// <summary>Leaves the round for the menu at once (the leave question's "Yes").</summary>
+    private void BackToMenu()
+    {
+        GM.EndGame = true;
+        GM.PlayAgain = false;
         if (Engine.HasScene("MenuScene")) Engine.LoadScene("MenuScene");
         else Engine.Quit();
     }

@@ -208,10 +208,10 @@ public sealed partial class LudoRoundController
 
     public void ClickYes()
     {
+        ExitPanel?.SetActive(false);
         if (GM.RoomID == "")
         {
-            quite_game_app();
-            ExitPanel?.SetActive(false);
+            BackToMenu();
             return;
         }
         Loading?.SetActive(true);
@@ -221,9 +221,10 @@ public sealed partial class LudoRoundController
     public void LeaveGame()
     {
         GM.EndGame = true;
-        // The request goes out before the program quits, so the server hears of it.
+        // The connection outlives the scene, so the request still reaches the server.
         Emit("REQ_LEAVE_ROOM", ("roomid", GM.RoomID), ("username", GM.UserName), ("userid", GM.UserID), ("token", GM.DeviceToken));
-        SocketManager.QuitAfterFlush(Engine);
+        GM.RoomID = "";
+        BackToMenu();
     }
 
     public void quite_game_app() => Engine.Quit();

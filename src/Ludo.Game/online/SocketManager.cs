@@ -116,13 +116,4 @@ public sealed class SocketManager : Component
         _instance = null;
         _client?.Dispose();
     }
-
-    /// <summary>Quits once the outgoing messages had a moment to leave.</summary>
-    public static void QuitAfterFlush(GameEngine engine)
-    {
-        if (HasInstance) Instance.Invoke(nameof(QuitNow), 0.3f);
-        else engine.Quit();
-    }
-
-    private void QuitNow() => Engine.Quit();
 }

@@ -29,6 +29,7 @@ public static class SoundBank
         "token_quick_move" => Pop(0.05f, 880),
         "token_arrow" => Sweep(0.12f, 440, 660, 0.4f),
         "wait_timer" => Pop(0.09f, 1200),
+        "menu_music" => MenuLoop(),
         _ => Pop(0.05f, 440),
     };
 
@@ -79,6 +80,25 @@ public static class SoundBank
                 float t = i / (float)Rate;
                 s[k * n + i] += 0.3f * Envelope(t, each * 3) * MathF.Sin(2 * MathF.PI * notes[k] * t);
             }
+        return s;
+    }
+
+    /// <summary>A soft four-bar arpeggio that loops without a seam (every note dies out inside the loop).</summary>
+    private static float[] MenuLoop()
+    {
+        float[][] bars = [[261.63f, 329.63f, 392f, 523.25f], [220f, 261.63f, 329.63f, 440f], [174.61f, 220f, 261.63f, 349.23f], [196f, 246.94f, 293.66f, 392f]];
+        const float note = 0.3f;
+        int per = (int)(note * Rate);
+        var s = new float[per * 16];
+        for (int k = 0; k < 16; k++)
+        {
+            float f = bars[k / 4][k % 4];
+            for (int i = 0; i < per; i++)
+            {
+                float t = i / (float)Rate;
+                s[k * per + i] += 0.16f * MathF.Min(1f, t / 0.01f) * MathF.Min(1f, (note - t) / 0.03f) * MathF.Exp(-5f * t) * MathF.Sin(2 * MathF.PI * f * t);
+            }
+        }
         return s;
     }
 

@@ -1,0 +1,78 @@
+using System.Security.Cryptography;
+using Ludo.Engine;
+
+namespace Ludo.Game;
+
+/// <summary>
+/// The desktop's own sign-in: a name and a picture (a built-in avatar or a picture address)
+/// kept in the settings store with a user id made once, used when no launch identity is given.
+/// </summary>
+public static class LocalProfile
+{
+    public const string NameKey = "profileName";
+    public const string AvatarKey = "profileAvatar";
+    public const string PictureKey = "profilePicture";
+    public const string UserIdKey = "profileUserId";
+    public const int MaxNameLength = 16;
+    public const int AvatarCount = 12;
+    public const int FirstAvatar = 10;
+    private const string IdLetters = "abcdefghijklmnopqrstuvwxyz0123456789";
+
+    public static bool Exists(GameEngine e) => Name(e).Length > 0;
+
+    public static string Name(GameEngine e) => CleanName(e.Settings.GetString(NameKey));
+
+    /// <summary>The chosen built-in avatar's sprite name ("10" ... "21").</summary>
+    public static string Avatar(GameEngine e)
+    {
+        var a = e.Settings.GetString(AvatarKey);
+        return int.TryParse(a, out var n) && n >= FirstAvatar && n < FirstAvatar + AvatarCount ? a : FirstAvatar.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public static string Picture(GameEngine e) => CleanPicture(e.Settings.GetString(PictureKey)) ?? "";
+
+    /// <summary>The player's user id: ten letters and digits, made on first use and kept.</summary>
+    public static string UserId(GameEngine e)
+    {
+        var id = e.Settings.GetString(UserIdKey);
+        if (id.Length == 10 && id.All(c => IdLetters.Contains(c))) return id;
+        id = RandomNumberGenerator.GetString(IdLetters, 10);
+        e.Settings.SetString(UserIdKey, id);
+        e.Settings.Save();
+        return id;
+    }
+
+    /// <summary>Trimmed, control characters removed, at most <see cref="MaxNameLength"/> characters.</summary>
+    public static string CleanName(string? s)
+    {
+        var t = new string((s ?? "").Where(c => !char.IsControl(c)).ToArray()).Trim();
+        return t.Length > MaxNameLength ? t[..MaxNameLength].TrimEnd() : t;
+    }
+
+    /// <summary>An http(s) picture address, or null for anything else.</summary>
+    public static string? CleanPicture(string? s)
+    {
+        var t = (s ?? "").Trim();
+        if (t.Length == 0 || t.Length > 500) return null;
+        return Uri.TryCreate(t, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) ? u.AbsoluteUri : null;
+    }
+
+    public static void Save(GameEngine e, string name, string avatar, string picture)
+    {
+        e.Settings.SetString(NameKey, CleanName(name));
+        e.Settings.SetString(AvatarKey, avatar);
+        e.Settings.SetString(PictureKey, CleanPicture(picture) ?? "");
+        e.Settings.Save();
+        UserId(e);
+    }
+
+    /// <summary>Puts the stored identity into the app state (the join request and the seats read it from there).</summary>
+    public static void Install(GameEngine e, GameManager gm)
+    {
+        gm.UserName = Name(e);
+        gm.UserID = UserId(e);
+        gm.AvatarURL = Picture(e);
+        gm.playerNames[0] = gm.UserName;
+        if (gm.appname.Length == 0) gm.appname = "ludo-desktop";
+    }
+}
