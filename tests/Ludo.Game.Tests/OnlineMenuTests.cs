@@ -2,35 +2,38 @@ using System.Text.Json.Nodes;
 using Ludo.Engine;
 using Ludo.Engine.Tweens;
 using Ludo.Engine.Widgets;
-using static Ludo.Game.UiKit;
 
 namespace Ludo.Game.Tests;
 
 /// <summary>Room entry, the search screen and the private-room panel, played in a menu scene with a scripted server.</summary>
 public class OnlineMenuTests : IDisposable
 {
-    private const string Scene = "OnlineMenu";
+    private const string Scene = MenuSceneBuilder.SceneName;
     private readonly GameFixture g;
-    private OnlineScreens.Parts p = null!;
+    private readonly Screens p;
+
+    private sealed record Screens(RoomManager Room, SearchUserManager Search, PlayWithFriendsManager Friends,
+        SceneObject InsufficientCoinsPanel, SceneObject SomethingWentWrongPanel);
 
     public OnlineMenuTests()
     {
         g = new GameFixture(config: new GameConfig
         {
             AutoConnect = false,
+            TestModeOverride = true,
             TestIdentities =
             [
                 new TestIdentity { UserId = "t1", Name = "One", Token = "k1", ContestId = "7", AppName = "app" },
                 new TestIdentity { UserId = "t2", Name = "Two", Token = "k2", ContestId = "7", AppName = "app" },
             ],
         });
-        g.E.RegisterScene(Scene, _ =>
-        {
-            var camera = Node("Camera", new SceneObject("UI Root"));
-            p = OnlineScreens.Build(camera, null);
-        });
+        MenuSceneBuilder.Register(g.E);
+        g.GM.isTestModeActive = true;
         g.E.LoadSceneNow(Scene);
-        g.Run.Step();
+        g.Run.Step(2);
+        var room = g.E.Find("UI Root/Camera/RoomManager")!.GetComponent<RoomManager>()!;
+        p = new Screens(room, room.SManager!, room.PrivateRoomManager!, room.InsufficientCoinsPanel!, room.SomethingWentWrongPanel!);
+        p.Friends.Owner.SetActive(false);
         g.GM.UserID = "me";
         g.GM.UserName = "Me";
         g.GM.ContestId = "7";
@@ -288,14 +291,18 @@ public class OnlineMenuTests : IDisposable
         g.Run.Step();
         Assert.Equal(WIFI.privateRoom, g.GM._Wifi);
 
-        g.Run.Tap(p.Friends.CreateRoomPanel!.FindChild("CreateButton")!);
+        g.Socket.Connect();
+        g.Run.Step(2);
+        g.Run.Tap(p.Friends.CreateRoomPanel!.FindChild("GetCode")!);
         Assert.Equal("t1", Sent("REQ_CREATE_ROOM").Single()["userid"]!.GetValue<string>());
         Send("REQ_CREATE_ROOM_RESULT", new JsonObject { ["result"] = "success", ["msg"] = "", ["roomcode"] = "QW3RTY" });
         Assert.Equal("QW3RTY", p.Friends.CodeLabel!.Text);
         g.Run.Tap(p.Friends.CopyButton!);
         Assert.Equal("QW3RTY", g.Run.Platform.Clipboard);
-        g.Run.Tap(p.Friends.EnterButton!);
+        g.Run.Tap(p.Friends.EnterButton!); // the room's rules on the mode panel, then its start
+        g.Run.RunFor(0.6f);
         Assert.False(p.Friends.Owner.ActiveSelf);
+        g.Run.Tap(g.Run.Find("UI Root/Camera/MultiplayerModePanel/Card/StartOnline"));
         Assert.Equal("QW3RTY", Sent("REQ_JOIN_ROOM").Single()["roomcode"]!.GetValue<string>());
         Assert.True(g.GM.isCreateRoom);
         Assert.True(p.Search.PrivateRoomID!.ActiveSelf);
@@ -324,10 +331,14 @@ public class OnlineMenuTests : IDisposable
         g.GM.isTestModeActive = true;
         p.Friends.Owner.SetActive(true);
         g.Run.Step();
-        g.Run.Tap(p.Friends.CreateRoomPanel!.FindChild("CreateButton")!);
+        g.Socket.Connect();
+        g.Run.Step(2);
+        g.Run.Tap(p.Friends.CreateRoomPanel!.FindChild("GetCode")!);
         g.Run.RunFor(PlayWithFriendsManager.CodeWaitSeconds + 0.1f);
         Assert.True(p.Friends.EnterButton!.ActiveSelf);
         g.Run.Tap(p.Friends.EnterButton);
+        g.Run.RunFor(0.6f);
+        g.Run.Tap(g.Run.Find("UI Root/Camera/MultiplayerModePanel/Card/StartOnline"));
         var join = Sent("REQ_JOIN_ROOM").Single();
         Assert.Equal(6, join.Count);
         Assert.False(g.GM.isCreateRoom);
@@ -337,13 +348,13 @@ public class OnlineMenuTests : IDisposable
     public void Both_test_player_buttons_start_a_two_player_search_with_one_request()
     {
         g.GM.isTestModeActive = true;
-        foreach (var (button, user) in new[] { ("TestPlayer1", "t1"), ("TestPlayer2", "t2") })
+        foreach (var (button, user) in new[] { ("TestUser1", "t1"), ("TestUser2", "t2") })
         {
             p.Search.Owner.SetActive(false);
             g.GM._GamePlayType = GamePlayType.six;
             p.Friends.Owner.SetActive(true);
             g.Run.Step();
-            g.Run.Tap(p.Friends.Owner.Find("Card/" + button)!);
+            g.Run.Tap(p.Friends.Owner.Find("Card/TestIdentities/" + button)!);
             Assert.Equal(GamePlayType.two, g.GM._GamePlayType);
             Assert.Equal(user, Sent("REQ_JOIN_ROOM").Last()["userid"]!.GetValue<string>());
         }

@@ -66,7 +66,6 @@ public sealed class GameManager : Component
         var cfg = GameConfig.Current;
         _Wifi = cfg.StartMode;
         EnableBot = cfg.EnableBot;
-        isTestModeActive = cfg.TestMode;
         playTime = cfg.LocalRoundSeconds;
         for (int i = 0; i < playerNames.Length; i++)
             playerNames[i] = i < cfg.PlayerNames.Length ? cfg.PlayerNames[i] : "Player " + (i + 1);

@@ -35,6 +35,8 @@ public sealed class PlayWithFriendsManager : Component
     public SceneObject? NetworkPanel, networkMark;
     public TextField? inputAddress;
     public Label? NetworkMessage;
+    /// <summary>The entry buttons of the test identities, shown in test mode.</summary>
+    public SceneObject?[] TestEntries = [];
 
     private bool _waitingForCode;
 
@@ -52,6 +54,7 @@ public sealed class PlayWithFriendsManager : Component
     {
         GM._Wifi = WIFI.privateRoom;
         GM._GamePlayType = GamePlayType.two;
+        foreach (var e in TestEntries) e?.SetActive(GM.isTestModeActive && GameConfig.Current.TestIdentities.Count >= 2);
     }
 
     public void OnCreatePanel()
@@ -148,6 +151,7 @@ public sealed class PlayWithFriendsManager : Component
     {
         if (GM.isTestModeActive) InstallIdentity(1);
         GM.PrivateRoomId = "";
+        GM.isCreateRoom = false;
         SetText(CodeLabel, "");
         CopyButton?.SetActive(false);
         EnterButton?.SetActive(false);
@@ -163,6 +167,7 @@ public sealed class PlayWithFriendsManager : Component
         if (!_waitingForCode) return;
         _waitingForCode = false;
         // A server without room codes still has private rooms: whoever enters next is the friend.
+        GM.isCreateRoom = false;
         SetText(CreateMessage, "This server gives no room codes: enter and your friend meets you there.");
         EnterButton?.SetActive(true);
     }
@@ -177,10 +182,11 @@ public sealed class PlayWithFriendsManager : Component
             _waitingForCode = false;
             CancelInvoke(nameof(NoCodeAnswer));
             GM.PrivateRoomId = code;
+            GM.isCreateRoom = true;
             SetText(CodeLabel, code);
             CopyButton?.SetActive(true);
             EnterButton?.SetActive(true);
-            SetText(CreateMessage, "Tell your friend this code, then enter the room.");
+            SetText(CreateMessage, "Tell your friend this code, then set up the room.");
             return;
         }
         if (result == null)
@@ -208,7 +214,7 @@ public sealed class PlayWithFriendsManager : Component
     {
         if (GM.PrivateRoomId.Length == 0) return;
         Engine.Device.CopyToClipboard(GM.PrivateRoomId);
-        SetText(CreateMessage, "Copied. Tell your friend, then enter the room.");
+        SetText(CreateMessage, "Copied. Tell your friend, then set up the room.");
     }
 
     /// <summary>The server knows no live room by the code: the panel opens again on the join tab and says so.</summary>

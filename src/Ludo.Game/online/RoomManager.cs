@@ -10,11 +10,11 @@ namespace Ludo.Game;
 /// entry result and the member lists), shows the opponents on the search screen and starts
 /// the game when the entry succeeds.
 /// </summary>
-public sealed class RoomManager : Component
+public sealed class RoomManager : Component, IRoomEntry
 {
     public ISocketClient? socket;
-    /// <summary>The menu's connecting panel, hidden when a member list arrives.</summary>
-    public SceneObject? connectingPanel;
+    /// <summary>The menu: its connecting panel is hidden when a member list arrives, its home shown when a search ends.</summary>
+    public MenuManager? Menumanager;
     public SearchUserManager? SManager;
     public PlayWithFriendsManager? PrivateRoomManager;
     public SceneObject? searchPanel;
@@ -34,8 +34,6 @@ public sealed class RoomManager : Component
     {
         Debug.Log("room manager en");
         Register();
-        // The first connection of the run, outside test mode, enters a room under the launch identity.
-        SocketManager.Instance.OnFirstConnection = Join_Room;
         GM.isCreateRoom = false;
         GM.PrivateRoomId = "";
         GM.Users.Clear();
@@ -52,7 +50,6 @@ public sealed class RoomManager : Component
 
     protected override void OnDestroy()
     {
-        if (SocketManager.HasInstance && SocketManager.Instance.OnFirstConnection == Join_Room) SocketManager.Instance.OnFirstConnection = null;
         if (!_registered || socket == null) return;
         socket.Off("REQ_ENTER_ROOM_RESULT", OnGetEnterRoomResult);
         socket.Off("REQ_USERLIST_ROOM_RESULT", OnGetUserListResult);
@@ -162,7 +159,7 @@ public sealed class RoomManager : Component
                 break;
             case "no_game_left":
                 searchPanel?.SetActive(false);
-                SocketManager.QuitAfterFlush(Engine);
+                Engine.Quit();
                 break;
             case "invalid_roomcode" when PrivateRoomManager != null:
                 // A wrong or used-up code: back to the panel, which says so and keeps the code for correcting.
@@ -180,7 +177,7 @@ public sealed class RoomManager : Component
     public void OnGetUserListResult(JsonObject data)
     {
         if (_cancelled) return;
-        connectingPanel?.SetActive(false);
+        Menumanager?.connectingPanel?.SetActive(false);
         searchPanel?.SetActive(true);
         Debug.Log("yes thi userlist");
         var roomId = Global.Field(data, "roomid");
@@ -247,14 +244,15 @@ public sealed class RoomManager : Component
     {
         InsufficientCoinsPanel?.SetActive(false);
         SomethingWentWrongPanel?.SetActive(false);
+        Menumanager?.On_Home();
     }
 
-    public void quite_game_app() => SocketManager.QuitAfterFlush(Engine);
+    public void quite_game_app() => Engine.Quit();
 
     public void GameForceEnd()
     {
         Debug.Log("my exit cal 2");
         GM.EndGame = true;
-        SocketManager.QuitAfterFlush(Engine);
+        Engine.Quit();
     }
 }

@@ -15,7 +15,7 @@ namespace Ludo.Game;
 public sealed class SearchUserManager : Component
 {
     /// <summary>The mode panel, whose start operation opens the game scene.</summary>
-    public Component? MMS;
+    public MultiplayerModeSettings? MMS;
     public Label? Timer;
     /// <summary>The seats: 0 the local player, 1 to 5 the opponents.</summary>
     public SceneObject[] players = [];
@@ -271,7 +271,7 @@ public sealed class SearchUserManager : Component
     {
         Debug.Log("SearchManager--ConC");
         yield return new WaitSeconds(2.5f);
-        if (MMS != null) MMS.SendMessage("OnStartGame");
+        if (MMS != null) MMS.OnStartGame();
         else
         {
             GM.playerNames[0] = GM.UserName;
@@ -328,7 +328,7 @@ public sealed class SearchUserManager : Component
         else Rommanager?.Join_Room();
     }
 
-    public void quite_game_app() => SocketManager.QuitAfterFlush(Engine);
+    public void quite_game_app() => Engine.Quit();
 
     /// <summary>The player calls the search off: the room is left and the menu shows again.</summary>
     public void CancelSearch()
@@ -336,6 +336,7 @@ public sealed class SearchUserManager : Component
         Rommanager?.Cancel_Join();
         SearchingTimeoutPanel?.SetActive(false);
         Owner.SetActive(false);
+        Rommanager?.Menumanager?.On_Home();
     }
 
     /// <summary>Copies the room code, for the creator to pass on.</summary>

@@ -90,6 +90,7 @@ public static class MenuSceneBuilder
         if (settings.Owner.Find("Card/TestMode/On") is { } on) Bind(on, testing, nameof(TestingDataManager.TestModeOff));
         if (settings.Owner.Find("Card/TestMode/Off") is { } off) Bind(off, testing, nameof(TestingDataManager.TestModeOn));
         menu.ModePanel = modes;
+        OnlineScreens.Build(camera, menu, friends, modes);
 
         menu.Overlays.Add((modes.Owner, modes.HidenPanel));
         menu.Overlays.Add((settings.Owner, settings.OnExit));

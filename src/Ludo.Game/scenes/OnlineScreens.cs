@@ -1,6 +1,7 @@
 using Ludo.Engine;
 using Ludo.Engine.Tweens;
 using Ludo.Engine.Widgets;
+using static Ludo.Game.MenuKit;
 using static Ludo.Game.UiKit;
 
 namespace Ludo.Game;
@@ -26,41 +27,38 @@ public static class OnlineScreens
         "Advik", "Zara", "Kabir", "Aadhya", "Rohan", "Tara", "Arnav", "Nisha", "Dev", "Leela",
     ];
 
-    /// <summary>
-    /// Builds the screens under <paramref name="camera"/>. <paramref name="friendsPanel"/> is the
-    /// menu's play-with-friends panel to fill, or null for a panel of its own.
-    /// </summary>
-    public static Parts Build(SceneObject camera, SceneObject? connectingPanel, SceneObject? friendsPanel = null, Component? modeSettings = null)
+    /// <summary>Builds the screens under the menu's <paramref name="camera"/> and fills its play-with-friends panel.</summary>
+    public static Parts Build(SceneObject camera, MenuManager? menu, SceneObject friendsPanel, MultiplayerModeSettings? modeSettings)
     {
         var roomObj = Node("RoomManager", camera);
         var room = roomObj.AddComponent<RoomManager>();
-        room.connectingPanel = connectingPanel;
+        room.Menumanager = menu;
 
         var search = BuildSearch(camera, room, modeSettings);
-        var friends = BuildFriends(camera, friendsPanel, room);
+        var friends = BuildFriends(friendsPanel, room, menu);
         search.PlayWithFriendPanel = friends.Owner;
 
-        var coins = Popup(camera, "InsufficientCoinsPanel", 560, 280, 92, out var cc);
-        Text(cc, "Title", "Not enough coins", 0, 80, 32, Accent, 520, depth: 2, bold: true);
-        Text(cc, "Label", "Your balance does not cover this room's entry.", 0, 20, 22, Paper, 520, depth: 2);
-        Button(cc, "Ok", "Menu", -120, -80, 200, 64, room, nameof(RoomManager.CloseErrorPanels), depth: 3);
-        Button(cc, "Quit", "Quit", 120, -80, 200, 64, room, nameof(RoomManager.GameForceEnd), sprite: "button_red", depth: 3);
+        var coins = Sheet(camera, "InsufficientCoinsPanel", "Not enough coins", 600, 300, 92, out var cc);
+        Text(cc, "Label", "Your balance does not cover this room's entry.", 0, 20, 22, Ink, 540, depth: 3);
+        Flat(cc, "Ok", "Menu", -120, -90, 200, 60, room, nameof(RoomManager.CloseErrorPanels), style: ButtonStyle.Primary, depth: 4);
+        Flat(cc, "Quit", "Quit", 120, -90, 200, 60, room, nameof(RoomManager.GameForceEnd), style: ButtonStyle.Danger, depth: 4);
 
-        var wrong = Popup(camera, "SomethingWentWrongPanel", 560, 280, 92, out var wc);
-        Text(wc, "Title", "Something went wrong", 0, 80, 32, Accent, 520, depth: 2, bold: true);
-        Text(wc, "Label", "The server did not let you in. Please try again.", 0, 20, 22, Paper, 520, depth: 2);
-        Button(wc, "Ok", "Menu", -120, -80, 200, 64, room, nameof(RoomManager.CloseErrorPanels), depth: 3);
-        Button(wc, "Quit", "Quit", 120, -80, 200, 64, room, nameof(RoomManager.quite_game_app), sprite: "button_red", depth: 3);
+        var wrong = Sheet(camera, "SomethingWentWrongPanel", "Something went wrong", 600, 300, 92, out var wc);
+        Text(wc, "Label", "The server did not let you in. Please try again.", 0, 20, 22, Ink, 540, depth: 3);
+        Flat(wc, "Ok", "Menu", -120, -90, 200, 60, room, nameof(RoomManager.CloseErrorPanels), style: ButtonStyle.Primary, depth: 4);
+        Flat(wc, "Quit", "Quit", 120, -90, 200, 60, room, nameof(RoomManager.quite_game_app), style: ButtonStyle.Danger, depth: 4);
 
         room.SManager = search;
         room.searchPanel = search.Owner;
         room.PrivateRoomManager = friends;
         room.InsufficientCoinsPanel = coins;
         room.SomethingWentWrongPanel = wrong;
+        if (menu != null) menu.Roommanager = room;
+        if (modeSettings != null) modeSettings.SearchUserManage = search.Owner;
         return new Parts { Room = room, Search = search, Friends = friends, InsufficientCoinsPanel = coins, SomethingWentWrongPanel = wrong };
     }
 
-    private static SearchUserManager BuildSearch(SceneObject camera, RoomManager room, Component? modeSettings)
+    private static SearchUserManager BuildSearch(SceneObject camera, RoomManager room, MultiplayerModeSettings? modeSettings)
     {
         var screen = Node("SearchPanel", camera);
         screen.AddComponent<Panel>().Depth = 70;
@@ -145,12 +143,11 @@ public static class OnlineScreens
         share.Owner.SetActive(false);
         Button(screen, "Cancel", "Cancel", -530, -318, 180, 56, manager, nameof(SearchUserManager.CancelSearch), sprite: "button_red", depth: 9);
 
-        var timeout = Popup(screen, "SearchingTimeoutPanel", 580, 300, 95, out var tc);
-        Text(tc, "Title", "No opponent found", 0, 90, 32, Accent, 540, depth: 2, bold: true);
-        Text(tc, "Label", "Nobody came in time.", 0, 36, 22, Paper, 540, depth: 2);
-        Button(tc, "Exit", "Search again", -180, -80, 160, 60, manager, nameof(SearchUserManager.Exit), depth: 3);
-        Button(tc, "Menu", "Menu", 0, -80, 160, 60, manager, nameof(SearchUserManager.CancelSearch), sprite: "button_blue", depth: 3);
-        Button(tc, "Quit", "Quit", 180, -80, 160, 60, manager, nameof(SearchUserManager.quite_game_app), sprite: "button_red", depth: 3);
+        var timeout = Sheet(screen, "SearchingTimeoutPanel", "No opponent found", 640, 300, 95, out var tc);
+        Text(tc, "Label", "Nobody came in time.", 0, 30, 22, Ink, 580, depth: 3);
+        Flat(tc, "Exit", "Search again", -200, -90, 180, 60, manager, nameof(SearchUserManager.Exit), style: ButtonStyle.Go, depth: 4);
+        Flat(tc, "Menu", "Menu", 0, -90, 180, 60, manager, nameof(SearchUserManager.CancelSearch), style: ButtonStyle.Primary, depth: 4);
+        Flat(tc, "Quit", "Quit", 200, -90, 180, 60, manager, nameof(SearchUserManager.quite_game_app), style: ButtonStyle.Danger, depth: 4);
 
         manager.MMS = modeSettings;
         manager.Timer = timer;
@@ -172,96 +169,97 @@ public static class OnlineScreens
         return manager;
     }
 
-    private static PlayWithFriendsManager BuildFriends(SceneObject camera, SceneObject? shell, RoomManager room)
+    /// <summary>
+    /// Fills the menu's play-with-friends panel: a room code made on the create tab, the typed
+    /// code of the join tab, a third tab for play over the local network, the test identities.
+    /// </summary>
+    private static PlayWithFriendsManager BuildFriends(SceneObject panel, RoomManager room, MenuManager? menu)
     {
-        SceneObject panel, card;
-        if (shell == null)
+        var card = panel.FindChild("Card") ?? panel;
+        var m = panel.AddComponent<PlayWithFriendsManager>();
+        m.Rommanager = room;
+        var create = card.FindChild("CreateRoomPanel") ?? Node("CreateRoomPanel", card);
+        var join = card.FindChild("JoinRoomPanel") ?? Node("JoinRoomPanel", card);
+
+        // Create: a code first; the room's rules are then chosen on the mode panel, whose start enters the room.
+        Flat(create, "GetCode", "Get a room code", -200, -45, 300, 56, m, nameof(PlayWithFriendsManager.OnCreateRoom), style: ButtonStyle.Primary, depth: 4);
+        var setUp = create.FindChild("SetUp");
+        if (setUp != null)
         {
-            panel = Popup(camera, "PlayWithFriendsPanel", 780, 560, 85, out card);
+            setUp.LocalPosition = new Vec3(200, -45);
+            setUp.SetActive(false);
         }
         else
         {
-            panel = shell;
-            card = shell.FindChild("Card") ?? shell;
+            setUp = Flat(create, "SetUp", "Enter room", 200, -45, 260, 56, m, nameof(PlayWithFriendsManager.OnEnterCreatedRoom), style: ButtonStyle.Go, depth: 4).Owner;
+            setUp.SetActive(false);
         }
-        var m = panel.AddComponent<PlayWithFriendsManager>();
-        m.Rommanager = room;
-        Text(card, "FriendsTitle", "Play with friends", 0, 240, 32, Accent, 600, depth: 2, bold: true);
-        var createMark = Image(card, "CreateMark", "button_green", -240, 170, 230, 62, 2);
-        createMark.Type = SpriteType.Sliced;
-        var joinMark = Image(card, "JoinMark", "button_green", 0, 170, 230, 62, 2);
-        joinMark.Type = SpriteType.Sliced;
-        joinMark.Owner.SetActive(false);
-        var networkMark = Image(card, "NetworkMark", "button_green", 240, 170, 230, 62, 2);
-        networkMark.Type = SpriteType.Sliced;
-        networkMark.Owner.SetActive(false);
-        Button(card, "CreateTab", "Create room", -240, 170, 220, 56, m, nameof(PlayWithFriendsManager.OnCreatePanel), sprite: "button_blue", depth: 3);
-        Button(card, "JoinTab", "Join room", 0, 170, 220, 56, m, nameof(PlayWithFriendsManager.OnJoinPanel), sprite: "button_blue", depth: 3);
-        Button(card, "NetworkTab", "Local network", 240, 170, 220, 56, m, nameof(PlayWithFriendsManager.OnNetworkPanel), sprite: "button_blue", depth: 3);
-
-        var create = Node("CreateRoomPanel", card);
-        Button(create, "CreateButton", "Get a room code", 0, 90, 300, 60, m, nameof(PlayWithFriendsManager.OnCreateRoom), depth: 4);
-        var codeBack = Image(create, "CodeBack", "panel", 0, 0, 360, 90, 3);
-        codeBack.Type = SpriteType.Sliced;
-        var code = Text(create, "Code", "", 0, 0, 60, Ink, 340, depth: 4, bold: true);
-        var copy = Button(create, "CopyButton", "Copy", 250, 0, 120, 56, m, nameof(PlayWithFriendsManager.CopyCode), sprite: "button_blue", depth: 4);
+        var code = Text(create, "Code", "", -60, -104, 44, Ink, 300, depth: 4, bold: true);
+        var copy = Flat(create, "CopyButton", "Copy", 170, -104, 130, 48, m, nameof(PlayWithFriendsManager.CopyCode), style: ButtonStyle.Secondary, depth: 4);
         copy.Owner.SetActive(false);
-        var enter = Button(create, "EnterButton", "Enter room", 0, -90, 300, 60, m, nameof(PlayWithFriendsManager.OnEnterCreatedRoom), sprite: "button_orange", depth: 4);
-        enter.Owner.SetActive(false);
-        var createMsg = Text(create, "Message", "", 0, -150, 20, Paper, 700, depth: 4);
+        var createMsg = create.FindChild("Text2")?.GetComponent<Label>() ?? Text(create, "Message", "", 0, 28, 22, Ink, 760, depth: 4);
 
-        var join = Node("JoinRoomPanel", card);
-        var inputBack = Image(join, "InputBack", "panel", -80, 60, 360, 80, 3);
-        inputBack.Type = SpriteType.Sliced;
-        inputBack.Owner.AddComponent<BoxCollider>().Size = new Vec2(360, 80);
-        var inputLabel = Text(inputBack.Owner, "Label", "", 0, 0, 44, Ink, 340, depth: 4, bold: true);
-        var input = inputBack.Owner.AddComponent<TextField>();
-        input.Label = inputLabel;
-        input.DefaultText = "Room code";
-        input.MaxLength = 16;
+        var input = join.FindChild("RoomCode")?.GetComponent<TextField>() ?? Input(join, "RoomCode", "Room code", -80, -20, 300, 54, 12, depth: 4);
         input.OnSubmit.Add(m, nameof(PlayWithFriendsManager.OnJoinPrivateRoom));
-        Button(join, "JoinButton", "Join", 200, 60, 160, 64, m, nameof(PlayWithFriendsManager.OnJoinPrivateRoom), sprite: "button_orange", depth: 4);
-        var joinMsg = Text(join, "Message", "", 0, -30, 20, Paper, 700, depth: 4);
-        join.SetActive(false);
+        var joinButton = join.FindChild("JoinButton")
+            ?? Flat(join, "JoinButton", "Join", 170, -20, 160, 54, null, null, style: ButtonStyle.Go, depth: 4).Owner;
+        joinButton.GetComponent<Button>()!.OnClickHandlers.Add(m, nameof(PlayWithFriendsManager.OnJoinPrivateRoom));
+        joinButton.SetActive(true);
+        var joinMsg = Text(join, "Message", "", 0, -76, 20, Ink, 760, depth: 4);
 
-        var network = Node("NetworkPanel", card);
-        Button(network, "HostButton", "Host on this network", 0, 90, 340, 60, m, nameof(PlayWithFriendsManager.OnHostNetwork), depth: 4);
-        var addressBack = Image(network, "AddressBack", "panel", -80, 0, 420, 70, 3);
-        addressBack.Type = SpriteType.Sliced;
-        addressBack.Owner.AddComponent<BoxCollider>().Size = new Vec2(420, 70);
-        var addressLabel = Text(addressBack.Owner, "Label", "", 0, 0, 28, Ink, 400, depth: 4, bold: true);
-        var address = addressBack.Owner.AddComponent<TextField>();
-        address.Label = addressLabel;
-        address.DefaultText = "host:port";
-        address.MaxLength = 64;
+        // A third tab beside the menu's two.
+        var network = Node("NetworkPanel", card, 0, -20);
+        Text(network, "Text", "Host this game on your network, or play on a friend's game by its address.", 0, 60, 20, Ink, 780, depth: 4);
+        Flat(network, "HostButton", "Host on this network", -200, 0, 320, 56, m, nameof(PlayWithFriendsManager.OnHostNetwork), style: ButtonStyle.Primary, depth: 4);
+        var address = Input(network, "Address", "host:port", 110, 0, 260, 54, 64, depth: 4);
         address.OnSubmit.Add(m, nameof(PlayWithFriendsManager.OnJoinNetwork));
-        Button(network, "PlayThere", "Play there", 230, 0, 160, 64, m, nameof(PlayWithFriendsManager.OnJoinNetwork), sprite: "button_orange", depth: 4);
-        var networkMsg = Text(network, "Message", "", 0, -80, 20, Paper, 700, depth: 4);
+        Flat(network, "PlayThere", "Play there", 330, 0, 150, 54, m, nameof(PlayWithFriendsManager.OnJoinNetwork), style: ButtonStyle.Go, depth: 4);
+        var networkMsg = Text(network, "Message", "", 0, -60, 22, Ink, 780, depth: 4, bold: true);
         network.SetActive(false);
+        SceneObject? networkMark = null;
+        if (panel.GetComponent<TabGroup>() is { } tabs)
+        {
+            float[] xs = [-260, 0, 260];
+            string[] names = ["CreateTab", "JoinTab"];
+            for (int i = 0; i < names.Length; i++)
+            {
+                if (card.FindChild(names[i]) is { } t) t.LocalPosition = new Vec3(xs[i], t.LocalPosition.Y);
+                if (i < tabs.Marks.Length) tabs.Marks[i].LocalPosition = new Vec3(xs[i], tabs.Marks[i].LocalPosition.Y);
+            }
+            var markY = tabs.Marks.Length > 0 ? tabs.Marks[0].LocalPosition.Y : 150;
+            var tabY = card.FindChild("CreateTab")?.LocalPosition.Y ?? 186;
+            networkMark = Box(card, "networkMark", xs[2], markY, 200, 6, Gold, 4, 3).Owner;
+            networkMark.SetActive(false);
+            Flat(card, "NetworkTab", "Network", xs[2], tabY, 200, 54, tabs, nameof(TabGroup.Select), tabs.Pages.Length, ButtonStyle.Secondary, 4);
+            tabs.Pages = [.. tabs.Pages, network];
+            tabs.Marks = [.. tabs.Marks, networkMark];
+        }
 
-        Text(card, "QuickCaption", "Or a quick private room as a test player:", 0, -180, 18, Paper, 700, depth: 3);
-        var two = Button(card, "TestPlayer1", "Test player 1", -150, -236, 260, 56, m, nameof(PlayWithFriendsManager.Select_TwoPlayer), sprite: "button_blue", depth: 3);
-        var four = Button(card, "TestPlayer2", "Test player 2", 150, -236, 260, 56, m, nameof(PlayWithFriendsManager.Select_FourPlayer), sprite: "button_blue", depth: 3);
-        Button(card, "CloseFriends", "", 360, 250, 48, 48, m, nameof(PlayWithFriendsManager.Close), sprite: "close", depth: 4);
+        // The test identities' entry buttons.
+        var entries = card.FindChild("TestIdentities");
+        var two = entries?.FindChild("TestUser1");
+        var four = entries?.FindChild("TestUser2");
+        two?.GetComponent<Button>()?.OnClickHandlers.Add(m, nameof(PlayWithFriendsManager.Select_TwoPlayer));
+        four?.GetComponent<Button>()?.OnClickHandlers.Add(m, nameof(PlayWithFriendsManager.Select_FourPlayer));
+        m.TestEntries = [two, four];
 
         m.CreateRoomPanel = create;
         m.JoinRoomPanel = join;
-        m.createMark = createMark.Owner;
-        m.joinMark = joinMark.Owner;
-        // Each entry button has a marker; the last one pressed hides its own and shows the other's.
-        m.twoPlayers = Image(two.Owner, "Marker", "check", -110, 0, 30, 30, 5).Owner;
-        m.fourPlayers = Image(four.Owner, "Marker", "check", -110, 0, 30, 30, 5).Owner;
+        m.createMark = card.FindChild("createMark");
+        m.joinMark = card.FindChild("joinMark");
+        m.twoPlayers = two?.FindChild("twoPlayers");
+        m.fourPlayers = four?.FindChild("fourPlayers");
         m.inputRoomCode = input;
         m.CodeLabel = code;
         m.CopyButton = copy.Owner;
-        m.EnterButton = enter.Owner;
+        m.EnterButton = setUp;
         m.CreateMessage = createMsg;
         m.JoinMessage = joinMsg;
         m.NetworkPanel = network;
-        m.networkMark = networkMark.Owner;
+        m.networkMark = networkMark;
         m.inputAddress = address;
         m.NetworkMessage = networkMsg;
-        panel.SetActive(false);
+        if (menu != null) m.OnClose = menu.On_Home;
         return m;
     }
 }
