@@ -64,7 +64,7 @@ public sealed class SearchUserManager : Component
         bool creator = gm._Wifi == WIFI.privateRoom && gm.isCreateRoom;
         PrivateRoomID?.SetActive(creator);
         ShareButton?.SetActive(creator);
-        if (creator && PrivateRoomID?.GetComponentInChildren<Label>(true) is { } code) code.Text = gm.PrivateRoomId;
+        if (creator && (PrivateRoomID?.FindChild("Code") ?? PrivateRoomID)?.GetComponentInChildren<Label>(true) is { } code) code.Text = gm.PrivateRoomId;
         Timer?.Owner.SetActive(!creator);
         estimatedTime = 60f;
 
