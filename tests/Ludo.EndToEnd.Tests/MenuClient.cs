@@ -142,3 +142,19 @@ internal sealed class MenuClient
 
     public bool InGame => Round != null;
 }
+
+internal sealed class LineLogger(List<string> lines) : Microsoft.Extensions.Logging.ILogger
+{
+    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+    public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => true;
+    public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, Microsoft.Extensions.Logging.EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+    {
+        lock (lines) lines.Add($"{logLevel}: {formatter(state, exception)}");
+    }
+}
+
+internal sealed class LineProvider(List<string> lines) : Microsoft.Extensions.Logging.ILoggerProvider
+{
+    public Microsoft.Extensions.Logging.ILogger CreateLogger(string categoryName) => new LineLogger(lines);
+    public void Dispose() { }
+}

@@ -181,6 +181,7 @@ public sealed class PlayWithFriendsManager : Component
         {
             _waitingForCode = false;
             CancelInvoke(nameof(NoCodeAnswer));
+            Debug.Log("room code " + code);
             GM.PrivateRoomId = code;
             GM.isCreateRoom = true;
             SetText(CodeLabel, code);

@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using System.Globalization;
+using Ludo.Engine.Raylib.Tests.Support;
+using Ludo.Server.Configuration;
+using Ludo.Server.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.App.Tests;
+
+/// <summary>
+/// Two game windows on one virtual display, clicked like a player with xdotool: one creates a
+/// private room, the other types a wrong code and then the right one, and they meet in a round.
+/// </summary>
+public sealed class PrivateRoomWindowTests
+{
+    private static readonly string App = Path.Combine(AppContext.BaseDirectory, "Ludo.App.dll");
+    private const int W = 640, H = 360;
+
+    private sealed class Game : IDisposable
+    {
+        public required Process Process;
+        public required string Home;
+        public readonly List<string> Output = new();
+        public string Window = "";
+        public int Left;
+
+        public string LogText
+        {
+            get
+            {
+                var dir = Path.Combine(Home, ".local", "share", "ludo-desktop", "logs");
+                if (!Directory.Exists(dir)) return "";
+                using var f = new FileStream(Directory.GetFiles(dir).First(), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                return new StreamReader(f).ReadToEnd();
+            }
+        }
+
+        public void Dispose()
+        {
+            try { if (!Process.HasExited) Process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            Process.WaitForExit(5000);
+            Process.Dispose();
+            try { Directory.Delete(Home, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static Game Launch(string url)
+    {
+        var home = Path.Combine(Path.GetTempPath(), "ludo-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(home);
+        var psi = new ProcessStartInfo(Child.DotnetHost) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { App, "--server", url, "--test-mode", "on", "--width", W.ToString(CultureInfo.InvariantCulture), "--height", H.ToString(CultureInfo.InvariantCulture) })
+            psi.ArgumentList.Add(a);
+        psi.Environment["HOME"] = home;
+        psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        var g = new Game { Process = Process.Start(psi)!, Home = home };
+        g.Process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (g.Output) g.Output.Add(e.Data); };
+        g.Process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (g.Output) g.Output.Add(e.Data); };
+        g.Process.BeginOutputReadLine();
+        g.Process.BeginErrorReadLine();
+        return g;
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(10_000);
+        return output.Trim();
+    }
+
+    private static void WaitFor(Func<bool> condition, double seconds, string what)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("waited in vain for " + what);
+            Thread.Sleep(100);
+        }
+    }
+
+    /// <summary>A click at a point of the 1280 x 720 design (origin in the middle, y up), held 150 ms.</summary>
+    private static void Click(Game g, float x, float y)
+    {
+        int px = g.Left + (int)(W / 2 + x * W / 1280f), py = (int)(H / 2 - y * H / 720f);
+        Xdotool("mousemove", px.ToString(CultureInfo.InvariantCulture), py.ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(50);
+        Xdotool("mousedown", "1");
+        Thread.Sleep(150);
+        Xdotool("mouseup", "1");
+        Thread.Sleep(400);
+    }
+
+    [WindowFact]
+    public async Task Two_game_windows_meet_in_a_private_room_by_its_code()
+    {
+        var lines = new List<string>();
+        var options = LudoServerOptions.CreateDefault();
+        await using var server = new LudoServerHost(new LudoServerHostOptions
+        {
+            Address = "127.0.0.1", Port = 0, Game = options,
+            Logging = lb => { lb.SetMinimumLevel(LogLevel.Information); lb.AddProvider(new Lines(lines)); },
+        });
+        await server.StartAsync();
+        using var a = Launch(server.Address!);
+        using var b = Launch(server.Address!);
+        try
+        {
+            foreach (var (g, left) in new[] { (a, 0), (b, W) })
+            {
+                WaitFor(() => { lock (g.Output) return g.Output.Any(l => l.Contains("first frame")); }, 60, "a first frame");
+                WaitFor(() => (g.Window = Xdotool("search", "--pid", g.Process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n').LastOrDefault() ?? "").Length > 0, 20, "a window");
+                Xdotool("windowmove", g.Window, left.ToString(CultureInfo.InvariantCulture), "0");
+                g.Left = left;
+            }
+            WaitFor(() => a.LogText.Contains("Login Start connected") && b.LogText.Contains("Login Start connected"), 20, "both connected");
+            Thread.Sleep(800); // the panels' opening animation
+
+            // The creator: a code, the room's rules, then Find players.
+            Click(a, -200, -65);
+            string code = "";
+            WaitFor(() => (code = a.LogText.Split('\n').LastOrDefault(l => l.Contains("room code "))?.Split("room code ")[1].Trim() ?? "").Length == 6, 10, "a room code");
+            Click(a, 200, -65);
+            Thread.Sleep(600);
+            Click(a, 330, -270);
+
+            // The friend: the join tab, a wrong code, then the right one.
+            Click(b, 0, 186);
+            // Keys go to the focused window: the friend's, whichever window opened last.
+            Xdotool("windowfocus", "--sync", b.Window);
+            Click(b, -80, -40);
+            Xdotool("type", "--delay", "60", code == "ZZZZZZ" ? "yyyyyy" : "zzzzzz");
+            Click(b, 170, -40);
+            WaitFor(() => { lock (lines) return lines.Any(l => l.Contains("which is not live")); }, 10, "the wrong code's refusal");
+            Click(b, -80, -40);
+            for (int i = 0; i < 6; i++) Xdotool("key", "BackSpace");
+            Xdotool("type", "--delay", "60", code.ToLowerInvariant());
+            Click(b, 170, -40);
+
+            WaitFor(() => server.Game!.Stats.RoundsStarted >= 1, 20, "the round of the two");
+            lock (lines) Assert.Contains(lines, l => l.Contains("round starts, test-user-1, test-user-2"));
+        }
+        catch (TimeoutException e)
+        {
+            string Tail(Game g) { lock (g.Output) return string.Join("\n", g.Output.TakeLast(40)); }
+            lock (lines) throw new TimeoutException($"{e.Message}\n--- server ---\n{string.Join("\n", lines)}\n--- a ---\n{Tail(a)}\n--- b ---\n{Tail(b)}");
+        }
+    }
+
+    private sealed class Lines(List<string> lines) : ILoggerProvider, ILogger
+    {
+        public ILogger CreateLogger(string categoryName) => this;
+        public void Dispose() { }
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            lock (lines) lines.Add(formatter(state, exception));
+        }
+    }
+}
