@@ -1,11 +1,16 @@
 // Simulated seconds of play per wall-clock second: headless 4-player vsComputer rounds,
 // every seat automatic, 20 ms frames, one core.
 // Run: dotnet run -c Release --project bench/Ludo.Game.Bench [-- simulatedSeconds]
+// With "menu": the menu scene walked panel by panel (open, settle, close), 60 Hz frames, each
+// frame's step and draw list timed: the longest frame of the first walk and of the later ones.
+//   dotnet run -c Release --project bench/Ludo.Game.Bench -- menu
 using System.Diagnostics;
 using Ludo.Engine;
 using Ludo.Engine.Headless;
 using Ludo.Engine.Net;
 using Ludo.Game;
+
+if (args is ["menu", ..]) return MenuWalk.Run();
 
 float target = args.Length > 0 ? float.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 20000f;
 if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())
@@ -40,3 +45,4 @@ while (run.Engine.Time < target)
 sw.Stop();
 Console.WriteLine($"rounds={rounds} frames={frames} simulated={run.Engine.Time:0}s wall={sw.Elapsed.TotalSeconds:0.00}s");
 Console.WriteLine($"{run.Engine.Time / sw.Elapsed.TotalSeconds:N0} simulated seconds per wall-clock second ({frames / sw.Elapsed.TotalSeconds:N0} frames/s)");
+return 0;

@@ -5,6 +5,8 @@ using System.Globalization;
 // memory after some seconds on the first scene. Run it under a display, e.g.
 //   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Ludo.Window.Bench -- [--runs N] [--seconds S] [--app PATH]
 // The game must be built first: dotnet build src/Ludo.App -c Release.
+// With --walk it instead clicks through the menu's panels with xdotool (three laps) and prints
+// the game's own frame statistics: the longest frame while the panels open and close.
 
 if (args is ["--empty-window", var secs])
 {
@@ -23,6 +25,13 @@ if (args is ["--empty-window", var secs])
     }
     Raylib_cs.Raylib.CloseWindow();
     return 0;
+}
+
+if (args is ["--walk", ..])
+{
+    var game = args.Length > 2 && args[1] == "--app" ? args[2] : FindApp();
+    if (game == null || !File.Exists(game)) { Console.Error.WriteLine("Ludo.App not found: build it first"); return 2; }
+    return Walk(game);
 }
 
 int runs = 5;
@@ -125,4 +134,59 @@ static string? FindApp()
         if (File.Exists(candidate)) return candidate;
     }
     return null;
+}
+
+// Clicks through the menu panels of a running game (a 1280x720 screen: design point = pixel offset from the centre).
+static int Walk(string app)
+{
+    var home = Path.Combine(Path.GetTempPath(), "ludo-walk-" + Guid.NewGuid().ToString("N"));
+    Directory.CreateDirectory(home);
+    var psi = new ProcessStartInfo(app) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+    foreach (var a in new[] { "--no-server", "--userid", "bench00001", "--name", "Bench" }) psi.ArgumentList.Add(a);
+    psi.Environment["HOME"] = home;
+    psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
+    psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, ".local", "share");
+    psi.Environment["LUDO_FRAME_STATS"] = "1";
+    using var p = Process.Start(psi)!;
+    var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+    var shown = new ManualResetEventSlim();
+    p.OutputDataReceived += (_, e) => { if (e.Data == null) return; lines.Enqueue(e.Data); if (e.Data.Contains("first frame shown", StringComparison.Ordinal)) shown.Set(); };
+    p.ErrorDataReceived += (_, _) => { };
+    p.BeginOutputReadLine();
+    p.BeginErrorReadLine();
+    if (!shown.Wait(TimeSpan.FromSeconds(30))) { p.Kill(); Console.Error.WriteLine("the game showed no frame"); return 1; }
+    Thread.Sleep(1500);
+    (int x, int y)[] lap =
+    [
+        (-400, 20), (-360, -270),   // vs computer, back
+        (425, 318), (0, -250),      // settings, back
+        (250, 318), (0, -286),      // how to play, close
+        (-400, -140), (0, -240),    // play with friends, back
+        (400, 20), (-360, -270),    // online, back
+        (400, -140), (0, -160),     // more, close
+        (0, 20), (260, 118), (-360, -270), // pass and play, six players, back
+    ];
+    for (int l = 0; l < 3; l++)
+        foreach (var (x, y) in lap)
+        {
+            Click(x, y);
+            Thread.Sleep(800);
+        }
+    Click(565, 318);
+    Thread.Sleep(600);
+    Click(-120, -60); // "Quit"
+    if (!p.WaitForExit(20_000)) { p.Kill(); Console.Error.WriteLine("the game did not quit"); }
+    p.WaitForExit();
+    foreach (var line in lines.Where(l => l.Contains("frame stats", StringComparison.Ordinal))) Console.WriteLine(line);
+    try { Directory.Delete(home, true); } catch (IOException) { }
+    return 0;
+}
+
+static void Click(int x, int y)
+{
+    var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false };
+    foreach (var a in new[] { "mousemove", (x + 640).ToString(CultureInfo.InvariantCulture), (360 - y).ToString(CultureInfo.InvariantCulture),
+        "mousedown", "1", "sleep", "0.15", "mouseup", "1" }) psi.ArgumentList.Add(a);
+    using var p = Process.Start(psi)!;
+    p.WaitForExit(10_000);
 }

@@ -25,6 +25,8 @@ public sealed record AppOptions
     public bool AutoPlay { get; init; }
     /// <summary>Test mode on or off; null = the configured one.</summary>
     public bool? TestMode { get; init; }
+    /// <summary>The menu panel to open at start: home, modes or settings (for screenshots).</summary>
+    public string? Menu { get; init; }
     /// <summary>The identity handed over by the program that starts the game (userid, name, ...).</summary>
     public IReadOnlyDictionary<string, string> Identity { get; init; } = new Dictionary<string, string>();
 
@@ -58,6 +60,7 @@ public sealed record AppOptions
           --test-mode on|off   play under a configured test identity (on) or the identity above (off)
 
         Screenshots:
+          --menu PANEL         open the menu on this panel: home, modes or settings
           --screenshot PATH    write frame N to this PNG file, then quit
           --screenshot-frame N the frame to capture, 1 = the first (default 10)
 
@@ -123,6 +126,12 @@ public sealed record AppOptions
                     if (mode is not ("vsComputer" or "offline"))
                         throw new OptionsException($"option --play needs vsComputer or offline, not '{mode}'");
                     o = o with { Play = mode };
+                    break;
+                case "menu":
+                    var panel = Value();
+                    if (panel is not ("home" or "modes" or "settings"))
+                        throw new OptionsException($"option --menu needs home, modes or settings, not '{panel}'");
+                    o = o with { Menu = panel };
                     break;
                 case "players": o = o with { Players = Number(2, 6) }; break;
                 case "variant":

@@ -19,6 +19,13 @@ public static class GameApp
             var sprites = AtlasArt.PaintAll();
             return (sprites, ms: clock.ElapsedMilliseconds);
         });
+        // The menu's music and the JSON reader of the settings files are made ready off the main thread.
+        _ = Task.Run(() =>
+        {
+            SoundBank.Get("menu_music");
+            System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>("{\"a\":\"b\"}");
+            System.Text.Json.JsonSerializer.Serialize(new Setting(), new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+        });
         var startLog = new PendingLogger(Task.Run(() => GameLog.CreateDefault(dataFolder: null)));
         // The game server starts beside the window unless another one is configured.
         var config = GameSetup.LoadConfig(options);
@@ -65,6 +72,7 @@ public static class GameApp
         if (server != null) NetworkPlay.HostOnNetwork = () => server.OpenToNetwork(log);
         if (string.IsNullOrWhiteSpace(config.ServerUrl)) config.AutoConnect = false; // no server to reach
         GameConfig.Current = config;
+        if (Environment.GetEnvironmentVariable("LUDO_FRAME_STATS") == "1") new SceneObject("FrameStats").AddComponent<FrameStats>();
         SceneRegistry.RegisterAll(engine);
         GameSetup.OpenFirstScene(engine, options);
         try

@@ -29,6 +29,12 @@ public static class GameSetup
         if (options.Play == null)
         {
             engine.LoadSceneNow(MenuSceneBuilder.SceneName);
+            if (engine.Find("UI Root/Camera")?.GetComponent<MenuManager>() is { } menu)
+                switch (options.Menu)
+                {
+                    case "modes": menu.On_VsComputer(); break;
+                    case "settings": menu.On_Settings(); break;
+                }
             return;
         }
         MenuSceneBuilder.EnsureAppState();

@@ -52,6 +52,7 @@ public sealed class OptionsTests
     [InlineData(new[] { "--play", "online" }, "--play needs vsComputer or offline")]
     [InlineData(new[] { "--players", "7" }, "--players needs a whole number from 2 to 6")]
     [InlineData(new[] { "--variant", "fast" }, "--variant needs classic, quick or arrow")]
+    [InlineData(new[] { "--menu", "wallet" }, "--menu needs home, modes or settings")]
     [InlineData(new[] { "--server", "file:///etc" }, "--server needs an http or https address")]
     [InlineData(new[] { "-x" }, "unexpected argument '-x'")]
     [InlineData(new[] { "play" }, "unexpected argument 'play'")]

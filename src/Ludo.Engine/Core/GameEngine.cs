@@ -561,6 +561,9 @@ public sealed class GameEngine : IDisposable
     /// <summary>The object of the topmost enabled collider at a design-space point (what a tap there reaches).</summary>
     public SceneObject? HitTest(Vec2 designPoint) => Widgets.UiDispatcher.HitTest(this, designPoint);
 
+    /// <summary>The text field that takes typing now, if any.</summary>
+    public Widgets.TextField? FocusedField => Ui.Focused;
+
     /// <summary>Delivers a tap to an object's handlers now, as the pointer would (keyboard activation).</summary>
     public void Click(SceneObject target) => Ui.Click(this, target);
 

@@ -16,6 +16,8 @@ public sealed class GameManager : Component
     public static bool HasInstance => _instance is { IsDestroyed: false };
 
     public Texture? AvatarImage;
+    /// <summary>The built-in picture chosen at the desktop's sign-in (a sprite name), used when there is no picture address.</summary>
+    public string AvatarSprite = "";
     public string AvatarURL = "";
     public string DeviceToken = "";
     public string appname = "";

@@ -269,6 +269,8 @@ public sealed partial class LudoRoundController : Component
             if (GM.AvatarURL == "")
             {
                 if (seat0.Photo != null && GM.AvatarImage != null) seat0.Photo.Texture = GM.AvatarImage;
+                else if (GM.AvatarSprite.Length > 0 && seat0.Photo?.Owner.Parent?.FindChild("Avatar")?.GetComponent<Sprite>() is { } face)
+                    face.SpriteName = GM.AvatarSprite; // the picture chosen at sign-in
             }
             else if (seat0.Photo?.GetComponent<ImageDownload>() is { } loader)
             {

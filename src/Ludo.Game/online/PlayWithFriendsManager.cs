@@ -154,7 +154,6 @@ public sealed class PlayWithFriendsManager : Component
         GM.isCreateRoom = false;
         SetText(CodeLabel, "");
         CopyButton?.SetActive(false);
-        EnterButton?.SetActive(false);
         SetText(CreateMessage, "Asking the server for a room code...");
         _waitingForCode = true;
         (socket ?? SocketManager.Instance.GetSocketIOComponent()).Emit("REQ_CREATE_ROOM", new JsonObject { ["userid"] = GM.UserID });

@@ -71,33 +71,17 @@ public static class MenuSceneBuilder
 
         BuildProfileBar(camera, menu);
         BuildHome(camera, menu);
-        var modes = BuildModePanel(camera, menu);
-        var settings = BuildSettings(camera, menu, music);
         var friends = BuildFriendsPanel(camera, menu);
-        BuildRules(camera, menu);
-        BuildMore(camera, menu);
         BuildMessages(camera, menu);
         BuildConnecting(camera, menu);
         BuildSignIn(camera, menu);
-        BuildAccountPanels(camera, menu);
         BuildExit(camera, menu);
-
         var testing = new SceneObject("TestingDataManager").AddComponent<TestingDataManager>();
         testing.connectingPanel = menu.connectingPanel;
         testing.playWithFriendsPanel = friends;
-        testing.OnTest = settings.Owner.Find("Card/TestMode/On");
-        testing.OffTest = settings.Owner.Find("Card/TestMode/Off");
-        if (settings.Owner.Find("Card/TestMode/On") is { } on) Bind(on, testing, nameof(TestingDataManager.TestModeOff));
-        if (settings.Owner.Find("Card/TestMode/Off") is { } off) Bind(off, testing, nameof(TestingDataManager.TestModeOn));
-        menu.ModePanel = modes;
-        OnlineScreens.Build(camera, menu, friends, modes);
+        OnlineScreens.Build(camera, menu, friends, null);
 
-        menu.Overlays.Add((modes.Owner, modes.HidenPanel));
-        menu.Overlays.Add((settings.Owner, settings.OnExit));
         menu.Overlays.Add((friends, menu.Off_PlayWithFriends));
-        menu.Overlays.Add((menu.HowToPlayPanel!, menu.CloseHowToPlay));
-        menu.Overlays.Add((menu.MorePanel!, menu.CloseMore));
-        menu.Overlays.Add((menu.ResponsibilityPanel!, menu.CloseResponsibility));
         menu.Overlays.Add((menu.messagePanel!, menu.CloseMessage));
         menu.Overlays.Add((menu.connectingPanel!, menu.CancelConnecting));
         menu.Overlays.Add((menu.StartPanel!, menu.On_LoginInput));
@@ -107,8 +91,48 @@ public static class MenuSceneBuilder
             if (LocalProfile.Exists(engine)) { menu.LoginPanel!.SetActive(false); menu.On_Home(); }
             else menu.AskQuit();
         }));
-        menu.Overlays.Add((menu.OTP_Panel!, menu.Off_OTPPanel));
-        menu.Overlays.Add((menu.AddMoneyPanel!, () => menu.AddMoneyPanel!.SetActive(false)));
+
+        // The panels that start hidden are built one a frame after the menu first shows (or at
+        // once when a button needs one first), so the first frame waits only for what it shows.
+        void Later(Action build) => menu.PendingPanels.Enqueue(() => { using (engine.Batch()) build(); });
+        Later(() =>
+        {
+            var settings = BuildSettings(camera, menu, music);
+            menu.Overlays.Add((settings.Owner, settings.OnExit));
+            if (settings.Owner.Find("Card/TestMode") is { } test)
+            {
+                testing.OnTest = test.FindChild("On");
+                testing.OffTest = test.FindChild("Off");
+                Bind(testing.OnTest!, testing, nameof(TestingDataManager.TestModeOff));
+                Bind(testing.OffTest!, testing, nameof(TestingDataManager.TestModeOn));
+                testing.OnTest!.SetActive(testing.isTestModeEnable);
+                testing.OffTest!.SetActive(!testing.isTestModeEnable);
+            }
+        });
+        Later(() =>
+        {
+            var modes = BuildModePanel(camera, menu);
+            menu.ModePanel = modes;
+            OnlineScreens.UseModePanel(menu, modes);
+            menu.Overlays.Add((modes.Owner, modes.HidenPanel));
+        });
+        Later(() =>
+        {
+            BuildRules(camera, menu);
+            menu.Overlays.Add((menu.HowToPlayPanel!, menu.CloseHowToPlay));
+        });
+        Later(() =>
+        {
+            BuildMore(camera, menu);
+            menu.Overlays.Add((menu.MorePanel!, menu.CloseMore));
+            menu.Overlays.Add((menu.ResponsibilityPanel!, menu.CloseResponsibility));
+        });
+        Later(() =>
+        {
+            BuildAccountPanels(camera, menu);
+            menu.Overlays.Add((menu.OTP_Panel!, menu.Off_OTPPanel));
+            menu.Overlays.Add((menu.AddMoneyPanel!, () => menu.AddMoneyPanel!.SetActive(false)));
+        });
     }
 
     private static void Bind(SceneObject o, Component target, string method) =>
@@ -116,7 +140,8 @@ public static class MenuSceneBuilder
 
     private static Label Line(SceneObject parent, string name, string text, float x, float y, int size, Color color, float width,
         TextAlignment align = TextAlignment.Center, int depth = 4, bool bold = false) =>
-        Text(parent, name, text, x, y, size, color, width, align, depth, bold);
+        // A left-aligned line is placed by its left edge.
+        Text(parent, name, text, align == TextAlignment.Left ? x + width / 2 : x, y, size, color, width, align, depth, bold);
 
     // ---- the profile bar and home ----
 
@@ -128,8 +153,8 @@ public static class MenuSceneBuilder
         var avatar = Image(bar, "Avatar", "10", -590, 0, 52, 52, 2);
         var edit = Flat(bar, "EditProfile", "", -470, 0, 300, 60, menu, nameof(MenuManager.EditProfile), style: ButtonStyle.Secondary, depth: 1);
         edit.Owner.GetComponent<Quad>()!.Color = Navy;
-        menu.ProfileName = Line(bar, "Name", "", -435, 8, 24, Paper, 230, TextAlignment.Left, 3, bold: true);
-        Line(bar, "Hint", "Edit profile", -435, -18, 16, Mist, 230, TextAlignment.Left, 3);
+        menu.ProfileName = Line(bar, "Name", "", -552, 8, 24, Paper, 230, TextAlignment.Left, 3, bold: true);
+        Line(bar, "Hint", "Edit profile", -552, -18, 16, Mist, 230, TextAlignment.Left, 3);
         menu.ProfileAvatar = avatar;
         Flat(bar, "HowToPlay", "How to play", 250, 0, 170, 48, menu, nameof(MenuManager.OpenRulesFromHome), style: ButtonStyle.Secondary, depth: 3, fontSize: 20);
         Flat(bar, "Settings", "Settings", 425, 0, 150, 48, menu, nameof(MenuManager.On_Settings), style: ButtonStyle.Secondary, depth: 3, fontSize: 20);
@@ -175,12 +200,12 @@ public static class MenuSceneBuilder
         m.menuManager = menu;
         m.Title = Line(card, "Title", "Play", 0, 282, 36, Ink, 900, depth: 3, bold: true);
 
-        Line(card, "RulesLabel", "Rules", -470, 196, 24, Ink, 160, TextAlignment.Left, bold: true);
+        Line(card, "RulesLabel", "Rules", -500, 196, 24, Ink, 160, TextAlignment.Left, bold: true);
         string[] variants = ["Classic", "Quick", "Arrow"];
         m.GameModes = variants.Select((v, i) => Flat(card, "Variant" + v, v, -250 + i * 160, 196, 150, 54, null, null, style: ButtonStyle.Secondary, depth: 4)).ToArray();
 
         var count = Node("PlayersNumber", card, 0, 118);
-        Line(count, "Label", "Players", -470, 0, 24, Ink, 160, TextAlignment.Left, bold: true);
+        Line(count, "Label", "Players", -500, 0, 24, Ink, 160, TextAlignment.Left, bold: true);
         var countButtons = new List<Button>();
         for (int n = 2; n <= 6; n++)
         {
@@ -193,7 +218,7 @@ public static class MenuSceneBuilder
         m.NumberOfPlayers = countButtons.ToArray();
         m.PlayersNumber = count;
 
-        Line(card, "ColourLabel", "Colour", -470, 40, 24, Ink, 160, TextAlignment.Left, bold: true);
+        Line(card, "ColourLabel", "Colour", -500, 40, 24, Ink, 160, TextAlignment.Left, bold: true);
         var row1 = ColourRow(card, "Colours", withNames: false);
         var row2 = ColourRow(card, "Colours2", withNames: true);
         m.SelectPlayer = row1.Select(o => o.GetComponent<TapTrigger>()!).ToArray();
@@ -201,19 +226,19 @@ public static class MenuSceneBuilder
         Line(card, "ColourHint", "Tap a pawn to turn the colours round the board; yours is the first.", 60, -118, 19, Muted, 900);
 
         var level = Node("ComputerLevel", card, 0, -180);
-        Line(level, "Label", "Computer", -470, 0, 24, Ink, 180, TextAlignment.Left, bold: true);
+        Line(level, "Label", "Computer", -500, 0, 24, Ink, 180, TextAlignment.Left, bold: true);
         m.LevelButtons = new[] { "Easy", "Medium", "Hard" }
             .Select((t, i) => Flat(level, "Level" + t, t, -250 + i * 160, 0, 150, 54, null, null, style: ButtonStyle.Secondary, depth: 4)).ToArray();
 
         var stakes = Node("Stakes", card, 0, -180);
-        Line(stakes, "Label", "Stake", -470, 0, 24, Ink, 160, TextAlignment.Left, bold: true);
+        Line(stakes, "Label", "Stake", -500, 0, 24, Ink, 160, TextAlignment.Left, bold: true);
         Flat(stakes, "Minus", "-", -280, 0, 60, 54, m, nameof(MultiplayerModeSettings.Minus), style: ButtonStyle.Secondary, depth: 4, fontSize: 30);
         Image(stakes, "Coin", "coin", -215, 0, 34, 34, 4);
         m.stake_money = Line(stakes, "StakeMoney", "", -150, 0, 28, Ink, 110, bold: true);
         Flat(stakes, "Plus", "+", -60, 0, 60, 54, m, nameof(MultiplayerModeSettings.Plus), style: ButtonStyle.Secondary, depth: 4, fontSize: 30);
         Line(stakes, "WinLabel", "Win", 40, 0, 24, Ink, 80, bold: true);
         m.win_money = Line(stakes, "WinMoney", "", 140, 0, 28, GoGreen, 120, bold: true);
-        Line(stakes, "Note", "shown only", 270, 0, 18, Muted, 140);
+        Line(stakes, "Note", "for show", 270, 0, 18, Muted, 140);
         m.stakes = Stakes.ToList();
         m.wins = Wins.ToList();
 
@@ -265,15 +290,15 @@ public static class MenuSceneBuilder
         s.myJackpotTrans = Node("Jackpots", card, 0, -230);
 
         float y = 190;
-        Line(card, "MusicLabel", "Music", -300, y, 26, Ink, 240, TextAlignment.Left, bold: true);
+        Line(card, "MusicLabel", "Music", -330, y, 26, Ink, 240, TextAlignment.Left, bold: true);
         s.OnMusic = Flat(card, "OnMusic", "On", 230, y, 140, 50, s, nameof(SettingController.TurnOFF_Music), style: ButtonStyle.Go, depth: 4).Owner;
         s.OffMusic = Flat(card, "OffMusic", "Off", 230, y, 140, 50, s, nameof(SettingController.TurnON_Music), style: ButtonStyle.Secondary, depth: 4).Owner;
         y -= 70;
-        Line(card, "SoundLabel", "Sound effects", -300, y, 26, Ink, 280, TextAlignment.Left, bold: true);
+        Line(card, "SoundLabel", "Sound effects", -330, y, 26, Ink, 280, TextAlignment.Left, bold: true);
         s.OnSound = Flat(card, "OnSound", "On", 230, y, 140, 50, s, nameof(SettingController.TurnOFF_Sound), style: ButtonStyle.Go, depth: 4).Owner;
         s.OffSound = Flat(card, "OffSound", "Off", 230, y, 140, 50, s, nameof(SettingController.TurnON_Sound), style: ButtonStyle.Secondary, depth: 4).Owner;
         y -= 70;
-        Line(card, "VibrationLabel", "Shake on your turn", -300, y, 26, Ink, 320, TextAlignment.Left, bold: true);
+        Line(card, "VibrationLabel", "Shake on your turn", -330, y, 26, Ink, 320, TextAlignment.Left, bold: true);
         var vib = Node("VibrationSwitch", card, 230, y);
         var vc = SwitchPair(vib);
         vc.isVibrateToggle = true;
@@ -281,7 +306,7 @@ public static class MenuSceneBuilder
         y -= 70;
         if (GameConfig.Current.TestIdentities.Count > 0)
         {
-            Line(card, "TestLabel", "Test identities", -300, y, 26, Ink, 320, TextAlignment.Left, bold: true);
+            Line(card, "TestLabel", "Test identities", -330, y, 26, Ink, 320, TextAlignment.Left, bold: true);
             var test = Node("TestMode", card, 230, y);
             Flat(test, "On", "On", 0, 0, 140, 50, null, null, style: ButtonStyle.Go, depth: 4);
             Flat(test, "Off", "Off", 0, 0, 140, 50, null, null, style: ButtonStyle.Secondary, depth: 4);
@@ -434,7 +459,7 @@ public static class MenuSceneBuilder
 
         // A short note at the top that goes by itself, once.
         var notify = Node("NotifyPanel", camera, 0, 250);
-        notify.AddComponent<Panel>().Depth = 75;
+        notify.AddComponent<Panel>().Depth = 12;
         CardBox(notify, "Back", 0, 0, 520, 50, Gold, 0, 14);
         Line(notify, "Label", "Welcome! Choose a game below.", 0, 0, 22, Ink, 500, depth: 2, bold: true);
         notify.AddComponent<AutoTimeOutScript>().timeOut = 4f;
@@ -458,10 +483,10 @@ public static class MenuSceneBuilder
     private static void BuildSignIn(SceneObject camera, MenuManager menu)
     {
         var login = Sheet(camera, "LoginPanel", "Your profile", 860, 600, 60, out var card);
-        Line(card, "NameLabel", "Name", -300, 190, 24, Ink, 200, TextAlignment.Left, bold: true);
+        Line(card, "NameLabel", "Name", -390, 190, 24, Ink, 200, TextAlignment.Left, bold: true);
         menu.NameInput = Input(card, "NameInput", "Type your name", 60, 190, 520, 54, LocalProfile.MaxNameLength, depth: 4);
         menu.NameInput.Validation = InputValidation.None;
-        Line(card, "AvatarLabel", "Picture", -300, 110, 24, Ink, 200, TextAlignment.Left, bold: true);
+        Line(card, "AvatarLabel", "Picture", -390, 110, 24, Ink, 200, TextAlignment.Left, bold: true);
         var avatars = new List<Sprite>();
         for (int i = 0; i < LocalProfile.AvatarCount; i++)
         {
@@ -473,7 +498,7 @@ public static class MenuSceneBuilder
             avatars.Add(a);
         }
         menu.AvatarChoices = avatars.ToArray();
-        Line(card, "PictureLabel", "or a picture address", -290, -60, 20, Muted, 220, TextAlignment.Left);
+        Line(card, "PictureLabel", "or a picture address", -390, -60, 20, Muted, 220, TextAlignment.Left);
         menu.PictureInput = Input(card, "PictureInput", "https://...", 60, -60, 520, 50, 300, depth: 4);
         menu.SignInWarning = Line(card, "Warning", "", 0, -120, 20, DangerRed, 760);
         var save = Flat(card, "Loginbutton", "Save and play", 0, -220, 300, 62, menu, nameof(MenuManager.OnSignIn), style: ButtonStyle.Go, depth: 4);
@@ -482,7 +507,8 @@ public static class MenuSceneBuilder
         menu.LoginPanel = login;
 
         var start = Sheet(camera, "StartPanel", "", 760, 420, 61, out var sc, dimmer: false);
-        var t = Line(sc, "Title", "LUDO", 0, 120, 80, Gold, 600, depth: 3, bold: true);
+        CardBox(sc, "TitleBand", 0, 120, 420, 116, Navy, 2, 18); // gold reads on navy, not on the light card
+        var t = Line(sc, "Title", "LUDO", 0, 120, 80, Gold, 400, depth: 3, bold: true);
         t.Outline = Color.FromRgb(0x7A4A00);
         Line(sc, "Welcome", "Welcome! Tell us your name and pick a picture.", 0, 20, 24, Ink, 700, depth: 3);
         Flat(sc, "Begin", "Let's go", 0, -110, 260, 62, menu, nameof(MenuManager.On_LoginInput), style: ButtonStyle.Go, depth: 4);

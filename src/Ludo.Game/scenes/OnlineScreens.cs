@@ -58,6 +58,14 @@ public static class OnlineScreens
         return new Parts { Room = room, Search = search, Friends = friends, InsufficientCoinsPanel = coins, SomethingWentWrongPanel = wrong };
     }
 
+    /// <summary>The mode panel, built after the first frame: its start opens the game when a search ends.</summary>
+    public static void UseModePanel(MenuManager menu, MultiplayerModeSettings modes)
+    {
+        if (menu.Roommanager is not RoomManager room || room.SManager == null) return;
+        room.SManager.MMS = modes;
+        modes.SearchUserManage = room.SManager.Owner;
+    }
+
     private static SearchUserManager BuildSearch(SceneObject camera, RoomManager room, MultiplayerModeSettings? modeSettings)
     {
         var screen = Node("SearchPanel", camera);
@@ -183,17 +191,10 @@ public static class OnlineScreens
 
         // Create: a code first; the room's rules are then chosen on the mode panel, whose start enters the room.
         Flat(create, "GetCode", "Get a room code", -200, -45, 300, 56, m, nameof(PlayWithFriendsManager.OnCreateRoom), style: ButtonStyle.Primary, depth: 4);
-        var setUp = create.FindChild("SetUp");
-        if (setUp != null)
-        {
-            setUp.LocalPosition = new Vec3(200, -45);
-            setUp.SetActive(false);
-        }
-        else
-        {
-            setUp = Flat(create, "SetUp", "Enter room", 200, -45, 260, 56, m, nameof(PlayWithFriendsManager.OnEnterCreatedRoom), style: ButtonStyle.Go, depth: 4).Owner;
-            setUp.SetActive(false);
-        }
+        // Without a code the room is a plain private room, as on a server that gives no codes.
+        var setUp = create.FindChild("SetUp")
+            ?? Flat(create, "SetUp", "Enter room", 200, -45, 260, 56, m, nameof(PlayWithFriendsManager.OnEnterCreatedRoom), style: ButtonStyle.Go, depth: 4).Owner;
+        setUp.LocalPosition = new Vec3(200, -45);
         var code = Text(create, "Code", "", -60, -104, 44, Ink, 300, depth: 4, bold: true);
         var copy = Flat(create, "CopyButton", "Copy", 170, -104, 130, 48, m, nameof(PlayWithFriendsManager.CopyCode), style: ButtonStyle.Secondary, depth: 4);
         copy.Owner.SetActive(false);

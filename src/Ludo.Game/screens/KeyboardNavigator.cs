@@ -12,6 +12,7 @@ public sealed class KeyboardNavigator : Component
     public Color FrameColor = Color.FromRgb(0xF8B400);
     public SceneObject? Focused { get; private set; }
     private SceneObject? _frame;
+    private bool _typing;
 
     protected override void Update()
     {
@@ -20,11 +21,12 @@ public sealed class KeyboardNavigator : Component
         Vec2? dir = input.GetKeyDown(Key.Right) ? new Vec2(1, 0) : input.GetKeyDown(Key.Left) ? new Vec2(-1, 0)
             : input.GetKeyDown(Key.Up) ? new Vec2(0, 1) : input.GetKeyDown(Key.Down) ? new Vec2(0, -1) : null;
         bool activate = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space);
-        if (Focused != null && (Focused.IsDestroyed || !Reachable(Focused))) SetFocus(null);
+        // A field that was being typed in keeps this frame's Enter, Space and arrows for itself.
+        bool typed = _typing;
+        _typing = Engine.FocusedField != null;
         if (!tab && dir == null && !activate) return;
-        // A field being typed in keeps Enter, Space and the arrows for itself.
-        bool typing = Engine.FindComponents<TextField>(includeInactive: false).Any(f => f.IsFocused);
-        if (typing && !tab) return;
+        if ((typed || _typing) && !tab) return;
+        if (Focused != null && (Focused.IsDestroyed || !Reachable(Focused))) SetFocus(null);
         var controls = Controls();
         if (controls.Count == 0) { SetFocus(null); return; }
         if (tab)

@@ -72,6 +72,7 @@ public static class LocalProfile
         gm.UserName = Name(e);
         gm.UserID = UserId(e);
         gm.AvatarURL = Picture(e);
+        gm.AvatarSprite = Avatar(e);
         gm.playerNames[0] = gm.UserName;
         if (gm.appname.Length == 0) gm.appname = "ludo-desktop";
     }

@@ -37,6 +37,8 @@ public sealed class MenuManager : Component
     public TextField? NameInput, PictureInput;
     public Sprite[] AvatarChoices = [];
     public string ChosenAvatar = "10";
+    /// <summary>Builders of the panels that start hidden, run one a frame from the second frame on.</summary>
+    public readonly Queue<Action> PendingPanels = new();
     /// <summary>Panels that the back key closes, with how each one closes, topmost last.</summary>
     public readonly List<(SceneObject panel, Action close)> Overlays = new();
 
@@ -44,6 +46,8 @@ public sealed class MenuManager : Component
     private ISocketClient? Socket => SocketManager.HasInstance ? SocketManager.Instance.GetSocketIOComponent() : null;
     private bool _rulesFromSettings;
     private bool _reopenModes;
+    private bool _joinAtStart;
+    private int _updates;
     private bool? _shownConnected;
     public bool HasLaunchIdentity => Engine.Launch.Has("userid");
 
@@ -68,7 +72,7 @@ public sealed class MenuManager : Component
             else if (gm.PlayAgain)
             {
                 // "Play again": a new room for an online round, the same choices again for a local one.
-                if (gm._Wifi.IsOnline()) { Join_Room(); joining = true; }
+                if (gm._Wifi.IsOnline()) { _joinAtStart = true; joining = true; }
                 else _reopenModes = true;
             }
         }
@@ -88,12 +92,7 @@ public sealed class MenuManager : Component
         }
         SettingPanel?.SetActive(false);
         MultiplayerModePanel?.SetActive(false);
-        if (!gm.ReadSettingData()) gm.WriteSettingData(); // a missing or unreadable file is written anew
-        if (Settings != null)
-        {
-            if (Setting.Music) Settings.TurnON_Music(); else Settings.TurnOFF_Music();
-            if (Setting.Sound) Settings.TurnON_Sound(); else Settings.TurnOFF_Sound();
-        }
+        StartRoutine(ApplyStoredSettings(), nameof(ApplyStoredSettings));
         gm.isOnApp = true;
 
         if (!HasLaunchIdentity && !gm.isTestModeActive)
@@ -114,6 +113,21 @@ public sealed class MenuManager : Component
     }
 
     /// <summary>
+    /// The stored settings and the music, a frame after the menu first shows: reading and
+    /// writing the files then costs the first frame nothing.
+    /// </summary>
+    private IEnumerator ApplyStoredSettings()
+    {
+        yield return null;
+        var gm = GM;
+        if (!gm.ReadSettingData()) gm.WriteSettingData(); // a missing or unreadable file is written anew
+        while (Settings == null && PendingPanels.TryDequeue(out var build)) build();
+        if (Settings == null) yield break;
+        if (Setting.Music) Settings.TurnON_Music(); else Settings.TurnOFF_Music();
+        if (Setting.Sound) Settings.TurnON_Sound(); else Settings.TurnOFF_Sound();
+    }
+
+    /// <summary>
     /// The connection holder took over the launch identity: with one given, the room is entered
     /// at once (the host program chose the contest); without, the desktop's own sign-in stands.
     /// </summary>
@@ -124,8 +138,15 @@ public sealed class MenuManager : Component
         if (LocalProfile.Exists(Engine)) LocalProfile.Install(Engine, GM);
     }
 
+    /// <summary>Builds every panel still waiting to be built (a button needs one now).</summary>
+    public void EnsurePanels()
+    {
+        while (PendingPanels.TryDequeue(out var build)) build();
+    }
+
     protected override void Update()
     {
+        if (++_updates > 1 && PendingPanels.TryDequeue(out var build)) build();
         bool up = Socket?.IsConnected ?? false;
         if (_shownConnected == up || ConnectionStatus == null) return;
         _shownConnected = up;
@@ -140,6 +161,7 @@ public sealed class MenuManager : Component
 
     public void Off_OTPPanel()
     {
+        EnsurePanels();
         OTP_Panel?.SetActive(false);
         LoginbuttonButton?.SetActive(true);
         OTPWarningMessage?.SetActive(false);
@@ -170,7 +192,11 @@ public sealed class MenuManager : Component
 
     private void Return() => On_Home();
 
-    public void On_Settings() => SettingPanel?.SetActive(true);
+    public void On_Settings()
+    {
+        EnsurePanels();
+        SettingPanel?.SetActive(true);
+    }
 
     public void On_GameRules() => SettingPanel?.SetActive(false);
 
@@ -180,6 +206,7 @@ public sealed class MenuManager : Component
 
     public void On_MultiplayerModes()
     {
+        EnsurePanels();
         HomePanel?.SetActive(false);
         MultiplayerModePanel?.SetActive(true);
     }
@@ -231,6 +258,7 @@ public sealed class MenuManager : Component
     /// </summary>
     public void On_JoinOnline()
     {
+        EnsurePanels();
         var s = Socket;
         if (s == null)
         {
@@ -337,7 +365,13 @@ public sealed class MenuManager : Component
         if (ProfileAvatar != null) ProfileAvatar.SpriteName = LocalProfile.Avatar(Engine);
     }
 
-    protected override void Start() => RefreshProfile();
+    protected override void Start()
+    {
+        RefreshProfile();
+        // The new room of "play again" is asked for on the first frame, once every panel is awake.
+        if (_joinAtStart) Join_Room();
+        _joinAtStart = false;
+    }
 
     // ---- panels without behaviour of their own ----
 
@@ -352,6 +386,7 @@ public sealed class MenuManager : Component
 
     public void OpenHowToPlay(bool fromSettings)
     {
+        EnsurePanels();
         _rulesFromSettings = fromSettings;
         if (fromSettings) On_GameRules();
         HowToPlayPanel?.SetActive(true);
@@ -367,9 +402,17 @@ public sealed class MenuManager : Component
         _rulesFromSettings = false;
     }
 
-    public void OpenMore() => MorePanel?.SetActive(true);
+    public void OpenMore()
+    {
+        EnsurePanels();
+        MorePanel?.SetActive(true);
+    }
     public void CloseMore() => UIPopup.CloseOrHide(MorePanel);
-    public void OpenResponsibility() => ResponsibilityPanel?.SetActive(true);
+    public void OpenResponsibility()
+    {
+        EnsurePanels();
+        ResponsibilityPanel?.SetActive(true);
+    }
     public void CloseResponsibility() => UIPopup.CloseOrHide(ResponsibilityPanel);
     public void AskQuit() => ExitPanel?.Owner.SetActive(true);
 

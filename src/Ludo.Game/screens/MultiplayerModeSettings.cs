@@ -155,11 +155,18 @@ public sealed class MultiplayerModeSettings : Component
             if (row.Length > 4) row[4].Owner.SetActive(n >= 5);
             if (row.Length > 5) row[5].Owner.SetActive(n >= 6);
         }
+        // Names are asked only under the colours of the seats that play (two players sit opposite).
+        var playing = SeatingOf(n).PlayingSeats;
+        for (int i = 1; i < SelectPlayer2.Length; i++)
+            SelectPlayer2[i].Owner.FindChild("PlayerName")?.SetActive(playing.Contains(i));
         GameManager.Instance._GamePlayType = (GamePlayType)n;
         if (PlayersNumber != null && index + 1 < PlayersNumber.ChildCount)
             PlayersNumber.GetChild(index + 1).GetComponent<Toggle>()?.Set(true);
         RefreshFaces();
     }
+
+    /// <summary>Board seats in turn order: colour button i stands for board seat i.</summary>
+    private static Ludo.Rules.Seating SeatingOf(int n) => Ludo.Rules.Seating.ForPlayers(Math.Clamp(n, 2, 6));
 
     public void InitColor()
     {
@@ -254,11 +261,13 @@ public sealed class MultiplayerModeSettings : Component
                 playersName[i] = NameField(SelectPlayer[i])?.Value ?? "";
                 if (i < SelectPlayer2.Length) playersName[i] = NameField(SelectPlayer2[i])?.Value ?? "";
             }
-            // Names typed for the other seats go onto the board; an empty one keeps the seat's own name.
-            for (int i = 1; i < playersName.Length && i < gm.playerNames.Length; i++)
+            // A name typed under a colour goes to the seat of that colour; an empty one keeps the seat's own name.
+            var seating = SeatingOf(playercount);
+            for (int k = 1; k < seating.SeatEntries.Count && k < gm.playerNames.Length; k++)
             {
-                var n = LocalProfile.CleanName(playersName[i]);
-                if (n.Length > 0) gm.playerNames[i] = n;
+                int b = seating.SeatEntries[k];
+                var n = b < playersName.Length && seating.PlayingSeats.Contains(b) ? LocalProfile.CleanName(playersName[b]) : "";
+                if (n.Length > 0) gm.playerNames[k] = n;
             }
         }
         gm.playerNames[0] = gm.UserName;
