@@ -135,7 +135,11 @@ public sealed class PrivateRoomWindowTests
             Click(b, 170, -40);
             WaitFor(() => { lock (lines) return lines.Any(l => l.Contains("which is not live")); }, 10, "the wrong code's refusal");
             Click(b, -80, -40);
-            for (int i = 0; i < 6; i++) Xdotool("key", "BackSpace");
+            for (int i = 0; i < 6; i++)
+            {
+                Xdotool("key", "BackSpace");
+                Thread.Sleep(120); // one key a frame or more, as fingers do
+            }
             Xdotool("type", "--delay", "60", code.ToLowerInvariant());
             Click(b, 170, -40);
 
