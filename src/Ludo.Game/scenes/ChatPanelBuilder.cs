@@ -119,6 +119,7 @@ public static class ChatPanelBuilder
                 bubble.LocalPosition = new Vec3(62, 0);
                 Text(bubble, "Text", "", 0, 0, 18, Ink, 180, depth: 9, bold: true);
                 var emoji = chat.GetChild(1);
+                if (emoji.GetComponent<Sprite>() is { } es) es.Width = es.Height = 72;
                 var t = emoji.AddComponent<TweenPosition>();
                 t.Duration = 0.5f;
                 t.Easing = Ease.BackOut;
