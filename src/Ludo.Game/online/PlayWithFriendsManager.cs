@@ -60,33 +60,30 @@ public sealed class PlayWithFriendsManager : Component
     public void OnCreatePanel()
     {
         Debug.Log("play friend 2");
-        networkMark?.SetActive(false);
-        NetworkPanel?.SetActive(false);
-        createMark?.SetActive(true);
-        CreateRoomPanel?.SetActive(true);
-        joinMark?.SetActive(false);
-        JoinRoomPanel?.SetActive(false);
+        ShowTab(0);
     }
 
     public void OnJoinPanel()
     {
         Debug.Log("play friend 3");
-        networkMark?.SetActive(false);
-        NetworkPanel?.SetActive(false);
-        joinMark?.SetActive(true);
-        JoinRoomPanel?.SetActive(true);
-        createMark?.SetActive(false);
-        CreateRoomPanel?.SetActive(false);
+        ShowTab(1);
     }
 
-    public void OnNetworkPanel()
+    public void OnNetworkPanel() => ShowTab(2);
+
+    private void ShowTab(int tab)
     {
-        networkMark?.SetActive(true);
-        NetworkPanel?.SetActive(true);
-        createMark?.SetActive(false);
-        CreateRoomPanel?.SetActive(false);
-        joinMark?.SetActive(false);
-        JoinRoomPanel?.SetActive(false);
+        if (GetComponent<TabGroup>() is { } group)
+        {
+            group.Select(tab);
+            return;
+        }
+        (SceneObject? page, SceneObject? mark)[] tabs = [(CreateRoomPanel, createMark), (JoinRoomPanel, joinMark), (NetworkPanel, networkMark)];
+        for (int i = 0; i < tabs.Length; i++)
+        {
+            tabs[i].page?.SetActive(i == tab);
+            tabs[i].mark?.SetActive(i == tab);
+        }
     }
 
     /// <summary>Opens this game's server to the local network and shows the address the other player types.</summary>

@@ -58,6 +58,18 @@ public static class OnlineScreens
         return new Parts { Room = room, Search = search, Friends = friends, InsufficientCoinsPanel = coins, SomethingWentWrongPanel = wrong };
     }
 
+    /// <summary>A round picture that a player's photo address is downloaded into when its loader is enabled.</summary>
+    private static void AddPhoto(SceneObject o, int depth)
+    {
+        var pic = o.AddComponent<Picture>();
+        pic.Width = pic.Height = 120;
+        pic.Mask = MaskShape.Circle;
+        pic.Depth = depth;
+        var loader = o.AddComponent<ImageDownload>();
+        loader.pixelPerfect = false;
+        loader.Enabled = false;
+    }
+
     /// <summary>The mode panel, built after the first frame: its start opens the game when a search ends.</summary>
     public static void UseModePanel(MenuManager menu, MultiplayerModeSettings modes)
     {
@@ -86,13 +98,7 @@ public static class OnlineScreens
             {
                 Text(seat, "Name", "", 0, -86, 22, Paper, 220, depth: 8, bold: true);
                 Image(seat, "Avatar", "10", 0, 0, 120, 120, 4);
-                var pic = seat.AddComponent<Picture>();
-                pic.Width = pic.Height = 120;
-                pic.Mask = MaskShape.Circle;
-                pic.Depth = 5;
-                var loader = seat.AddComponent<ImageDownload>();
-                loader.pixelPerfect = false;
-                loader.Enabled = false;
+                AddPhoto(seat, 5);
             }
             else
             {
@@ -111,13 +117,7 @@ public static class OnlineScreens
                 reels[k - 1] = reel;
                 var photo = Node("userphoto", mask);
                 Image(photo, "Face", "1" + (k % 10).ToString(System.Globalization.CultureInfo.InvariantCulture), 0, 0, 120, 120, 5);
-                var pic = photo.AddComponent<Picture>();
-                pic.Width = pic.Height = 120;
-                pic.Mask = MaskShape.Circle;
-                pic.Depth = 6;
-                var loader = photo.AddComponent<ImageDownload>();
-                loader.pixelPerfect = false;
-                loader.Enabled = false;
+                AddPhoto(photo, 6);
                 photo.SetActive(false);
             }
             seats[k] = seat;
