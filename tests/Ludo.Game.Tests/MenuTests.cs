@@ -59,7 +59,7 @@ public sealed class MenuTests
         var rooms = new JoinRecorder();
         var launch = new LaunchParameters(new Dictionary<string, string> { ["userid"] = "host000001", ["name"] = "Host Player", ["contestid"] = "30001" });
         using var f = new MenuFixture(MenuFixture.Config(autoConnect: true), profile: null, launch: launch, rooms: rooms);
-        Assert.False(f.Shown("LoginPanel")); // the host program gave the identity
+        Assert.False(f.Shown("LoginPanel") || f.Shown("ProfilePanel/EditProfile")); // the host program gave the identity
         f.Run.RunUntil(() => rooms.Joins.Count > 0, 2);
         Assert.Equal((WIFI.online, "host000001", true), (rooms.Joins.Single().mode, rooms.Joins[0].user, rooms.Joins[0].connected));
         Assert.Equal(("Host Player", "30001"), (f.GM.UserName, f.GM.ContestId));

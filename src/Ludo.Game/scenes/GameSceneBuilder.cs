@@ -97,7 +97,7 @@ public static class GameSceneBuilder
         ui.Warning = panels.Warning;
         Button(camera, "RulesButton", "?", 610, 330, 52, 52, ui, nameof(GameUIController.OpenGameRule), sprite: "button_blue", depth: 40);
         GameSettingsPanel.Build(panels.Settings, ui);
-        MenuKit.Flat(camera, "SettingsButton", "Settings", 440, 330, 130, 52, ui, nameof(GameUIController.OpenSettings), style: ButtonStyle.Secondary, depth: 40, fontSize: 20);
+        MenuKit.Flat(camera, "SettingsButton", "Settings", -175, 340, 130, 44, ui, nameof(GameUIController.OpenSettings), style: ButtonStyle.Secondary, depth: 40, fontSize: 20);
         var chatIcon = Button(camera, "ChatIcon1", "", 548, 330, 52, 52, ui, nameof(GameUIController.OpenChat), sprite: "button_orange", depth: 40);
         ui.ChatIcon1 = chatIcon.Owner;
         ui.ChatIcon2 = Node("ChatIcon2", camera);

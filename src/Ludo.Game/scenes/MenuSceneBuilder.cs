@@ -538,6 +538,7 @@ public static class MenuSceneBuilder
         Box(back, "Dim", 0, 0, 1600, 1000, Dim, 0).Owner.AddComponent<BoxCollider>().Size = new Vec2(1600, 1000);
         back.SetActive(false);
         var exit = Sheet(camera, "ExitPanel", "Quit the game?", 560, 280, 90, out var card, dimmer: false);
+        Line(card, "Note", "Your profile and settings stay for next time.", 0, 20, 21, Ink, 500, depth: 3);
         var m = exit.AddComponent<ExitPanelManager>();
         m.Blackbg = back;
         Flat(card, "Yes", "Quit", -120, -60, 200, 62, m, nameof(ExitPanelManager.Exit), style: ButtonStyle.Danger, depth: 4);

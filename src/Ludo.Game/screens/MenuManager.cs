@@ -95,6 +95,8 @@ public sealed class MenuManager : Component
         StartRoutine(ApplyStoredSettings(), nameof(ApplyStoredSettings));
         gm.isOnApp = true;
 
+        // An identity from the program that started the game is not edited here.
+        if (HasLaunchIdentity) ProfilePanel?.FindChild("EditProfile")?.SetActive(false);
         if (!HasLaunchIdentity && !gm.isTestModeActive)
         {
             if (LocalProfile.Exists(Engine)) LocalProfile.Install(Engine, gm);

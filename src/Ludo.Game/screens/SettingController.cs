@@ -222,34 +222,26 @@ public sealed class ToggleController : Component
 
     public void OnValueChange_On()
     {
-        if (On?.Value != true) return;
-        value = true;
-        if (isSoundToggle)
-        {
-            Setting.Sound = true;
-            GameManager.Instance?.WriteSettingData();
-            Debug.Log("MUsic111Toggle value soun" + (Setting.Sound ? "True" : "False"));
-        }
-        if (isVibrateToggle)
-        {
-            Setting.Vibration = true;
-            GameManager.Instance?.WriteSettingData();
-        }
+        if (On?.Value == true) Store(true);
     }
 
     public void OnValueChange_Off()
     {
-        if (Off?.Value != true) return;
-        value = false;
+        if (Off?.Value == true) Store(false);
+    }
+
+    private void Store(bool on)
+    {
+        value = on;
         if (isSoundToggle)
         {
-            Setting.Sound = false;
+            Setting.Sound = on;
             GameManager.Instance?.WriteSettingData();
-            Debug.Log("MUsic111Toggle" + (Setting.Sound ? "True" : "False"));
+            Debug.Log((on ? "MUsic111Toggle value soun" : "MUsic111Toggle") + (Setting.Sound ? "True" : "False"));
         }
         if (isVibrateToggle)
         {
-            Setting.Vibration = false;
+            Setting.Vibration = on;
             GameManager.Instance?.WriteSettingData();
         }
     }
