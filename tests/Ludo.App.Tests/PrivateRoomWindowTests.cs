@@ -93,6 +93,17 @@ public sealed class PrivateRoomWindowTests
         Thread.Sleep(400);
     }
 
+    private static void ClickUntil(Game g, float x, float y, Func<bool> done, string what)
+    {
+        for (int i = 0; i < 20 && !done(); i++)
+        {
+            Click(g, x, y);
+            var until = DateTime.UtcNow.AddSeconds(1.5);
+            while (!done() && DateTime.UtcNow < until) Thread.Sleep(100);
+        }
+        if (!done()) throw new TimeoutException("waited in vain for " + what);
+    }
+
     [WindowFact]
     public async Task Two_game_windows_meet_in_a_private_room_by_its_code()
     {
@@ -123,8 +134,8 @@ public sealed class PrivateRoomWindowTests
             string code = "";
             WaitFor(() => (code = a.LogText.Split('\n').LastOrDefault(l => l.Contains("room code "))?.Split("room code ")[1].Trim() ?? "").Length == 6, 10, "a room code");
             Click(a, 200, -65);
-            Thread.Sleep(600);
-            Click(a, 330, -270);
+            // The mode panel opens with an animation (later on a busy machine): Find players until the join goes out.
+            ClickUntil(a, 330, -270, () => a.LogText.Contains("my user id = Tester One"), "the creator's join");
 
             // The friend: the join tab, a wrong code, then the right one.
             Click(b, 0, 186);
@@ -133,7 +144,7 @@ public sealed class PrivateRoomWindowTests
             Click(b, -80, -40);
             Xdotool("type", "--delay", "60", code == "ZZZZZZ" ? "yyyyyy" : "zzzzzz");
             Click(b, 170, -40);
-            WaitFor(() => { lock (lines) return lines.Any(l => l.Contains("which is not live")); }, 10, "the wrong code's refusal");
+            WaitFor(() => { lock (lines) return lines.Any(l => l.Contains("which is not live")); }, 30, "the wrong code's refusal");
             Click(b, -80, -40);
             for (int i = 0; i < 6; i++)
             {
@@ -143,7 +154,7 @@ public sealed class PrivateRoomWindowTests
             Xdotool("type", "--delay", "60", code.ToLowerInvariant());
             Click(b, 170, -40);
 
-            WaitFor(() => server.Game!.Stats.RoundsStarted >= 1, 20, "the round of the two");
+            WaitFor(() => server.Game!.Stats.RoundsStarted >= 1, 30, "the round of the two");
             lock (lines) Assert.Contains(lines, l => l.Contains("round starts, test-user-1, test-user-2"));
         }
         catch (TimeoutException e)

@@ -19,6 +19,13 @@ internal sealed class MenuClient
     public List<string> Lines { get; } = new();
     public Stopwatch Clock { get; } = Stopwatch.StartNew();
     public string Name { get; init; } = "";
+    /// <summary>The engine's log lines so far.</summary>
+    public List<string> EngineLog { get; init; } = new();
+
+    public bool Logged(string text)
+    {
+        lock (EngineLog) return EngineLog.Any(l => l.Contains(text, StringComparison.Ordinal));
+    }
     /// <summary>Seconds from the start to the first frame of the game scene; -1 before it.</summary>
     public double GameSceneAt { get; private set; } = -1;
     public LudoRoundController? Round => E.CurrentScene == GameSceneBuilder.SceneName
@@ -57,7 +64,7 @@ internal sealed class MenuClient
             SocketManager.ClientFactory = SocketManager.DefaultFactory;
             var lines = new List<string>();
             using var run = new HeadlessRunner(new EngineOptions { Seed = seed, ThrowOnError = false, Logger = new LineLogger(lines) }, 1f / 30f);
-            var c = new MenuClient { Run = run, Name = name };
+            var c = new MenuClient { Run = run, Name = name, EngineLog = lines };
             var e = run.Engine;
             MenuSceneBuilder.Register(e);
             GameSceneBuilder.Register(e);
@@ -95,7 +102,7 @@ internal sealed class MenuClient
             }
             finally
             {
-                c.Lines.AddRange(lines.TakeLast(80));
+                lock (lines) c.Lines.AddRange(lines.TakeLast(80));
                 if (failure != null)
                     throw new TimeoutException(failure + "\n" + string.Join("\n", c.Lines.TakeLast(60)));
             }

@@ -248,11 +248,14 @@ public class MenuOnlineTests
         Assert.True(ra.Ended && rb.Ended, ra.Log + "\n---\n" + rb.Log);
         Assert.Equal(ra.Scores, rb.Scores.Reverse());
 
-        void Kick(MenuClient c)
+        // The connection closes under the client; it is back when it is up on a new session.
+        Func<bool> Kick(MenuClient c)
         {
-            var sid = SocketManager.Instance.GetSocketIOComponent().SessionId;
+            var socket = SocketManager.Instance.GetSocketIOComponent();
+            var sid = socket.SessionId;
             c.Lines.Add("kicked " + sid);
             server.Host.Game!.Io.To(sid).DisconnectSockets(close: true);
+            return () => socket.IsConnected && socket.SessionId != sid;
         }
 
         IEnumerable<Func<bool>?> Alice(MenuClient c)
@@ -260,9 +263,8 @@ public class MenuOnlineTests
             foreach (var s in c.SignIn("Alice")) yield return s;
             foreach (var s in c.PlayOnline(2)) yield return s;
             yield return () => c.GM.RoomID.Length > 0 && SocketManager.Instance.GetSocketIOComponent().IsConnected;
-            Kick(c);
-            yield return () => c.Find(Camera + "SearchPanel/Reconnecting").ActiveSelf;
-            yield return () => !c.Find(Camera + "SearchPanel/Reconnecting").ActiveSelf;
+            yield return Kick(c);
+            yield return () => !c.Find(Camera + "SearchPanel/Reconnecting").ActiveSelf && c.Logged("joining again");
             aliceSearching.SetResult();
             yield return () => c.InGame;
             yield return () => c.Round!.GameEndPopup!.ActiveSelf;
@@ -276,8 +278,7 @@ public class MenuOnlineTests
             yield return () => c.InGame && !c.Round!.Loading!.ActiveSelf;
             double at = c.Clock.Elapsed.TotalSeconds;
             yield return () => c.Clock.Elapsed.TotalSeconds > at + 4;
-            Kick(c);
-            yield return () => c.Round!.DisconnectedPanel!.ActiveSelf;
+            yield return Kick(c);
             yield return () => !c.Round!.DisconnectedPanel!.ActiveSelf;
             yield return () => c.Round!.GameEndPopup!.ActiveSelf;
         }

@@ -252,6 +252,12 @@ public class OnlineMenuTests : IDisposable
         g.Run.Step(2);
         Assert.False(p.Search.ReconnectingLabel.ActiveSelf);
         Assert.Equal(2, Sent("REQ_JOIN_ROOM").Count);
+
+        // Gone and back between two frames: only the new session tells.
+        g.Socket.Drop();
+        g.Socket.Accept();
+        g.Run.Step(2);
+        Assert.Equal(3, Sent("REQ_JOIN_ROOM").Count);
     }
 
     [Theory]

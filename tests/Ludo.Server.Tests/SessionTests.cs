@@ -195,6 +195,7 @@ public class SessionTests
         await a.WaitFor("REQ_USERLIST_ROOM_RESULT");
         await b.JoinAsync(TestHost.FourPlayers);
         var withB = await a.WaitFor("REQ_USERLIST_ROOM_RESULT", r => r.Array("userlist").Length == 2);
+        await b.WaitFor("REQ_USERLIST_ROOM_RESULT"); // b leaves the room it knows
         await b.LeaveAsync();
         var withoutB = await a.WaitFor("REQ_USERLIST_ROOM_RESULT", r => r.Array("userlist").Length == 1, withB.Index + 1);
         await c.JoinAsync(TestHost.FourPlayers);

@@ -112,6 +112,7 @@ public sealed class SearchUserManager : Component
         gm.Online_Bot_Mode = false;
         ReconnectingLabel?.SetActive(false);
         _wasUp = socket.IsConnected;
+        _sid = _wasUp ? socket.SessionId : "";
         _dropped = false;
         StartRoutine(CoinEffect(), nameof(CoinEffect));
     }
@@ -346,6 +347,7 @@ public sealed class SearchUserManager : Component
     }
 
     private bool _wasUp, _dropped;
+    private string _sid = "";
 
     protected override void Update()
     {
@@ -357,11 +359,17 @@ public sealed class SearchUserManager : Component
             _dropped = true;
             ReconnectingLabel?.SetActive(true);
         }
-        else if (up && _dropped)
+        if (up)
         {
-            _dropped = false;
-            ReconnectingLabel?.SetActive(false);
-            if (!searching) Rommanager?.Rejoin();
+            // A connection that came back between two frames shows only as a new session.
+            if (_sid.Length > 0 && socket.SessionId != _sid) _dropped = true;
+            _sid = socket.SessionId;
+            if (_dropped)
+            {
+                _dropped = false;
+                ReconnectingLabel?.SetActive(false);
+                if (!searching) Rommanager?.Rejoin();
+            }
         }
         _wasUp = up;
     }
