@@ -81,14 +81,14 @@ public sealed class PrivateRoomWindowTests
         }
     }
 
-    /// <summary>A click at a point of the 1280 x 720 design (origin in the middle, y up), held 150 ms.</summary>
+    /// <summary>A click at a point of the 1280 x 720 design (origin in the middle, y up).</summary>
     private static void Click(Game g, float x, float y)
     {
         int px = g.Left + (int)(W / 2 + x * W / 1280f), py = (int)(H / 2 - y * H / 720f);
         Xdotool("mousemove", px.ToString(CultureInfo.InvariantCulture), py.ToString(CultureInfo.InvariantCulture));
         Thread.Sleep(50);
         Xdotool("mousedown", "1");
-        Thread.Sleep(150);
+        Thread.Sleep(300); // held across a frame or two even when the machine is busy
         Xdotool("mouseup", "1");
         Thread.Sleep(400);
     }
@@ -139,11 +139,12 @@ public sealed class PrivateRoomWindowTests
 
             // The friend: the join tab, a wrong code, then the right one.
             Click(b, 0, 186);
+            Click(b, 0, 186); // the join tab again: harmless when the first click was taken
             // Keys go to the focused window: the friend's, whichever window opened last.
             Xdotool("windowfocus", "--sync", b.Window);
             Click(b, -80, -40);
             Xdotool("type", "--delay", "60", code == "ZZZZZZ" ? "yyyyyy" : "zzzzzz");
-            Click(b, 170, -40);
+            ClickUntil(b, 170, -40, () => b.LogText.Contains("play friend 4"), "the friend's first join");
             WaitFor(() => { lock (lines) return lines.Any(l => l.Contains("which is not live")); }, 30, "the wrong code's refusal");
             Click(b, -80, -40);
             for (int i = 0; i < 6; i++)
