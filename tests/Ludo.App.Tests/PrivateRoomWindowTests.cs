@@ -123,7 +123,12 @@ public sealed class PrivateRoomWindowTests
             {
                 WaitFor(() => { lock (g.Output) return g.Output.Any(l => l.Contains("first frame")); }, 60, "a first frame");
                 WaitFor(() => (g.Window = Xdotool("search", "--pid", g.Process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n').LastOrDefault() ?? "").Length > 0, 20, "a window");
-                Xdotool("windowmove", g.Window, left.ToString(CultureInfo.InvariantCulture), "0");
+                // Side by side; a window that was not mapped yet is moved again until it stands there.
+                WaitFor(() =>
+                {
+                    Xdotool("windowmove", "--sync", g.Window, left.ToString(CultureInfo.InvariantCulture), "0");
+                    return Xdotool("getwindowgeometry", "--shell", g.Window).Contains("X=" + left.ToString(CultureInfo.InvariantCulture) + "\n");
+                }, 20, "the window in its place");
                 g.Left = left;
             }
             WaitFor(() => a.LogText.Contains("Login Start connected") && b.LogText.Contains("Login Start connected"), 20, "both connected");

@@ -163,6 +163,7 @@ public class MenuOnlineTests
     {
         await using var server = await StartServer();
         var code = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var joinerPlaying = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         void TestMode(GameConfig cfg)
         {
             cfg.TestModeOverride = true;
@@ -189,6 +190,7 @@ public class MenuOnlineTests
             c.Tap(Camera + "MultiplayerModePanel/Card/StartOnline");
             yield return () => c.Find(Camera + "SearchPanel/PrivateRoomID").ActiveSelf;
             Assert.Equal(code.Task.Result, c.LabelAt(Camera + "SearchPanel/PrivateRoomID/Code").Text);
+            yield return () => joinerPlaying.Task.IsCompleted; // a relay reaches only a round that listens
             foreach (var s in ChatBothWays(c, "friend2", sendText: true)) yield return s;
         }
 
@@ -205,6 +207,8 @@ public class MenuOnlineTests
             for (int i = 0; i < 8; i++) c.Run.PressKey(Key.Backspace);
             c.Run.Type(code.Task.Result.ToLowerInvariant());
             c.Tap(Friends + "JoinRoomPanel/JoinButton");
+            yield return () => c.InGame && !c.Round!.Loading!.ActiveSelf;
+            joinerPlaying.SetResult();
             foreach (var s in ChatBothWays(c, "friend1", sendText: false)) yield return s;
         }
     }
