@@ -44,6 +44,33 @@ public sealed class PrivateRoomWindowTests
         }
     }
 
+    /// <summary>A virtual display of the test's own, so no other test's window lies over the two games.</summary>
+    private sealed class OwnDisplay : IDisposable
+    {
+        public required Process Server;
+        public required string Name;
+
+        public static OwnDisplay Start()
+        {
+            var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var line = p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
+            return new OwnDisplay { Server = p, Name = ":" + (line ?? "").Trim() };
+        }
+
+        public void Dispose()
+        {
+            try { Server.Kill(); } catch (InvalidOperationException) { }
+            Server.WaitForExit(5000);
+            Server.Dispose();
+        }
+    }
+
+    private static string? _display;
+
     private static Game Launch(string url)
     {
         var home = Path.Combine(Path.GetTempPath(), "ludo-window-" + Guid.NewGuid().ToString("N"));
@@ -52,6 +79,7 @@ public sealed class PrivateRoomWindowTests
         foreach (var a in new[] { App, "--server", url, "--test-mode", "on", "--width", W.ToString(CultureInfo.InvariantCulture), "--height", H.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
         psi.Environment["HOME"] = home;
+        psi.Environment["DISPLAY"] = _display;
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         var g = new Game { Process = Process.Start(psi)!, Home = home };
         g.Process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (g.Output) g.Output.Add(e.Data); };
@@ -64,6 +92,7 @@ public sealed class PrivateRoomWindowTests
     private static string Xdotool(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = _display;
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEnd();
@@ -115,6 +144,8 @@ public sealed class PrivateRoomWindowTests
             Logging = lb => { lb.SetMinimumLevel(LogLevel.Information); lb.AddProvider(new Lines(lines)); },
         });
         await server.StartAsync();
+        using var display = OwnDisplay.Start();
+        _display = display.Name;
         using var a = Launch(server.Address!);
         using var b = Launch(server.Address!);
         try
