@@ -140,6 +140,11 @@ public class SessionTests
         {
             foreach (var p in players) await p.ConnectAsync(host.Url);
             var code = await players[0].CreateCodeAsync();
+            // Another connection cannot speak for a, so it cannot end a's code with a new one.
+            int before = players[2].LogCount;
+            await players[2].EmitAsync("REQ_CREATE_ROOM", ("userid", "a"));
+            var theft = await players[2].WaitFor("REQ_CREATE_ROOM_RESULT", before);
+            Assert.Equal(("fail", "invalid_user"), (theft.Str("result"), theft.Str("msg")));
             var wrong = await players[2].JoinAndEnterAsync(TestHost.Private2, "ZZZZZ9" == code ? "ZZZZZ8" : "ZZZZZ9");
             Assert.Equal(("fail", "invalid_roomcode"), (wrong.Str("result"), wrong.Str("msg")));
 

@@ -87,10 +87,11 @@ public sealed partial class LudoGameServer
             return;
         }
 
-        var bound = UserDirectory.BoundUser(socket);
-        if (bound is not null && bound != user)
+        // The code is the user's: the connection speaks for that user from now on, as a join would make it,
+        // so nobody else can hand out (and so end) another player's code.
+        if (!Directory.TryClaim(user, socket))
         {
-            Refused(socket, m.Event, $"the connection is bound to {bound}");
+            Refused(socket, m.Event, $"{user} is bound elsewhere");
             socket.Emit("REQ_CREATE_ROOM_RESULT", Wire.Obj(("result", "fail"), ("msg", "invalid_user")));
             return;
         }
