@@ -25,6 +25,8 @@ public sealed record AppOptions
     public Ludo.Rules.ComputerLevel? Level { get; init; }
     /// <summary>Every seat of the local round plays by itself (for watching and screenshots).</summary>
     public bool AutoPlay { get; init; }
+    /// <summary>Test mode on or off; null = the configured one.</summary>
+    public bool? TestMode { get; init; }
     /// <summary>The menu panel to open at start: home, modes or settings (for screenshots).</summary>
     public string? Menu { get; init; }
     /// <summary>The identity handed over by the program that starts the game (userid, name, ...).</summary>
@@ -58,6 +60,7 @@ public sealed record AppOptions
           --autoplay           every seat of that round plays by itself (to watch a round)
           --server URL         use this game server instead of the embedded one
           --no-server          start no embedded server (local rounds only)
+          --test-mode on|off   play under a configured test identity (on) or the identity above (off)
 
         Screenshots:
           --menu PANEL         open the menu on this panel: home, modes or settings
@@ -166,6 +169,11 @@ public sealed record AppOptions
                 case "no-server":
                     if (inline != null) throw new OptionsException("option --no-server takes no value");
                     o = o with { NoServer = true };
+                    break;
+                case "test-mode":
+                    var tm = Value();
+                    if (tm is not ("on" or "off")) throw new OptionsException($"option --test-mode needs on or off, not '{tm}'");
+                    o = o with { TestMode = tm == "on" };
                     break;
                 case "help": o = o with { Help = true }; break;
                 default:

@@ -12,7 +12,7 @@ namespace Ludo.App;
 /// </summary>
 public sealed class EmbeddedServer : IAsyncDisposable
 {
-    private readonly LudoServerHost _host;
+    private LudoServerHost _host;
     private readonly Task _start;
     private readonly int _port;
     private bool _shared;
@@ -55,6 +55,38 @@ public sealed class EmbeddedServer : IAsyncDisposable
         config.ServerUrl = _host.Address;
         log.LogInformation("embedded game server at {Address}", _host.Address);
     }
+
+    /// <summary>
+    /// Serves the network too: the loopback host gives way to one on every interface at the same
+    /// port (the game's own connection comes back by itself). Returns "address:port" for the others.
+    /// </summary>
+    public (string? address, string? error) OpenToNetwork(ILogger log)
+    {
+        if (_shared || _host.Address == null) return (null, "Another game on this machine runs the server: host from that game.");
+        int port = new Uri(_host.Address).Port;
+        var addresses = NetworkPlay.LocalAddresses();
+        if (addresses.Count == 0) return (null, "This machine has no network address.");
+        if (!_onNetwork)
+        {
+            try
+            {
+                _host.Stop();
+                _host.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+                _host = new LudoServerHost(new LudoServerHostOptions { Address = "0.0.0.0", Port = port });
+                _host.Start();
+                _onNetwork = true;
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException or AggregateException)
+            {
+                log.LogWarning("the game server could not open to the network: {Error}", e.Message);
+                return (null, "The server could not open to the network: " + e.Message);
+            }
+            log.LogInformation("the game server serves the network on port {Port}", port);
+        }
+        return (addresses[0] + ":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture), null);
+    }
+
+    private bool _onNetwork;
 
     public async ValueTask DisposeAsync()
     {

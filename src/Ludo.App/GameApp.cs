@@ -69,6 +69,7 @@ public static class GameApp
         art = null;
         ReleaseStartupGarbage();
         server?.Attach(config, log);
+        if (server != null) NetworkPlay.HostOnNetwork = () => server.OpenToNetwork(log);
         if (string.IsNullOrWhiteSpace(config.ServerUrl)) config.AutoConnect = false; // no server to reach
         GameConfig.Current = config;
         if (Environment.GetEnvironmentVariable("LUDO_FRAME_STATS") == "1") new SceneObject("FrameStats").AddComponent<FrameStats>();

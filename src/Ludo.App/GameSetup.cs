@@ -19,6 +19,7 @@ public static class GameSetup
         configuration.GetSection("Game").Bind(config);
         if (options.RoundSeconds is { } s) config.LocalRoundSeconds = s;
         if (options.Server != null) config.ServerUrl = options.Server;
+        if (options.TestMode is { } tm) config.TestModeOverride = tm;
         return config;
     }
 

@@ -226,6 +226,12 @@ public sealed class RaylibPlatform : IPlatform
     public void SetKeepAwake(bool keepAwake) =>
         _log.LogInformation("keep awake {State}: the desktop decides when the screen sleeps", keepAwake ? "on" : "off");
 
+    public void SetClipboardText(string text)
+    {
+        CheckThread();
+        Raylib_cs.Raylib.SetClipboardText(text);
+    }
+
     private void CheckThread()
     {
         if (Environment.CurrentManagedThreadId != _thread)

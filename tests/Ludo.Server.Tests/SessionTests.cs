@@ -73,7 +73,7 @@ public class SessionTests
     {
         await using var t = await Table.SeatAsync(TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual);
         await t[0].ChatAsync("100");
-        await t[0].ChatAsync("-2");
+        await t[0].ChatAsync("-34");
         await t[0].ChatAsync("x");
         await t[0].EmitAsync("REQ_CHAT", ("roomid", t[0].RoomId), ("username", "u2"), ("message", "3"));
         await t[0].ChatAsync("-1");
@@ -100,13 +100,17 @@ public class SessionTests
         try
         {
             foreach (var p in players) await p.ConnectAsync(host.Url);
-            await players[0].JoinAsync(TestHost.TwoPlayers, code: "K1");
+            var k1 = await players[0].CreateCodeAsync();
+            var k2 = await players[3].CreateCodeAsync();
+            Assert.NotEqual(k1, k2);
+            Assert.All(new[] { k1, k2 }, k => Assert.Matches($"^[{RoomCodes.Alphabet}]{{{RoomCodes.Length}}}$", k));
+            await players[0].JoinAsync(TestHost.TwoPlayers, code: k1);
             await players[0].WaitFor("REQ_USERLIST_ROOM_RESULT");
             await players[1].JoinAsync(TestHost.TwoPlayers);
             await players[1].WaitFor("REQ_USERLIST_ROOM_RESULT");
-            await players[3].JoinAsync(TestHost.TwoPlayers, code: "K2");
+            await players[3].JoinAsync(TestHost.TwoPlayers, code: k2);
             await players[3].WaitFor("REQ_USERLIST_ROOM_RESULT");
-            await players[2].JoinAsync(TestHost.Private2, code: "K1");
+            await players[2].JoinAsync(TestHost.Private2, code: k1);
 
             var entered = await players[2].WaitFor("REQ_ENTER_ROOM_RESULT");
             Assert.Equal("success", entered.Str("result"));
@@ -120,6 +124,35 @@ public class SessionTests
             }
 
             Assert.Equal(2, host.Game.Stats.WaitingRooms);
+        }
+        finally
+        {
+            foreach (var p in players) await p.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task A_room_code_that_was_never_handed_out_or_whose_room_started_is_refused()
+    {
+        await using var host = await TestHost.StartAsync();
+        var players = new[] { "a", "b", "c" }.Select(id => new ScriptedPlayer(id) { Behaviour = Behaviour.Manual }).ToArray();
+        try
+        {
+            foreach (var p in players) await p.ConnectAsync(host.Url);
+            var code = await players[0].CreateCodeAsync();
+            // Another connection cannot speak for a, so it cannot end a's code with a new one.
+            int before = players[2].LogCount;
+            await players[2].EmitAsync("REQ_CREATE_ROOM", ("userid", "a"));
+            var theft = await players[2].WaitFor("REQ_CREATE_ROOM_RESULT", before);
+            Assert.Equal(("fail", "invalid_user"), (theft.Str("result"), theft.Str("msg")));
+            var wrong = await players[2].JoinAndEnterAsync(TestHost.Private2, "ZZZZZ9" == code ? "ZZZZZ8" : "ZZZZZ9");
+            Assert.Equal(("fail", "invalid_roomcode"), (wrong.Str("result"), wrong.Str("msg")));
+
+            await players[0].JoinAsync(TestHost.Private2, code: code);
+            await players[0].WaitFor("REQ_USERLIST_ROOM_RESULT");
+            Assert.Equal("success", (await players[1].JoinAndEnterAsync(TestHost.Private2, code)).Str("result"));
+            var late = await players[2].JoinAndEnterAsync(TestHost.Private2, code);
+            Assert.Equal(("fail", "invalid_roomcode"), (late.Str("result"), late.Str("msg")));
         }
         finally
         {
@@ -167,6 +200,7 @@ public class SessionTests
         await a.WaitFor("REQ_USERLIST_ROOM_RESULT");
         await b.JoinAsync(TestHost.FourPlayers);
         var withB = await a.WaitFor("REQ_USERLIST_ROOM_RESULT", r => r.Array("userlist").Length == 2);
+        await b.WaitFor("REQ_USERLIST_ROOM_RESULT"); // b leaves the room it knows
         await b.LeaveAsync();
         var withoutB = await a.WaitFor("REQ_USERLIST_ROOM_RESULT", r => r.Array("userlist").Length == 1, withB.Index + 1);
         await c.JoinAsync(TestHost.FourPlayers);

@@ -54,6 +54,11 @@ public static class AtlasArt
             int k = i;
             Add(AvatarArt.NameOf(k), () => AvatarArt.Avatar(k));
         }
+        for (int i = 0; i < EmojiArt.Count; i++)
+        {
+            int k = i;
+            Add(EmojiArt.NameOf(k), () => EmojiArt.Emoji(k));
+        }
         Add("panel", UiArt.Panel);
         Add("white", () => UiArt.White("white"));
         Add("circle", () => UiArt.Circle("circle"));

@@ -21,6 +21,9 @@ public interface IPlatform
 
     void SetTargetFrameRate(int fps);
     void SetKeepAwake(bool keepAwake);
+
+    /// <summary>Puts text on the system clipboard; a platform without one ignores it.</summary>
+    void SetClipboardText(string text) { }
 }
 
 /// <summary>A picture the backend can draw. Headless textures have a size but no pixels on a GPU.</summary>
@@ -74,6 +77,8 @@ public class NullPlatform : IPlatform
     public virtual void Vibrate() => Vibrations++;
     public virtual void SetTargetFrameRate(int fps) => TargetFrameRate = fps;
     public virtual void SetKeepAwake(bool keepAwake) => KeepAwake = keepAwake;
+    public string Clipboard { get; private set; } = "";
+    public virtual void SetClipboardText(string text) => Clipboard = text;
 }
 
 /// <summary>Reads the pixel size from a PNG or JPEG header, without decoding.</summary>
@@ -137,6 +142,8 @@ public sealed class DeviceServices
         KeepAwake = keepAwake;
         _engine.Platform.SetKeepAwake(keepAwake);
     }
+
+    public void CopyToClipboard(string text) => _engine.Platform.SetClipboardText(text);
 
     /// <summary>The addresses handed to the browser: only web pages, never a local file or a command.</summary>
     public List<string> OpenedUrls { get; } = new();

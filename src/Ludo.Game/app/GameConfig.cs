@@ -41,6 +41,8 @@ public sealed class GameConfig
     public int LocalRoundSeconds { get; set; } = 600;
     /// <summary>The mode the menu starts in.</summary>
     public WIFI StartMode { get; set; } = WIFI.online;
+    /// <summary>Test mode as the command line sets it; it wins over the stored switch.</summary>
+    public bool? TestModeOverride { get; set; }
     /// <summary>Connect to the server when the game starts.</summary>
     public bool AutoConnect { get; set; } = true;
 

@@ -70,6 +70,8 @@ public sealed class GameManager : Component
         var cfg = GameConfig.Current;
         _Wifi = cfg.StartMode;
         EnableBot = cfg.EnableBot;
+        // Known before the menu's first screen decides between the sign-in and the test panel.
+        isTestModeActive = TestingDataManager.StoredTestMode(Engine);
         playTime = cfg.LocalRoundSeconds;
         for (int i = 0; i < playerNames.Length; i++)
             playerNames[i] = i < cfg.PlayerNames.Length ? cfg.PlayerNames[i] : "Player " + (i + 1);

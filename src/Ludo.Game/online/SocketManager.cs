@@ -60,6 +60,21 @@ public sealed class SocketManager : Component
 
     public ISocketClient GetSocketIOComponent() => _client ??= MakeClient();
 
+    /// <summary>
+    /// Plays on another game server from now on: a new connection to it, and the current scene
+    /// built again so that its controllers listen on the new connection.
+    /// </summary>
+    public void SwitchServer(string url)
+    {
+        Debug.Log("switching to the game server at " + url);
+        _client?.Dispose();
+        GameConfig.Current.ServerUrl = url;
+        _client = MakeClient();
+        _wasConnected = false;
+        _client.Connect();
+        if (Engine.CurrentScene is { } scene) Engine.LoadScene(scene);
+    }
+
     protected override void Update()
     {
         var c = _client;

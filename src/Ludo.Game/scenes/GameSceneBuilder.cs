@@ -106,6 +106,8 @@ public static class GameSceneBuilder
         var chatIcon = Button(camera, "ChatIcon1", "", 548, 330, 52, 52, ui, nameof(GameUIController.OpenChat), sprite: "button_orange", depth: 40);
         ui.ChatIcon1 = chatIcon.Owner;
         ui.ChatIcon2 = Node("ChatIcon2", camera);
+        ChatPanelBuilder.Build(panels.Chat, ui, round, seats4.Concat(seats6), chatIcon.Owner);
+        ChatPanelBuilder.AddConnectionWatch(round, panels.Disconnected);
     }
 
     // ---- boards ----

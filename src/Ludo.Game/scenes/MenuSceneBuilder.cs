@@ -79,6 +79,7 @@ public static class MenuSceneBuilder
         var testing = new SceneObject("TestingDataManager").AddComponent<TestingDataManager>();
         testing.connectingPanel = menu.connectingPanel;
         testing.playWithFriendsPanel = friends;
+        OnlineScreens.Build(camera, menu, friends, null);
 
         menu.Overlays.Add((friends, menu.Off_PlayWithFriends));
         menu.Overlays.Add((menu.messagePanel!, menu.CloseMessage));
@@ -112,6 +113,7 @@ public static class MenuSceneBuilder
         {
             var modes = BuildModePanel(camera, menu);
             menu.ModePanel = modes;
+            OnlineScreens.UseModePanel(menu, modes);
             menu.Overlays.Add((modes.Owner, modes.HidenPanel));
         });
         Later(() =>

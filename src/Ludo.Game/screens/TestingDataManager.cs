@@ -22,6 +22,7 @@ public sealed class TestingDataManager : Component
     public static bool StoredTestMode(GameEngine engine)
     {
         if (GameConfig.Current.TestIdentities.Count == 0) return false;
+        if (GameConfig.Current.TestModeOverride is { } forced) return forced;
         return engine.Settings.HasKey(TestModeKey) ? engine.Settings.GetString(TestModeKey) == "True" : GameConfig.Current.TestMode;
     }
 

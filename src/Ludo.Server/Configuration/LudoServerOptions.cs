@@ -84,6 +84,9 @@ public sealed class LudoServerOptions
     /// <summary>A bot's pause between its roll and its move (the die's animation).</summary>
     public double BotMoveSeconds { get; set; } = 1.2;
 
+    /// <summary>How long the code of a private room can be used after it was handed out.</summary>
+    public double RoomCodeSeconds { get; set; } = 1800;
+
     /// <summary>Shortest time between two chat messages of one player.</summary>
     public double ChatIntervalSeconds { get; set; } = 1.0;
 
@@ -106,6 +109,7 @@ public sealed class LudoServerOptions
         Positive(BotMoveSeconds, nameof(BotMoveSeconds));
         Positive(ChatIntervalSeconds, nameof(ChatIntervalSeconds));
         if (!Enum.IsDefined(BotLevel)) throw new ArgumentException("Ludo:BotLevel is unknown");
+        Positive(RoomCodeSeconds, nameof(RoomCodeSeconds), false);
         if (MaxMissedTurns < 1) throw new ArgumentException("Ludo:MaxMissedTurns must be at least 1");
         if (Contests.Count == 0) throw new ArgumentException("Ludo:Contests lists no contest");
         var ids = new HashSet<string>(StringComparer.Ordinal);

@@ -167,6 +167,7 @@ public sealed class Lobby
         if (_open.TryGetValue(room.Settings.MatchKey, out var o) && o == room) _open.Remove(room.Settings.MatchKey);
         foreach (var m in room.Members) _byUser.Remove(m.UserId);
         Interlocked.Decrement(ref _waitingCount);
+        if (room.Settings.RoomCode != "") _server.Codes.UseUp(room.Settings.RoomCode);
         var round = new Round(_server, room.Id, room.Settings, room.Members);
         room.StartedAs = round;
         _server.Rooms[room.Id] = round;

@@ -60,7 +60,7 @@ public sealed class DurationHistogram
 /// The game server on a Socket.IO server: checks every client event for form and identity,
 /// then hands it to the lobby or to the room it concerns.
 /// </summary>
-public sealed class LudoGameServer
+public sealed partial class LudoGameServer
 {
     private readonly ConcurrentDictionary<string, long> _ended = new(StringComparer.Ordinal);
     private long _started;
@@ -79,6 +79,7 @@ public sealed class LudoGameServer
         Dice = dice ?? CryptoDice.Instance;
         Log = (ILogger?)loggerFactory?.CreateLogger("Ludo.Server") ?? NullLogger.Instance;
         Lobby = new Lobby(this);
+        Codes = new RoomCodes(TimeSpan.FromSeconds(options.RoomCodeSeconds));
         io.OnConnection(OnConnection);
     }
 
@@ -90,6 +91,9 @@ public sealed class LudoGameServer
     internal ILogger Log { get; }
     internal Lobby Lobby { get; }
     internal UserDirectory Directory { get; } = new();
+
+    /// <summary>The codes of private rooms handed out and not yet used.</summary>
+    public RoomCodes Codes { get; }
 
     /// <summary>Waiting rooms and running rounds by room id.</summary>
     internal ConcurrentDictionary<string, RoomTarget> Rooms { get; } = new(StringComparer.Ordinal);
@@ -132,6 +136,9 @@ public sealed class LudoGameServer
     internal void Late(SocketIoSocket? socket, string ev, string roomId)
         => Refused(socket, ev, $"room {roomId} has ended", LogLevel.Information);
 
+    /// <summary>Chat codes: emoji from 0, canned message k as -2 - k, -1 a message without its text.</summary>
+    private const int MinChatCode = -33;
+
     private void OnConnection(SocketIoSocket socket)
     {
         socket.On("REQ_JOIN_ROOM", m => OnJoin(socket, m));
@@ -141,13 +148,14 @@ public sealed class LudoGameServer
         socket.On("REQ_MOVE_TOKEN", m => OnRoomEvent(socket, m, "mover", (u, o) => ParseMove(socket, u, o)));
         socket.On("REQ_LEAVE_ROOM", m => OnRoomEvent(socket, m, "userid", (u, _) => new LeaveEvent(socket, u)));
         socket.On("REQ_CHAT", m => OnRoomEvent(socket, m, "username", (u, o) =>
-            Wire.Int(o, "message", -1, 99) is { } n ? new ChatEvent(socket, u, n) : null));
+            Wire.Int(o, "message", MinChatCode, 99) is { } n ? new ChatEvent(socket, u, n) : null));
         socket.On("RECONNECTED", m => OnReconnected(socket, m));
         socket.On("REQ_CHECK_JACKPOTINFO", _ => { });
+        socket.On("REQ_CREATE_ROOM", m => OnCreateRoom(socket, m));
         socket.OnAny(m =>
         {
             if (m.Event is not ("REQ_JOIN_ROOM" or "START_GAME" or "REQ_ROLL_DICE" or "REQ_MOVE_TOKEN" or "REQ_LEAVE_ROOM"
-                or "REQ_CHAT" or "RECONNECTED" or "REQ_CHECK_JACKPOTINFO"))
+                or "REQ_CHAT" or "RECONNECTED" or "REQ_CHECK_JACKPOTINFO" or "REQ_CREATE_ROOM"))
                 Refused(socket, m.Event, "unknown event");
         });
         socket.Disconnected += OnDisconnected;
@@ -290,6 +298,13 @@ public sealed class LudoGameServer
         {
             Refused(socket, m.Event, $"the connection is bound to {bound}");
             RefuseEntry(socket, "invalid_user");
+            return;
+        }
+
+        if (code != "" && !Codes.IsLive(code))
+        {
+            Log.LogInformation("{User} asked for room code {Code}, which is not live", user, code);
+            RefuseEntry(socket, "invalid_roomcode");
             return;
         }
 

@@ -33,10 +33,11 @@ public sealed record RoomSettings(
 
     /// <summary>
     /// Rooms that may share players: same contest, size and variant; with a room code, everyone
-    /// with that code (and size and variant), whatever contest they came from.
+    /// with that code, whatever contest they came from: the first to enter chooses size and
+    /// variant, so a friend who typed the code meets them whatever the friend's own choices.
     /// </summary>
     public string MatchKey => RoomCode != ""
-        ? $"code\n{RoomCode}\n{Size}\n{(int)Variant}"
+        ? $"code\n{RoomCode}"
         : $"contest\n{ContestId}\n{Size}\n{(int)Variant}";
 }
 

@@ -49,7 +49,7 @@ public sealed class ScriptedPlayer : IAsyncDisposable
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
     private static readonly string[] Events =
     [
-        "Connect_Result", "REQ_ENTER_ROOM_RESULT", "REQ_USERLIST_ROOM_RESULT", "START_GAME_RESULT", "REQ_ROLL_DICE_RESULT",
+        "Connect_Result", "REQ_CREATE_ROOM_RESULT", "REQ_ENTER_ROOM_RESULT", "REQ_USERLIST_ROOM_RESULT", "START_GAME_RESULT", "REQ_ROLL_DICE_RESULT",
         "REQ_MOVE_TOKEN_RESULT", "GAME_END", "REQ_CHAT_RESULT",
     ];
 
@@ -199,6 +199,15 @@ public sealed class ScriptedPlayer : IAsyncDisposable
     public Task NoMoveAsync() => EmitAsync("REQ_MOVE_TOKEN", ("roomid", RoomId), ("mover", UserId), ("type", "noMove"), ("status", "pathmove"));
 
     public Task LeaveAsync() => EmitAsync("REQ_LEAVE_ROOM", ("roomid", RoomId), ("username", Name), ("userid", UserId), ("token", Token));
+
+    /// <summary>Asks the server for a fresh private room code.</summary>
+    public async Task<string> CreateCodeAsync()
+    {
+        int from = LogCount;
+        await EmitAsync("REQ_CREATE_ROOM", ("userid", UserId));
+        var r = await WaitFor("REQ_CREATE_ROOM_RESULT", from);
+        return r.Str("roomcode") ?? throw new InvalidOperationException("no room code: " + r.Str("msg"));
+    }
 
     public Task ChatAsync(string message) => EmitAsync("REQ_CHAT", ("roomid", RoomId), ("username", UserId), ("message", message));
 

@@ -1,0 +1,36 @@
+using Ludo.Engine;
+using Ludo.Engine.Net;
+
+namespace Ludo.Game;
+
+/// <summary>
+/// An online round while its connection is down: the reconnecting panel shows until the
+/// connection is back (the round then announces itself again) and leaving stays possible.
+/// </summary>
+public sealed class RoundConnectionWatch : Component
+{
+    public SceneObject? DisconnectedPanel;
+
+    private ISocketClient? _client;
+    private bool _wasUp;
+
+    protected override void Start()
+    {
+        _client = SocketManager.Instance.GetSocketIOComponent();
+        _wasUp = _client.IsConnected;
+    }
+
+    protected override void Update()
+    {
+        if (_client == null || DisconnectedPanel == null) return;
+        var gm = GameManager.Instance;
+        bool up = _client.IsConnected;
+        if (!up && _wasUp && gm._Wifi.IsOnline() && !gm.EndGame)
+        {
+            Debug.Log("round: connection lost, reconnecting");
+            DisconnectedPanel.SetActive(true);
+        }
+        else if (up && DisconnectedPanel.ActiveSelf) DisconnectedPanel.SetActive(false);
+        _wasUp = up;
+    }
+}

@@ -1,0 +1,111 @@
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using SocketIo.Server;
+
+namespace Ludo.Server.Game;
+
+/// <summary>
+/// The codes of private rooms: handed out by the server on request, good until their room
+/// starts or their time runs out, one live code per user. Safe from any thread.
+/// </summary>
+public sealed class RoomCodes(TimeSpan lifetime, TimeProvider? time = null)
+{
+    /// <summary>Letters and digits that cannot be taken for one another when read aloud or typed.</summary>
+    public const string Alphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
+    public const int Length = 6;
+    private const int MaxLive = 100_000;
+
+    private readonly TimeProvider _time = time ?? TimeProvider.System;
+    private readonly Lock _lock = new();
+    private readonly Dictionary<string, (string User, DateTimeOffset Until)> _codes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _byUser = new(StringComparer.Ordinal);
+
+    public TimeSpan Lifetime { get; } = lifetime;
+
+    /// <summary>A fresh code for a user; the user's earlier code ends. Null when too many codes are live.</summary>
+    public string? Issue(string userId)
+    {
+        var now = _time.GetUtcNow();
+        lock (_lock)
+        {
+            if (_byUser.Remove(userId, out var old)) _codes.Remove(old);
+            if (_codes.Count >= MaxLive) Sweep(now);
+            if (_codes.Count >= MaxLive) return null;
+            string code;
+            do code = RandomNumberGenerator.GetString(Alphabet, Length);
+            while (_codes.ContainsKey(code));
+            _codes[code] = (userId, now + Lifetime);
+            _byUser[userId] = code;
+            return code;
+        }
+    }
+
+    /// <summary>Whether a code was handed out and may still be used.</summary>
+    public bool IsLive(string code)
+    {
+        lock (_lock)
+            return _codes.TryGetValue(code, out var e) && e.Until > _time.GetUtcNow();
+    }
+
+    /// <summary>The code's room has started: nobody else can join it.</summary>
+    public void UseUp(string code)
+    {
+        lock (_lock)
+        {
+            if (!_codes.Remove(code, out var e)) return;
+            if (_byUser.TryGetValue(e.User, out var c) && c == code) _byUser.Remove(e.User);
+        }
+    }
+
+    private void Sweep(DateTimeOffset now)
+    {
+        foreach (var (code, e) in _codes.Where(kv => kv.Value.Until <= now).ToList())
+        {
+            _codes.Remove(code);
+            if (_byUser.TryGetValue(e.User, out var c) && c == code) _byUser.Remove(e.User);
+        }
+    }
+}
+
+public sealed partial class LudoGameServer
+{
+    /// <summary>"REQ_CREATE_ROOM": a player asks for the code of a new private room, which it then joins with "roomcode".</summary>
+    private void OnCreateRoom(SocketIoSocket socket, SocketIoMessage m)
+    {
+        if (!Wire.TryGetObject(m, out var o))
+        {
+            Refused(socket, m.Event, "payload is not an object");
+            return;
+        }
+
+        var user = Wire.Str(o, "userid", Wire.MaxIdLength);
+        if (user is null || !Wire.IsUsableId(user))
+        {
+            Refused(socket, m.Event, "malformed payload " + Wire.ForLog(o));
+            socket.Emit("REQ_CREATE_ROOM_RESULT", Wire.Obj(("result", "fail"), ("msg", "invalid_request")));
+            return;
+        }
+
+        // The code is the user's: the connection speaks for that user from now on, as a join would make it,
+        // so nobody else can hand out (and so end) another player's code.
+        if (!Directory.TryClaim(user, socket))
+        {
+            Refused(socket, m.Event, $"{user} is bound elsewhere");
+            socket.Emit("REQ_CREATE_ROOM_RESULT", Wire.Obj(("result", "fail"), ("msg", "invalid_user")));
+            return;
+        }
+
+        var code = Codes.Issue(user);
+        if (code is null)
+        {
+            Log.LogWarning("no room code for {User}: too many codes are live", user);
+            socket.Emit("REQ_CREATE_ROOM_RESULT", Wire.Obj(("result", "fail"), ("msg", "busy")));
+            return;
+        }
+
+        Log.LogInformation("room code {Code} for {User}", code, user);
+        socket.Emit("REQ_CREATE_ROOM_RESULT", Wire.Obj(("result", "success"), ("msg", ""), ("roomcode", code),
+            ("validity", Wire.Num((int)Codes.Lifetime.TotalSeconds))));
+    }
+}
