@@ -22,7 +22,7 @@ public static class GameApp
         var startLog = new PendingLogger(Task.Run(() => GameLog.CreateDefault(dataFolder: null)));
         // The game server starts beside the window unless another one is configured.
         var config = GameSetup.LoadConfig(options);
-        var server = EmbeddedServer.StartIfWanted(options, config, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        var server = EmbeddedServer.StartIfWanted(options, config);
         using var host = new RaylibHost(new HostOptions
         {
             Width = options.Width,

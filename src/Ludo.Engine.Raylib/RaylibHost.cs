@@ -62,6 +62,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
 
+    /// <summary>What the game's own code cost per frame so far.</summary>
+    public FrameCosts Costs { get; } = new();
+
     /// <summary>Whether the screenshot asked for was written (null when none was asked for).</summary>
     public bool? ScreenshotWritten { get; private set; }
 
@@ -122,6 +125,7 @@ public sealed class RaylibHost : IDisposable
         {
             while (!WindowShouldClose() && !engine.QuitRequested)
             {
+                Costs.Begin();
                 var box = CurrentLetterbox();
                 if (_input.Poll(engine.Input, box)) ToggleFullScreen();
                 CheckFocus(engine);
@@ -137,6 +141,7 @@ public sealed class RaylibHost : IDisposable
                 DrawRectangle((int)box.OffsetX, (int)box.OffsetY, (int)box.Width, (int)box.Height, ToR(_options.Background));
                 var (sx, sy) = _platform.ShakeOffset();
                 _renderer!.Draw(items, box, sx * box.Scale, sy * box.Scale);
+                Costs.End();
                 FramesDrawn++;
                 bool shoot = _options.ScreenshotPath != null && FramesDrawn == _options.ScreenshotFrame;
                 if (shoot)
@@ -155,6 +160,8 @@ public sealed class RaylibHost : IDisposable
             engine.Shutdown();
         }
         _log.LogInformation("window closed after {Frames} frames in {Seconds:0.0} s", FramesDrawn, started.Elapsed.TotalSeconds);
+        _log.LogInformation("own code per frame: p50 {P50:0.00} ms, p99 {P99:0.00} ms, max {Max:0.00} ms over {Count} frames",
+            Costs.Percentile(0.5), Costs.Percentile(0.99), Costs.MaxMs, Costs.Frames);
         if (_options.ScreenshotPath != null && ScreenshotWritten == null)
         {
             ScreenshotWritten = false;
