@@ -11,16 +11,14 @@ public sealed class FrameCosts
 {
     private const double BucketMs = 0.01;
     private readonly int[] _buckets = new int[5000]; // up to 50 ms; longer frames land in the last
-    private long _started;
     private double _maxMs;
 
     public int Frames { get; private set; }
 
-    public void Begin() => _started = Stopwatch.GetTimestamp();
-
-    public void End()
+    /// <summary>Counts one frame whose work began at <paramref name="started"/> (a <see cref="Stopwatch"/> timestamp) and ends now.</summary>
+    public void Add(long started)
     {
-        double ms = Stopwatch.GetElapsedTime(_started).TotalMilliseconds;
+        double ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         _buckets[Math.Min((int)(ms / BucketMs), _buckets.Length - 1)]++;
         if (ms > _maxMs) _maxMs = ms;
         Frames++;

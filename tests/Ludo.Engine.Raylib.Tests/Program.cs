@@ -51,7 +51,7 @@ public static class Program
             if (quitAt > 0) engine.Find("Root")!.AddComponent<QuitAtFrame>().Frame = quitAt;
             int code = host.Run(engine);
             Fact("screenshot-written", host.ScreenshotWritten);
-            Fact("frames", host.FramesDrawn);
+            Fact("frames", host.Frames);
             Fact("errors", engine.Errors.Count);
             return code;
         }
