@@ -110,6 +110,8 @@ internal sealed class DrawListRenderer
         var viewport = ((int)box.OffsetX, (int)box.OffsetY, (int)box.Width, (int)box.Height);
         Rlgl.DisableBackfaceCulling(); // mirrored objects flip the winding
         _scissor = viewport;
+        DriverMs = 0;
+        Flush();
         BeginScissorMode(viewport.Item1, viewport.Item2, viewport.Item3, viewport.Item4);
         foreach (var item in items)
         {
@@ -123,8 +125,20 @@ internal sealed class DrawListRenderer
                 case DrawKind.Text: DrawText(item); break;
             }
         }
+        Flush();
         EndScissorMode();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>CPU time spent in the GL driver while drawing the last frame (the batch's flushes), in milliseconds.</summary>
+    public double DriverMs { get; private set; }
+
+    /// <summary>Hands the batch to the GL driver, timed: what the driver costs is not the game's own work.</summary>
+    private void Flush()
+    {
+        double t = ThreadClock.NowMs();
+        Rlgl.DrawRenderBatchActive();
+        DriverMs += ThreadClock.NowMs() - t;
     }
 
     private (int x, int y, int w, int h) ClipToWindow(Rect clip, (int x, int y, int w, int h) viewport)
@@ -142,7 +156,9 @@ internal sealed class DrawListRenderer
     {
         if (s == _scissor) return;
         _scissor = s;
-        if (s.w > 0 && s.h > 0) BeginScissorMode(s.x, s.y, s.w, s.h); // flushes the batch first
+        if (s.w <= 0 || s.h <= 0) return;
+        Flush();
+        BeginScissorMode(s.x, s.y, s.w, s.h);
     }
 
     private static RColor ToRColor(Color c) => new(
@@ -340,11 +356,13 @@ internal sealed class DrawListRenderer
         float w = MathF.Abs(r.Width) * MathF.Sqrt(m.A * m.A + m.B * m.B);
         float h = MathF.Abs(r.Height) * MathF.Sqrt(m.C * m.C + m.D * m.D);
         float radius = item.Mask == MaskShape.RoundedRect ? Math.Clamp(item.CornerRadius, 0, 0.5f) * MathF.Min(w, h) : 0;
+        Flush();
         BeginShaderMode(_mask);
         SetShaderValue(_mask, _locSize, new System.Numerics.Vector2(w, h), ShaderUniformDataType.Vec2);
         SetShaderValue(_mask, _locRadius, radius, ShaderUniformDataType.Float);
         SetShaderValue(_mask, _locEllipse, item.Mask == MaskShape.Circle ? 1f : 0f, ShaderUniformDataType.Float);
         Quad(tex.Id, m, r.X, r.Y, r.XMax, r.YMax, 0, 1, 1, 0, c);
+        Flush();
         EndShaderMode();
     }
 

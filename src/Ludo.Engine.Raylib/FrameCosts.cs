@@ -1,10 +1,8 @@
-using System.Diagnostics;
-
 namespace Ludo.Engine.Raylib;
 
 /// <summary>
-/// The main thread's own work per frame (input, the engine's step, the draw list and its
-/// emission into the batch; not the GL driver's flush and swap), kept as a histogram of
+/// The main thread's own CPU time per frame (input, the engine's step, the draw list and its
+/// emission into the batch; not the GL driver's flushes and swap), kept as a histogram of
 /// 10 microsecond buckets so a long run costs no memory.
 /// </summary>
 public sealed class FrameCosts
@@ -15,10 +13,10 @@ public sealed class FrameCosts
 
     public int Frames { get; private set; }
 
-    /// <summary>Counts one frame whose work began at <paramref name="started"/> (a <see cref="Stopwatch"/> timestamp) and ends now.</summary>
-    public void Add(long started)
+    /// <summary>Counts one frame that cost <paramref name="ms"/> milliseconds.</summary>
+    public void Add(double ms)
     {
-        double ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        ms = Math.Max(ms, 0);
         _buckets[Math.Min((int)(ms / BucketMs), _buckets.Length - 1)]++;
         if (ms > _maxMs) _maxMs = ms;
         Frames++;

@@ -137,7 +137,7 @@ public sealed class RaylibHost : IDisposable
         {
             while (!WindowShouldClose() && !engine.QuitRequested)
             {
-                long frameStart = Stopwatch.GetTimestamp();
+                double frameStart = ThreadClock.NowMs();
                 int rate = Math.Max(_platform!.TargetFrameRate > 0 ? _platform.TargetFrameRate : _options.TargetFrameRate, 1);
                 var box = CurrentLetterbox();
                 if (_input.Poll(engine.Input, box)) ToggleFullScreen();
@@ -166,7 +166,7 @@ public sealed class RaylibHost : IDisposable
                     ClearBackground(ToR(_options.Bars));
                     DrawRectangle((int)box.OffsetX, (int)box.OffsetY, (int)box.Width, (int)box.Height, ToR(_options.Background));
                     _renderer!.Draw(items, box, sx * box.Scale, sy * box.Scale);
-                    Costs.Add(frameStart);
+                    Costs.Add(ThreadClock.NowMs() - frameStart - _renderer.DriverMs);
                     FramesDrawn++;
                     shown = items;
                     shownBox = box;
