@@ -133,6 +133,9 @@ internal sealed class DrawListRenderer
     /// <summary>CPU time spent in the GL driver while drawing the last frame (the batch's flushes), in milliseconds.</summary>
     public double DriverMs { get; private set; }
 
+    /// <summary>Draws what the batch holds now (before glyph cells it uses are overwritten).</summary>
+    public void FlushBatch() => Flush();
+
     /// <summary>Hands the batch to the GL driver, timed: what the driver costs is not the game's own work.</summary>
     private void Flush()
     {
@@ -371,55 +374,68 @@ internal sealed class DrawListRenderer
     /// <summary>Line distance as a multiple of the font size.</summary>
     public const float LineSpacing = 1.2f;
 
+    /// <summary>Labels laid out before, by what decides their layout; most labels stay the same frame after frame.</summary>
+    private readonly Dictionary<(string text, int size, Rect rect, TextAlignment align, bool shrink, bool bold), (TextLayout layout, PlacedChar[][] chars)> _layouts = new();
+
     private void DrawText(in DrawItem item)
     {
         if (string.IsNullOrEmpty(item.Text) || item.FontSize <= 0) return;
-        var face = item.Bold ? _fonts.Bold : _fonts.Regular;
-        var layout = TextLayout.Of(item.Text, item.FontSize, item.Local, item.Alignment, item.ShrinkToFit, face.Measure, face.BaseSize);
+        var key = (item.Text, item.FontSize, item.Local, item.Alignment, item.ShrinkToFit, item.Bold);
+        if (!_layouts.TryGetValue(key, out var laid))
+        {
+            if (_layouts.Count >= 4096) _layouts.Clear();
+            var lines = item.Text.Replace("\r\n", "\n").Split('\n');
+            var chars = _fonts.Place(lines, item.Bold);
+            var widths = new float[lines.Length];
+            for (int i = 0; i < lines.Length; i++)
+                foreach (var c in chars[i]) widths[i] += c.Advance * item.FontSize;
+            laid = (TextLayout.OfLines(lines, widths, item.FontSize, item.Local, item.Alignment, item.ShrinkToFit), chars);
+            _layouts[key] = laid;
+        }
         var m = Full(item);
         if (item.Outline is { } oc && oc.A > 0)
         {
             var o = ToRColor(oc.WithAlpha(oc.A * item.Color.A));
             // The outline is a few pixels on screen whatever the size, stamped in eight directions.
-            float w = Math.Clamp(layout.Size * 0.06f, 1f, 4f) * _viewScale;
+            float w = Math.Clamp(laid.layout.Size * 0.06f, 1f, 4f) * _viewScale;
             for (int k = 0; k < 8; k++)
             {
                 float a = k * MathF.PI / 4;
                 var shifted = m with { Tx = m.Tx + w * MathF.Cos(a), Ty = m.Ty + w * MathF.Sin(a) };
-                Glyphs(face, layout, shifted, o);
+                Glyphs(laid.layout, laid.chars, shifted, o);
             }
         }
-        Glyphs(face, layout, m, ToRColor(item.Color));
+        Glyphs(laid.layout, laid.chars, m, ToRColor(item.Color));
     }
 
-    private static void Glyphs(FontFace face, in TextLayout layout, in Affine m, RColor c)
+    private void Glyphs(in TextLayout layout, PlacedChar[][] chars, in Affine m, RColor c)
     {
-        float k = layout.Size / face.BaseSize;
-        float pad = face.Padding;
-        uint tex = face.Font.Texture.Id;
-        float tw = face.Font.Texture.Width, th = face.Font.Texture.Height;
-        for (int li = 0; li < layout.Lines.Length; li++)
+        float size = layout.Size;
+        // Rasterised at the size the glyphs take in the window, so text is sharp at any scale.
+        float pixels = size * MathF.Sqrt(MathF.Abs(m.A * m.D - m.B * m.C));
+        int step = FontSet.StepFor(pixels);
+        float baseline0 = layout.Top - _fonts.AscentAtSizeOne * size;
+        const float ring = 1; // texels of the clear margin drawn with each glyph, for smooth edges
+        for (int li = 0; li < chars.Length; li++)
         {
-            var line = layout.Lines[li];
+            var line = chars[li];
             float pen = layout.LineX[li];
-            float top = layout.Top - li * layout.Size * LineSpacing;
-            for (int i = 0; i < line.Length; i++)
+            float baseline = baseline0 - li * size * LineSpacing;
+            foreach (var ch in line)
             {
-                int cp = char.IsSurrogatePair(line, i) ? char.ConvertToUtf32(line[i], line[++i]) : line[i];
-                int g = face.IndexOf(cp);
-                var rec = face.Recs[g];
-                var (offX, offY, adv) = face.Glyphs[g];
-                if (cp != ' ' && cp != '\t' && rec.Width > 0)
+                if (ch.Codepoint > ' ' && !char.IsWhiteSpace((char)Math.Min(ch.Codepoint, 0xFFFF)) && _fonts.TryCell(ch.Face, ch.Codepoint, step, out var cell))
                 {
-                    float x0 = pen + (offX - pad) * k;
-                    float y1 = top - (offY - pad) * k;
-                    float x1 = x0 + (rec.Width + 2 * pad) * k;
-                    float y0 = y1 - (rec.Height + 2 * pad) * k;
-                    float u0 = (rec.X - pad) / tw, u1 = (rec.X + rec.Width + pad) / tw;
-                    float vTop = (rec.Y - pad) / th, vBottom = (rec.Y + rec.Height + pad) / th;
-                    Quad(tex, m, x0, y0, x1, y1, u0, vBottom, u1, vTop, c);
+                    float k = size / cell.PixelSize;
+                    var rec = cell.Rec;
+                    float x0 = pen + (cell.OffX - ring) * k;
+                    float y1 = baseline + (cell.Top + ring) * k;
+                    float x1 = x0 + (rec.Width + 2 * ring) * k;
+                    float y0 = y1 - (rec.Height + 2 * ring) * k;
+                    float u0 = (rec.X - ring) / cell.TexWidth, u1 = (rec.X + rec.Width + ring) / cell.TexWidth;
+                    float vTop = (rec.Y - ring) / cell.TexHeight, vBottom = (rec.Y + rec.Height + ring) / cell.TexHeight;
+                    Quad(cell.Texture, m, x0, y0, x1, y1, u0, vBottom, u1, vTop, c);
                 }
-                pen += ((adv != 0 ? adv : rec.Width) + face.Spacing * face.BaseSize) * k;
+                pen += ch.Advance * size;
             }
         }
     }
@@ -436,7 +452,12 @@ public readonly record struct TextLayout(string[] Lines, float[] LineX, float To
     {
         var lines = text.Replace("\r\n", "\n").Split('\n');
         float k = fontSize / baseSize;
-        var widths = lines.Select(l => measure(l) * k).ToArray();
+        return OfLines(lines, lines.Select(l => measure(l) * k).ToArray(), fontSize, rect, align, shrinkToFit);
+    }
+
+    /// <param name="widths">Width of each line at <paramref name="fontSize"/>.</param>
+    public static TextLayout OfLines(string[] lines, float[] widths, float fontSize, Rect rect, TextAlignment align, bool shrinkToFit)
+    {
         float widest = widths.Length == 0 ? 0 : widths.Max();
         float blockH = fontSize * (1 + (lines.Length - 1) * DrawListRendererSpacing);
         float fit = 1;

@@ -99,8 +99,10 @@ public sealed class RaylibHost : IDisposable
             if (!audio) _log.LogInformation("no audio device: sounds play silently");
         }
         _platform = new RaylibPlatform(_log, audio);
-        _fonts = FontSet.Load(fonts.Result, _log);
+        _fonts = fonts.Result;
+        _fonts.Load(_log);
         _renderer = new DrawListRenderer(_fonts, _log);
+        _fonts.BeforeAtlasReset = _renderer.FlushBatch;
         if (_options.Fullscreen) ToggleFullScreen();
     }
 
@@ -279,7 +281,7 @@ public sealed class RaylibHost : IDisposable
         _open = false;
         _platform?.ReleaseAll();
         _renderer?.Unload();
-        _fonts?.Unload();
+        _fonts?.Dispose();
         if (_platform?.AudioReady == true) CloseAudioDevice();
         CloseWindow();
     }

@@ -8,7 +8,7 @@ public sealed class WindowRun
 {
     private readonly Lazy<(Child.Result result, Png? shot, Dictionary<string, string> facts)> _run;
 
-    public WindowRun(int width, int height)
+    public WindowRun(int width, int height, params string[] extra)
     {
         Width = width;
         Height = height;
@@ -16,7 +16,7 @@ public sealed class WindowRun
         {
             var shot = Path.Combine(Path.GetTempPath(), $"ludo-window-{width}x{height}-{Guid.NewGuid():N}.png");
             var dll = typeof(WindowRun).Assembly.Location;
-            var result = Child.RunDll(dll, ["--screenshot", shot, "--width", width.ToString(), "--height", height.ToString()], TimeSpan.FromSeconds(90));
+            var result = Child.RunDll(dll, ["--screenshot", shot, "--width", width.ToString(), "--height", height.ToString(), .. extra], TimeSpan.FromSeconds(90));
             var facts = result.Output.Split('\n')
                 .Where(l => l.StartsWith("FACT ", StringComparison.Ordinal))
                 .Select(l => l.Trim().Split(' ', 3))
