@@ -45,6 +45,8 @@ public sealed class RaylibHost : IDisposable
     private readonly WindowInput _input = new();
     private bool _open;
     private bool _hasFocus = true;
+    private bool _pendingFullScreen;
+    private bool _unread = true;
 
     public RaylibHost(HostOptions? options = null, ILogger? log = null)
     {
@@ -90,6 +92,7 @@ public sealed class RaylibHost : IDisposable
         _open = true;
         SetWindowMinSize(320, 180);
         SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        _input.Raw = RawButtons.Open();
         SetTargetFPS(0); // the loop keeps its own pace and sleeps between frames
         bool audio = false;
         if (_options.Audio)
@@ -142,7 +145,10 @@ public sealed class RaylibHost : IDisposable
                 double frameStart = ThreadClock.NowMs();
                 int rate = Math.Max(_platform!.TargetFrameRate > 0 ? _platform.TargetFrameRate : _options.TargetFrameRate, 1);
                 var box = CurrentLetterbox();
-                if (_input.Poll(engine.Input, box)) ToggleFullScreen();
+                // The window's events are read once after each poll of them (EndDrawing polls, and so does the wait).
+                if (_unread && _input.Poll(engine.Input, box)) _pendingFullScreen = true;
+                _unread = false;
+                if (_pendingFullScreen) { _pendingFullScreen = false; ToggleFullScreen(); }
                 bool focusChanged = CheckFocus(engine);
 
                 float dt = (float)pace.SinceLast();
@@ -161,6 +167,7 @@ public sealed class RaylibHost : IDisposable
                 if (still)
                 {
                     PollInputEvents(); // what EndDrawing would do, without drawing and swapping
+                    _unread = true;
                 }
                 else
                 {
@@ -179,11 +186,17 @@ public sealed class RaylibHost : IDisposable
                         if (ScreenshotWritten != true) exit = 1;
                     }
                     EndDrawing();
+                    _unread = true;
                     if (FramesDrawn == 1) ReportFirstFrame();
                     if (shoot) break;
                 }
                 if (Frames == 60) { NativeMemory.Trim(); ReportMemory(); }
-                pace.Wait(rate);
+                pace.Wait(rate, () =>
+                {
+                    PollInputEvents();
+                    if (_input.Poll(engine.Input, CurrentLetterbox())) _pendingFullScreen = true;
+                    _unread = false;
+                });
             }
         }
         finally
@@ -282,6 +295,7 @@ public sealed class RaylibHost : IDisposable
         _platform?.ReleaseAll();
         _renderer?.Unload();
         _fonts?.Dispose();
+        _input.Raw?.Dispose();
         if (_platform?.AudioReady == true) CloseAudioDevice();
         CloseWindow();
     }

@@ -33,19 +33,33 @@ public sealed class WindowInput
     }
 
     private Vec2 _lastPointer = new(float.NaN, float.NaN);
+
+    /// <summary>The X server's raw button events, where there are any (the host opens them with the window).</summary>
+    internal RawButtons? Raw { get; set; }
     private readonly HashSet<Key> _held = new();
 
     /// <summary>
-    /// Copies this frame's window input into <paramref name="input"/>, in design units.
-    /// Returns true when F11 (full screen) went down.
+    /// Copies the window input since the last poll into <paramref name="input"/>, in design
+    /// units. Returns true when F11 (full screen) went down. Called after every poll of the
+    /// window's events, also between frames, so a click shorter than a frame is still seen
+    /// as a press and a release.
     /// </summary>
     public bool Poll(InputState input, in Letterbox box)
     {
         var m = GetMousePosition();
         var p = box.ToDesign(m.X, m.Y);
         if (p != _lastPointer) { input.PointerMove(p); _lastPointer = p; }
-        if (IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(p);
-        if (IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(p);
+        bool pressed = IsMouseButtonPressed(MouseButton.Left), released = IsMouseButtonReleased(MouseButton.Left);
+        if (pressed) input.PointerDown(p);
+        if (released) input.PointerUp(p);
+        // A press and a release within one poll leave the button as it was: the server's raw
+        // events still saw them. A click over our window is ours.
+        var (rawDown, rawUp) = Raw?.Take() ?? (0, 0);
+        if (!pressed && !released && rawDown > 0 && rawUp > 0 && !IsMouseButtonDown(MouseButton.Left) && IsCursorOnScreen())
+        {
+            input.PointerDown(p);
+            input.PointerUp(p);
+        }
 
         // Presses come from the window's queue, so a key pressed and let go within one frame still counts.
         bool fullScreen = false;
