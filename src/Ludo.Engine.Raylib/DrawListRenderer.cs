@@ -58,6 +58,7 @@ internal sealed class DrawListRenderer
     private (int x, int y, int w, int h) _scissor;
     private Affine _view;
     private float _viewScale;
+    private float _density = 1;
 
     public DrawListRenderer(FontSet fonts, ILogger log)
     {
@@ -103,8 +104,10 @@ internal sealed class DrawListRenderer
     }
 
     /// <summary>Draws the items inside the letterboxed picture, moved by the shake offset (window pixels).</summary>
-    public void Draw(IReadOnlyList<DrawItem> items, in Letterbox box, float shakeX, float shakeY)
+    /// <param name="density">Window pixels per unit of the window's size, for text rasterised sharp on scaled monitors.</param>
+    public void Draw(IReadOnlyList<DrawItem> items, in Letterbox box, float shakeX, float shakeY, float density = 1)
     {
+        _density = density;
         _view = box.DesignToWindow(shakeX, shakeY);
         _viewScale = box.Scale;
         var viewport = ((int)box.OffsetX, (int)box.OffsetY, (int)box.Width, (int)box.Height);
@@ -412,7 +415,7 @@ internal sealed class DrawListRenderer
     {
         float size = layout.Size;
         // Rasterised at the size the glyphs take in the window, so text is sharp at any scale.
-        float pixels = size * MathF.Sqrt(MathF.Abs(m.A * m.D - m.B * m.C));
+        float pixels = size * MathF.Sqrt(MathF.Abs(m.A * m.D - m.B * m.C)) * _density;
         int step = FontSet.StepFor(pixels);
         float baseline0 = layout.Top - _fonts.AscentAtSizeOne * size;
         const float ring = 1; // texels of the clear margin drawn with each glyph, for smooth edges

@@ -86,10 +86,12 @@ public sealed class RaylibHost : IDisposable
         // Glyphs are rasterised while the window and the GL driver start up.
         var fonts = Task.Run(FontSet.Prepare);
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Sized for the monitor's DPI: the window and its pixels grow with the desktop's scale.
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         InitWindow(Math.Max(_options.Width, 160), Math.Max(_options.Height, 90), _options.Title);
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no OpenGL 3.3?)");
         _open = true;
+        FitToMonitor();
         SetWindowMinSize(320, 180);
         SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         _input.Raw = RawButtons.Open();
@@ -107,6 +109,24 @@ public sealed class RaylibHost : IDisposable
         _renderer = new DrawListRenderer(_fonts, _log);
         _fonts.BeforeAtlasReset = _renderer.FlushBatch;
         if (_options.Fullscreen) ToggleFullScreen();
+    }
+
+    /// <summary>How many window pixels one unit of the window's size covers (the monitor's scale, 1 on most screens).</summary>
+    public static float PixelDensity => GetScreenWidth() > 0 ? MathF.Max(GetRenderWidth() / (float)GetScreenWidth(), 1f) : 1f;
+
+    /// <summary>A window scaled beyond its monitor is made to fit it, keeping its shape.</summary>
+    private void FitToMonitor()
+    {
+        var scale = GetWindowScaleDPI();
+        int monitor = GetCurrentMonitor();
+        float mw = GetMonitorWidth(monitor) / MathF.Max(scale.X, 1), mh = GetMonitorHeight(monitor) / MathF.Max(scale.Y, 1);
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        if (mw > 0 && mh > 0 && (w > mw || h > mh))
+        {
+            float k = MathF.Min(mw * 0.95f / w, mh * 0.9f / h);
+            SetWindowSize(Math.Max((int)(w * k), 320), Math.Max((int)(h * k), 180));
+        }
+        _log.LogInformation("window {Width} x {Height} at scale {Scale:0.##} for the monitor's DPI", GetScreenWidth(), GetScreenHeight(), scale.X);
     }
 
     /// <summary>Borderless full screen on the window's monitor, and back.</summary>
@@ -174,7 +194,7 @@ public sealed class RaylibHost : IDisposable
                     BeginDrawing();
                     ClearBackground(ToR(_options.Bars));
                     DrawRectangle((int)box.OffsetX, (int)box.OffsetY, (int)box.Width, (int)box.Height, ToR(_options.Background));
-                    _renderer!.Draw(items, box, sx * box.Scale, sy * box.Scale);
+                    _renderer!.Draw(items, box, sx * box.Scale, sy * box.Scale, PixelDensity);
                     Costs.Add(ThreadClock.NowMs() - frameStart - _renderer.DriverMs);
                     FramesDrawn++;
                     shown = items;

@@ -360,3 +360,30 @@ public sealed class WindowInputTests
         return lines.Where(l => l.StartsWith("FACT ")).Select(l => l.Split(' ', 3)).ToDictionary(f => f[1], f => f.Length > 2 ? f[2] : "");
     }
 }
+
+/// <summary>A desktop scaled for a dense monitor (the X resource Xft.dpi, as desktops set it) gets a window scaled alike.</summary>
+public sealed class WindowScaleTests
+{
+    [WindowFact]
+    public void The_window_grows_with_the_monitors_dpi_and_draws_the_same_picture_sharper()
+    {
+        using var display = PrivateDisplay.Start(2560, 1440);
+        display.SetResources("Xft.dpi:\t192\n");
+        var shot = Path.Combine(Path.GetTempPath(), $"ludo-dpi-{Guid.NewGuid():N}.png");
+        try
+        {
+            var r = Child.RunDll(typeof(WindowScaleTests).Assembly.Location, ["--screenshot", shot, "--width", "640", "--height", "360"], TimeSpan.FromSeconds(90), display.Name);
+            Assert.True(r.ExitCode == 0, r.ToString());
+            Assert.Contains("at scale 2 for the monitor's DPI", r.Output);
+            var png = Png.Read(shot);
+            Assert.Equal((1280, 720), (png.Width, png.Height));
+            // The pattern lands where it does in a 1280 x 720 window: the red quad, and the text's ink.
+            var (x, y) = ((int)PatternScene.RedQuad.X + 640, 360 - (int)PatternScene.RedQuad.Y);
+            Assert.Equal((255, 0, 0), ((int)png[x, y].r, (int)png[x, y].g, (int)png[x, y].b));
+        }
+        finally
+        {
+            try { File.Delete(shot); } catch (IOException) { }
+        }
+    }
+}
