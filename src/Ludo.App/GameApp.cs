@@ -20,9 +20,13 @@ public static class GameApp
             return (sprites, ms: clock.ElapsedMilliseconds);
         });
         var startLog = new PendingLogger(Task.Run(() => GameLog.CreateDefault(dataFolder: null)));
-        // The game server starts beside the window unless another one is configured.
-        var config = GameSetup.LoadConfig(options);
-        var server = EmbeddedServer.StartIfWanted(options, config);
+        // The configuration is read, and the game server started beside the window unless another
+        // one is configured, off the window's thread: reading settings costs the runtime a while to compile.
+        var setup = Task.Run(() =>
+        {
+            var config = GameSetup.LoadConfig(options);
+            return (config, server: EmbeddedServer.StartIfWanted(options, config));
+        });
         using var host = new RaylibHost(new HostOptions
         {
             Width = options.Width,
@@ -39,8 +43,10 @@ public static class GameApp
         {
             Console.Error.WriteLine("ludo: " + e.Message);
             (startLog.Flush() as IDisposable)?.Dispose();
+            if (setup.Result.server is { } unused) unused.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
             return 3;
         }
+        var (config, server) = setup.Result;
         var log = startLog.Flush();
         host.UseLogger(log);
 

@@ -142,6 +142,7 @@ internal sealed class DrawListRenderer
     /// <summary>Hands the batch to the GL driver, timed: what the driver costs is not the game's own work.</summary>
     private void Flush()
     {
+        EndRun();
         double t = ThreadClock.NowMs();
         Rlgl.DrawRenderBatchActive();
         DriverMs += ThreadClock.NowMs() - t;
@@ -173,36 +174,63 @@ internal sealed class DrawListRenderer
 
     // ---- emitting ----
 
+    // Quads of one texture go into one run of the batch: the texture, the mode and the colour
+    // are set only when they change (each is a call into the native library).
+    private static uint _runTexture;
+    private static bool _runOpen;
+    private static RColor _runColor;
+
+    private static void Emit(uint tex, RColor c)
+    {
+        if (!_runOpen || tex != _runTexture)
+        {
+            if (_runOpen) Rlgl.End();
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(tex);
+            Rlgl.Begin((int)DrawMode.Quads);
+            _runOpen = true;
+            _runTexture = tex;
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            _runColor = c;
+            return;
+        }
+        Rlgl.CheckRenderBatchLimit(4); // a full batch is drawn and the run goes on in a new one
+        if (c.R != _runColor.R || c.G != _runColor.G || c.B != _runColor.B || c.A != _runColor.A)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            _runColor = c;
+        }
+    }
+
+    /// <summary>Ends the open run, before the batch is drawn or the state it depends on changes.</summary>
+    private static void EndRun()
+    {
+        if (!_runOpen) return;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        _runOpen = false;
+    }
+
     /// <summary>A textured quad in local space (y up): corners (x0, y0)-(x1, y1), texture v0 at y0 and v1 at y1.</summary>
     private static void Quad(uint tex, in Affine m, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, RColor c)
     {
         var p00 = m.Apply(new Vec2(x0, y0)); var p10 = m.Apply(new Vec2(x1, y0));
         var p11 = m.Apply(new Vec2(x1, y1)); var p01 = m.Apply(new Vec2(x0, y1));
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(tex);
-        Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Emit(tex, c);
         Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(p01.X, p01.Y);
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(p00.X, p00.Y);
         Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(p10.X, p10.Y);
         Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(p11.X, p11.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     private static void Triangle(uint tex, in Affine m, (float x, float y, float u, float v) a, (float x, float y, float u, float v) b, (float x, float y, float u, float v) c, RColor col)
     {
         var pa = m.Apply(new Vec2(a.x, a.y)); var pb = m.Apply(new Vec2(b.x, b.y)); var pc = m.Apply(new Vec2(c.x, c.y));
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(tex);
-        Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Emit(tex, col);
         Rlgl.TexCoord2f(a.u, a.v); Rlgl.Vertex2f(pa.X, pa.Y);
         Rlgl.TexCoord2f(b.u, b.v); Rlgl.Vertex2f(pb.X, pb.Y);
         Rlgl.TexCoord2f(c.u, c.v); Rlgl.Vertex2f(pc.X, pc.Y);
         Rlgl.TexCoord2f(c.u, c.v); Rlgl.Vertex2f(pc.X, pc.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     /// <summary>A quad cut to the fill rectangle, its texture cut alike.</summary>
