@@ -94,7 +94,8 @@ if (memories.Count > 0 && baseline.RssMb is { } baseRss)
 if (cpus.Count > 0)
     Console.WriteLine($"  still first screen: {cpus.Average() * 100:0.0}% of one core (target at most 10%)");
 Console.WriteLine(round is { } rr
-    ? $"  own code per frame, six-player round: p99 {rr.p99:0.00} ms, p50 {rr.p50:0.00} ms, max {rr.max:0.00} ms over {rr.frames} frames (target p99 at most 1 ms)"
+    ? $"  own code per frame, six-player round: p99 {rr.p99:0.00} ms, p50 {rr.p50:0.00} ms, max {rr.max:0.00} ms over {rr.frames} frames drawn at {rr.fps:0.0} a second"
+      + (rr.settledP99 is { } sp ? $"; p99 {sp:0.00} ms from the sixth second on" : "") + " (target p99 at most 1 ms)"
     : "  own code per frame: the round did not report its costs");
 return 0;
 
@@ -134,14 +135,19 @@ static Measurement Measure(string app, double seconds, double stillSeconds, para
     return new Measurement(first, rss, cpu);
 }
 
-static (double p50, double p99, double max, int frames)? RunRound(string app, int frames)
+static (double p50, double p99, double max, int frames, double fps, double? settledP99)? RunRound(string app, int frames)
 {
     var shot = Path.Combine(Path.GetTempPath(), $"ludo-bench-round-{Environment.ProcessId}.png");
     var psi = Start(app, ["--play", "offline", "--players", "6", "--autoplay", "--no-server",
         "--screenshot", shot, "--screenshot-frame", frames.ToString(CultureInfo.InvariantCulture)]);
     using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
-    string? line = null;
-    p.OutputDataReceived += (_, e) => { if (e.Data != null && e.Data.Contains("own code per frame", StringComparison.Ordinal)) line = e.Data; };
+    string? line = null, settled = null;
+    p.OutputDataReceived += (_, e) =>
+    {
+        if (e.Data == null) return;
+        if (e.Data.Contains("own code per frame after", StringComparison.Ordinal)) settled = e.Data;
+        else if (e.Data.Contains("own code per frame", StringComparison.Ordinal)) line = e.Data;
+    };
     p.ErrorDataReceived += (_, _) => { };
     p.BeginOutputReadLine();
     p.BeginErrorReadLine();
@@ -149,10 +155,12 @@ static (double p50, double p99, double max, int frames)? RunRound(string app, in
     p.WaitForExit();
     try { File.Delete(shot); } catch (IOException) { }
     if (line == null) return null;
-    var m = Regex.Match(line, @"p50 ([\d.,]+) ms, p99 ([\d.,]+) ms, max ([\d.,]+) ms over (\d+) frames");
+    var m = Regex.Match(line, @"p50 ([\d.,]+) ms, p99 ([\d.,]+) ms, max ([\d.,]+) ms over (\d+) frames drawn \(([\d.,]+) a second\)");
     if (!m.Success) return null;
     static double D(string s) => double.Parse(s.Replace(',', '.'), CultureInfo.InvariantCulture);
-    return (D(m.Groups[1].Value), D(m.Groups[2].Value), D(m.Groups[3].Value), int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture));
+    var s = settled == null ? null : Regex.Match(settled, @"p99 ([\d.,]+) ms");
+    return (D(m.Groups[1].Value), D(m.Groups[2].Value), D(m.Groups[3].Value), int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture),
+        D(m.Groups[5].Value), s is { Success: true } ? D(s.Groups[1].Value) : null);
 }
 
 static ProcessStartInfo Start(string app, IEnumerable<string> appArgs)

@@ -67,8 +67,14 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Frames drawn so far: a still picture is not drawn again every frame.</summary>
     public long FramesDrawn { get; private set; }
 
-    /// <summary>What the game's own code cost per frame so far.</summary>
+    /// <summary>What the game's own code cost per frame drawn so far.</summary>
     public FrameCosts Costs { get; } = new();
+
+    /// <summary>The same, from the sixth second on, once the runtime has compiled what the frames run.</summary>
+    public FrameCosts SettledCosts { get; } = new();
+
+    /// <summary>Seconds after which frames count as settled.</summary>
+    public const double SettleSeconds = 5;
 
     /// <summary>Whether the screenshot asked for was written (null when none was asked for).</summary>
     public bool? ScreenshotWritten { get; private set; }
@@ -195,7 +201,9 @@ public sealed class RaylibHost : IDisposable
                     ClearBackground(ToR(_options.Bars));
                     DrawRectangle((int)box.OffsetX, (int)box.OffsetY, (int)box.Width, (int)box.Height, ToR(_options.Background));
                     _renderer!.Draw(items, box, sx * box.Scale, sy * box.Scale, PixelDensity);
-                    Costs.Add(ThreadClock.NowMs() - frameStart - _renderer.DriverMs);
+                    double cost = ThreadClock.NowMs() - frameStart - _renderer.DriverMs;
+                    Costs.Add(cost);
+                    if (now >= SettleSeconds) SettledCosts.Add(cost);
                     FramesDrawn++;
                     shown = items;
                     shownBox = box;
@@ -227,6 +235,9 @@ public sealed class RaylibHost : IDisposable
         _log.LogInformation("window closed after {Frames} frames in {Seconds:0.0} s", Frames, seconds);
         _log.LogInformation("own code per frame: p50 {P50:0.00} ms, p99 {P99:0.00} ms, max {Max:0.00} ms over {Count} frames drawn ({Fps:0.0} a second) of {Frames} stepped",
             Costs.Percentile(0.5), Costs.Percentile(0.99), Costs.MaxMs, Costs.Frames, Costs.Frames / Math.Max(seconds, 1e-3), Frames);
+        if (SettledCosts.Frames > 0)
+            _log.LogInformation("own code per frame after {Settle} s: p50 {P50:0.00} ms, p99 {P99:0.00} ms over {Count} frames",
+                SettleSeconds, SettledCosts.Percentile(0.5), SettledCosts.Percentile(0.99), SettledCosts.Frames);
         if (_options.ScreenshotPath != null && ScreenshotWritten == null)
         {
             ScreenshotWritten = false;
