@@ -43,10 +43,10 @@ public static class GameApp
         {
             Console.Error.WriteLine("ludo: " + e.Message);
             (startLog.Flush() as IDisposable)?.Dispose();
-            if (setup.Result.server is { } unused) unused.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+            if (setup.GetAwaiter().GetResult().server is { } unused) unused.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
             return 3;
         }
-        var (config, server) = setup.Result;
+        var (config, server) = setup.GetAwaiter().GetResult();
         var log = startLog.Flush();
         host.UseLogger(log);
 
@@ -66,7 +66,8 @@ public static class GameApp
         log.LogDebug("atlas of {Count} sprites painted in {Paint} ms, uploaded at {Ms} ms", sprites.Length, paintMs, clock.ElapsedMilliseconds);
         sprites = null;
         art = null;
-        ReleaseStartupGarbage();
+        // The painted pixels are given back once the first frame is on the screen, not before it.
+        host.FirstFrameShown += ReleaseStartupGarbage;
         server?.Attach(config, log);
         if (string.IsNullOrWhiteSpace(config.ServerUrl)) config.AutoConnect = false; // no server to reach
         GameConfig.Current = config;

@@ -267,11 +267,9 @@ internal sealed class FontSet : IDisposable
                 cell = new GlyphCell(_builtIn.Texture.Id, _builtIn.Texture.Width, _builtIn.Texture.Height, rec,
                     info.OffsetX, _builtIn.BaseSize * 0.8f - info.OffsetY, _builtIn.BaseSize);
             }
-            return rec_ok(cell);
+            return cell.Rec.Width > 0;
         }
         return _atlas!.TryGet(this, face, cp, step, out cell);
-
-        static bool rec_ok(in GlyphCell c) => c.Rec.Width > 0;
     }
 
     /// <summary>Rasterises characters of one face at one pixel size; the atlas takes the bitmaps.</summary>

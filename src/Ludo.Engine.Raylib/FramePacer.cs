@@ -22,26 +22,18 @@ internal sealed class FramePacer
         return dt;
     }
 
-    /// <summary>How often the window's events are read while the loop waits for the next frame.</summary>
-    public const double PollSeconds = 0.002;
-
     /// <summary>
-    /// Waits until the next frame at <paramref name="rate"/> frames a second is due, sleeping
-    /// in short naps and calling <paramref name="poll"/> after each, so input is read every
-    /// few milliseconds rather than once a frame.
+    /// Sleeps until the next frame at <paramref name="rate"/> frames a second is due. One sleep,
+    /// not naps: a thread woken every few milliseconds comes back to cold caches and runs its
+    /// frames markedly slower.
     /// </summary>
-    public void Wait(int rate, Action poll)
+    public void Wait(int rate)
     {
         double period = 1.0 / rate;
         double now = _clock.Elapsed.TotalSeconds;
         _due += period;
         if (_due < now - period) _due = now; // far behind: no burst of frames
-        while (true)
-        {
-            double wait = _due - _clock.Elapsed.TotalSeconds;
-            if (wait <= 0.0005) break;
-            Thread.Sleep(TimeSpan.FromMilliseconds(Math.Max(1, Math.Round(Math.Min(wait, PollSeconds) * 1000))));
-            poll();
-        }
+        double wait = _due - now;
+        if (wait > 0.0005) Thread.Sleep(TimeSpan.FromMilliseconds(Math.Max(1, Math.Round(wait * 1000))));
     }
 }

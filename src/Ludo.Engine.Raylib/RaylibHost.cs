@@ -45,8 +45,6 @@ public sealed class RaylibHost : IDisposable
     private readonly WindowInput _input = new();
     private bool _open;
     private bool _hasFocus = true;
-    private bool _pendingFullScreen;
-    private bool _unread = true;
 
     public RaylibHost(HostOptions? options = null, ILogger? log = null)
     {
@@ -78,6 +76,9 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>Whether the screenshot asked for was written (null when none was asked for).</summary>
     public bool? ScreenshotWritten { get; private set; }
+
+    /// <summary>Runs once the first frame is on the screen (start-up work that can wait until then).</summary>
+    public event Action? FirstFrameShown;
 
     /// <summary>Uses this logger from now on (the engine's, once it exists).</summary>
     public void UseLogger(ILogger log) => _log = log;
@@ -171,10 +172,7 @@ public sealed class RaylibHost : IDisposable
                 double frameStart = ThreadClock.NowMs();
                 int rate = Math.Max(_platform!.TargetFrameRate > 0 ? _platform.TargetFrameRate : _options.TargetFrameRate, 1);
                 var box = CurrentLetterbox();
-                // The window's events are read once after each poll of them (EndDrawing polls, and so does the wait).
-                if (_unread && _input.Poll(engine.Input, box)) _pendingFullScreen = true;
-                _unread = false;
-                if (_pendingFullScreen) { _pendingFullScreen = false; ToggleFullScreen(); }
+                if (_input.Poll(engine.Input, box)) ToggleFullScreen(); // the events of the last frame's poll
                 bool focusChanged = CheckFocus(engine);
 
                 float dt = (float)pace.SinceLast();
@@ -193,7 +191,6 @@ public sealed class RaylibHost : IDisposable
                 if (still)
                 {
                     PollInputEvents(); // what EndDrawing would do, without drawing and swapping
-                    _unread = true;
                 }
                 else
                 {
@@ -214,17 +211,11 @@ public sealed class RaylibHost : IDisposable
                         if (ScreenshotWritten != true) exit = 1;
                     }
                     EndDrawing();
-                    _unread = true;
-                    if (FramesDrawn == 1) ReportFirstFrame();
+                    if (FramesDrawn == 1) { ReportFirstFrame(); FirstFrameShown?.Invoke(); }
                     if (shoot) break;
                 }
                 if (Frames == 60) { NativeMemory.Trim(); ReportMemory(); }
-                pace.Wait(rate, () =>
-                {
-                    PollInputEvents();
-                    if (_input.Poll(engine.Input, CurrentLetterbox())) _pendingFullScreen = true;
-                    _unread = false;
-                });
+                pace.Wait(rate);
             }
         }
         finally

@@ -94,14 +94,14 @@ public sealed class RaylibPlatform : IPlatform
         return new Texture(width, height, name, tex);
     }
 
-    /// <summary>Uploads RGBA pixels, with their smaller copies for drawing them small.</summary>
+    /// <summary>Uploads RGBA pixels, with their smaller copies for drawing them small (a picture without them is not copied).</summary>
     private GpuTexture Upload(ReadOnlySpan<byte> rgba, int width, int height, bool mipmaps)
     {
         Texture2D t;
         unsafe
         {
             int levels = 1;
-            var data = mipmaps ? Mipmaps.Build(rgba, width, height, 4, out levels) : rgba.ToArray();
+            var data = mipmaps ? Mipmaps.Build(rgba, width, height, 4, out levels) : rgba;
             fixed (byte* p = data)
             {
                 var image = new Image { Data = p, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };

@@ -36,13 +36,12 @@ public sealed class WindowInput
 
     /// <summary>The X server's raw button events, where there are any (the host opens them with the window).</summary>
     internal RawButtons? Raw { get; set; }
+    private int _rawDown, _rawUp;
     private readonly HashSet<Key> _held = new();
 
     /// <summary>
-    /// Copies the window input since the last poll into <paramref name="input"/>, in design
-    /// units. Returns true when F11 (full screen) went down. Called after every poll of the
-    /// window's events, also between frames, so a click shorter than a frame is still seen
-    /// as a press and a release.
+    /// Copies the window input since the last poll of the window's events into
+    /// <paramref name="input"/>, in design units. Returns true when F11 (full screen) went down.
     /// </summary>
     public bool Poll(InputState input, in Letterbox box)
     {
@@ -53,12 +52,25 @@ public sealed class WindowInput
         if (pressed) input.PointerDown(p);
         if (released) input.PointerUp(p);
         // A press and a release within one poll leave the button as it was: the server's raw
-        // events still saw them. A click over our window is ours.
+        // events still saw them. They come on a connection of their own, a poll earlier or later
+        // than the window's events, so they are counted against the presses and releases the
+        // window saw; what is left over a poll later (when the window has the pointer's place
+        // too) is a click, and over our window it is ours.
         var (rawDown, rawUp) = Raw?.Take() ?? (0, 0);
-        if (!pressed && !released && rawDown > 0 && rawUp > 0 && !IsMouseButtonDown(MouseButton.Left) && IsCursorOnScreen())
+        if (!IsCursorOnScreen()) { _rawDown = _rawUp = 0; }
+        else
         {
-            input.PointerDown(p);
-            input.PointerUp(p);
+            _rawDown -= pressed ? 1 : 0;
+            _rawUp -= released ? 1 : 0;
+            while (_rawDown > 0 && _rawUp > 0 && !IsMouseButtonDown(MouseButton.Left))
+            {
+                input.PointerDown(p);
+                input.PointerUp(p);
+                _rawDown--; _rawUp--;
+            }
+            _rawDown += rawDown;
+            _rawUp += rawUp;
+            if (Math.Abs(_rawDown) > 2 || Math.Abs(_rawUp) > 2) _rawDown = _rawUp = 0; // out of step: start again
         }
 
         // Presses come from the window's queue, so a key pressed and let go within one frame still counts.

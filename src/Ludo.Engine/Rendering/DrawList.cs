@@ -47,57 +47,36 @@ public static class DrawListBuilder
 {
     private readonly record struct Entry(int PanelDepth, int Depth, long Order, Widget Widget, float Alpha, Rect? Clip);
 
-    /// <summary>What the panels above an object do to it: their alpha, the nearest one's depth, their clip.</summary>
-    private readonly record struct PanelContext(float Alpha, int Depth, Rect? Clip);
-
-    // Reused from frame to frame (drawing happens on the engine's one thread).
-    [ThreadStatic] private static Dictionary<SceneObject, PanelContext>? _contexts;
-    [ThreadStatic] private static List<Entry>? _entries;
-
-    private static readonly Comparison<Entry> DrawOrder = (a, b) =>
-    {
-        int c = a.PanelDepth.CompareTo(b.PanelDepth);
-        if (c != 0) return c;
-        c = a.Depth.CompareTo(b.Depth);
-        return c != 0 ? c : a.Order.CompareTo(b.Order);
-    };
-
     public static List<DrawItem> Build(GameEngine engine)
     {
-        var contexts = _contexts ??= new Dictionary<SceneObject, PanelContext>();
-        var entries = _entries ??= new List<Entry>();
-        contexts.Clear();
-        entries.Clear();
+        var entries = new List<Entry>();
         foreach (var w in engine.ActiveWidgets())
         {
             if (w.Color.A <= 0) continue;
-            var ctx = ContextOf(w.Owner, contexts);
-            if (ctx.Alpha <= 0) continue;
-            entries.Add(new Entry(ctx.Depth, w.Depth, w.Owner._order, w, ctx.Alpha, ctx.Clip));
+            float alpha = 1f;
+            int panelDepth = 0;
+            bool panelFound = false;
+            Rect? clip = null;
+            for (var o = w.Owner; o != null; o = o.Parent)
+            {
+                if (o.GetComponent<Panel>() is not { } p || !p.Enabled) continue;
+                alpha *= p.Alpha;
+                if (!panelFound) { panelDepth = p.Depth; panelFound = true; }
+                if (p.Clipping) clip = clip is { } c ? c.Intersect(p.ClipRectWorld) : p.ClipRectWorld;
+            }
+            if (alpha <= 0) continue;
+            entries.Add(new Entry(panelDepth, w.Depth, w.Owner._order, w, alpha, clip));
         }
-        entries.Sort(DrawOrder);
-        var items = new List<DrawItem>(entries.Count + entries.Count / 4);
+        entries.Sort((a, b) =>
+        {
+            int c = a.PanelDepth.CompareTo(b.PanelDepth);
+            if (c != 0) return c;
+            c = a.Depth.CompareTo(b.Depth);
+            return c != 0 ? c : a.Order.CompareTo(b.Order);
+        });
+        var items = new List<DrawItem>(entries.Count);
         foreach (var e in entries)
             e.Widget.Emit(items, new DrawContext(engine.Sprites, e.Alpha, e.Clip));
-        entries.Clear();
-        contexts.Clear();
         return items;
-    }
-
-    /// <summary>The enabled panels on the object and above it, worked out once a frame for each object.</summary>
-    private static PanelContext ContextOf(SceneObject? o, Dictionary<SceneObject, PanelContext> known)
-    {
-        if (o == null) return new PanelContext(1f, 0, null);
-        if (known.TryGetValue(o, out var ctx)) return ctx;
-        var above = ContextOf(o.Parent, known);
-        if (o.GetComponent<Panel>() is { Enabled: true } p)
-        {
-            Rect? clip = above.Clip;
-            if (p.Clipping) clip = clip is { } c ? c.Intersect(p.ClipRectWorld) : p.ClipRectWorld;
-            ctx = new PanelContext(above.Alpha * p.Alpha, p.Depth, clip); // the nearest panel's depth orders it
-        }
-        else ctx = above;
-        known[o] = ctx;
-        return ctx;
     }
 }
