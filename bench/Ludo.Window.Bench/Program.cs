@@ -1,9 +1,15 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.RegularExpressions;
 
-// Measures the built game: time from process start to the first frame shown, and resident
-// memory after some seconds on the first scene. Run it under a display, e.g.
-//   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Ludo.Window.Bench -- [--runs N] [--seconds S] [--app PATH]
+// Measures the built game in a window, with an empty Raylib window of the same size as the
+// baseline of the same run:
+//   - time from process start to the first frame shown (median of the runs), target 500 ms;
+//   - resident memory of the default start after some seconds, at most 40 MB above the empty window;
+//   - CPU of the still first screen (share of one core over its last seconds), target 10%;
+//   - CPU per frame of the game's own code (all but the GL driver) in a six-player round, p99 target 1 ms.
+// Run it under a display, e.g.
+//   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Ludo.Window.Bench -- [--runs N] [--seconds S] [--round-frames F] [--app PATH]
 // The game must be built first: dotnet build src/Ludo.App -c Release.
 // With --walk it instead clicks through the menu's panels with xdotool (three laps) and prints
 // the game's own frame statistics: the longest frame while the panels open and close.
@@ -36,6 +42,7 @@ if (args is ["--walk", ..])
 
 int runs = 5;
 double seconds = 10;
+int roundFrames = 1800;
 string? app = null;
 for (int i = 0; i < args.Length; i++)
 {
@@ -43,8 +50,9 @@ for (int i = 0; i < args.Length; i++)
     {
         case "--runs": runs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--seconds": seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--round-frames": roundFrames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--app": app = args[++i]; break;
-        default: Console.Error.WriteLine($"unknown option {args[i]} (use --runs N, --seconds S, --app PATH)"); return 2;
+        default: Console.Error.WriteLine($"unknown option {args[i]} (use --runs N, --seconds S, --round-frames F, --app PATH)"); return 2;
     }
 }
 app ??= FindApp();
@@ -58,36 +66,51 @@ if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironment
     Console.Error.WriteLine("no display: run under xvfb-run");
     return 2;
 }
+// The still screen is measured over the last seconds of each run, after start-up settled.
+double stillSeconds = Math.Min(4, seconds / 2);
 
 Console.WriteLine($"game: {app}");
+var self = Environment.ProcessPath!;
+var baseline = Measure(self, seconds, stillSeconds, "--empty-window", (seconds + 5).ToString(CultureInfo.InvariantCulture));
+Console.WriteLine($"baseline (empty Raylib window): first frame {baseline.FirstMs:0} ms, resident memory after {seconds:0} s {baseline.RssMb:0.0} MB, CPU {baseline.CpuShare * 100:0.0}% of a core");
+
 var firstFrames = new List<double>();
 var memories = new List<double>();
+var cpus = new List<double>();
 for (int r = 0; r < runs; r++)
 {
-    var (first, rssMb) = Measure(app, seconds, measureMemory: r == 0 || runs <= 2 || r == runs - 1);
-    if (first is { } f) firstFrames.Add(f);
-    if (rssMb is { } m) memories.Add(m);
-    Console.WriteLine($"run {r + 1}: first frame {(first is { } ff ? $"{ff:0} ms" : "not seen")}" +
-        (rssMb is { } mm ? $", resident memory after {seconds:0} s {mm:0.0} MB" : ""));
+    var m = Measure(app, seconds, stillSeconds);
+    if (m.FirstMs is { } f) firstFrames.Add(f);
+    if (m.RssMb is { } mb) memories.Add(mb);
+    if (m.CpuShare is { } c) cpus.Add(c);
+    Console.WriteLine($"run {r + 1}: first frame {(m.FirstMs is { } ff ? $"{ff:0} ms" : "not seen")}" +
+        (m.RssMb is { } mm ? $", resident memory after {seconds:0} s {mm:0.0} MB" : "") +
+        (m.CpuShare is { } cc ? $", still screen CPU {cc * 100:0.0}% of a core" : ""));
 }
+
+// A six-player round that plays by itself, drawn for roundFrames frames; the game logs its own cost per frame.
+var round = RunRound(app, roundFrames);
+
+Console.WriteLine();
+Console.WriteLine("figures:");
 if (firstFrames.Count > 0)
 {
     firstFrames.Sort();
-    Console.WriteLine($"first frame: median {firstFrames[firstFrames.Count / 2]:0} ms, best {firstFrames[0]:0} ms, worst {firstFrames[^1]:0} ms (target 1500 ms)");
+    Console.WriteLine($"  start to first frame: median {firstFrames[firstFrames.Count / 2]:0} ms (best {firstFrames[0]:0}, worst {firstFrames[^1]:0}; target at most 500 ms)");
 }
-if (memories.Count > 0)
-    Console.WriteLine($"resident memory after {seconds:0} s: {memories.Average():0.0} MB (target 150 MB)");
-// The same figures for an empty window of the same size: what the GL driver and runtime cost alone.
-var self = Environment.ProcessPath!;
-var (baseFirst, baseRss) = Measure(self, seconds, measureMemory: true, "--empty-window", (seconds + 5).ToString(CultureInfo.InvariantCulture));
-Console.WriteLine($"baseline (empty Raylib window): first frame {baseFirst:0} ms, resident memory after {seconds:0} s {baseRss:0.0} MB");
+if (memories.Count > 0 && baseline.RssMb is { } baseRss)
+    Console.WriteLine($"  resident memory above the empty window: {memories.Average() - baseRss:0.0} MB ({memories.Average():0.0} MB against {baseRss:0.0} MB; target at most 40 MB)");
+if (cpus.Count > 0)
+    Console.WriteLine($"  still first screen: {cpus.Average() * 100:0.0}% of one core (target at most 10%)");
+Console.WriteLine(round is { } rr
+    ? $"  own code per frame, six-player round: p99 {rr.p99:0.00} ms, p50 {rr.p50:0.00} ms, max {rr.max:0.00} ms over {rr.frames} frames drawn at {rr.fps:0.0} a second"
+      + (rr.settledP99 is { } sp ? $"; p99 {sp:0.00} ms from the sixth second on" : "") + " (target p99 at most 1 ms)"
+    : "  own code per frame: the round did not report its costs");
 return 0;
 
-static (double? firstMs, double? rssMb) Measure(string app, double seconds, bool measureMemory, params string[] appArgs)
+static Measurement Measure(string app, double seconds, double stillSeconds, params string[] appArgs)
 {
-    var psi = new ProcessStartInfo(app) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-    foreach (var a in appArgs) psi.ArgumentList.Add(a);
-    psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+    var psi = Start(app, appArgs);
     var clock = Stopwatch.StartNew();
     using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
     double? first = null;
@@ -104,16 +127,70 @@ static (double? firstMs, double? rssMb) Measure(string app, double seconds, bool
     p.BeginOutputReadLine();
     p.BeginErrorReadLine();
     seen.Wait(TimeSpan.FromSeconds(30));
-    double? rss = null;
-    if (measureMemory && seen.IsSet)
+    double? rss = null, cpu = null;
+    if (seen.IsSet)
     {
-        var wait = TimeSpan.FromSeconds(seconds) - clock.Elapsed;
+        var wait = TimeSpan.FromSeconds(seconds - stillSeconds) - clock.Elapsed;
         if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+        var cpu0 = CpuSeconds(p.Id);
+        var wall0 = clock.Elapsed;
+        Thread.Sleep(TimeSpan.FromSeconds(stillSeconds));
+        var cpu1 = CpuSeconds(p.Id);
+        if (cpu0 is { } a && cpu1 is { } b) cpu = (b - a) / (clock.Elapsed - wall0).TotalSeconds;
         rss = ResidentMb(p.Id);
     }
     if (!p.HasExited) p.Kill();
     p.WaitForExit(5000);
-    return (first, rss);
+    return new Measurement(first, rss, cpu);
+}
+
+static (double p50, double p99, double max, int frames, double fps, double? settledP99)? RunRound(string app, int frames)
+{
+    var shot = Path.Combine(Path.GetTempPath(), $"ludo-bench-round-{Environment.ProcessId}.png");
+    var psi = Start(app, ["--play", "offline", "--players", "6", "--autoplay", "--no-server",
+        "--screenshot", shot, "--screenshot-frame", frames.ToString(CultureInfo.InvariantCulture)]);
+    using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
+    string? line = null, settled = null;
+    p.OutputDataReceived += (_, e) =>
+    {
+        if (e.Data == null) return;
+        if (e.Data.Contains("own code per frame after", StringComparison.Ordinal)) settled = e.Data;
+        else if (e.Data.Contains("own code per frame", StringComparison.Ordinal)) line = e.Data;
+    };
+    p.ErrorDataReceived += (_, _) => { };
+    p.BeginOutputReadLine();
+    p.BeginErrorReadLine();
+    if (!p.WaitForExit(TimeSpan.FromSeconds(frames / 20.0 + 60))) p.Kill();
+    p.WaitForExit();
+    try { File.Delete(shot); } catch (IOException) { }
+    if (line == null) return null;
+    var m = Regex.Match(line, @"p50 ([\d.,]+) ms, p99 ([\d.,]+) ms, max ([\d.,]+) ms over (\d+) frames drawn \(([\d.,]+) a second\)");
+    if (!m.Success) return null;
+    static double D(string s) => double.Parse(s.Replace(',', '.'), CultureInfo.InvariantCulture);
+    var s = settled == null ? null : Regex.Match(settled, @"p99 ([\d.,]+) ms");
+    return (D(m.Groups[1].Value), D(m.Groups[2].Value), D(m.Groups[3].Value), int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture),
+        D(m.Groups[5].Value), s is { Success: true } ? D(s.Groups[1].Value) : null);
+}
+
+static ProcessStartInfo Start(string app, IEnumerable<string> appArgs)
+{
+    var psi = new ProcessStartInfo(app) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+    foreach (var a in appArgs) psi.ArgumentList.Add(a);
+    psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+    return psi;
+}
+
+static double? CpuSeconds(int pid)
+{
+    // utime and stime, the 14th and 15th fields of /proc/PID/stat, in clock ticks (100 a second on Linux).
+    var stat = $"/proc/{pid}/stat";
+    try
+    {
+        var text = File.ReadAllText(stat);
+        var fields = text[(text.LastIndexOf(')') + 2)..].Split(' ');
+        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+    }
+    catch (IOException) { return null; }
 }
 
 static double? ResidentMb(int pid)
@@ -190,3 +267,4 @@ static void Click(int x, int y)
     using var p = Process.Start(psi)!;
     p.WaitForExit(10_000);
 }
+internal readonly record struct Measurement(double? FirstMs, double? RssMb, double? CpuShare);

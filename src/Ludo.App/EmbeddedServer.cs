@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Net.Sockets;
 using Ludo.Game;
 using Ludo.Server.Hosting;
 using Microsoft.Extensions.Logging;
@@ -6,54 +8,109 @@ namespace Ludo.App;
 
 /// <summary>
 /// The game server started inside the game on its loopback port, so one command gives a
-/// working game with its online modes. A second game on the same machine finds the port
-/// taken and plays on the first one's server, so two windows can meet. It starts in the
-/// background while the window opens.
+/// working game with its online modes. When the port is taken, the program there is asked
+/// whether it is our game server: a second game on the same machine then plays on the first
+/// one's server, so two windows can meet; any other program is left alone and our server
+/// starts on a free port instead. It starts in the background while the window opens.
 /// </summary>
 public sealed class EmbeddedServer : IAsyncDisposable
 {
-    private LudoServerHost _host;
-    private readonly Task _start;
-    private readonly int _port;
-    private bool _shared;
+    /// <summary>How long the program on a taken port has to answer the probe.</summary>
+    public static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(2);
 
-    private EmbeddedServer(int port, ILogger log)
+    private readonly int _port;
+    private readonly Task<Outcome> _start;
+    private LudoServerHost? _host;
+
+    /// <summary>How the start went: the address to play on, and whose server it is.</summary>
+    private sealed record Outcome(string? Address, bool Shared, string? Error);
+
+    private EmbeddedServer(int port)
     {
         _port = port;
-        _host = new LudoServerHost(new LudoServerHostOptions { Address = "127.0.0.1", Port = port });
-        _start = Task.Run(async () =>
-        {
-            try { await _host.StartAsync().ConfigureAwait(false); }
-            catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
-            {
-                // Most likely another game on this machine serves the port already.
-                _shared = port != 0;
-                log.LogWarning("the embedded game server did not start: {Error}", e.Message);
-            }
-        });
+        _start = Task.Run(StartAsync);
     }
 
     /// <summary>Starts one unless the options or the configuration name another server.</summary>
-    public static EmbeddedServer? StartIfWanted(AppOptions options, GameConfig config, ILogger log) =>
+    public static EmbeddedServer? StartIfWanted(AppOptions options, GameConfig config) =>
         options.NoServer || options.Server != null || !string.IsNullOrWhiteSpace(config.ServerUrl)
-            ? null : new EmbeddedServer(Math.Clamp(config.EmbeddedPort, 0, 65535), log);
+            ? null : new EmbeddedServer(Math.Clamp(config.EmbeddedPort, 0, 65535));
 
-    /// <summary>Waits for the start and points the game at the server (or at the one already on the port).</summary>
+    /// <summary>The address the game plays on once started; null when no server could be had.</summary>
+    public string? Address => _start.IsCompletedSuccessfully ? _start.Result.Address : null;
+
+    private async Task<Outcome> StartAsync()
+    {
+        var error = await TryStartAsync(_port).ConfigureAwait(false);
+        if (error == null) return new Outcome(_host!.Address, false, null);
+        if (_port == 0) return new Outcome(null, false, error.Message);
+
+        // The port is taken: by another game on this machine, or by a program we must not talk to.
+        string taken = Loopback(_port);
+        if (await IsOurServerAsync(taken, ProbeTimeout).ConfigureAwait(false)) return new Outcome(taken, true, null);
+        error = await TryStartAsync(0).ConfigureAwait(false);
+        return error == null
+            ? new Outcome(_host!.Address, false, null)
+            : new Outcome(null, false, error.Message);
+    }
+
+    private async Task<Exception?> TryStartAsync(int port)
+    {
+        var host = new LudoServerHost(new LudoServerHostOptions { Address = "127.0.0.1", Port = port });
+        try
+        {
+            await host.StartAsync().ConfigureAwait(false);
+            _host = host;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or SocketException)
+        {
+            await host.DisposeAsync().ConfigureAwait(false);
+            return e;
+        }
+    }
+
+    private static string Loopback(int port) => "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Whether the program at the address answers the game server's probe.</summary>
+    public static async Task<bool> IsOurServerAsync(string address, TimeSpan timeout)
+    {
+        using var http = new HttpClient { Timeout = timeout };
+        try
+        {
+            using var answer = await http.GetAsync(address + LudoServerHost.ProbePath, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            if (!answer.IsSuccessStatusCode || answer.Content.Headers.ContentLength > 256) return false;
+            var text = await answer.Content.ReadAsStringAsync().ConfigureAwait(false);
+            return text == LudoServerHost.ProbeAnswer;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Waits for the start, points the game at the server it found or started, and says which in the log.</summary>
     public void Attach(GameConfig config, ILogger log)
     {
-        if (!_start.Wait(TimeSpan.FromSeconds(10)) || _host.Address == null)
+        if (!_start.Wait(TimeSpan.FromSeconds(10)))
         {
-            if (_shared)
-            {
-                config.ServerUrl = "http://127.0.0.1:" + _port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                log.LogInformation("playing on the game server already at {Address}", config.ServerUrl);
-                return;
-            }
-            log.LogWarning("no embedded game server: the online modes are unavailable");
+            log.LogWarning("no embedded game server: it did not start within 10 s; the online modes are unavailable");
             return;
         }
-        config.ServerUrl = _host.Address;
-        log.LogInformation("embedded game server at {Address}", _host.Address);
+        var o = _start.Result;
+        if (o.Address == null)
+        {
+            log.LogWarning("no embedded game server ({Error}): the online modes are unavailable", o.Error);
+            return;
+        }
+        config.ServerUrl = o.Address;
+        if (o.Shared)
+            log.LogInformation("playing on the game server already at {Address}", o.Address);
+        else if (_port != 0 && _host!.Port != _port)
+            log.LogWarning("port {Port} is used by another program (not a game server): the embedded game server started on port {Own} instead, at {Address}",
+                _port, _host.Port, o.Address);
+        else
+            log.LogInformation("embedded game server at {Address}", o.Address);
     }
 
     /// <summary>
@@ -62,7 +119,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// </summary>
     public (string? address, string? error) OpenToNetwork(ILogger log)
     {
-        if (_shared || _host.Address == null) return (null, "Another game on this machine runs the server: host from that game.");
+        bool shared = _start.IsCompletedSuccessfully && _start.Result.Shared;
+        if (shared || _host?.Address == null) return (null, "Another game on this machine runs the server: host from that game.");
         int port = new Uri(_host.Address).Port;
         var addresses = NetworkPlay.LocalAddresses();
         if (addresses.Count == 0) return (null, "This machine has no network address.");
@@ -76,21 +134,21 @@ public sealed class EmbeddedServer : IAsyncDisposable
                 _host.Start();
                 _onNetwork = true;
             }
-            catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException or AggregateException)
+            catch (Exception e) when (e is IOException or InvalidOperationException or SocketException or AggregateException)
             {
                 log.LogWarning("the game server could not open to the network: {Error}", e.Message);
                 return (null, "The server could not open to the network: " + e.Message);
             }
             log.LogInformation("the game server serves the network on port {Port}", port);
         }
-        return (addresses[0] + ":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture), null);
+        return (addresses[0] + ":" + port.ToString(CultureInfo.InvariantCulture), null);
     }
 
     private bool _onNetwork;
 
     public async ValueTask DisposeAsync()
     {
-        try { await _start.ConfigureAwait(false); } catch (Exception) { /* reported at start */ }
-        await _host.DisposeAsync().ConfigureAwait(false);
+        try { await _start.ConfigureAwait(false); } catch (Exception) { /* reported by Attach */ }
+        if (_host != null) await _host.DisposeAsync().ConfigureAwait(false);
     }
 }

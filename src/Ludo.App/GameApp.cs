@@ -27,9 +27,13 @@ public static class GameApp
             System.Text.Json.JsonSerializer.Serialize(new Setting(), new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
         });
         var startLog = new PendingLogger(Task.Run(() => GameLog.CreateDefault(dataFolder: null)));
-        // The game server starts beside the window unless another one is configured.
-        var config = GameSetup.LoadConfig(options);
-        var server = EmbeddedServer.StartIfWanted(options, config, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        // The configuration is read, and the game server started beside the window unless another
+        // one is configured, off the window's thread: reading settings costs the runtime a while to compile.
+        var setup = Task.Run(() =>
+        {
+            var config = GameSetup.LoadConfig(options);
+            return (config, server: EmbeddedServer.StartIfWanted(options, config));
+        });
         using var host = new RaylibHost(new HostOptions
         {
             Width = options.Width,
@@ -46,8 +50,10 @@ public static class GameApp
         {
             Console.Error.WriteLine("ludo: " + e.Message);
             (startLog.Flush() as IDisposable)?.Dispose();
+            if (setup.GetAwaiter().GetResult().server is { } unused) unused.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
             return 3;
         }
+        var (config, server) = setup.GetAwaiter().GetResult();
         var log = startLog.Flush();
         host.UseLogger(log);
 
@@ -67,7 +73,8 @@ public static class GameApp
         log.LogDebug("atlas of {Count} sprites painted in {Paint} ms, uploaded at {Ms} ms", sprites.Length, paintMs, clock.ElapsedMilliseconds);
         sprites = null;
         art = null;
-        ReleaseStartupGarbage();
+        // The painted pixels are given back once the first frame is on the screen, not before it.
+        host.FirstFrameShown += ReleaseStartupGarbage;
         server?.Attach(config, log);
         if (server != null) NetworkPlay.HostOnNetwork = () => server.OpenToNetwork(log);
         if (string.IsNullOrWhiteSpace(config.ServerUrl)) config.AutoConnect = false; // no server to reach

@@ -58,6 +58,7 @@ internal sealed class DrawListRenderer
     private (int x, int y, int w, int h) _scissor;
     private Affine _view;
     private float _viewScale;
+    private float _density = 1;
 
     public DrawListRenderer(FontSet fonts, ILogger log)
     {
@@ -103,13 +104,17 @@ internal sealed class DrawListRenderer
     }
 
     /// <summary>Draws the items inside the letterboxed picture, moved by the shake offset (window pixels).</summary>
-    public void Draw(IReadOnlyList<DrawItem> items, in Letterbox box, float shakeX, float shakeY)
+    /// <param name="density">Window pixels per unit of the window's size, for text rasterised sharp on scaled monitors.</param>
+    public void Draw(IReadOnlyList<DrawItem> items, in Letterbox box, float shakeX, float shakeY, float density = 1)
     {
+        _density = density;
         _view = box.DesignToWindow(shakeX, shakeY);
         _viewScale = box.Scale;
         var viewport = ((int)box.OffsetX, (int)box.OffsetY, (int)box.Width, (int)box.Height);
         Rlgl.DisableBackfaceCulling(); // mirrored objects flip the winding
         _scissor = viewport;
+        DriverMs = 0;
+        Flush();
         BeginScissorMode(viewport.Item1, viewport.Item2, viewport.Item3, viewport.Item4);
         foreach (var item in items)
         {
@@ -123,8 +128,24 @@ internal sealed class DrawListRenderer
                 case DrawKind.Text: DrawText(item); break;
             }
         }
+        Flush();
         EndScissorMode();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>CPU time spent in the GL driver while drawing the last frame (the batch's flushes), in milliseconds.</summary>
+    public double DriverMs { get; private set; }
+
+    /// <summary>Draws what the batch holds now (before glyph cells it uses are overwritten).</summary>
+    public void FlushBatch() => Flush();
+
+    /// <summary>Hands the batch to the GL driver, timed: what the driver costs is not the game's own work.</summary>
+    private void Flush()
+    {
+        EndRun();
+        double t = ThreadClock.NowMs();
+        Rlgl.DrawRenderBatchActive();
+        DriverMs += ThreadClock.NowMs() - t;
     }
 
     private (int x, int y, int w, int h) ClipToWindow(Rect clip, (int x, int y, int w, int h) viewport)
@@ -142,7 +163,9 @@ internal sealed class DrawListRenderer
     {
         if (s == _scissor) return;
         _scissor = s;
-        if (s.w > 0 && s.h > 0) BeginScissorMode(s.x, s.y, s.w, s.h); // flushes the batch first
+        if (s.w <= 0 || s.h <= 0) return;
+        Flush();
+        BeginScissorMode(s.x, s.y, s.w, s.h);
     }
 
     private static RColor ToRColor(Color c) => new(
@@ -151,36 +174,63 @@ internal sealed class DrawListRenderer
 
     // ---- emitting ----
 
+    // Quads of one texture go into one run of the batch: the texture, the mode and the colour
+    // are set only when they change (each is a call into the native library).
+    private static uint _runTexture;
+    private static bool _runOpen;
+    private static RColor _runColor;
+
+    private static void Emit(uint tex, RColor c)
+    {
+        if (!_runOpen || tex != _runTexture)
+        {
+            if (_runOpen) Rlgl.End();
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(tex);
+            Rlgl.Begin((int)DrawMode.Quads);
+            _runOpen = true;
+            _runTexture = tex;
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            _runColor = c;
+            return;
+        }
+        Rlgl.CheckRenderBatchLimit(4); // a full batch is drawn and the run goes on in a new one
+        if (c.R != _runColor.R || c.G != _runColor.G || c.B != _runColor.B || c.A != _runColor.A)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            _runColor = c;
+        }
+    }
+
+    /// <summary>Ends the open run, before the batch is drawn or the state it depends on changes.</summary>
+    private static void EndRun()
+    {
+        if (!_runOpen) return;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        _runOpen = false;
+    }
+
     /// <summary>A textured quad in local space (y up): corners (x0, y0)-(x1, y1), texture v0 at y0 and v1 at y1.</summary>
     private static void Quad(uint tex, in Affine m, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, RColor c)
     {
         var p00 = m.Apply(new Vec2(x0, y0)); var p10 = m.Apply(new Vec2(x1, y0));
         var p11 = m.Apply(new Vec2(x1, y1)); var p01 = m.Apply(new Vec2(x0, y1));
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(tex);
-        Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Emit(tex, c);
         Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(p01.X, p01.Y);
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(p00.X, p00.Y);
         Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(p10.X, p10.Y);
         Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(p11.X, p11.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     private static void Triangle(uint tex, in Affine m, (float x, float y, float u, float v) a, (float x, float y, float u, float v) b, (float x, float y, float u, float v) c, RColor col)
     {
         var pa = m.Apply(new Vec2(a.x, a.y)); var pb = m.Apply(new Vec2(b.x, b.y)); var pc = m.Apply(new Vec2(c.x, c.y));
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(tex);
-        Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Emit(tex, col);
         Rlgl.TexCoord2f(a.u, a.v); Rlgl.Vertex2f(pa.X, pa.Y);
         Rlgl.TexCoord2f(b.u, b.v); Rlgl.Vertex2f(pb.X, pb.Y);
         Rlgl.TexCoord2f(c.u, c.v); Rlgl.Vertex2f(pc.X, pc.Y);
         Rlgl.TexCoord2f(c.u, c.v); Rlgl.Vertex2f(pc.X, pc.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     /// <summary>A quad cut to the fill rectangle, its texture cut alike.</summary>
@@ -340,11 +390,13 @@ internal sealed class DrawListRenderer
         float w = MathF.Abs(r.Width) * MathF.Sqrt(m.A * m.A + m.B * m.B);
         float h = MathF.Abs(r.Height) * MathF.Sqrt(m.C * m.C + m.D * m.D);
         float radius = item.Mask == MaskShape.RoundedRect ? Math.Clamp(item.CornerRadius, 0, 0.5f) * MathF.Min(w, h) : 0;
+        Flush();
         BeginShaderMode(_mask);
         SetShaderValue(_mask, _locSize, new System.Numerics.Vector2(w, h), ShaderUniformDataType.Vec2);
         SetShaderValue(_mask, _locRadius, radius, ShaderUniformDataType.Float);
         SetShaderValue(_mask, _locEllipse, item.Mask == MaskShape.Circle ? 1f : 0f, ShaderUniformDataType.Float);
         Quad(tex.Id, m, r.X, r.Y, r.XMax, r.YMax, 0, 1, 1, 0, c);
+        Flush();
         EndShaderMode();
     }
 
@@ -353,55 +405,68 @@ internal sealed class DrawListRenderer
     /// <summary>Line distance as a multiple of the font size.</summary>
     public const float LineSpacing = 1.2f;
 
+    /// <summary>Labels laid out before, by what decides their layout; most labels stay the same frame after frame.</summary>
+    private readonly Dictionary<(string text, int size, Rect rect, TextAlignment align, bool shrink, bool bold), (TextLayout layout, PlacedChar[][] chars)> _layouts = new();
+
     private void DrawText(in DrawItem item)
     {
         if (string.IsNullOrEmpty(item.Text) || item.FontSize <= 0) return;
-        var face = item.Bold ? _fonts.Bold : _fonts.Regular;
-        var layout = TextLayout.Of(item.Text, item.FontSize, item.Local, item.Alignment, item.ShrinkToFit, face.Measure, face.BaseSize);
+        var key = (item.Text, item.FontSize, item.Local, item.Alignment, item.ShrinkToFit, item.Bold);
+        if (!_layouts.TryGetValue(key, out var laid))
+        {
+            if (_layouts.Count >= 4096) _layouts.Clear();
+            var lines = item.Text.Replace("\r\n", "\n").Split('\n');
+            var chars = _fonts.Place(lines, item.Bold);
+            var widths = new float[lines.Length];
+            for (int i = 0; i < lines.Length; i++)
+                foreach (var c in chars[i]) widths[i] += c.Advance * item.FontSize;
+            laid = (TextLayout.OfLines(lines, widths, item.FontSize, item.Local, item.Alignment, item.ShrinkToFit), chars);
+            _layouts[key] = laid;
+        }
         var m = Full(item);
         if (item.Outline is { } oc && oc.A > 0)
         {
             var o = ToRColor(oc.WithAlpha(oc.A * item.Color.A));
             // The outline is a few pixels on screen whatever the size, stamped in eight directions.
-            float w = Math.Clamp(layout.Size * 0.06f, 1f, 4f) * _viewScale;
+            float w = Math.Clamp(laid.layout.Size * 0.06f, 1f, 4f) * _viewScale;
             for (int k = 0; k < 8; k++)
             {
                 float a = k * MathF.PI / 4;
                 var shifted = m with { Tx = m.Tx + w * MathF.Cos(a), Ty = m.Ty + w * MathF.Sin(a) };
-                Glyphs(face, layout, shifted, o);
+                Glyphs(laid.layout, laid.chars, shifted, o);
             }
         }
-        Glyphs(face, layout, m, ToRColor(item.Color));
+        Glyphs(laid.layout, laid.chars, m, ToRColor(item.Color));
     }
 
-    private static void Glyphs(FontFace face, in TextLayout layout, in Affine m, RColor c)
+    private void Glyphs(in TextLayout layout, PlacedChar[][] chars, in Affine m, RColor c)
     {
-        float k = layout.Size / face.BaseSize;
-        float pad = face.Padding;
-        uint tex = face.Font.Texture.Id;
-        float tw = face.Font.Texture.Width, th = face.Font.Texture.Height;
-        for (int li = 0; li < layout.Lines.Length; li++)
+        float size = layout.Size;
+        // Rasterised at the size the glyphs take in the window, so text is sharp at any scale.
+        float pixels = size * MathF.Sqrt(MathF.Abs(m.A * m.D - m.B * m.C)) * _density;
+        int step = FontSet.StepFor(pixels);
+        float baseline0 = layout.Top - _fonts.AscentAtSizeOne * size;
+        const float ring = 1; // texels of the clear margin drawn with each glyph, for smooth edges
+        for (int li = 0; li < chars.Length; li++)
         {
-            var line = layout.Lines[li];
+            var line = chars[li];
             float pen = layout.LineX[li];
-            float top = layout.Top - li * layout.Size * LineSpacing;
-            for (int i = 0; i < line.Length; i++)
+            float baseline = baseline0 - li * size * LineSpacing;
+            foreach (var ch in line)
             {
-                int cp = char.IsSurrogatePair(line, i) ? char.ConvertToUtf32(line[i], line[++i]) : line[i];
-                int g = face.IndexOf(cp);
-                var rec = face.Recs[g];
-                var (offX, offY, adv) = face.Glyphs[g];
-                if (cp != ' ' && cp != '\t' && rec.Width > 0)
+                if (ch.Codepoint > ' ' && !char.IsWhiteSpace((char)Math.Min(ch.Codepoint, 0xFFFF)) && _fonts.TryCell(ch.Face, ch.Codepoint, step, out var cell))
                 {
-                    float x0 = pen + (offX - pad) * k;
-                    float y1 = top - (offY - pad) * k;
-                    float x1 = x0 + (rec.Width + 2 * pad) * k;
-                    float y0 = y1 - (rec.Height + 2 * pad) * k;
-                    float u0 = (rec.X - pad) / tw, u1 = (rec.X + rec.Width + pad) / tw;
-                    float vTop = (rec.Y - pad) / th, vBottom = (rec.Y + rec.Height + pad) / th;
-                    Quad(tex, m, x0, y0, x1, y1, u0, vBottom, u1, vTop, c);
+                    float k = size / cell.PixelSize;
+                    var rec = cell.Rec;
+                    float x0 = pen + (cell.OffX - ring) * k;
+                    float y1 = baseline + (cell.Top + ring) * k;
+                    float x1 = x0 + (rec.Width + 2 * ring) * k;
+                    float y0 = y1 - (rec.Height + 2 * ring) * k;
+                    float u0 = (rec.X - ring) / cell.TexWidth, u1 = (rec.X + rec.Width + ring) / cell.TexWidth;
+                    float vTop = (rec.Y - ring) / cell.TexHeight, vBottom = (rec.Y + rec.Height + ring) / cell.TexHeight;
+                    Quad(cell.Texture, m, x0, y0, x1, y1, u0, vBottom, u1, vTop, c);
                 }
-                pen += ((adv != 0 ? adv : rec.Width) + face.Spacing * face.BaseSize) * k;
+                pen += ch.Advance * size;
             }
         }
     }
@@ -418,7 +483,12 @@ public readonly record struct TextLayout(string[] Lines, float[] LineX, float To
     {
         var lines = text.Replace("\r\n", "\n").Split('\n');
         float k = fontSize / baseSize;
-        var widths = lines.Select(l => measure(l) * k).ToArray();
+        return OfLines(lines, lines.Select(l => measure(l) * k).ToArray(), fontSize, rect, align, shrinkToFit);
+    }
+
+    /// <param name="widths">Width of each line at <paramref name="fontSize"/>.</param>
+    public static TextLayout OfLines(string[] lines, float[] widths, float fontSize, Rect rect, TextAlignment align, bool shrinkToFit)
+    {
         float widest = widths.Length == 0 ? 0 : widths.Max();
         float blockH = fontSize * (1 + (lines.Length - 1) * DrawListRendererSpacing);
         float fit = 1;

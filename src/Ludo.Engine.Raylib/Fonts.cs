@@ -1,158 +1,40 @@
+using Ludo.Engine.Text;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace Ludo.Engine.Raylib;
 
-/// <summary>One loaded font: its glyph atlas and metrics, copied out for fast lookup.</summary>
-internal sealed class FontFace
+/// <summary>One glyph as the renderer draws it: a cell of a texture and where it sits from the pen on the baseline.</summary>
+internal readonly record struct GlyphCell(uint Texture, float TexWidth, float TexHeight, Rectangle Rec, float OffX, float Top, float PixelSize);
+
+/// <summary>A character of a laid-out line: the face that draws it and its advance at size 1.</summary>
+internal readonly record struct PlacedChar(int Face, int Codepoint, float Advance);
+
+/// <summary>
+/// The game's text faces: DejaVu Sans for Latin, Greek and Cyrillic, then the distribution's
+/// Noto faces for Arabic, Devanagari and CJK, then any font on the system that has the
+/// character; a character no font has is drawn as a box. Glyphs are rasterised when first
+/// drawn, at the pixel size they are drawn at (in steps), into one glyph atlas.
+/// </summary>
+internal sealed class FontSet : IDisposable
 {
-    private readonly Dictionary<int, int> _index = new();
-    private readonly int _fallback;
-
-    private FontFace(Font font, bool owned, float spacing)
-    {
-        Font = font;
-        Owned = owned;
-        Spacing = spacing;
-        unsafe
-        {
-            Recs = new Rectangle[font.GlyphCount];
-            Glyphs = new (int offX, int offY, int advance)[font.GlyphCount];
-            for (int i = 0; i < font.GlyphCount; i++)
-            {
-                Recs[i] = font.Recs[i];
-                var g = font.Glyphs[i];
-                Glyphs[i] = (g.OffsetX, g.OffsetY, g.AdvanceX);
-                _index.TryAdd(g.Value, i);
-            }
-        }
-        _fallback = _index.TryGetValue('?', out var q) ? q : 0;
-    }
-
-    public Font Font { get; }
-    public bool Owned { get; }
-    /// <summary>Extra space between letters, as a fraction of the size (the built-in font needs some).</summary>
-    public float Spacing { get; }
-    public int BaseSize => Font.BaseSize;
-    public int Padding => Font.GlyphPadding;
-    public Rectangle[] Recs { get; }
-    public (int offX, int offY, int advance)[] Glyphs { get; }
-
-    public int IndexOf(int codepoint) => _index.TryGetValue(codepoint, out var i) ? i : _fallback;
-
-    /// <summary>Width of one line at the font's base size.</summary>
-    public float Measure(string line)
-    {
-        float w = 0;
-        int n = 0;
-        for (int i = 0; i < line.Length; i++)
-        {
-            int cp = char.IsSurrogatePair(line, i) ? char.ConvertToUtf32(line[i], line[++i]) : line[i];
-            int g = IndexOf(cp);
-            w += Glyphs[g].advance != 0 ? Glyphs[g].advance : Recs[g].Width;
-            n++;
-        }
-        return w + MathF.Max(n - 1, 0) * Spacing * BaseSize;
-    }
-
-    /// <summary>Uploads a font rasterised off the window's thread.</summary>
-    public static unsafe FontFace? Upload(PreparedFont p)
-    {
-        Texture2D tex;
-        fixed (byte* data = p.AtlasLevels)
-        {
-            var img = new Image { Data = data, Width = p.AtlasWidth, Height = p.AtlasHeight, Mipmaps = p.AtlasMipmaps, Format = PixelFormat.UncompressedGrayAlpha };
-            tex = LoadTextureFromImage(img);
-        }
-        if (tex.Id == 0) { p.Free(); return null; }
-        // Mipmaps keep small text smooth; the large base size keeps big text sharp.
-        SetTextureFilter(tex, TextureFilter.Trilinear);
-        SetTextureWrap(tex, TextureWrap.Clamp);
-        var font = new Font
-        {
-            BaseSize = p.Size, GlyphCount = p.GlyphCount, GlyphPadding = p.Padding, Texture = tex,
-            Recs = (Rectangle*)p.Recs, Glyphs = (GlyphInfo*)p.Glyphs,
-        };
-        return new FontFace(font, owned: true, spacing: 0);
-    }
-
-    public static FontFace BuiltIn()
-    {
-        var font = GetFontDefault();
-        SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return new FontFace(font, owned: false, spacing: 0.1f);
-    }
-
-    public void Unload()
-    {
-        if (Owned) UnloadFont(Font);
-    }
-}
-
-/// <summary>A font rasterised into its glyph atlas (with mipmaps) in memory, not yet on the GPU.</summary>
-internal sealed class PreparedFont
-{
-    public required string Path { get; init; }
-    public required int Size { get; init; }
-    public required int Padding { get; init; }
-    public required int GlyphCount { get; init; }
-    /// <summary>Raylib's glyph table and rectangles; the font owns them once uploaded.</summary>
-    public required nint Glyphs { get; init; }
-    public required nint Recs { get; init; }
-    public required byte[] AtlasLevels { get; init; }
-    public required int AtlasWidth { get; init; }
-    public required int AtlasHeight { get; init; }
-    public required int AtlasMipmaps { get; init; }
-
-    /// <summary>Rasterises a TrueType file; null when it is missing or unreadable. Needs no window.</summary>
-    public static unsafe PreparedFont? Rasterise(string? path, int size, int[] codepoints, int padding = 4)
-    {
-        if (path == null || !File.Exists(path)) return null;
-        byte[] file;
-        try { file = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        GlyphInfo* glyphs;
-        fixed (byte* f = file)
-        fixed (int* cps = codepoints)
-            glyphs = LoadFontData(f, file.Length, size, cps, codepoints.Length, FontType.Default);
-        if (glyphs == null) return null;
-        Rectangle* recs = null;
-        var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
-        if (atlas.Data == null || recs == null)
-        {
-            UnloadFontData(glyphs, codepoints.Length);
-            return null;
-        }
-        var span = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
-        var levels = Mipmaps.Build(span, atlas.Width, atlas.Height, 2, out int n);
-        int w = atlas.Width, h = atlas.Height;
-        UnloadImage(atlas);
-        return new PreparedFont
-        {
-            Path = path, Size = size, Padding = padding, GlyphCount = codepoints.Length, Glyphs = (nint)glyphs, Recs = (nint)recs,
-            AtlasLevels = levels, AtlasWidth = w, AtlasHeight = h, AtlasMipmaps = n,
-        };
-    }
-
-    /// <summary>Frees the glyph tables of a font that was never uploaded.</summary>
-    public unsafe void Free()
-    {
-        UnloadFontData((GlyphInfo*)Glyphs, GlyphCount);
-        MemFree((void*)Recs);
-    }
-}
-
-/// <summary>The regular and bold faces of the game's text.</summary>
-internal sealed class FontSet
-{
-    /// <summary>Pixel size the glyphs are rasterised at; text is scaled from it.</summary>
-    public const int BaseSize = 72;
+    /// <summary>A face index for characters no font has: drawn as a box.</summary>
+    public const int Missing = -1;
+    /// <summary>A face index for the window library's built-in font, used only when no font file exists.</summary>
+    public const int BuiltIn = -2;
 
     public static readonly string[] SearchFolders =
     [
         "/usr/share/fonts/truetype/dejavu",
+        "/usr/share/fonts/truetype/noto",
+        "/usr/share/fonts/opentype/noto",
+        "/usr/share/fonts/noto",
+        "/usr/share/fonts/noto-cjk",
+        "/usr/share/fonts/google-noto",
+        "/usr/share/fonts/google-noto-cjk",
         "/usr/share/fonts/TTF",
+        "/usr/share/fonts/OTF",
         "/usr/share/fonts/dejavu",
         "/usr/share/fonts/dejavu-sans-fonts",
         "/usr/local/share/fonts",
@@ -160,18 +42,79 @@ internal sealed class FontSet
         Environment.GetFolderPath(Environment.SpecialFolder.Fonts),
     ];
 
-    public FontFace Regular { get; private init; } = null!;
-    public FontFace Bold { get; private init; } = null!;
-    public bool UsesBuiltIn { get; private init; }
+    /// <summary>Where the system keeps fonts, searched for a character the named faces lack.</summary>
+    public static readonly string[] SystemFolders =
+    [
+        "/usr/share/fonts", "/usr/local/share/fonts",
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local/share/fonts"),
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".fonts"),
+    ];
 
-    /// <summary>The letters loaded: Latin with accents, punctuation, currency and a few symbols.</summary>
-    public static int[] Codepoints()
+    /// <summary>The faces tried in order: regular file, bold file.</summary>
+    public static readonly (string regular, string bold)[] Chain =
+    [
+        ("DejaVuSans.ttf", "DejaVuSans-Bold.ttf"),
+        ("NotoSans-Regular.ttf", "NotoSans-Bold.ttf"),
+        ("NotoSansArabic-Regular.ttf", "NotoSansArabic-Bold.ttf"),
+        ("NotoSansDevanagari-Regular.ttf", "NotoSansDevanagari-Bold.ttf"),
+        ("NotoSansCJK-Regular.ttc", "NotoSansCJK-Bold.ttc"),
+        ("NotoSansHebrew-Regular.ttf", "NotoSansHebrew-Bold.ttf"),
+        ("NotoSansThai-Regular.ttf", "NotoSansThai-Bold.ttf"),
+        ("NotoSansBengali-Regular.ttf", "NotoSansBengali-Bold.ttf"),
+        ("NotoSansTamil-Regular.ttf", "NotoSansTamil-Bold.ttf"),
+        ("NotoSansSymbols-Regular.ttf", "NotoSansSymbols-Regular.ttf"),
+        ("NotoSansSymbols2-Regular.ttf", "NotoSansSymbols2-Regular.ttf"),
+    ];
+
+    /// <summary>Pixel sizes glyphs are rasterised at; text is drawn from the nearest one at or above its size.</summary>
+    private static readonly int[] Steps = [8, 10, 12, 14, 16, 18, 20, 23, 26, 30, 34, 39, 45, 52, 60, 69, 80, 92, 106, 122, 140, 160, 184, 212, 244];
+
+    private readonly List<FontFile> _files = new();
+    private readonly List<int> _regular = new(), _bold = new();
+    private readonly Dictionary<int, int> _regularOf = new(), _boldOf = new();
+    private readonly HashSet<string> _open = new(StringComparer.Ordinal);
+    private readonly HashSet<int> _searched = new();
+    private List<string>? _systemFiles;
+    private ILogger _log = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+    private GlyphAtlas? _atlas;
+    private Font _builtIn;
+
+    private FontSet() { }
+
+    /// <summary>The faces' files, in the order they are tried.</summary>
+    public IReadOnlyList<FontFile> Files => _files;
+
+    public bool UsesBuiltIn => _regular.Count == 0;
+
+    /// <summary>Called before glyphs already drawn this frame may be overwritten (the renderer flushes its batch).</summary>
+    public Action? BeforeAtlasReset { get; set; }
+
+    /// <summary>Opens the faces (no window needed, so it runs while the window opens).</summary>
+    public static FontSet Prepare()
     {
-        var cps = new List<int>();
-        for (int c = 32; c <= 126; c++) cps.Add(c);
-        for (int c = 160; c <= 383; c++) cps.Add(c);
-        cps.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x20B9, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x00D7]);
-        return cps.Distinct().ToArray();
+        var set = new FontSet();
+        foreach (var (regular, bold) in Chain)
+        {
+            var r = set.OpenFace(Find(regular));
+            if (r < 0) continue;
+            set._regular.Add(r);
+            var b = set.OpenFace(Find(bold));
+            set._bold.Add(b >= 0 ? b : r);
+        }
+        // Resolve the letters every screen uses now rather than in the first frame.
+        for (int c = 32; c < 127; c++) { set.FaceOf(c, false); set.FaceOf(c, true); }
+        return set;
+    }
+
+    private int OpenFace(string? path)
+    {
+        if (path == null) return -1;
+        for (int i = 0; i < _files.Count; i++) if (_files[i].Path == path) return i;
+        var f = FontFile.Open(path);
+        if (f == null) return -1;
+        _files.Add(f);
+        _open.Add(path);
+        return _files.Count - 1;
     }
 
     public static string? Find(string file)
@@ -185,34 +128,274 @@ internal sealed class FontSet
         return null;
     }
 
-    /// <summary>Rasterises both faces; safe off the window's thread, so it runs while the window opens.</summary>
-    public static (PreparedFont? regular, PreparedFont? bold) Prepare()
+    /// <summary>Makes the glyph atlas (on the window's thread); says in the log which faces there are.</summary>
+    public void Load(ILogger log)
     {
-        var cps = Codepoints();
-        var regular = Task.Run(() => PreparedFont.Rasterise(Find("DejaVuSans.ttf"), BaseSize, cps));
-        var bold = PreparedFont.Rasterise(Find("DejaVuSans-Bold.ttf"), BaseSize, cps);
-        return (regular.Result, bold);
-    }
-
-    /// <summary>Puts the prepared faces on the GPU; falls back to the built-in font with a log line.</summary>
-    public static FontSet Load((PreparedFont? regular, PreparedFont? bold) prepared, ILogger log)
-    {
-        var regular = prepared.regular == null ? null : FontFace.Upload(prepared.regular);
-        var bold = prepared.bold == null ? null : FontFace.Upload(prepared.bold);
-        if (regular == null)
+        _log = log;
+        _atlas = new GlyphAtlas(() => BeforeAtlasReset?.Invoke());
+        if (UsesBuiltIn)
         {
             log.LogWarning("font DejaVuSans.ttf not found (install fonts-dejavu-core): using the built-in font");
-            var builtIn = FontFace.BuiltIn();
-            return new FontSet { Regular = builtIn, Bold = bold ?? builtIn, UsesBuiltIn = true };
+            _builtIn = GetFontDefault();
+            SetTextureFilter(_builtIn.Texture, TextureFilter.Bilinear);
+            return;
         }
-        if (bold == null) log.LogWarning("font DejaVuSans-Bold.ttf not found: bold text uses the regular face");
-        log.LogDebug("fonts loaded from {Path} ({W} x {H} glyph atlas)", Path.GetDirectoryName(prepared.regular!.Path), prepared.regular!.AtlasWidth, prepared.regular!.AtlasHeight);
-        return new FontSet { Regular = regular, Bold = bold ?? regular };
+        if (_bold.Count > 0 && _bold[0] == _regular[0]) log.LogWarning("font DejaVuSans-Bold.ttf not found: bold text uses the regular face");
+        log.LogDebug("fonts: {Faces}", string.Join(", ", _regular.Select(i => Path.GetFileName(_files[i].Path))));
     }
 
-    public void Unload()
+    /// <summary>The face that draws a character: the first in the chain that has it, a system font that has it, or <see cref="Missing"/>.</summary>
+    public int FaceOf(int codepoint, bool bold)
     {
-        Regular.Unload();
-        if (Bold != Regular) Bold.Unload();
+        if (UsesBuiltIn) return BuiltIn;
+        var map = bold ? _boldOf : _regularOf;
+        if (map.TryGetValue(codepoint, out int face)) return face;
+        face = Missing;
+        if (codepoint is 0x200B or 0x200C or 0x200D or 0xFEFF) face = _regular[0]; // invisible joiners: nothing to draw
+        else
+        {
+            var chain = bold ? _bold : _regular;
+            foreach (var i in chain)
+                if (_files[i].Has(codepoint)) { face = i; break; }
+            if (face == Missing && SearchSystem(codepoint) is { } found) face = found;
+        }
+        map[codepoint] = face;
+        return face;
     }
+
+    /// <summary>Looks through the system's fonts for one that has the character; it joins both chains.</summary>
+    private int? SearchSystem(int codepoint)
+    {
+        if (codepoint < 0x80 || !_searched.Add(codepoint)) return null;
+        _systemFiles ??= ListSystemFonts();
+        foreach (var path in _systemFiles)
+        {
+            if (_open.Contains(path)) continue;
+            var f = FontFile.Open(path);
+            if (f == null) { _open.Add(path); continue; }
+            if (!f.Has(codepoint)) { f.Dispose(); continue; }
+            _files.Add(f);
+            _open.Add(path);
+            int i = _files.Count - 1;
+            _regular.Add(i);
+            _bold.Add(i);
+            _log.LogDebug("font {Path} draws U+{Codepoint:X4}", path, codepoint);
+            return i;
+        }
+        return null;
+    }
+
+    private static List<string> ListSystemFonts()
+    {
+        var list = new List<string>();
+        foreach (var dir in SystemFolders)
+        {
+            if (!Directory.Exists(dir)) continue;
+            try
+            {
+                foreach (var f in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+                    if (f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)
+                        || f.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase))
+                        list.Add(f);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
+    /// <summary>Lines as drawn: shaped, each character with its face and its advance at size 1.</summary>
+    public PlacedChar[][] Place(string[] lines, bool bold)
+    {
+        var placed = new PlacedChar[lines.Length][];
+        for (int li = 0; li < lines.Length; li++)
+        {
+            var line = TextShaping.ForDisplay(lines[li]);
+            var row = new List<PlacedChar>(line.Length);
+            for (int i = 0; i < line.Length; i++)
+            {
+                int cp = char.IsSurrogatePair(line, i) ? char.ConvertToUtf32(line[i], line[++i]) : line[i];
+                if (cp is '\r' or '\n') continue;
+                int face = FaceOf(cp, bold);
+                row.Add(new PlacedChar(face, cp, AdvanceAtSizeOne(face, cp)));
+            }
+            placed[li] = row.ToArray();
+        }
+        return placed;
+    }
+
+    private float AdvanceAtSizeOne(int face, int cp)
+    {
+        if (face == Missing) return 0.6f;
+        if (face == BuiltIn)
+        {
+            int g = GetGlyphIndex(_builtIn, cp);
+            unsafe
+            {
+                var info = _builtIn.Glyphs[g];
+                float adv = info.AdvanceX != 0 ? info.AdvanceX : _builtIn.Recs[g].Width;
+                return (adv + 1) / _builtIn.BaseSize;
+            }
+        }
+        var f = _files[face];
+        int glyph = f.GlyphIndex(cp);
+        if (cp is 0x200B or 0x200C or 0x200D or 0xFEFF) return 0;
+        return f.Advance(glyph) * f.ScaleForPixelHeight(1);
+    }
+
+    /// <summary>How far the baseline lies below the top of a line of text of size 1.</summary>
+    public float AscentAtSizeOne =>
+        UsesBuiltIn ? 0.8f : _files[_regular[0]].Ascent * _files[_regular[0]].ScaleForPixelHeight(1);
+
+    /// <summary>The pixel size a glyph of <paramref name="pixels"/> is rasterised at.</summary>
+    public static int StepFor(float pixels)
+    {
+        foreach (var s in Steps) if (s >= pixels * 0.97f) return s;
+        return Steps[^1];
+    }
+
+    /// <summary>The glyph's cell, rasterised now if it is new; false for glyphs with nothing to draw.</summary>
+    public bool TryCell(int face, int cp, int step, out GlyphCell cell)
+    {
+        if (face == BuiltIn)
+        {
+            int g = GetGlyphIndex(_builtIn, cp);
+            unsafe
+            {
+                var rec = _builtIn.Recs[g];
+                var info = _builtIn.Glyphs[g];
+                cell = new GlyphCell(_builtIn.Texture.Id, _builtIn.Texture.Width, _builtIn.Texture.Height, rec,
+                    info.OffsetX, _builtIn.BaseSize * 0.8f - info.OffsetY, _builtIn.BaseSize);
+            }
+            return cell.Rec.Width > 0;
+        }
+        return _atlas!.TryGet(this, face, cp, step, out cell);
+    }
+
+    /// <summary>Rasterises characters of one face at one pixel size; the atlas takes the bitmaps.</summary>
+    internal unsafe GlyphInfo* Rasterise(int face, int[] codepoints, int step)
+    {
+        var f = _files[face];
+        fixed (int* cps = codepoints)
+            return LoadFontData(f.Data, (int)Math.Min(f.Length, int.MaxValue), step, cps, codepoints.Length, FontType.Default);
+    }
+
+    /// <summary>Where the baseline is below a glyph's top edge in its bitmap, as the rasteriser places it.</summary>
+    internal int AscentPixels(int face, int step)
+    {
+        var f = _files[face];
+        return (int)(f.Ascent * f.ScaleForPixelHeight(step));
+    }
+
+    public int AtlasWidth => _atlas?.Width ?? 0;
+
+    public void Dispose()
+    {
+        _atlas?.Dispose();
+        foreach (var f in _files) f.Dispose();
+        _files.Clear();
+    }
+}
+
+/// <summary>
+/// One texture holding every glyph drawn so far, packed in shelves. Full, it grows once and
+/// then starts again empty; the glyphs still in use come back as they are drawn.
+/// </summary>
+internal sealed class GlyphAtlas : IDisposable
+{
+    private const int Pad = 2;
+    private const int StartSize = 1024, MaxSize = 2048;
+    private readonly Dictionary<(int face, int cp, int step), GlyphCell> _cells = new();
+    private readonly HashSet<(int face, int cp, int step)> _empty = new();
+    private readonly Action _beforeReset;
+    private Texture2D _tex;
+    private int _x, _y, _row;
+
+    public GlyphAtlas(Action beforeReset)
+    {
+        _beforeReset = beforeReset;
+        Create(StartSize);
+    }
+
+    public int Width => _tex.Width;
+
+    private unsafe void Create(int size)
+    {
+        // Zeroed pixels: the clear margins around glyphs must read as transparent.
+        var zero = new byte[size * size * 2];
+        fixed (byte* p = zero)
+        {
+            var img = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            _tex = LoadTextureFromImage(img);
+        }
+        SetTextureFilter(_tex, TextureFilter.Bilinear);
+        SetTextureWrap(_tex, TextureWrap.Clamp);
+        _x = _y = _row = 0;
+    }
+
+    public bool TryGet(FontSet fonts, int face, int cp, int step, out GlyphCell cell)
+    {
+        var key = (face, cp, step);
+        if (_cells.TryGetValue(key, out cell)) return true;
+        if (_empty.Contains(key)) return false;
+        if (face == FontSet.Missing) return AddBox(key, step, out cell);
+        unsafe
+        {
+            var glyphs = fonts.Rasterise(face, [cp], step);
+            if (glyphs == null) { _empty.Add(key); return false; }
+            try
+            {
+                var g = glyphs[0];
+                int w = g.Image.Width, h = g.Image.Height;
+                if (g.Image.Data == null || w <= 0 || h <= 0) { _empty.Add(key); return false; }
+                var coverage = new ReadOnlySpan<byte>(g.Image.Data, w * h);
+                return Add(key, coverage, w, h, g.OffsetX, fonts.AscentPixels(face, step) - g.OffsetY, step, out cell);
+            }
+            finally { UnloadFontData(glyphs, 1); }
+        }
+    }
+
+    /// <summary>A hollow box the size of a capital letter, for a character no font has.</summary>
+    private bool AddBox((int, int, int) key, int step, out GlyphCell cell)
+    {
+        int w = Math.Max(3, (int)MathF.Round(step * 0.5f)), h = Math.Max(4, (int)MathF.Round(step * 0.7f));
+        int t = Math.Max(1, (int)MathF.Round(step / 14f));
+        var px = new byte[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                if (x < t || y < t || x >= w - t || y >= h - t) px[y * w + x] = 255;
+        return Add(key, px, w, h, (int)MathF.Round(step * 0.05f), h, step, out cell);
+    }
+
+    private unsafe bool Add((int face, int cp, int step) key, ReadOnlySpan<byte> coverage, int w, int h, int offX, int top, int step, out GlyphCell cell)
+    {
+        int cw = w + 2 * Pad, ch = h + 2 * Pad;
+        if (cw > _tex.Width || ch > _tex.Height) { cell = default; _empty.Add(key); return false; }
+        if (_x + cw > _tex.Width) { _x = 0; _y += _row; _row = 0; }
+        if (_y + ch > _tex.Height)
+        {
+            // Full: glyphs already drawn this frame are handed to the driver before their cells go.
+            _beforeReset();
+            int size = Math.Min(_tex.Width * 2, MaxSize);
+            UnloadTexture(_tex);
+            _cells.Clear();
+            Create(size);
+        }
+        // Gray 255 with the coverage as alpha, with a clear margin of Pad pixels.
+        var cellPixels = new byte[cw * ch * 2];
+        for (int y = 0; y < h; y++)
+        {
+            int src = y * w, dst = ((y + Pad) * cw + Pad) * 2;
+            for (int x = 0; x < w; x++) { cellPixels[dst + 2 * x] = 255; cellPixels[dst + 2 * x + 1] = coverage[src + x]; }
+        }
+        var rec = new Rectangle(_x, _y, cw, ch);
+        fixed (byte* p = cellPixels) UpdateTextureRec(_tex, rec, p);
+        _x += cw;
+        _row = Math.Max(_row, ch);
+        cell = new GlyphCell(_tex.Id, _tex.Width, _tex.Height, new Rectangle(rec.X + Pad, rec.Y + Pad, w, h), offX, top, step);
+        _cells[key] = cell;
+        return true;
+    }
+
+    public void Dispose() => UnloadTexture(_tex);
 }

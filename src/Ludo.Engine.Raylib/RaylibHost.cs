@@ -59,11 +59,26 @@ public sealed class RaylibHost : IDisposable
 
     public bool IsOpen => _open;
 
-    /// <summary>Frames drawn so far.</summary>
+    /// <summary>Frames played so far (the engine stepped once each).</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>Frames drawn so far: a still picture is not drawn again every frame.</summary>
     public long FramesDrawn { get; private set; }
+
+    /// <summary>What the game's own code cost per frame drawn so far.</summary>
+    public FrameCosts Costs { get; } = new();
+
+    /// <summary>The same, from the sixth second on, once the runtime has compiled what the frames run.</summary>
+    public FrameCosts SettledCosts { get; } = new();
+
+    /// <summary>Seconds after which frames count as settled.</summary>
+    public const double SettleSeconds = 5;
 
     /// <summary>Whether the screenshot asked for was written (null when none was asked for).</summary>
     public bool? ScreenshotWritten { get; private set; }
+
+    /// <summary>Runs once the first frame is on the screen (start-up work that can wait until then).</summary>
+    public event Action? FirstFrameShown;
 
     /// <summary>Uses this logger from now on (the engine's, once it exists).</summary>
     public void UseLogger(ILogger log) => _log = log;
@@ -78,13 +93,16 @@ public sealed class RaylibHost : IDisposable
         // Glyphs are rasterised while the window and the GL driver start up.
         var fonts = Task.Run(FontSet.Prepare);
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Sized for the monitor's DPI: the window and its pixels grow with the desktop's scale.
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         InitWindow(Math.Max(_options.Width, 160), Math.Max(_options.Height, 90), _options.Title);
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no OpenGL 3.3?)");
         _open = true;
+        FitToMonitor();
         SetWindowMinSize(320, 180);
         SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        SetTargetFPS(_options.TargetFrameRate);
+        _input.Raw = RawButtons.Open();
+        SetTargetFPS(0); // the loop keeps its own pace and sleeps between frames
         bool audio = false;
         if (_options.Audio)
         {
@@ -93,9 +111,29 @@ public sealed class RaylibHost : IDisposable
             if (!audio) _log.LogInformation("no audio device: sounds play silently");
         }
         _platform = new RaylibPlatform(_log, audio);
-        _fonts = FontSet.Load(fonts.Result, _log);
+        _fonts = fonts.Result;
+        _fonts.Load(_log);
         _renderer = new DrawListRenderer(_fonts, _log);
+        _fonts.BeforeAtlasReset = _renderer.FlushBatch;
         if (_options.Fullscreen) ToggleFullScreen();
+    }
+
+    /// <summary>How many window pixels one unit of the window's size covers (the monitor's scale, 1 on most screens).</summary>
+    public static float PixelDensity => GetScreenWidth() > 0 ? MathF.Max(GetRenderWidth() / (float)GetScreenWidth(), 1f) : 1f;
+
+    /// <summary>A window scaled beyond its monitor is made to fit it, keeping its shape.</summary>
+    private void FitToMonitor()
+    {
+        var scale = GetWindowScaleDPI();
+        int monitor = GetCurrentMonitor();
+        float mw = GetMonitorWidth(monitor) / MathF.Max(scale.X, 1), mh = GetMonitorHeight(monitor) / MathF.Max(scale.Y, 1);
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        if (mw > 0 && mh > 0 && (w > mw || h > mh))
+        {
+            float k = MathF.Min(mw * 0.95f / w, mh * 0.9f / h);
+            SetWindowSize(Math.Max((int)(w * k), 320), Math.Max((int)(h * k), 180));
+        }
+        _log.LogInformation("window {Width} x {Height} at scale {Scale:0.##} for the monitor's DPI", GetScreenWidth(), GetScreenHeight(), scale.X);
     }
 
     /// <summary>Borderless full screen on the window's monitor, and back.</summary>
@@ -108,9 +146,14 @@ public sealed class RaylibHost : IDisposable
     /// <summary>The letterbox of the window as it is now.</summary>
     public static Letterbox CurrentLetterbox() => Letterbox.Fit(GetScreenWidth(), GetScreenHeight());
 
+    /// <summary>A still picture is drawn again this often anyway (a window uncovered by another needs it).</summary>
+    public const double StillRedrawSeconds = 2.0;
+
     /// <summary>
     /// Plays until the window closes, the engine asks to quit or the screenshot is written;
-    /// then runs the engine's quit hooks. Returns the process exit code.
+    /// then runs the engine's quit hooks. Returns the process exit code. Every frame steps the
+    /// engine; a frame whose picture is the same as the last one is not drawn again, and the
+    /// loop sleeps until the next frame is due instead of spinning.
     /// </summary>
     public int Run(GameEngine engine)
     {
@@ -118,50 +161,97 @@ public sealed class RaylibHost : IDisposable
         engine.MakeCurrent();
         var started = Stopwatch.StartNew();
         int exit = 0;
+        var pace = new FramePacer();
+        List<DrawItem>? shown = null;
+        Letterbox shownBox = default;
+        double shownAt = double.NegativeInfinity;
         try
         {
             while (!WindowShouldClose() && !engine.QuitRequested)
             {
+                double frameStart = ThreadClock.NowMs();
+                int rate = Math.Max(_platform!.TargetFrameRate > 0 ? _platform.TargetFrameRate : _options.TargetFrameRate, 1);
                 var box = CurrentLetterbox();
-                if (_input.Poll(engine.Input, box)) ToggleFullScreen();
-                CheckFocus(engine);
+                if (_input.Poll(engine.Input, box)) ToggleFullScreen(); // the events of the last frame's poll
+                bool focusChanged = CheckFocus(engine);
 
-                float dt = FramesDrawn == 0 ? 1f / Math.Max(_options.TargetFrameRate, 1) : GetFrameTime();
+                float dt = (float)pace.SinceLast();
+                if (Frames == 0) dt = 1f / rate;
                 engine.Step(Math.Clamp(dt, 0f, MaxFrameStep));
-                _platform!.Update();
+                Frames++;
+                _platform.Update();
 
                 var items = DrawListBuilder.Build(engine);
-                BeginDrawing();
-                ClearBackground(ToR(_options.Bars));
                 box = CurrentLetterbox(); // the step may have resized the window
-                DrawRectangle((int)box.OffsetX, (int)box.OffsetY, (int)box.Width, (int)box.Height, ToR(_options.Background));
                 var (sx, sy) = _platform.ShakeOffset();
-                _renderer!.Draw(items, box, sx * box.Scale, sy * box.Scale);
-                FramesDrawn++;
-                bool shoot = _options.ScreenshotPath != null && FramesDrawn == _options.ScreenshotFrame;
-                if (shoot)
+                bool shoot = _options.ScreenshotPath != null && Frames >= _options.ScreenshotFrame;
+                double now = started.Elapsed.TotalSeconds;
+                bool still = shown != null && box == shownBox && sx == 0 && sy == 0 && !focusChanged && !shoot
+                    && now - shownAt < StillRedrawSeconds && SamePicture(items, shown);
+                if (still)
                 {
-                    ScreenshotWritten = WriteScreenshot(_options.ScreenshotPath!);
-                    if (ScreenshotWritten != true) exit = 1;
+                    PollInputEvents(); // what EndDrawing would do, without drawing and swapping
                 }
-                EndDrawing();
-                if (FramesDrawn == 1) ReportFirstFrame();
-                if (FramesDrawn == 60) NativeMemory.Trim();
-                if (shoot) break;
+                else
+                {
+                    BeginDrawing();
+                    ClearBackground(ToR(_options.Bars));
+                    DrawRectangle((int)box.OffsetX, (int)box.OffsetY, (int)box.Width, (int)box.Height, ToR(_options.Background));
+                    _renderer!.Draw(items, box, sx * box.Scale, sy * box.Scale, PixelDensity);
+                    double cost = ThreadClock.NowMs() - frameStart - _renderer.DriverMs;
+                    Costs.Add(cost);
+                    if (now >= SettleSeconds) SettledCosts.Add(cost);
+                    FramesDrawn++;
+                    shown = items;
+                    shownBox = box;
+                    shownAt = now;
+                    if (shoot)
+                    {
+                        ScreenshotWritten = WriteScreenshot(_options.ScreenshotPath!);
+                        if (ScreenshotWritten != true) exit = 1;
+                    }
+                    EndDrawing();
+                    if (FramesDrawn == 1) { ReportFirstFrame(); FirstFrameShown?.Invoke(); }
+                    if (shoot) break;
+                }
+                if (Frames == 60) { NativeMemory.Trim(); ReportMemory(); }
+                pace.Wait(rate);
             }
         }
         finally
         {
             engine.Shutdown();
         }
-        _log.LogInformation("window closed after {Frames} frames in {Seconds:0.0} s", FramesDrawn, started.Elapsed.TotalSeconds);
+        double seconds = started.Elapsed.TotalSeconds;
+        _log.LogInformation("window closed after {Frames} frames in {Seconds:0.0} s", Frames, seconds);
+        _log.LogInformation("own code per frame: p50 {P50:0.00} ms, p99 {P99:0.00} ms, max {Max:0.00} ms over {Count} frames drawn ({Fps:0.0} a second) of {Frames} stepped",
+            Costs.Percentile(0.5), Costs.Percentile(0.99), Costs.MaxMs, Costs.Frames, Costs.Frames / Math.Max(seconds, 1e-3), Frames);
+        if (SettledCosts.Frames > 0)
+            _log.LogInformation("own code per frame after {Settle} s: p50 {P50:0.00} ms, p99 {P99:0.00} ms over {Count} frames",
+                SettleSeconds, SettledCosts.Percentile(0.5), SettledCosts.Percentile(0.99), SettledCosts.Frames);
         if (_options.ScreenshotPath != null && ScreenshotWritten == null)
         {
             ScreenshotWritten = false;
-            _log.LogError("no screenshot: the game ended after {Frames} frames, before frame {Frame}", FramesDrawn, _options.ScreenshotFrame);
+            _log.LogError("no screenshot: the game ended after {Frames} frames, before frame {Frame}", Frames, _options.ScreenshotFrame);
             exit = 1;
         }
         return exit;
+    }
+
+    /// <summary>Whether two frames' draw lists draw the same picture.</summary>
+    internal static bool SamePicture(List<DrawItem> a, List<DrawItem> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (!a[i].Equals(b[i])) return false;
+        return true;
+    }
+
+    private void ReportMemory()
+    {
+        var gc = GC.GetGCMemoryInfo();
+        _log.LogDebug("memory: GC heap {Heap:0.0} MB ({Committed:0.0} MB committed), {Count} textures of {Textures:0.0} MB",
+            gc.HeapSizeBytes / 1048576.0, gc.TotalCommittedBytes / 1048576.0, _platform!.TextureCount, _platform.TextureBytes / 1048576.0);
     }
 
     private void ReportFirstFrame()
@@ -170,13 +260,14 @@ public sealed class RaylibHost : IDisposable
         _log.LogInformation("first frame shown after {Ms} ms", (long)sinceStart.TotalMilliseconds);
     }
 
-    private void CheckFocus(GameEngine engine)
+    private bool CheckFocus(GameEngine engine)
     {
         bool focus = IsWindowFocused() && !IsWindowMinimized();
-        if (focus == _hasFocus) return;
+        if (focus == _hasFocus) return false;
         _hasFocus = focus;
         _log.LogDebug("window focus {State}", focus ? "regained" : "lost");
         engine.NotifyFocus(focus);
+        return true;
     }
 
     /// <summary>The picture in the window's back buffer as a PNG file; must be called before the buffers swap.</summary>
@@ -201,7 +292,7 @@ public sealed class RaylibHost : IDisposable
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 using (var f = new FileStream(full, FileMode.Create, FileAccess.Write))
                     f.Write(new ReadOnlySpan<byte>(png, size));
-                _log.LogInformation("screenshot of frame {Frame} written to {Path} ({Width} x {Height})", FramesDrawn, full, image.Width, image.Height);
+                _log.LogInformation("screenshot of frame {Frame} written to {Path} ({Width} x {Height})", Frames, full, image.Width, image.Height);
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -225,7 +316,8 @@ public sealed class RaylibHost : IDisposable
         _open = false;
         _platform?.ReleaseAll();
         _renderer?.Unload();
-        _fonts?.Unload();
+        _fonts?.Dispose();
+        _input.Raw?.Dispose();
         if (_platform?.AudioReady == true) CloseAudioDevice();
         CloseWindow();
     }

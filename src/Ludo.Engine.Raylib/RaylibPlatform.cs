@@ -5,9 +5,10 @@ using static Raylib_cs.Raylib;
 namespace Ludo.Engine.Raylib;
 
 /// <summary>A texture on the GPU, the handle behind an engine <see cref="Texture"/>.</summary>
-internal sealed class GpuTexture(Texture2D texture)
+internal sealed class GpuTexture(Texture2D texture, long bytes)
 {
     public Texture2D Texture = texture;
+    public readonly long Bytes = bytes;
     public bool Unloaded;
 }
 
@@ -37,6 +38,10 @@ public sealed class RaylibPlatform : IPlatform
     public bool AudioReady { get; }
 
     public int TargetFrameRate { get; private set; } = 60;
+
+    /// <summary>Textures loaded and their pixels' size (with their smaller copies), for the memory log.</summary>
+    public int TextureCount => _textures.Count;
+    public long TextureBytes { get; private set; }
 
 
     /// <summary>How long a shake lasts, in seconds.</summary>
@@ -89,14 +94,14 @@ public sealed class RaylibPlatform : IPlatform
         return new Texture(width, height, name, tex);
     }
 
-    /// <summary>Uploads RGBA pixels, with their smaller copies for drawing them small.</summary>
+    /// <summary>Uploads RGBA pixels, with their smaller copies for drawing them small (a picture without them is not copied).</summary>
     private GpuTexture Upload(ReadOnlySpan<byte> rgba, int width, int height, bool mipmaps)
     {
         Texture2D t;
         unsafe
         {
             int levels = 1;
-            var data = mipmaps ? Mipmaps.Build(rgba, width, height, 4, out levels) : rgba.ToArray();
+            var data = mipmaps ? Mipmaps.Build(rgba, width, height, 4, out levels) : rgba;
             fixed (byte* p = data)
             {
                 var image = new Image { Data = p, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -106,8 +111,9 @@ public sealed class RaylibPlatform : IPlatform
         if (t.Id == 0) throw new InvalidOperationException("the GPU refused a texture");
         SetTextureFilter(t, t.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         SetTextureWrap(t, TextureWrap.Clamp);
-        var g = new GpuTexture(t);
+        var g = new GpuTexture(t, (long)width * height * 4 * (mipmaps ? 4 : 3) / 3);
         _textures.Add(g);
+        TextureBytes += g.Bytes;
         return g;
     }
 
@@ -121,6 +127,7 @@ public sealed class RaylibPlatform : IPlatform
             UnloadTexture(g.Texture);
             g.Unloaded = true;
             _textures.Remove(g);
+            TextureBytes -= g.Bytes;
         }
     }
 
@@ -219,8 +226,7 @@ public sealed class RaylibPlatform : IPlatform
 
     public void SetTargetFrameRate(int fps)
     {
-        TargetFrameRate = fps;
-        SetTargetFPS(fps <= 0 ? 0 : fps);
+        TargetFrameRate = fps; // the host's loop keeps this pace
     }
 
     public void SetKeepAwake(bool keepAwake) =>

@@ -33,19 +33,45 @@ public sealed class WindowInput
     }
 
     private Vec2 _lastPointer = new(float.NaN, float.NaN);
+
+    /// <summary>The X server's raw button events, where there are any (the host opens them with the window).</summary>
+    internal RawButtons? Raw { get; set; }
+    private int _rawDown, _rawUp;
     private readonly HashSet<Key> _held = new();
 
     /// <summary>
-    /// Copies this frame's window input into <paramref name="input"/>, in design units.
-    /// Returns true when F11 (full screen) went down.
+    /// Copies the window input since the last poll of the window's events into
+    /// <paramref name="input"/>, in design units. Returns true when F11 (full screen) went down.
     /// </summary>
     public bool Poll(InputState input, in Letterbox box)
     {
         var m = GetMousePosition();
         var p = box.ToDesign(m.X, m.Y);
         if (p != _lastPointer) { input.PointerMove(p); _lastPointer = p; }
-        if (IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(p);
-        if (IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(p);
+        bool pressed = IsMouseButtonPressed(MouseButton.Left), released = IsMouseButtonReleased(MouseButton.Left);
+        if (pressed) input.PointerDown(p);
+        if (released) input.PointerUp(p);
+        // A press and a release within one poll leave the button as it was: the server's raw
+        // events still saw them. They come on a connection of their own, a poll earlier or later
+        // than the window's events, so they are counted against the presses and releases the
+        // window saw; what is left over a poll later (when the window has the pointer's place
+        // too) is a click, and over our window it is ours.
+        var (rawDown, rawUp) = Raw?.Take() ?? (0, 0);
+        if (!IsCursorOnScreen()) { _rawDown = _rawUp = 0; }
+        else
+        {
+            _rawDown -= pressed ? 1 : 0;
+            _rawUp -= released ? 1 : 0;
+            while (_rawDown > 0 && _rawUp > 0 && !IsMouseButtonDown(MouseButton.Left))
+            {
+                input.PointerDown(p);
+                input.PointerUp(p);
+                _rawDown--; _rawUp--;
+            }
+            _rawDown += rawDown;
+            _rawUp += rawUp;
+            if (Math.Abs(_rawDown) > 2 || Math.Abs(_rawUp) > 2) _rawDown = _rawUp = 0; // out of step: start again
+        }
 
         // Presses come from the window's queue, so a key pressed and let go within one frame still counts.
         bool fullScreen = false;

@@ -15,6 +15,7 @@ public static class Program
     {
         string? shot = null;
         int width = 1280, height = 720, frame = 3, quitAt = 0;
+        string scene = PatternScene.Name;
         for (int i = 0; i < args.Length; i++)
             switch (args[i])
             {
@@ -23,6 +24,7 @@ public static class Program
                 case "--height": height = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--frame": frame = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--quit-at": quitAt = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--scene": scene = args[++i]; break;
                 default: Console.Error.WriteLine("unknown argument " + args[i]); return 2;
             }
         var data = Path.Combine(Path.GetTempPath(), "ludo-window-test-" + Environment.ProcessId);
@@ -47,11 +49,12 @@ public static class Program
             Fact("escape-closes", WindowShouldClose());
 
             engine.RegisterScene(PatternScene.Name, PatternScene.Build);
-            engine.LoadSceneNow(PatternScene.Name);
+            engine.RegisterScene(ScriptScene.Name, ScriptScene.Build);
+            engine.LoadSceneNow(scene);
             if (quitAt > 0) engine.Find("Root")!.AddComponent<QuitAtFrame>().Frame = quitAt;
             int code = host.Run(engine);
             Fact("screenshot-written", host.ScreenshotWritten);
-            Fact("frames", host.FramesDrawn);
+            Fact("frames", host.Frames);
             Fact("errors", engine.Errors.Count);
             return code;
         }

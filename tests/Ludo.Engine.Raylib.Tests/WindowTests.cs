@@ -8,7 +8,7 @@ public sealed class WindowRun
 {
     private readonly Lazy<(Child.Result result, Png? shot, Dictionary<string, string> facts)> _run;
 
-    public WindowRun(int width, int height)
+    public WindowRun(int width, int height, params string[] extra)
     {
         Width = width;
         Height = height;
@@ -16,7 +16,7 @@ public sealed class WindowRun
         {
             var shot = Path.Combine(Path.GetTempPath(), $"ludo-window-{width}x{height}-{Guid.NewGuid():N}.png");
             var dll = typeof(WindowRun).Assembly.Location;
-            var result = Child.RunDll(dll, ["--screenshot", shot, "--width", width.ToString(), "--height", height.ToString()], TimeSpan.FromSeconds(90));
+            var result = Child.RunDll(dll, ["--screenshot", shot, "--width", width.ToString(), "--height", height.ToString(), .. extra], TimeSpan.FromSeconds(90));
             var facts = result.Output.Split('\n')
                 .Where(l => l.StartsWith("FACT ", StringComparison.Ordinal))
                 .Select(l => l.Trim().Split(' ', 3))
@@ -291,6 +291,44 @@ public sealed class WindowInputTests
     [WindowFact]
     public void Click_keys_and_typing_reach_the_engine_and_escape_keeps_the_window_open()
     {
+        var facts = PlayInput(display =>
+        {
+            var id = display.Xdotool("search", "--sync", "--name", "^window test$").Split('\n')[0].Trim();
+            var (x, y) = Letterbox.Fit(1280, 720).ToWindow(PatternScene.TapTarget);
+            display.Xdotool("mousemove", "--window", id, ((int)x).ToString(), ((int)y).ToString(), "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+            display.Xdotool("key", "Escape");
+            display.Xdotool("type", "hi");
+        });
+        Assert.Equal("240", facts["frames"]); // Escape did not close the window
+        Assert.Equal("Escape", facts["keys"]);
+        Assert.Equal("hi", facts["typed"]);
+        Assert.Equal("1", facts["taps"]);
+        var press = facts["press"].Split(',').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.InRange(press[0], PatternScene.TapTarget.X - 2, PatternScene.TapTarget.X + 2);
+        Assert.InRange(press[1], PatternScene.TapTarget.Y - 2, PatternScene.TapTarget.Y + 2);
+    }
+
+    [WindowFact]
+    public void Clicks_shorter_than_a_frame_are_not_lost()
+    {
+        var facts = PlayInput(display =>
+        {
+            var id = display.Xdotool("search", "--sync", "--name", "^window test$").Split('\n')[0].Trim();
+            var (x, y) = Letterbox.Fit(1280, 720).ToWindow(PatternScene.TapTarget);
+            display.Xdotool("mousemove", "--window", id, ((int)x).ToString(), ((int)y).ToString());
+            // Press and release sent together, three times, a few frames apart.
+            for (int i = 0; i < 3; i++)
+            {
+                display.Xdotool("mousedown", "1", "mouseup", "1");
+                Thread.Sleep(120);
+            }
+        });
+        Assert.Equal("3", facts["taps"]);
+    }
+
+    /// <summary>Runs the window program on a display of its own for 240 frames, with the input the action sends.</summary>
+    private static Dictionary<string, string> PlayInput(Action<PrivateDisplay> send)
+    {
         Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to send input to the window: apt-get install xdotool (scripts/test.sh does)");
         using var display = PrivateDisplay.Start();
         var psi = new System.Diagnostics.ProcessStartInfo(Child.DotnetHost) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -308,11 +346,7 @@ public sealed class WindowInputTests
         try
         {
             Assert.True(shown.Wait(TimeSpan.FromSeconds(60)), "the window never showed a frame:\n" + string.Join("\n", lines));
-            var id = display.Xdotool("search", "--sync", "--name", "^window test$").Split('\n')[0].Trim();
-            var (x, y) = Letterbox.Fit(1280, 720).ToWindow(PatternScene.TapTarget);
-            display.Xdotool("mousemove", "--window", id, ((int)x).ToString(), ((int)y).ToString(), "mousedown", "1", "sleep", "0.15", "mouseup", "1");
-            display.Xdotool("key", "Escape");
-            display.Xdotool("type", "hi");
+            send(display);
             Assert.True(p.WaitForExit(60_000), "the window program did not finish");
             p.WaitForExit();
         }
@@ -321,15 +355,35 @@ public sealed class WindowInputTests
             if (!p.HasExited) p.Kill(entireProcessTree: true);
             try { File.Delete(shot); } catch (IOException) { }
         }
-        var facts = lines.Where(l => l.StartsWith("FACT ")).Select(l => l.Split(' ', 3)).ToDictionary(f => f[1], f => f.Length > 2 ? f[2] : "");
         string all = string.Join("\n", lines);
         Assert.True(p.ExitCode == 0, all);
-        Assert.Equal("240", facts["frames"]); // Escape did not close the window
-        Assert.Equal("Escape", facts["keys"]);
-        Assert.Equal("hi", facts["typed"]);
-        Assert.Equal("1", facts["taps"]);
-        var press = facts["press"].Split(',').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-        Assert.InRange(press[0], PatternScene.TapTarget.X - 2, PatternScene.TapTarget.X + 2);
-        Assert.InRange(press[1], PatternScene.TapTarget.Y - 2, PatternScene.TapTarget.Y + 2);
+        return lines.Where(l => l.StartsWith("FACT ")).Select(l => l.Split(' ', 3)).ToDictionary(f => f[1], f => f.Length > 2 ? f[2] : "");
+    }
+}
+
+/// <summary>A desktop scaled for a dense monitor (the X resource Xft.dpi, as desktops set it) gets a window scaled alike.</summary>
+public sealed class WindowScaleTests
+{
+    [WindowFact]
+    public void The_window_grows_with_the_monitors_dpi_and_draws_the_same_picture_sharper()
+    {
+        using var display = PrivateDisplay.Start(2560, 1440);
+        display.SetResources("Xft.dpi:\t192\n");
+        var shot = Path.Combine(Path.GetTempPath(), $"ludo-dpi-{Guid.NewGuid():N}.png");
+        try
+        {
+            var r = Child.RunDll(typeof(WindowScaleTests).Assembly.Location, ["--screenshot", shot, "--width", "640", "--height", "360"], TimeSpan.FromSeconds(90), display.Name);
+            Assert.True(r.ExitCode == 0, r.ToString());
+            Assert.Contains("at scale 2 for the monitor's DPI", r.Output);
+            var png = Png.Read(shot);
+            Assert.Equal((1280, 720), (png.Width, png.Height));
+            // The pattern lands where it does in a 1280 x 720 window: the red quad, and the text's ink.
+            var (x, y) = ((int)PatternScene.RedQuad.X + 640, 360 - (int)PatternScene.RedQuad.Y);
+            Assert.Equal((255, 0, 0), ((int)png[x, y].r, (int)png[x, y].g, (int)png[x, y].b));
+        }
+        finally
+        {
+            try { File.Delete(shot); } catch (IOException) { }
+        }
     }
 }

@@ -488,7 +488,7 @@ public sealed class GameEngine : IDisposable
         while (budget-- > 0 && _mainThreadQueue.TryDequeue(out var work))
             Guard(work, null, "main-thread work");
 
-        Input.BeginFrame();
+        Input.BeginFrame(_unscaledTime);
         Ui.Dispatch(this);
 
         RunStarts();

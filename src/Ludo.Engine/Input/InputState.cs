@@ -20,6 +20,11 @@ public sealed class InputState
     private readonly System.Text.StringBuilder _text = new();
     private readonly System.Text.StringBuilder _nextText = new();
     private readonly Queue<PointerEvent> _pointerEvents = new();
+    private readonly Dictionary<Key, double> _repeatDue = new();
+    private readonly HashSet<Key> _repeated = new();
+
+    /// <summary>How long a key is held before it starts repeating, and the time between repeats, in seconds.</summary>
+    public const double RepeatDelay = 0.5, RepeatInterval = 1.0 / 30;
 
     /// <summary>Pointer position in design units (origin at the centre, y up).</summary>
     public Vec2 PointerPosition { get; private set; }
@@ -31,6 +36,9 @@ public sealed class InputState
     public bool GetKey(Key k) => _held.Contains(k);
     public bool GetKeyDown(Key k) => _down.Contains(k);
     public bool GetKeyUp(Key k) => _up.Contains(k);
+
+    /// <summary>The key went down in this frame, or has been held long enough to repeat in it (editing keys in text fields).</summary>
+    public bool GetKeyRepeat(Key k) => _down.Contains(k) || _repeated.Contains(k);
 
     /// <summary>The back key (Escape) went down in this frame.</summary>
     public bool BackPressed => _down.Contains(Key.Escape);
@@ -47,12 +55,22 @@ public sealed class InputState
 
     internal bool TryTakePointerEvent(out PointerEvent e) => _pointerEvents.TryDequeue(out e);
 
-    internal void BeginFrame()
+    internal void BeginFrame(double now)
     {
         _down.Clear(); _up.Clear();
         foreach (var k in _nextDown) _down.Add(k);
         foreach (var k in _nextUp) _up.Add(k);
         _nextDown.Clear(); _nextUp.Clear();
+        // A held key repeats after a pause, at most once a frame.
+        _repeated.Clear();
+        foreach (var k in _down) _repeatDue[k] = now + RepeatDelay;
+        foreach (var (k, due) in _repeatDue.ToArray())
+        {
+            if (!_held.Contains(k)) { _repeatDue.Remove(k); continue; }
+            if (_down.Contains(k) || now + 1e-9 < due) continue;
+            _repeated.Add(k);
+            _repeatDue[k] = Math.Max(due + RepeatInterval, now);
+        }
         TextTyped = _nextText.ToString();
         _nextText.Clear();
     }

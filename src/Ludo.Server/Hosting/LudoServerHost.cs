@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -73,6 +74,15 @@ public sealed class LudoServerHostOptions
 /// </summary>
 public sealed class LudoServerHost : IAsyncDisposable
 {
+    /// <summary>
+    /// A plain GET here answers <see cref="ProbeAnswer"/>, so a game that finds its port taken
+    /// can tell this server from any other program before it plays there.
+    /// </summary>
+    public const string ProbePath = "/ludo-server";
+
+    /// <summary>The text the probe answers.</summary>
+    public const string ProbeAnswer = "ludo-game-server 1";
+
     private readonly LudoServerHostOptions _options;
     private WebApplication? _app;
     private int _state; // 0 new, 1 starting or running, 2 stopped
@@ -125,6 +135,11 @@ public sealed class LudoServerHost : IAsyncDisposable
         });
         var app = builder.Build();
         app.MapSocketIo(_options.Path);
+        app.MapGet(ProbePath, (HttpContext ctx) =>
+        {
+            ctx.Response.ContentType = "text/plain";
+            return ctx.Response.WriteAsync(ProbeAnswer);
+        });
         var io = app.Services.GetRequiredService<SocketIoServer>();
         Game = new LudoGameServer(io, _options.Game, _options.Wallet, _options.Dice, app.Services.GetService<ILoggerFactory>());
         _app = app;

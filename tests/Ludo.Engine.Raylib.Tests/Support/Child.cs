@@ -17,9 +17,10 @@ public static class Child
         : "dotnet";
 
     /// <summary>Runs <c>dotnet DLL args</c>, waiting at most <paramref name="timeout"/>.</summary>
-    public static Result RunDll(string dll, IEnumerable<string> args, TimeSpan timeout)
+    public static Result RunDll(string dll, IEnumerable<string> args, TimeSpan timeout, string? display = null)
     {
         var psi = new ProcessStartInfo(DotnetHost) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (display != null) psi.Environment["DISPLAY"] = display;
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";

@@ -21,3 +21,12 @@ public sealed class WindowFactAttribute : FactAttribute
         if (!Display.Available && !Display.OnCi) Skip = Display.SkipReason;
     }
 }
+
+/// <summary>A table of cases that open a window, skipped like <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!Display.Available && !Display.OnCi) Skip = Display.SkipReason;
+    }
+}
