@@ -161,6 +161,21 @@ public sealed class ScriptedPlayer : IAsyncDisposable
         return old;
     }
 
+    /// <summary>
+    /// Opens a new connection to another server address after this one was lost, as a client does
+    /// whose server went away; returns the old session id for "RECONNECTED".
+    /// </summary>
+    public async Task<string> MoveToAsync(string url)
+    {
+        string old = _client.Id;
+        lock (_lock) _resync = true;
+        _client.Dispose();
+        Url = url;
+        _client = NewClient();
+        await _client.ConnectAsync();
+        return old;
+    }
+
     public Task DisconnectAsync() => _client.DisconnectAsync();
 
     public Task EmitAsync(string ev, object payload) => _client.EmitAsync(ev, payload);

@@ -1,0 +1,20 @@
+using Ludo.Server.Cluster.Hosting;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+
+// One node of the clustered game server: appsettings.json beside the program, then environment (LUDO_...) and command line.
+var configuration = new ConfigurationBuilder()
+    .SetBasePath(AppContext.BaseDirectory)
+    .AddJsonFile("appsettings.json", optional: true)
+    .AddEnvironmentVariables("LUDO_")
+    .AddCommandLine(args)
+    .Build();
+
+var node = ClusterNode.FromConfiguration(configuration, logging =>
+{
+    logging.AddConfiguration(configuration.GetSection("Logging"));
+    logging.AddSimpleConsole(o => o.SingleLine = true);
+});
+await node.StartAsync();
+Console.WriteLine($"Ludo cluster node listening on {node.Address}, silo port {node.SiloPort}");
+await node.RunAsync();
