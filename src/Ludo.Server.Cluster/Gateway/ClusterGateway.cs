@@ -170,7 +170,12 @@ public sealed class ClusterGateway : IConnectionSink
         }
 
         long started = Stopwatch.GetTimestamp();
-        await _grains.GetGrain<IRoomGrain>(roomId).Act(bound, socket.Id, action.Item1, action.Item2);
+        var room = _grains.GetGrain<IRoomGrain>(roomId);
+        await Retry(m.Event, async () =>
+        {
+            await room.Act(bound, socket.Id, action.Item1, action.Item2);
+            return true;
+        });
         if (action.Item1 == RoomAction.Roll) _stats.RollTimes.Add(Stopwatch.GetElapsedTime(started));
     }
 
@@ -204,7 +209,8 @@ public sealed class ClusterGateway : IConnectionSink
             return;
         }
 
-        if (!await _grains.GetGrain<IRoomGrain>(roomId).Reconnect(user, LinkOf(socket), old)) return;
+        var link = LinkOf(socket);
+        if (!await Retry(m.Event, () => _grains.GetGrain<IRoomGrain>(roomId).Reconnect(user, link, old))) return;
         socket.Data[BoundKey] = user;
         // Closed while the room took it over: the room hears of it as of any other drop.
         if (!socket.Connected) await _grains.GetGrain<IRoomGrain>(roomId).Dropped(user, socket.Id);
@@ -303,6 +309,30 @@ public sealed class ClusterGateway : IConnectionSink
             contest.BotWaitSeconds ?? _options.BotWaitSeconds,
             settings.MatchKey);
     }
+
+    /// <summary>
+    /// A call to a room whose node just died fails until the membership declares the node dead and
+    /// the room comes back elsewhere: try again for a while. A repeated event that did arrive the
+    /// first time is refused by the rules (a second roll, a move out of turn).
+    /// </summary>
+    private async Task<bool> Retry(string ev, Func<Task<bool>> call)
+    {
+        long until = Environment.TickCount64 + (long)RetryTime.TotalMilliseconds;
+        while (true)
+        {
+            try
+            {
+                return await call();
+            }
+            catch (Exception e) when (Environment.TickCount64 < until)
+            {
+                _log.LogInformation("{Event} did not reach its room ({Error}); trying again", ev, e.GetType().Name);
+                await Task.Delay(250);
+            }
+        }
+    }
+
+    private static readonly TimeSpan RetryTime = TimeSpan.FromSeconds(10);
 
     private static void RefuseEntry(SocketIoSocket socket, string msg)
         => socket.Emit("REQ_ENTER_ROOM_RESULT", Wire.Obj(("result", "fail"), ("msg", msg)));

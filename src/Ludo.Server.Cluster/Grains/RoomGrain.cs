@@ -42,7 +42,12 @@ public sealed class RoomGrain : Grain, IRoomGrain
     {
         public SeatRecord Record { get; } = record;
         public int BoardSeat { get; } = boardSeat;
-        public Link? Link { get; set; }
+        public Link? Link
+        {
+            get => Record.Link;
+            set => Record.Link = value;
+        }
+
         public RoomTimer Reconnect { get; } = reconnect;
         public long LastChatMs { get; set; } = long.MinValue / 2;
         public string UserId => Record.UserId;
@@ -68,7 +73,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     private Phase _phase;
     private RoomSpec _spec = null!;
-    private RoomTimer _turnTimer = null!, _botTimer = null!, _clockTimer = null!, _endTimer = null!, _fillTimer = null!;
+    private RoomTimer _turnTimer = null!, _botTimer = null!, _clockTimer = null!, _endTimer = null!, _fillTimer = null!, _resyncTimer = null!;
     private GameState _state = null!;
     private Seat?[] _byBoardSeat = [];
     private long _clockBaseMs;
@@ -100,6 +105,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         _clockTimer = new RoomTimer(this);
         _endTimer = new RoomTimer(this);
         _fillTimer = new RoomTimer(this);
+        _resyncTimer = new RoomTimer(this);
         if (_stored.RecordExists && Record.Spec is not null) Restore();
         return Task.CompletedTask;
     }
@@ -263,7 +269,14 @@ public sealed class RoomGrain : Grain, IRoomGrain
             if (Current.IsBot) _botTimer.Start(_timing.BotRoll, BotRoll);
         }
 
-        foreach (var s in _seats.Where(s => !s.IsBot && s.Out != Left)) WaitForReconnect(s);
+        // Members on nodes that died are found out by the first message that cannot reach them.
+        foreach (var s in _seats.Where(s => !s.IsBot && s.Out != Left && s.Link is null)) WaitForReconnect(s);
+        // Members still connected elsewhere get the current record, which puts their boards and turn back in step.
+        _resyncTimer.Start(TimeSpan.Zero, async () =>
+        {
+            foreach (var s in _seats.Where(s => s.Link is not null && s.Out != Left).ToList())
+                await Emit(s, "START_GAME_RESULT", TurnRecord(Record.Ending));
+        });
         _log.LogInformation("room {Room}: restored after {Plays} plays, {Left} s left on the round clock", Id, Record.Plays.Count, SecondsLeft);
     }
 
@@ -677,7 +690,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         _ended = true;
         _phase = Phase.Ended;
         Record.Ending = true;
-        foreach (var t in new[] { _turnTimer, _botTimer, _clockTimer, _endTimer }) t.Dispose();
+        foreach (var t in new[] { _turnTimer, _botTimer, _clockTimer, _endTimer, _resyncTimer }) t.Dispose();
         bool refund = !Record.AnyMove;
         var all = new JsonArray();
         var players = new List<(string, int, bool)>();

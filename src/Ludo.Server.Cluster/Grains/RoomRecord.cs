@@ -17,6 +17,9 @@ public sealed class SeatRecord
 
     public string LastSocketId { get; set; } = "";
     public string LastSessionId { get; set; } = "";
+
+    /// <summary>The live connection when written; a restored room reaches its members on surviving nodes through it.</summary>
+    public Link? Link { get; set; }
 }
 
 /// <summary>

@@ -142,6 +142,9 @@ public sealed class ScriptedPlayer : IAsyncDisposable
 
     private string? Url { get; set; }
 
+    /// <summary>The server address of the current connection.</summary>
+    public string? ConnectedTo => Url;
+
     public async Task ConnectAsync(string url)
     {
         Url = url;
@@ -174,6 +177,15 @@ public sealed class ScriptedPlayer : IAsyncDisposable
         _client = NewClient();
         await _client.ConnectAsync();
         return old;
+    }
+
+    /// <summary>
+    /// The next "START_GAME_RESULT" puts the replica back in step, as the game client's board: a
+    /// room that came back from its stored state may hold a move whose result never arrived.
+    /// </summary>
+    public void ExpectResync()
+    {
+        lock (_lock) _resync = true;
     }
 
     public Task DisconnectAsync() => _client.DisconnectAsync();
