@@ -167,6 +167,8 @@ public class SessionTests
         await a.WaitFor("REQ_USERLIST_ROOM_RESULT");
         await b.JoinAsync(TestHost.FourPlayers);
         var withB = await a.WaitFor("REQ_USERLIST_ROOM_RESULT", r => r.Array("userlist").Length == 2);
+        // b names the room it leaves: only once its own list has come.
+        await b.WaitFor("REQ_USERLIST_ROOM_RESULT");
         await b.LeaveAsync();
         var withoutB = await a.WaitFor("REQ_USERLIST_ROOM_RESULT", r => r.Array("userlist").Length == 1, withB.Index + 1);
         await c.JoinAsync(TestHost.FourPlayers);

@@ -7,6 +7,7 @@ using Ludo.Rules;
 using Ludo.Server.Cluster.Hosting;
 using Ludo.Server.Configuration;
 using Ludo.Server.Game;
+using Orleans.Placement;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -18,6 +19,7 @@ namespace Ludo.Server.Cluster.Grains;
 /// after every accepted move and turn change, before the room hears of it, so a node that dies
 /// loses no confirmed move; the next activation replays it and goes on.
 /// </summary>
+[RandomPlacement] // rooms spread over the nodes, whichever node's contest grain opened them
 public sealed class RoomGrain : Grain, IRoomGrain
 {
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.General)
