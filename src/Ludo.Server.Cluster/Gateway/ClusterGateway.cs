@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Collections.Immutable;
 using System.Diagnostics;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Ludo.Rules;
 using Ludo.Server.Cluster.Grains;
 using Ludo.Server.Cluster.Hosting;
@@ -49,8 +50,8 @@ public sealed class ClusterGateway : IConnectionSink
 
     public Task Deliver(ImmutableArray<string> socketIds, string ev, string json)
     {
-        using var doc = JsonDocument.Parse(json);
-        var payload = doc.RootElement;
+        // The room wrote the payload as the clients read it: it goes out as it is.
+        var payload = new RawJson(json);
         foreach (var id in socketIds)
             if (_sockets.TryGetValue(id, out var s)) s.Emit(ev, payload);
         return Task.CompletedTask;
@@ -336,4 +337,20 @@ public sealed class ClusterGateway : IConnectionSink
 
     private static void RefuseEntry(SocketIoSocket socket, string msg)
         => socket.Emit("REQ_ENTER_ROOM_RESULT", Wire.Obj(("result", "fail"), ("msg", msg)));
+}
+
+/// <summary>A JSON text written into a packet unchanged.</summary>
+[JsonConverter(typeof(Converter))]
+internal sealed class RawJson(string json)
+{
+    private sealed class Converter : JsonConverter<RawJson>
+    {
+        public override RawJson Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+            => throw new NotSupportedException("raw JSON is only written");
+
+        public override void Write(Utf8JsonWriter writer, RawJson value, JsonSerializerOptions options)
+            => writer.WriteRawValue(value._json, skipInputValidation: true);
+    }
+
+    private readonly string _json = json;
 }

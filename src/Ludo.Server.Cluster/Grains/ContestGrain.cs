@@ -1,27 +1,56 @@
 using System.Security.Cryptography;
+using Orleans.Concurrency;
 
 namespace Ludo.Server.Cluster.Grains;
 
 /// <summary>
 /// Fills rooms of one match key in order of arrival: every join goes to the open room until it
 /// starts or empties, then a new room opens. The room decides whether it still takes players.
+/// Joins are forwarded in the order they arrive without waiting for the room's answer to the
+/// previous one, a room's worth to each new room (the room takes them one at a time in that
+/// order), so a busy contest is not held up by its rooms' start of play.
 /// </summary>
+[Reentrant]
 public sealed class ContestGrain : Grain, IContestGrain
 {
+    // Seats given up in waiting rooms, oldest first: they fill before a new room opens.
+    private readonly List<string> _vacant = [];
     private string? _open;
+    private int _sent;
 
     public async Task<string> Join(RoomSpec spec, Entrant entrant)
     {
-        // Two tries: the open room may have started or emptied since the last join.
-        for (int attempt = 0; attempt < 2; attempt++)
+        for (int attempt = 0; attempt < 32; attempt++)
         {
-            _open ??= NewRoomId();
-            var room = _open;
+            string room;
+            if (_vacant.Count > 0)
+            {
+                room = _vacant[0];
+                _vacant.RemoveAt(0);
+            }
+            else
+            {
+                if (_open is null || _sent >= spec.Size)
+                {
+                    _open = NewRoomId();
+                    _sent = 0;
+                }
+
+                room = _open;
+                _sent++;
+            }
+
+            // A room that started (bots filled it) or emptied meanwhile answers Closed: the next one then.
             if (await GrainFactory.GetGrain<IRoomGrain>(room).TryAdd(spec, entrant) == AddResult.Added) return room;
-            _open = null;
         }
 
-        throw new InvalidOperationException($"a new room refused {entrant.UserId}");
+        throw new InvalidOperationException($"no room took {entrant.UserId}");
+    }
+
+    public Task Vacancy(string roomId)
+    {
+        _vacant.Add(roomId);
+        return Task.CompletedTask;
     }
 
     /// <summary>Room ids as the single server makes them: 12 hex digits.</summary>

@@ -104,6 +104,10 @@ public interface IContestGrain : IGrainWithStringKey
 {
     /// <summary>Seats the entrant in the open room, or in a new one; returns its room id.</summary>
     Task<string> Join(RoomSpec spec, Entrant entrant);
+
+    /// <summary>A member left a waiting room of this match key before it started: the next join takes the seat.</summary>
+    [OneWay]
+    Task Vacancy(string roomId);
 }
 
 /// <summary>One user: the one-live-connection rule and the room the user is in.</summary>

@@ -176,6 +176,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             return;
         }
 
+        _ = GrainFactory.GetGrain<IContestGrain>(_spec.MatchKey).Vacancy(Id);
         await SendUserList();
     }
 

@@ -134,7 +134,12 @@ public sealed class ClusterNode : IAsyncDisposable
                     o.ServiceId = _cluster.ClusterId;
                 });
                 silo.UseRedisClustering(o => o.ConfigurationOptions = ConfigurationOptions.Parse(_cluster.Redis));
-                silo.AddRedisGrainStorage(RoomStorage, o => o.ConfigurationOptions = ConfigurationOptions.Parse(_cluster.Redis));
+                silo.AddRedisGrainStorage(RoomStorage, o =>
+                {
+                    o.ConfigurationOptions = ConfigurationOptions.Parse(_cluster.Redis);
+                    // A finished round leaves nothing behind.
+                    o.DeleteStateOnClear = true;
+                });
                 silo.ConfigureEndpoints(siloIp, SiloPort, 0, listenOnAnyHostAddress: false);
             }
             else
