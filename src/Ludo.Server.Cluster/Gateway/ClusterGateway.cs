@@ -22,6 +22,7 @@ namespace Ludo.Server.Cluster.Gateway;
 public sealed class ClusterGateway : IConnectionSink
 {
     private const string BoundKey = "ludo.userid";
+    private const string RoomKey = "ludo.roomid";
 
     private readonly IGrainFactory _grains;
     private readonly LudoServerOptions _options;
@@ -105,6 +106,8 @@ public sealed class ClusterGateway : IConnectionSink
         try
         {
             var roomId = await _grains.GetGrain<IUserGrain>(user).Release(socket.Id);
+            // The room this connection was seated in, even if the user's grain came back empty after its node died.
+            roomId ??= socket.Data.TryGetValue(RoomKey, out var r) ? r as string : null;
             if (roomId is not null) await _grains.GetGrain<IRoomGrain>(roomId).Dropped(user, socket.Id);
         }
         catch (Exception e)
@@ -213,8 +216,7 @@ public sealed class ClusterGateway : IConnectionSink
         var link = LinkOf(socket);
         if (!await Retry(m.Event, () => _grains.GetGrain<IRoomGrain>(roomId).Reconnect(user, link, old))) return;
         socket.Data[BoundKey] = user;
-        // Closed while the room took it over: the room hears of it as of any other drop.
-        if (!socket.Connected) await _grains.GetGrain<IRoomGrain>(roomId).Dropped(user, socket.Id);
+        socket.Data[RoomKey] = roomId;
     }
 
     private async Task OnJoin(SocketIoSocket socket, SocketIoMessage m)
@@ -290,10 +292,16 @@ public sealed class ClusterGateway : IConnectionSink
         var spec = SpecFor(contest, count, mode, code);
         var entrant = new Entrant(user, Wire.Clean(name), Wire.Clean(photo), link);
         // A user who searches again gives up a seat elsewhere, or keeps it in the same waiting room.
-        if (await userGrain.RoomOf() is { } prior && await _grains.GetGrain<IRoomGrain>(prior).Rejoin(spec.MatchKey, entrant)) return;
+        if (await userGrain.RoomOf() is { } prior && await _grains.GetGrain<IRoomGrain>(prior).Rejoin(spec.MatchKey, entrant))
+        {
+            socket.Data[RoomKey] = prior;
+            return;
+        }
+
         // Gone while the grains were asked: nothing to hold a seat for.
         if (!socket.Connected) return;
-        await _grains.GetGrain<IContestGrain>(spec.MatchKey).Join(spec, entrant);
+        // A close that comes meanwhile waits behind this handler, and finds the room here.
+        socket.Data[RoomKey] = await _grains.GetGrain<IContestGrain>(spec.MatchKey).Join(spec, entrant);
     }
 
     /// <summary>The contest decides kind, size, variant and times; the join's optional keys choose size and variant.</summary>

@@ -91,9 +91,6 @@ public interface IRoomGrain : IGrainWithStringKey
 
     /// <summary>Brings the round back after its node died, from its stored state; nothing when it runs.</summary>
     Task<bool> Resume();
-
-    /// <summary>The silo the room runs on ("127.0.0.1:11111"), for operators.</summary>
-    Task<string> Silo();
 }
 
 /// <summary>

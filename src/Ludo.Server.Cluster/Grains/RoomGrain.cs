@@ -8,7 +8,6 @@ using Ludo.Server.Cluster.Hosting;
 using Ludo.Server.Configuration;
 using Ludo.Server.Game;
 using Orleans.Placement;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Cluster.Grains;
@@ -288,8 +287,6 @@ public sealed class RoomGrain : Grain, IRoomGrain
         if (_phase == Phase.New) DeactivateOnIdle();
         return Task.FromResult(_phase == Phase.Playing);
     }
-
-    public Task<string> Silo() => Task.FromResult(ServiceProvider.GetRequiredService<ILocalSiloDetails>().SiloAddress.Endpoint.ToString());
 
     private Seat Current => _byBoardSeat[_state.CurrentSeat]!;
 
