@@ -192,20 +192,27 @@ sealed class ClusterRun : IAsyncDisposable
     {
         var run = new ClusterRun { _expected = o.Rooms * o.Players };
         int redisPort = FreePort();
-        var redis = Process.Start(new ProcessStartInfo("redis-server", ["--port", redisPort.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1",
-            "--save", "", "--appendonly", "no"]) { RedirectStandardOutput = true, UseShellExecute = false })!;
-        run._procs.Add(redis);
-        while (await redis.StandardOutput.ReadLineAsync() is { } line && !line.Contains("Ready to accept connections", StringComparison.Ordinal))
+        if (!o.NoRedis)
         {
+            var redis = Process.Start(new ProcessStartInfo("redis-server", ["--port", redisPort.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1",
+                "--save", "", "--appendonly", "no"]) { RedirectStandardOutput = true, UseShellExecute = false })!;
+            run._procs.Add(redis);
+            while (await redis.StandardOutput.ReadLineAsync() is { } line && !line.Contains("Ready to accept connections", StringComparison.Ordinal))
+            {
+            }
+
+            _ = redis.StandardOutput.ReadToEndAsync();
         }
 
-        _ = redis.StandardOutput.ReadToEndAsync();
+        int primarySilo = 0;
         string id = "load" + Environment.ProcessId;
         var dll = Path.Combine(AppContext.BaseDirectory, "Ludo.Server.Cluster.dll");
         for (int n = 0; n < o.ClusterNodes; n++)
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
-            foreach (var a in new[] { dll, "--Server:Port=0", "--Cluster:SiloPort=0", $"--Cluster:Redis=127.0.0.1:{redisPort}", "--Cluster:ClusterId=" + id,
+            // Without Redis: development clustering around the first node, rooms in memory.
+            var store = o.NoRedis ? $"--Cluster:PrimarySiloPort={primarySilo}" : $"--Cluster:Redis=127.0.0.1:{redisPort}";
+            foreach (var a in new[] { dll, "--Server:Port=0", "--Cluster:SiloPort=0", store, "--Cluster:ClusterId=" + id,
                 "--Logging:LogLevel:Default=Warning", "--Ludo:DefaultContest=load", "--Ludo:RoundSeconds=" + o.RoundSeconds.ToString(CultureInfo.InvariantCulture),
                 "--Ludo:TurnSeconds=10", "--Ludo:TurnGraceSeconds=3", "--Ludo:WalkSecondsPerSquare=0", "--Ludo:StartWaitSeconds=5", "--Ludo:Bots=false" })
                 psi.ArgumentList.Add(a);
@@ -229,7 +236,11 @@ sealed class ClusterRun : IAsyncDisposable
             while (url is null && await p.StandardOutput.ReadLineAsync() is { } line)
             {
                 var at = line.IndexOf("listening on ", StringComparison.Ordinal);
-                if (at >= 0) url = line[(at + 13)..line.IndexOf(',', at)];
+                if (at >= 0)
+                {
+                    url = line[(at + 13)..line.IndexOf(',', at)];
+                    if (n == 0) primarySilo = int.Parse(line[(line.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture);
+                }
                 else Console.WriteLine("node: " + line);
             }
 
@@ -342,6 +353,7 @@ sealed class LoadOptions
     public bool Child;
     public string? Url;
     public int ClusterNodes;
+    public bool NoRedis;
     public string Contest = "load";
     public int IdBase;
     public int ClientProcesses = 4;
@@ -366,6 +378,7 @@ sealed class LoadOptions
                 case "--client-procs": o.ClientProcesses = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--url": o.Url = Next(); break;
                 case "--cluster": o.ClusterNodes = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--no-redis": o.NoRedis = true; break;
                 case "--rooms": o.Rooms = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--players": o.Players = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--round": o.RoundSeconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
