@@ -431,6 +431,8 @@ public sealed class ScriptedPlayer : IAsyncDisposable
         }).ToList();
         _replica = GameState.FromPositions(new GameSetup(_seating!.Board, Variant, _seating.PlayingSeats, Jackpot,
             Seat(r.Str("turnuser")!)), positions);
+        // The turn's roll may have come while this player was away: the record carries its die.
+        _lastRoll = r.Int("dice");
         _actedOnTurn = -1;
     }
 
