@@ -84,13 +84,10 @@ public class FailoverTests(ITestOutputHelper output)
             output.WriteLine($"room {roomOne} ran again on the survivor {restoredAt - killedAt} ms after its node was killed, "
                 + $"{movesBefore} move results in");
 
-            foreach (var p in players)
-            {
-                var end = await p.GameEnd();
-                Assert.Equal("all_pawn_home", end.Str("reason"));
-            }
-
+            var ends = new List<Received>();
+            foreach (var p in players) ends.Add(await p.GameEnd());
             foreach (var p in players) Assert.True(p.Violations.Count == 0, p.UserId + ":\n" + string.Join("\n", p.Violations));
+            Assert.All(ends, end => Assert.Equal("all_pawn_home", end.Str("reason")));
             // Both players of each room saw the same end.
             foreach (var room in new[] { one, two })
                 Assert.Equal(room[0].Of("GAME_END").Single().Data.GetRawText(), room[1].Of("GAME_END").Single().Data.GetRawText());
@@ -100,7 +97,8 @@ public class FailoverTests(ITestOutputHelper output)
         {
             foreach (var n in nodes) output.WriteLine($"--- node {n.Url}\n{n.Tail(60)}");
             foreach (var p in players)
-                output.WriteLine($"--- {p.UserId} on {p.ConnectedTo}\n" + string.Join("\n", p.Log.TakeLast(60).Select(r => $"#{r.Index} {r}")));
+                output.WriteLine($"--- {p.UserId} on {p.ConnectedTo}\n" + string.Join("\n", p.Log
+                    .Where(r => r.Event is "START_GAME_RESULT" or "disconnect" or "Connect_Result" || r.Index >= p.LogCount - 60).Select(r => $"#{r.Index} {r}")));
             throw;
         }
         finally
