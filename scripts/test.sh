@@ -6,6 +6,8 @@ cd "$(dirname "$0")/.."
 
 source scripts/apt-needs.sh
 ensure_apt xvfb xauth xdotool "${WINDOW_PACKAGES[@]}"
+# The cluster's failover test starts its own Redis on a free loopback port.
+ensure_apt redis-server
 
 # The reference JavaScript client, for the protocol conformance tests.
 if [ -f tests/js/package.json ]; then

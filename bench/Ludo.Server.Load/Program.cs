@@ -31,17 +31,25 @@ if (opts.Child)
 }
 
 Process? server = null;
+ClusterRun? cluster = null;
 string url = opts.Url ?? "";
-if (url == "")
+if (opts.ClusterNodes > 0)
+{
+    cluster = await ClusterRun.StartAsync(opts);
+    url = string.Join(",", cluster.Urls);
+}
+else if (url == "")
 {
     (server, url) = await StartServerProcess(opts);
 }
 
 try
 {
+    using var watch = cluster?.WatchNodes();
     var result = await RunClients(opts, url);
     if (server is not null) result.ServerStats = await ServerOutput.StatsAsync();
     result.Print(opts);
+    cluster?.Print();
     return result.Lost == 0 && result.Finished == result.Rooms ? 0 : 1;
 }
 finally
@@ -51,6 +59,8 @@ finally
         server.Kill(entireProcessTree: true);
         await server.WaitForExitAsync();
     }
+
+    if (cluster is not null) await cluster.DisposeAsync();
 }
 
 /// <summary>Runs the clients in --client-procs processes, each with its own contest so its rooms hold only its clients.</summary>
@@ -163,12 +173,187 @@ static async Task<(Process, string)> StartServerProcess(LoadOptions o)
     throw new InvalidOperationException("the server process ended before it listened");
 }
 
+/// <summary>
+/// Redis and cluster nodes as child processes on loopback (--cluster N), with the load's
+/// contests and times; their own counts are read every few seconds while the clients play.
+/// </summary>
+sealed class ClusterRun : IAsyncDisposable
+{
+    private readonly List<Process> _procs = [];
+    private readonly List<(Process Node, string Url)> _nodes = [];
+    private readonly ConcurrentDictionary<string, string> _busiest = new();
+    private readonly ConcurrentDictionary<string, int> _maxConnections = new();
+    private readonly ConcurrentDictionary<string, (int Connections, long Bytes)> _heap = new();
+    private int _expected;
+
+    public IEnumerable<string> Urls => _nodes.Select(n => n.Url);
+
+    public static async Task<ClusterRun> StartAsync(LoadOptions o)
+    {
+        var run = new ClusterRun { _expected = o.Rooms * o.Players };
+        int redisPort = FreePort();
+        if (!o.NoRedis)
+        {
+            var redis = Process.Start(new ProcessStartInfo("redis-server", ["--port", redisPort.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1",
+                "--save", "", "--appendonly", "no"]) { RedirectStandardOutput = true, UseShellExecute = false })!;
+            run._procs.Add(redis);
+            while (await redis.StandardOutput.ReadLineAsync() is { } line && !line.Contains("Ready to accept connections", StringComparison.Ordinal))
+            {
+            }
+
+            _ = redis.StandardOutput.ReadToEndAsync();
+        }
+
+        int primarySilo = 0;
+        string id = "load" + Environment.ProcessId;
+        var dll = Path.Combine(AppContext.BaseDirectory, "Ludo.Server.Cluster.dll");
+        for (int n = 0; n < o.ClusterNodes; n++)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+            // Without Redis: development clustering around the first node, rooms in memory.
+            var store = o.NoRedis ? $"--Cluster:PrimarySiloPort={primarySilo}" : $"--Cluster:Redis=127.0.0.1:{redisPort}";
+            foreach (var a in new[] { dll, "--Server:Port=0", "--Cluster:SiloPort=0", store, "--Cluster:ClusterId=" + id,
+                "--Logging:LogLevel:Default=Warning", "--Ludo:DefaultContest=load", "--Ludo:RoundSeconds=" + o.RoundSeconds.ToString(CultureInfo.InvariantCulture),
+                "--Ludo:TurnSeconds=10", "--Ludo:TurnGraceSeconds=3", "--Ludo:WalkSecondsPerSquare=0", "--Ludo:StartWaitSeconds=5", "--Ludo:Bots=false" })
+                psi.ArgumentList.Add(a);
+            // The clients' contests replace the node's own, which appsettings.json lists first.
+            for (int i = 0; i < 65; i++)
+            {
+                psi.ArgumentList.Add($"--Ludo:Contests:{i}:Id=" + (i < 64 ? "load" + i : "load"));
+                psi.ArgumentList.Add($"--Ludo:Contests:{i}:RoomSize={o.Players}");
+                // Every field the node's own list may set, so none of its values stays behind.
+                psi.ArgumentList.Add($"--Ludo:Contests:{i}:Kind=online");
+                psi.ArgumentList.Add($"--Ludo:Contests:{i}:Variant=Classic");
+                psi.ArgumentList.Add($"--Ludo:Contests:{i}:Bots=false");
+                psi.ArgumentList.Add($"--Ludo:Contests:{i}:BotWaitSeconds=20");
+                psi.ArgumentList.Add($"--Ludo:Contests:{i}:RoundSeconds=" + o.RoundSeconds.ToString(CultureInfo.InvariantCulture));
+                psi.ArgumentList.Add($"--Ludo:Contests:{i}:TurnSeconds=10");
+            }
+
+            var p = Process.Start(psi)!;
+            run._procs.Add(p);
+            string? url = null;
+            while (url is null && await p.StandardOutput.ReadLineAsync() is { } line)
+            {
+                var at = line.IndexOf("listening on ", StringComparison.Ordinal);
+                if (at >= 0)
+                {
+                    url = line[(at + 13)..line.IndexOf(',', at)];
+                    if (n == 0) primarySilo = int.Parse(line[(line.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture);
+                }
+                else Console.WriteLine("node: " + line);
+            }
+
+            run._nodes.Add((p, url ?? throw new InvalidOperationException("a node ended before it listened")));
+            var node = url;
+            _ = Task.Run(async () =>
+            {
+                while (await p.StandardOutput.ReadLineAsync() is { } line)
+                {
+                    if (line.StartsWith("HEAP ", StringComparison.Ordinal))
+                    {
+                        var parts = line.Split(' ');
+                        run._heap[node] = (int.Parse(parts[1], CultureInfo.InvariantCulture), long.Parse(parts[2], CultureInfo.InvariantCulture));
+                        continue;
+                    }
+
+                    if (!line.StartsWith("STATS ", StringComparison.Ordinal))
+                    {
+                        Console.WriteLine("node: " + line);
+                        continue;
+                    }
+
+                    // Keeps the counts from the moment with the most connections.
+                    var text = line[6..];
+                    int conns = int.Parse(text.Split(' ', ',')[1], CultureInfo.InvariantCulture);
+                    if (conns >= run._maxConnections.GetValueOrDefault(node))
+                    {
+                        run._maxConnections[node] = conns;
+                        run._busiest[node] = text;
+                    }
+                }
+            });
+        }
+
+        Console.WriteLine($"redis on 127.0.0.1:{redisPort}, nodes {string.Join(", ", run.Urls)}");
+        return run;
+    }
+
+    public IDisposable WatchNodes()
+    {
+        var stop = new CancellationTokenSource();
+        bool heapAsked = false;
+        int fullChecks = 0;
+        _ = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                try
+                {
+                    await Task.Delay(5000, stop.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+
+                foreach (var (p, _) in _nodes)
+                {
+                    await p.StandardInput.WriteLineAsync("stats");
+                    await p.StandardInput.FlushAsync();
+                }
+
+                // Once every client is connected and playing a while: the live heap of each node, once.
+                if (!heapAsked && _maxConnections.Values.Sum() >= _expected && ++fullChecks == 3)
+                {
+                    heapAsked = true;
+                    foreach (var (p, _) in _nodes)
+                    {
+                        await p.StandardInput.WriteLineAsync("heap");
+                        await p.StandardInput.FlushAsync();
+                    }
+                }
+            }
+        });
+        return stop;
+    }
+
+    public void Print()
+    {
+        foreach (var (_, url) in _nodes)
+        {
+            Console.WriteLine($"node {url} at its busiest: {_busiest.GetValueOrDefault(url) ?? "no counts"}");
+            if (_heap.TryGetValue(url, out var h) && h.Connections > 0)
+                Console.WriteLine($"node {url} while every room played: live heap {h.Bytes / 1_000_000} MB for {h.Connections} connections, {h.Bytes / h.Connections / 1000} KB each");
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        return ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var p in Enumerable.Reverse(_procs))
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            await p.WaitForExitAsync();
+            p.Dispose();
+        }
+    }
+}
+
 /// <summary>Command line of the load program.</summary>
 sealed class LoadOptions
 {
     public bool Serve;
     public bool Child;
     public string? Url;
+    public int ClusterNodes;
+    public bool NoRedis;
     public string Contest = "load";
     public int IdBase;
     public int ClientProcesses = 4;
@@ -192,6 +377,8 @@ sealed class LoadOptions
                 case "--id-base": o.IdBase = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--client-procs": o.ClientProcesses = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--url": o.Url = Next(); break;
+                case "--cluster": o.ClusterNodes = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--no-redis": o.NoRedis = true; break;
                 case "--rooms": o.Rooms = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--players": o.Players = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--round": o.RoundSeconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
@@ -259,7 +446,8 @@ sealed class LoadRun(LoadOptions o, string url)
 
     public async Task<LoadResult> RunAsync()
     {
-        var wsUrl = new Uri(url.Replace("http://", "ws://", StringComparison.Ordinal) + "/socket.io/?EIO=4&transport=websocket");
+        // With several node addresses the members of each room spread over the nodes.
+        var wsUrls = url.Split(',').Select(u => new Uri(u.Replace("http://", "ws://", StringComparison.Ordinal) + "/socket.io/?EIO=4&transport=websocket")).ToArray();
         int total = o.Rooms * o.Players;
         var clients = new BotClient[total];
         var done = new Task[total];
@@ -278,7 +466,7 @@ sealed class LoadRun(LoadOptions o, string url)
         for (int i = 0; i < total; i++)
         {
             clients[i] = new BotClient("L" + (o.IdBase + i).ToString(CultureInfo.InvariantCulture), o, _c);
-            done[i] = clients[i].RunAsync(wsUrl);
+            done[i] = clients[i].RunAsync(wsUrls[i % wsUrls.Length]);
             if ((i + 1) % Math.Max(1, o.ConnectPerSecond / 20) == 0) await Task.Delay(50);
         }
 

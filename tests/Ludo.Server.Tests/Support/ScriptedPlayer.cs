@@ -142,6 +142,9 @@ public sealed class ScriptedPlayer : IAsyncDisposable
 
     private string? Url { get; set; }
 
+    /// <summary>The server address of the current connection.</summary>
+    public string? ConnectedTo => Url;
+
     public async Task ConnectAsync(string url)
     {
         Url = url;
@@ -159,6 +162,30 @@ public sealed class ScriptedPlayer : IAsyncDisposable
         _client = NewClient();
         await _client.ConnectAsync();
         return old;
+    }
+
+    /// <summary>
+    /// Opens a new connection to another server address after this one was lost, as a client does
+    /// whose server went away; returns the old session id for "RECONNECTED".
+    /// </summary>
+    public async Task<string> MoveToAsync(string url)
+    {
+        string old = _client.Id;
+        lock (_lock) _resync = true;
+        _client.Dispose();
+        Url = url;
+        _client = NewClient();
+        await _client.ConnectAsync();
+        return old;
+    }
+
+    /// <summary>
+    /// The next "START_GAME_RESULT" puts the replica back in step, as the game client's board: a
+    /// room that came back from its stored state may hold a move whose result never arrived.
+    /// </summary>
+    public void ExpectResync()
+    {
+        lock (_lock) _resync = true;
     }
 
     public Task DisconnectAsync() => _client.DisconnectAsync();
@@ -413,6 +440,8 @@ public sealed class ScriptedPlayer : IAsyncDisposable
         }).ToList();
         _replica = GameState.FromPositions(new GameSetup(_seating!.Board, Variant, _seating.PlayingSeats, Jackpot,
             Seat(r.Str("turnuser")!)), positions);
+        // The turn's roll may have come while this player was away: the record carries its die.
+        _lastRoll = r.Int("dice");
         _actedOnTurn = -1;
     }
 

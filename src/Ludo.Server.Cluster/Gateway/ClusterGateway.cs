@@ -1,0 +1,364 @@
+using System.Collections.Concurrent;
+using System.Collections.Immutable;
+using System.Diagnostics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Ludo.Rules;
+using Ludo.Server.Cluster.Grains;
+using Ludo.Server.Cluster.Hosting;
+using Ludo.Server.Configuration;
+using Ludo.Server.Game;
+using Microsoft.Extensions.Logging;
+using SocketIo.Server;
+
+namespace Ludo.Server.Cluster.Gateway;
+
+/// <summary>
+/// A node's side of the game's Socket.IO events: checks every event for form and for the sender's
+/// identity, as the single server does, and hands it to the grain it concerns wherever that lives.
+/// It is also the node's <see cref="IConnectionSink"/>: what rooms send comes back through it to
+/// the connections on this node.
+/// </summary>
+public sealed class ClusterGateway : IConnectionSink
+{
+    private const string BoundKey = "ludo.userid";
+    private const string RoomKey = "ludo.roomid";
+
+    private readonly IGrainFactory _grains;
+    private readonly LudoServerOptions _options;
+    private readonly IWallet _wallet;
+    private readonly NodeStats _stats;
+    private readonly ILogger _log;
+    private readonly ConcurrentDictionary<string, SocketIoSocket> _sockets = new(StringComparer.Ordinal);
+    private IConnectionSink? _self;
+
+    public ClusterGateway(SocketIoServer io, IGrainFactory grains, LudoServerOptions options, IWallet wallet, NodeStats stats, ILogger log)
+    {
+        _grains = grains;
+        _options = options;
+        _wallet = wallet;
+        _stats = stats;
+        _log = log;
+        io.OnConnection(OnConnection);
+    }
+
+    /// <summary>Registers this node's sink with the silo; connections are refused events until then.</summary>
+    public void Open() => _self = _grains.CreateObjectReference<IConnectionSink>(this);
+
+    public int Connections => _sockets.Count;
+
+    // ---- the sink ----------------------------------------------------------------------
+
+    public Task Deliver(ImmutableArray<string> socketIds, string ev, string json)
+    {
+        // The room wrote the payload as the clients read it: it goes out as it is.
+        var payload = new RawJson(json);
+        foreach (var id in socketIds)
+            if (_sockets.TryGetValue(id, out var s)) s.Emit(ev, payload);
+        return Task.CompletedTask;
+    }
+
+    public Task Close(string socketId)
+    {
+        if (_sockets.TryGetValue(socketId, out var s) && s.Connected) s.Disconnect(close: true);
+        return Task.CompletedTask;
+    }
+
+    public Task<bool> IsOpen(string socketId) => Task.FromResult(_sockets.TryGetValue(socketId, out var s) && s.Connected);
+
+    // ---- connections -------------------------------------------------------------------
+
+    private static string? BoundUser(SocketIoSocket socket) => socket.Data.TryGetValue(BoundKey, out var v) ? v as string : null;
+
+    private Link LinkOf(SocketIoSocket socket) => new(socket.Id, socket.SessionId, _self ?? throw new InvalidOperationException("the gateway is not open"));
+
+    private void Refused(SocketIoSocket socket, string ev, string why)
+        => _log.LogWarning("refused {Event} from {Socket} ({User}): {Why}", ev, socket.Id, BoundUser(socket) ?? "unbound", why);
+
+    private void OnConnection(SocketIoSocket socket)
+    {
+        _sockets[socket.Id] = socket;
+        socket.On("REQ_JOIN_ROOM", m => OnJoin(socket, m));
+        socket.On("START_GAME", m => OnRoomEvent(socket, m, "userid", (_, _) => (RoomAction.StartGame, 0)));
+        socket.On("REQ_ROLL_DICE", m => OnRoomEvent(socket, m, "roller", (o, _) =>
+            Wire.Int(o, "dice", 1, 6) is { } d ? (RoomAction.Roll, d) : null));
+        socket.On("REQ_MOVE_TOKEN", m => OnRoomEvent(socket, m, "mover", (o, _) => ParseMove(o)));
+        socket.On("REQ_LEAVE_ROOM", m => OnRoomEvent(socket, m, "userid", (_, _) => (RoomAction.Leave, 0)));
+        socket.On("REQ_CHAT", m => OnRoomEvent(socket, m, "username", (o, _) =>
+            Wire.Int(o, "message", -1, 99) is { } n ? (RoomAction.Chat, n) : null));
+        socket.On("RECONNECTED", m => OnReconnected(socket, m));
+        socket.On("REQ_CHECK_JACKPOTINFO", _ => { });
+        socket.OnAny(m =>
+        {
+            if (m.Event is not ("REQ_JOIN_ROOM" or "START_GAME" or "REQ_ROLL_DICE" or "REQ_MOVE_TOKEN" or "REQ_LEAVE_ROOM"
+                or "REQ_CHAT" or "RECONNECTED" or "REQ_CHECK_JACKPOTINFO"))
+                Refused(socket, m.Event, "unknown event");
+        });
+        socket.Disconnected += (s, _) => OnDisconnected(s).Ignore();
+        socket.Emit("Connect_Result", new System.Text.Json.Nodes.JsonObject());
+    }
+
+    private async Task OnDisconnected(SocketIoSocket socket)
+    {
+        _sockets.TryRemove(new KeyValuePair<string, SocketIoSocket>(socket.Id, socket));
+        var user = BoundUser(socket);
+        if (user is null) return;
+        try
+        {
+            var roomId = await _grains.GetGrain<IUserGrain>(user).Release(socket.Id);
+            // The room this connection was seated in, even if the user's grain came back empty after its node died.
+            roomId ??= socket.Data.TryGetValue(RoomKey, out var r) ? r as string : null;
+            if (roomId is not null) await _grains.GetGrain<IRoomGrain>(roomId).Dropped(user, socket.Id);
+        }
+        catch (Exception e)
+        {
+            _log.LogWarning(e, "the end of {Socket} ({User}) did not reach its grains", socket.Id, user);
+        }
+    }
+
+    private static (RoomAction, int)? ParseMove(JsonElement o)
+    {
+        if (Wire.Str(o, "status") == "startmove")
+            return Wire.Int(o, "path", 0, GameState.PawnsPerSeat - 1) is { } p ? (RoomAction.LeaveYard, p) : null;
+        return Wire.Str(o, "type") switch
+        {
+            "posmove" => Wire.Int(o, "path", 0, GameState.PawnsPerSeat - 1) is { } p ? (RoomAction.Advance, p) : null,
+            "noMove" => (RoomAction.NoMove, 0),
+            _ => null,
+        };
+    }
+
+    /// <summary>
+    /// An in-room event: the sender must be the connection's user, named under <paramref name="userKey"/>;
+    /// the room checks that the user sits there on this very connection.
+    /// </summary>
+    private async Task OnRoomEvent(SocketIoSocket socket, SocketIoMessage m, string userKey, Func<JsonElement, string, (RoomAction, int)?> parse)
+    {
+        if (!Wire.TryGetObject(m, out var o))
+        {
+            Refused(socket, m.Event, "payload is not an object");
+            return;
+        }
+
+        var roomId = Wire.Str(o, "roomid", Wire.MaxIdLength);
+        if (roomId == "")
+        {
+            // A local round also announces its start, with no room: nothing to do here.
+            _log.LogDebug("{Event} from {Socket} without a room", m.Event, socket.Id);
+            return;
+        }
+
+        var bound = BoundUser(socket);
+        if (bound is null)
+        {
+            Refused(socket, m.Event, "the connection has not joined");
+            return;
+        }
+
+        if (Wire.Str(o, userKey, Wire.MaxIdLength) != bound)
+        {
+            Refused(socket, m.Event, $"\"{userKey}\" names another user");
+            return;
+        }
+
+        if (roomId is null || !ContestGrain.IsRoomId(roomId))
+        {
+            Refused(socket, m.Event, "not a room of this user");
+            return;
+        }
+
+        if (parse(o, bound) is not { } action)
+        {
+            Refused(socket, m.Event, "malformed payload " + Wire.ForLog(o));
+            return;
+        }
+
+        long started = Stopwatch.GetTimestamp();
+        var room = _grains.GetGrain<IRoomGrain>(roomId);
+        await Retry(m.Event, async () =>
+        {
+            await room.Act(bound, socket.Id, action.Item1, action.Item2);
+            return true;
+        });
+        if (action.Item1 == RoomAction.Roll) _stats.RollTimes.Add(Stopwatch.GetElapsedTime(started));
+    }
+
+    private async Task OnReconnected(SocketIoSocket socket, SocketIoMessage m)
+    {
+        if (!Wire.TryGetObject(m, out var o))
+        {
+            Refused(socket, m.Event, "payload is not an object");
+            return;
+        }
+
+        var user = Wire.Str(o, "userid", Wire.MaxIdLength);
+        var roomId = Wire.Str(o, "roomid", Wire.MaxIdLength);
+        var old = Wire.Str(o, "old_socketID", Wire.MaxIdLength);
+        if (user is null || roomId is null || old is null || !Wire.IsUsableId(user))
+        {
+            Refused(socket, m.Event, "malformed payload " + Wire.ForLog(o));
+            return;
+        }
+
+        var bound = BoundUser(socket);
+        if (bound is not null && bound != user)
+        {
+            Refused(socket, m.Event, "\"userid\" names another user");
+            return;
+        }
+
+        if (!ContestGrain.IsRoomId(roomId))
+        {
+            Refused(socket, m.Event, $"{user} is not in room {roomId}");
+            return;
+        }
+
+        var link = LinkOf(socket);
+        if (!await Retry(m.Event, () => _grains.GetGrain<IRoomGrain>(roomId).Reconnect(user, link, old))) return;
+        socket.Data[BoundKey] = user;
+        socket.Data[RoomKey] = roomId;
+    }
+
+    private async Task OnJoin(SocketIoSocket socket, SocketIoMessage m)
+    {
+        if (!Wire.TryGetObject(m, out var o))
+        {
+            Refused(socket, m.Event, "payload is not an object");
+            return;
+        }
+
+        var name = Wire.Str(o, "username");
+        var user = Wire.Str(o, "userid", Wire.MaxIdLength);
+        var photo = Wire.Str(o, "photo", Wire.MaxUrlLength);
+        var token = Wire.Str(o, "token", 512);
+        var contestId = Wire.Str(o, "contestid", Wire.MaxIdLength);
+        var app = Wire.Str(o, "appname");
+        var count = Wire.OptionalStr(o, "playercount", 2);
+        var mode = Wire.OptionalStr(o, "gamemode", 2);
+        var code = Wire.OptionalStr(o, "roomcode", 32);
+        if (name is null || user is null || photo is null || token is null || contestId is null || app is null
+            || count is null || mode is null || code is null || !Wire.IsUsableId(user) || user.StartsWith(BotNames.IdPrefix, StringComparison.Ordinal)
+            || (count is not ("" or "2" or "4")) || (mode is not ("" or "0" or "1" or "2")) || (code != "" && !Wire.IsUsableId(code)))
+        {
+            Refused(socket, m.Event, "malformed payload " + Wire.ForLog(o));
+            RefuseEntry(socket, "invalid_request");
+            return;
+        }
+
+        var bound = BoundUser(socket);
+        if (bound is not null && bound != user)
+        {
+            Refused(socket, m.Event, $"the connection is bound to {bound}");
+            RefuseEntry(socket, "invalid_user");
+            return;
+        }
+
+        var contest = _options.FindContest(contestId);
+        if (contest is null)
+        {
+            Refused(socket, m.Event, $"no contest {contestId}");
+            RefuseEntry(socket, "unknown_contest");
+            return;
+        }
+
+        var userGrain = _grains.GetGrain<IUserGrain>(user);
+        var link = LinkOf(socket);
+        if (!await userGrain.TryClaim(link))
+        {
+            Refused(socket, m.Event, $"{user} is connected elsewhere");
+            RefuseEntry(socket, "already_connected");
+            return;
+        }
+
+        socket.Data[BoundKey] = user;
+        EntryDecision decision;
+        try
+        {
+            decision = await _wallet.CheckEntryAsync(new EntryRequest(user, name, token, app, contest), CancellationToken.None);
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "wallet check of {User} failed", user);
+            decision = new EntryDecision(false, "wallet_error");
+        }
+
+        if (!decision.Allowed)
+        {
+            _log.LogInformation("{User} may not enter contest {Contest}: {Reason}", user, contest.Id, decision.Reason);
+            RefuseEntry(socket, decision.Reason.Length > 0 ? decision.Reason : "refused");
+            return;
+        }
+
+        var spec = SpecFor(contest, count, mode, code);
+        var entrant = new Entrant(user, Wire.Clean(name), Wire.Clean(photo), link);
+        // A user who searches again gives up a seat elsewhere, or keeps it in the same waiting room.
+        if (await userGrain.RoomOf() is { } prior && await _grains.GetGrain<IRoomGrain>(prior).Rejoin(spec.MatchKey, entrant))
+        {
+            socket.Data[RoomKey] = prior;
+            return;
+        }
+
+        // Gone while the grains were asked: nothing to hold a seat for.
+        if (!socket.Connected) return;
+        // A close that comes meanwhile waits behind this handler, and finds the room here.
+        socket.Data[RoomKey] = await _grains.GetGrain<IContestGrain>(spec.MatchKey).Join(spec, entrant);
+    }
+
+    /// <summary>The contest decides kind, size, variant and times; the join's optional keys choose size and variant.</summary>
+    private RoomSpec SpecFor(ContestOptions contest, string count, string mode, string code)
+    {
+        int size = count != "" ? count[0] - '0' : contest.RoomSize;
+        int variant = mode != "" ? mode[0] - '0' : (int)contest.Variant;
+        var settings = new RoomSettings(contest.Id, code != "" ? ContestKind.privateRoom : contest.Kind, size, (GameVariant)variant, code,
+            TimeSpan.Zero, TimeSpan.Zero, false, TimeSpan.Zero);
+        return new RoomSpec(contest.Id, (int)settings.Kind, size, variant, code,
+            contest.RoundSeconds ?? _options.RoundSeconds,
+            contest.TurnSeconds ?? _options.TurnSeconds,
+            code == "" && (contest.Bots ?? _options.Bots),
+            contest.BotWaitSeconds ?? _options.BotWaitSeconds,
+            settings.MatchKey);
+    }
+
+    /// <summary>
+    /// A call to a room whose node just died fails until the membership declares the node dead and
+    /// the room comes back elsewhere: try again for a while. A repeated event that did arrive the
+    /// first time is refused by the rules (a second roll, a move out of turn).
+    /// </summary>
+    private async Task<bool> Retry(string ev, Func<Task<bool>> call)
+    {
+        long until = Environment.TickCount64 + (long)RetryTime.TotalMilliseconds;
+        while (true)
+        {
+            try
+            {
+                return await call();
+            }
+            catch (Exception e) when (Environment.TickCount64 < until)
+            {
+                _log.LogInformation("{Event} did not reach its room ({Error}); trying again", ev, e.GetType().Name);
+                await Task.Delay(250);
+            }
+        }
+    }
+
+    private static readonly TimeSpan RetryTime = TimeSpan.FromSeconds(10);
+
+    private static void RefuseEntry(SocketIoSocket socket, string msg)
+        => socket.Emit("REQ_ENTER_ROOM_RESULT", Wire.Obj(("result", "fail"), ("msg", msg)));
+}
+
+/// <summary>A JSON text written into a packet unchanged.</summary>
+[JsonConverter(typeof(Converter))]
+internal sealed class RawJson(string json)
+{
+    private sealed class Converter : JsonConverter<RawJson>
+    {
+        public override RawJson Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+            => throw new NotSupportedException("raw JSON is only written");
+
+        public override void Write(Utf8JsonWriter writer, RawJson value, JsonSerializerOptions options)
+            => writer.WriteRawValue(value._json, skipInputValidation: true);
+    }
+
+    private readonly string _json = json;
+}

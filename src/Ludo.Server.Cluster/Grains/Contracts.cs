@@ -1,0 +1,128 @@
+using System.Collections.Immutable;
+using Orleans.Concurrency;
+
+namespace Ludo.Server.Cluster.Grains;
+
+/// <summary>
+/// A node's connections, as the grains reach them: one object per node, registered as a grain
+/// observer. A room sends each of its messages once per node that holds members, with the
+/// connections on that node it is for.
+/// </summary>
+public interface IConnectionSink : IGrainObserver
+{
+    /// <summary>
+    /// Sends one event (its JSON payload) to the named connections of this node. Rooms await it
+    /// before the next one, so members get a room's events in its order.
+    /// </summary>
+    Task Deliver(ImmutableArray<string> socketIds, string ev, string json);
+
+    /// <summary>Closes a connection that a reconnection replaced.</summary>
+    [OneWay]
+    Task Close(string socketId);
+
+    /// <summary>Whether the connection is still open on this node.</summary>
+    Task<bool> IsOpen(string socketId);
+}
+
+/// <summary>A live connection: where it is and how the client names it in "RECONNECTED".</summary>
+[GenerateSerializer, Immutable]
+public sealed record Link(string SocketId, string SessionId, IConnectionSink Sink);
+
+/// <summary>The settings a room plays by, as the gateway derived them from the contest and the join.</summary>
+[GenerateSerializer, Immutable]
+public sealed record RoomSpec(
+    string ContestId,
+    int Kind,
+    int Size,
+    int Variant,
+    string RoomCode,
+    double RoundSeconds,
+    double TurnSeconds,
+    bool Bots,
+    double BotWaitSeconds,
+    string MatchKey);
+
+/// <summary>A person entering a room.</summary>
+[GenerateSerializer, Immutable]
+public sealed record Entrant(string UserId, string Name, string Photo, Link Link);
+
+public enum AddResult
+{
+    Added,
+    /// <summary>The room no longer takes players: it started or closed.</summary>
+    Closed,
+}
+
+/// <summary>What a connection asks of its room after it joined.</summary>
+public enum RoomAction
+{
+    StartGame,
+    Roll,
+    LeaveYard,
+    Advance,
+    NoMove,
+    Leave,
+    Chat,
+}
+
+/// <summary>
+/// One room, from its first member to the end of its round: the authority over turns, dice,
+/// moves, missed turns, the clocks (grain timers) and the end. Orleans runs one call at a time.
+/// </summary>
+public interface IRoomGrain : IGrainWithStringKey
+{
+    /// <summary>Seats a player while the room waits; Closed once it started or emptied.</summary>
+    Task<AddResult> TryAdd(RoomSpec spec, Entrant entrant);
+
+    /// <summary>
+    /// The user searches again while seated here: in a waiting room with the same match key the
+    /// seat is kept, moved to the new connection (true); otherwise the seat is given up (false).
+    /// </summary>
+    Task<bool> Rejoin(string matchKey, Entrant entrant);
+
+    /// <summary>An in-room event from the user's connection.</summary>
+    Task Act(string userId, string socketId, RoomAction action, int value);
+
+    /// <summary>"RECONNECTED": moves the seat to a new connection when the old session matches.</summary>
+    Task<bool> Reconnect(string userId, Link link, string oldSocketId);
+
+    /// <summary>The user's connection closed.</summary>
+    Task Dropped(string userId, string socketId);
+
+    /// <summary>Brings the round back after its node died, from its stored state; nothing when it runs.</summary>
+    Task<bool> Resume();
+}
+
+/// <summary>
+/// Matchmaking for one match key (contest, size and variant, or a private-room code): rooms fill
+/// in order of arrival, one call at a time.
+/// </summary>
+public interface IContestGrain : IGrainWithStringKey
+{
+    /// <summary>Seats the entrant in the open room, or in a new one; returns its room id.</summary>
+    Task<string> Join(RoomSpec spec, Entrant entrant);
+
+    /// <summary>A member left a waiting room of this match key before it started: the next join takes the seat.</summary>
+    [OneWay]
+    Task Vacancy(string roomId);
+}
+
+/// <summary>One user: the one-live-connection rule and the room the user is in.</summary>
+public interface IUserGrain : IGrainWithStringKey
+{
+    /// <summary>Makes the link the user's live connection, unless another one is still open.</summary>
+    Task<bool> TryClaim(Link link);
+
+    /// <summary>A reconnection takes the user's place; returns the link it replaced.</summary>
+    Task<Link?> TakeOver(Link link);
+
+    /// <summary>The connection closed; returns the user's room, if any.</summary>
+    Task<string?> Release(string socketId);
+
+    Task<string?> RoomOf();
+
+    Task SetRoom(string roomId);
+
+    /// <summary>Clears the user's room if it still is this one.</summary>
+    Task ClearRoom(string roomId);
+}

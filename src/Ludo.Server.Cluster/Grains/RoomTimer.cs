@@ -1,0 +1,65 @@
+namespace Ludo.Server.Cluster.Grains;
+
+/// <summary>
+/// A one-shot clock of a room on a grain timer. Starting it again, or cancelling it, makes an
+/// earlier firing do nothing, even one already queued behind the grain's current call. Ticks keep
+/// the activation alive, so a running round is never collected as idle.
+/// </summary>
+internal sealed class RoomTimer(Grain grain) : IDisposable
+{
+    private IGrainTimer? _timer;
+    private Func<Task>? _work;
+    private long _due;
+    private bool _disposed;
+
+    public bool Pending => _work is not null;
+
+    public void Start(TimeSpan due, Func<Task> work)
+    {
+        if (_disposed) return;
+        if (due < TimeSpan.Zero) due = TimeSpan.Zero;
+        _work = work;
+        _due = Environment.TickCount64 + (long)Math.Ceiling(due.TotalMilliseconds);
+        _timer ??= grain.RegisterGrainTimer(Fire, new GrainTimerCreationOptions(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan)
+        {
+            KeepAlive = true,
+        });
+        _timer.Change(due, Timeout.InfiniteTimeSpan);
+    }
+
+    public void Start(TimeSpan due, Action work) => Start(due, () =>
+    {
+        work();
+        return Task.CompletedTask;
+    });
+
+    public void Cancel()
+    {
+        _work = null;
+        if (!_disposed) _timer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+    }
+
+    private Task Fire()
+    {
+        if (_work is null) return Task.CompletedTask;
+        long early = _due - Environment.TickCount64;
+        if (early > 0)
+        {
+            // A tick of an earlier start: wait on for this one.
+            if (!_disposed) _timer?.Change(TimeSpan.FromMilliseconds(early), Timeout.InfiniteTimeSpan);
+            return Task.CompletedTask;
+        }
+
+        var w = _work;
+        _work = null;
+        return w();
+    }
+
+    public void Dispose()
+    {
+        _work = null;
+        if (_disposed) return;
+        _disposed = true;
+        _timer?.Dispose();
+    }
+}

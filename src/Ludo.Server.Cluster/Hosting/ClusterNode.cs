@@ -1,0 +1,217 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Ludo.Server.Cluster.Gateway;
+using Ludo.Server.Configuration;
+using Ludo.Server.Game;
+using Ludo.Server.Hosting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Orleans.Configuration;
+using SocketIo.Server;
+using StackExchange.Redis;
+
+namespace Ludo.Server.Cluster.Hosting;
+
+/// <summary>Where a node finds the rest of its cluster (section "Cluster").</summary>
+public sealed class ClusterNodeOptions
+{
+    public const string Section = "Cluster";
+
+    /// <summary>Nodes with the same id form one cluster.</summary>
+    public string ClusterId { get; set; } = "ludo";
+
+    /// <summary>
+    /// Redis ("127.0.0.1:6379") for membership, the rooms' stored state and the index of running
+    /// rounds. Empty: development clustering on loopback and rooms in memory, no failover.
+    /// </summary>
+    public string Redis { get; set; } = "";
+
+    /// <summary>The address other nodes reach this node's silo at.</summary>
+    public string SiloAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>Port of this node's silo; 0 takes a free one.</summary>
+    public int SiloPort { get; set; } = 11111;
+
+    /// <summary>Without Redis: the silo port of the first node, which keeps the membership; 0 when this is the first node.</summary>
+    public int PrimarySiloPort { get; set; }
+
+    /// <summary>How long a silo may miss its probes before the others declare it dead and take over its rooms.</summary>
+    public double ProbeTimeoutSeconds { get; set; } = 1;
+}
+
+/// <summary>
+/// One node of the game server's cluster: Kestrel with the game's Socket.IO events and an
+/// Orleans silo in one process. Rooms, contests and users are grains; a connection may land on
+/// any node.
+/// </summary>
+public sealed class ClusterNode : IAsyncDisposable
+{
+    /// <summary>The grain storage the rooms' rounds are written to.</summary>
+    public const string RoomStorage = "rooms";
+
+    private readonly LudoServerHostOptions _server;
+    private readonly ClusterNodeOptions _cluster;
+    private WebApplication? _app;
+
+    public ClusterNode(LudoServerHostOptions server, ClusterNodeOptions cluster)
+    {
+        _server = server;
+        _cluster = cluster;
+        _server.Game.Validate();
+    }
+
+    /// <summary>Options from "Server", "Ludo" and "Cluster" of a configuration.</summary>
+    public static ClusterNode FromConfiguration(IConfiguration configuration, Action<ILoggingBuilder>? logging = null)
+    {
+        var server = LudoServerHostOptions.FromConfiguration(configuration);
+        server.Logging = logging;
+        var cluster = new ClusterNodeOptions();
+        configuration.GetSection(ClusterNodeOptions.Section).Bind(cluster);
+        return new ClusterNode(server, cluster);
+    }
+
+    /// <summary>The bound address without a trailing slash ("http://127.0.0.1:3000"); null until started.</summary>
+    public string? Address { get; private set; }
+
+    public int SiloPort { get; private set; }
+
+    public NodeStats Stats { get; } = new();
+
+    public ClusterGateway? Gateway { get; private set; }
+
+    public IServiceProvider Services => _app?.Services ?? throw new InvalidOperationException("the node has not started");
+
+    public async Task StartAsync(CancellationToken cancel = default)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        _server.Logging?.Invoke(builder.Logging);
+        var ip = _server.Address is "localhost" or "" ? IPAddress.Loopback : IPAddress.Parse(_server.Address);
+        builder.WebHost.UseKestrel(k => k.Listen(ip, _server.Port));
+        if (!_server.HandleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
+        builder.Services.AddSocketIo(o =>
+        {
+            o.Json = new JsonSerializerOptions(JsonSerializerDefaults.General) { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+            _server.SocketIo?.Invoke(o);
+        });
+
+        builder.Services.AddSingleton(_server.Game);
+        builder.Services.AddSingleton(new LudoServerTiming(_server.Game));
+        builder.Services.AddSingleton(_server.Dice ?? CryptoDice.Instance);
+        builder.Services.AddSingleton(_server.Wallet ?? OpenWallet.Instance);
+        builder.Services.AddSingleton(Stats);
+
+        SiloPort = _cluster.SiloPort != 0 ? _cluster.SiloPort : FreePort();
+        var siloIp = IPAddress.Parse(_cluster.SiloAddress);
+        bool redis = _cluster.Redis != "";
+        if (redis)
+        {
+            var mux = await ConnectionMultiplexer.ConnectAsync(_cluster.Redis).ConfigureAwait(false);
+            builder.Services.AddSingleton<IConnectionMultiplexer>(mux);
+            builder.Services.AddSingleton<IRoomIndex>(new RedisRoomIndex(mux, _cluster.ClusterId));
+            builder.Services.AddHostedService<FailoverWatcher>();
+        }
+        else
+        {
+            builder.Services.AddSingleton<IRoomIndex, LocalRoomIndex>();
+        }
+
+        builder.UseOrleans(silo =>
+        {
+            if (redis)
+            {
+                silo.Configure<ClusterOptions>(o =>
+                {
+                    o.ClusterId = _cluster.ClusterId;
+                    o.ServiceId = _cluster.ClusterId;
+                });
+                silo.UseRedisClustering(o => o.ConfigurationOptions = ConfigurationOptions.Parse(_cluster.Redis));
+                silo.AddRedisGrainStorage(RoomStorage, o =>
+                {
+                    o.ConfigurationOptions = ConfigurationOptions.Parse(_cluster.Redis);
+                    // A finished round leaves nothing behind.
+                    o.DeleteStateOnClear = true;
+                });
+                silo.ConfigureEndpoints(siloIp, SiloPort, 0, listenOnAnyHostAddress: false);
+            }
+            else
+            {
+                var primary = new IPEndPoint(siloIp, _cluster.PrimarySiloPort != 0 ? _cluster.PrimarySiloPort : SiloPort);
+                silo.UseLocalhostClustering(SiloPort, 0, primary, _cluster.ClusterId, _cluster.ClusterId);
+                silo.AddMemoryGrainStorage(RoomStorage);
+            }
+
+            silo.Configure<ClusterMembershipOptions>(o =>
+            {
+                // A node that dies mid-round must be declared dead within seconds for its rooms to come back.
+                o.ProbeTimeout = TimeSpan.FromSeconds(_cluster.ProbeTimeoutSeconds);
+                o.NumMissedProbesLimit = 2;
+                o.NumVotesForDeathDeclaration = 1;
+                o.TableRefreshTimeout = TimeSpan.FromSeconds(2);
+                o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(5);
+            });
+            silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(10));
+        });
+
+        var app = builder.Build();
+        app.MapSocketIo(_server.Path);
+        Gateway = new ClusterGateway(app.Services.GetRequiredService<SocketIoServer>(), app.Services.GetRequiredService<IGrainFactory>(),
+            _server.Game, _server.Wallet ?? OpenWallet.Instance, Stats,
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ludo.Server.Cluster"));
+        _app = app;
+        await app.StartAsync(cancel).ConfigureAwait(false);
+        Gateway.Open();
+        var address = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        Address = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal)).GetLeftPart(UriPartial.Authority);
+    }
+
+    /// <summary>Closes every connection, then leaves the cluster.</summary>
+    public async Task StopAsync()
+    {
+        var app = Interlocked.Exchange(ref _app, null);
+        if (app is null) return;
+        app.Services.GetRequiredService<SocketIoServer>().Close();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        try
+        {
+            await app.StopAsync(timeout.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+
+        await app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>Runs until Ctrl+C or SIGTERM.</summary>
+    public async Task RunAsync()
+    {
+        if (_app is null) await StartAsync().ConfigureAwait(false);
+        await _app!.WaitForShutdownAsync().ConfigureAwait(false);
+        await StopAsync().ConfigureAwait(false);
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    private static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    private sealed class QuietLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}

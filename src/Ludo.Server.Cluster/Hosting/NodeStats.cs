@@ -1,0 +1,34 @@
+using System.Collections.Concurrent;
+using Ludo.Server.Game;
+
+namespace Ludo.Server.Cluster.Hosting;
+
+/// <summary>What this node's rooms and gateway did, for the host and the load program.</summary>
+public sealed class NodeStats
+{
+    private readonly ConcurrentDictionary<string, long> _ended = new(StringComparer.Ordinal);
+    private long _started;
+    private int _running;
+
+    /// <summary>Time from reading each roll request to the room's answer being on its way to the connections.</summary>
+    public DurationHistogram RollTimes { get; } = new();
+
+    public long RoundsStarted => Interlocked.Read(ref _started);
+
+    /// <summary>Rounds whose grain is active on this node.</summary>
+    public int Running => Volatile.Read(ref _running);
+
+    public IReadOnlyDictionary<string, long> RoundsEnded => new Dictionary<string, long>(_ended);
+
+    internal void RoundStarted()
+    {
+        Interlocked.Increment(ref _started);
+        Interlocked.Increment(ref _running);
+    }
+
+    internal void RoundEnded(string reason)
+    {
+        Interlocked.Decrement(ref _running);
+        _ended.AddOrUpdate(reason, 1, (_, n) => n + 1);
+    }
+}

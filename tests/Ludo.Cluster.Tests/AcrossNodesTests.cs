@@ -1,0 +1,192 @@
+using Ludo.Cluster.Tests.Support;
+using Ludo.Rules;
+using Ludo.Server.Tests.Support;
+
+namespace Ludo.Cluster.Tests;
+
+/// <summary>Players connected to different nodes of one cluster meet, play and are held to the rules.</summary>
+public class AcrossNodesTests
+{
+    private static void AssertNoViolations(IEnumerable<ScriptedPlayer> players)
+    {
+        foreach (var p in players) Assert.True(p.Violations.Count == 0, p.UserId + ":\n" + string.Join("\n", p.Violations));
+    }
+
+    public static TheoryData<string, int, GameVariant, bool> Rooms => new()
+    {
+        { TestHost.TwoPlayers, 2, GameVariant.Classic, false },
+        { TestHost.Arrow4, 4, GameVariant.Arrow, false },
+        { TestHost.Jackpot2, 2, GameVariant.Classic, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rooms))]
+    public async Task Players_on_different_nodes_meet_in_one_room_and_play_it_to_the_end(string contest, int count, GameVariant variant, bool jackpot)
+    {
+        await using var cluster = await InProcessCluster.StartAsync(2);
+        var players = await cluster.SeatAsync(contest, count, p =>
+        {
+            p.Variant = variant;
+            p.Jackpot = jackpot;
+        });
+        try
+        {
+            Assert.Single(players.Select(p => p.RoomId).Distinct());
+            var ends = await Task.WhenAll(players.Select(p => p.GameEnd()));
+            AssertNoViolations(players);
+            Assert.Equal("all_pawn_home", ends[0].Str("reason"));
+            Assert.All(ends, e => Assert.Equal(ends[0].Data.GetRawText(), e.Data.GetRawText()));
+
+            // Every player saw every confirmed move, in the same order, whichever node it is on.
+            var moves = players.Select(p => string.Join("|", p.Of("REQ_MOVE_TOKEN_RESULT").Select(r => r.Data.GetRawText()))).ToArray();
+            Assert.All(moves, m => Assert.Equal(moves[0], m));
+            var replica = players[0].Replica!;
+            Assert.Contains(replica.Seats, s => replica.FinishedCount(s) == 4);
+            var settled = await cluster.SettledRound();
+            Assert.Equal("all_pawn_home", settled.Reason);
+        }
+        finally
+        {
+            foreach (var p in players) await p.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task A_room_code_brings_players_on_different_nodes_and_contests_into_one_private_room()
+    {
+        await using var cluster = await InProcessCluster.StartAsync(2);
+        await using var stranger = new ScriptedPlayer("s1");
+        await stranger.ConnectAsync(cluster.Url(1));
+        await stranger.JoinAsync(TestHost.TwoPlayers);
+        await stranger.WaitFor("REQ_USERLIST_ROOM_RESULT");
+
+        // The second player comes from another contest with the same code, size and variant.
+        await using var a = new ScriptedPlayer("u1");
+        await using var b = new ScriptedPlayer("u2");
+        await a.ConnectAsync(cluster.Url(0));
+        await b.ConnectAsync(cluster.Url(1));
+        await a.JoinAsync(TestHost.TwoPlayers, "FRIENDS42");
+        await a.WaitFor("REQ_USERLIST_ROOM_RESULT");
+        await b.JoinAsync(TestHost.Private2, "FRIENDS42");
+        var enter = await b.WaitFor("REQ_ENTER_ROOM_RESULT");
+
+        Assert.Equal("success", enter.Str("result"));
+        Assert.Equal(a.RoomId, b.RoomId);
+        Assert.NotEqual(stranger.RoomId, a.RoomId);
+        Assert.Equal(["u1", "u2"], b.Members);
+        Assert.Empty(stranger.Of("REQ_ENTER_ROOM_RESULT"));
+        var ends = await Task.WhenAll(a.GameEnd(), b.GameEnd());
+        Assert.Equal("all_pawn_home", ends[0].Str("reason"));
+        Assert.Equal(Ludo.Server.Configuration.ContestKind.privateRoom, (await cluster.SettledRound()).Kind);
+    }
+
+    private enum Phase
+    {
+        BeforeRoll,
+        AfterRoll,
+    }
+
+    private sealed record Case(Phase Phase, int Sender, Func<ScriptedPlayer, ScriptedPlayer[], Task> Send);
+
+    /// <summary>u1 (node 0) has the turn; u2 is on node 1.</summary>
+    private static readonly Dictionary<string, Case> Cases = new()
+    {
+        ["roll out of turn from the other node"] = new(Phase.BeforeRoll, 1, (p, _) => p.RollAsync(3)),
+        ["roll in the name of the turn's user from the other node"] = new(Phase.BeforeRoll, 1, (p, _) =>
+            p.EmitAsync("REQ_ROLL_DICE", ("roomid", p.RoomId), ("roller", "u1"), ("token", ""), ("dice", "3"))),
+        ["leave in another's name"] = new(Phase.BeforeRoll, 1, (p, _) =>
+            p.EmitAsync("REQ_LEAVE_ROOM", ("roomid", p.RoomId), ("username", "x"), ("userid", "u1"), ("token", ""))),
+        ["roll into a room id that does not exist"] = new(Phase.BeforeRoll, 0, (p, _) =>
+            p.EmitAsync("REQ_ROLL_DICE", ("roomid", "0123456789ab"), ("roller", "u1"), ("token", ""), ("dice", "3"))),
+        ["second roll in a turn"] = new(Phase.AfterRoll, 0, (p, _) => p.RollAsync(3)),
+        ["move by the player without the turn"] = new(Phase.AfterRoll, 1, (p, _) => p.MoveAsync(0)),
+        ["move in the name of the turn's user from the other node"] = new(Phase.AfterRoll, 1, (p, _) => p.EmitAsync("REQ_MOVE_TOKEN",
+            ("roomid", p.RoomId), ("mover", "u1"), ("token", ""), ("type", "posmove"), ("path", "0"), ("status", "pathmove"))),
+        ["reconnection claiming the other seat"] = new(Phase.AfterRoll, 1, (p, t) => p.EmitAsync("RECONNECTED", ("roomid", p.RoomId),
+            ("username", "x"), ("userid", "u1"), ("old_socketID", t[0].SessionId))),
+        ["reconnection with a made-up old session"] = new(Phase.AfterRoll, 1, (p, _) => p.EmitAsync("RECONNECTED", ("roomid", p.RoomId),
+            ("username", "x"), ("userid", "u2"), ("old_socketID", "made-up"))),
+    };
+
+    public static TheoryData<string> CaseNames => new(Cases.Keys);
+
+    /// <summary>
+    /// Each case sends one bad event, then a chat from the same connection: the gateway hands a
+    /// connection's events to the room in order, so any effect of the bad event would reach the
+    /// players before that chat does.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(CaseNames))]
+    public async Task A_bad_event_from_either_node_changes_nothing(string name)
+    {
+        var c = Cases[name];
+        await using var cluster = await InProcessCluster.StartAsync(2);
+        var players = await cluster.SeatAsync(TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual);
+        try
+        {
+            var (u1, u2) = (players[0], players[1]);
+            var enter = u1.Of("REQ_ENTER_ROOM_RESULT").Single();
+            if (c.Phase == Phase.AfterRoll)
+            {
+                await u1.RollAsync(enter.Int("dice"));
+                await Task.WhenAll(u1.WaitFor("REQ_ROLL_DICE_RESULT"), u2.WaitFor("REQ_ROLL_DICE_RESULT"));
+            }
+
+            var sender = players[c.Sender];
+            int mark0 = u1.LogCount, mark1 = u2.LogCount;
+            await c.Send(sender, players);
+            await sender.ChatAsync("7");
+            foreach (var (p, mark) in new[] { (u1, mark0), (u2, mark1) })
+            {
+                var chat = await p.WaitFor("REQ_CHAT_RESULT", mark);
+                var between = p.Log.Skip(mark).TakeWhile(r => r.Index < chat.Index).Select(r => r.Event).ToArray();
+                Assert.True(between.Length == 0, $"{p.UserId} got {string.Join(", ", between)} after \"{name}\"");
+            }
+
+            // The turn is still u1's and plays on as before.
+            if (c.Phase == Phase.BeforeRoll)
+            {
+                await u1.RollAsync(enter.Int("dice"));
+                var roll = await u2.WaitFor("REQ_ROLL_DICE_RESULT");
+                Assert.Equal("u1", roll.Str("roller"));
+            }
+            else
+            {
+                await u1.MoveAsync(0);
+                var move = await u2.WaitFor("REQ_MOVE_TOKEN_RESULT");
+                Assert.Equal("u1", move.Str("mover"));
+            }
+
+            AssertNoViolations(players);
+        }
+        finally
+        {
+            foreach (var p in players) await p.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task A_user_has_one_live_connection_across_the_cluster()
+    {
+        await using var cluster = await InProcessCluster.StartAsync(2);
+        await using var first = new ScriptedPlayer("u1");
+        await using var second = new ScriptedPlayer("u1");
+        await first.ConnectAsync(cluster.Url(0));
+        await first.JoinAsync(TestHost.FourPlayers);
+        await first.WaitFor("REQ_USERLIST_ROOM_RESULT");
+
+        await second.ConnectAsync(cluster.Url(1));
+        await second.JoinAsync(TestHost.FourPlayers);
+        var refused = await second.WaitFor("REQ_ENTER_ROOM_RESULT");
+        Assert.Equal("fail", refused.Str("result"));
+        Assert.Equal("already_connected", refused.Str("msg"));
+
+        // Once the first connection is gone the user may come in from the other node.
+        await first.DisconnectAsync();
+        await first.WaitFor("disconnect");
+        int from = second.LogCount;
+        await second.JoinAsync(TestHost.FourPlayers);
+        var list = await second.WaitFor("REQ_USERLIST_ROOM_RESULT", from);
+        Assert.Equal(["u1"], list.Array("userlist").Select(u => u.GetProperty("userid").GetString()));
+    }
+}

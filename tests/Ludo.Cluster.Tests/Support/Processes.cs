@@ -1,0 +1,165 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
+using Ludo.Server.Configuration;
+
+namespace Ludo.Cluster.Tests.Support;
+
+/// <summary>A child process whose output lines are kept, and which is killed with the test.</summary>
+public abstract class ChildProcess : IAsyncDisposable
+{
+    private readonly TaskCompletionSource _exited = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private TaskCompletionSource _line = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    protected ChildProcess(string file, IEnumerable<string> args)
+    {
+        var info = new ProcessStartInfo(file)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        Process = new Process { StartInfo = info, EnableRaisingEvents = true };
+        Process.OutputDataReceived += (_, e) => Add(e.Data);
+        Process.ErrorDataReceived += (_, e) => Add(e.Data);
+        Process.Exited += (_, _) => _exited.TrySetResult();
+        Process.Start();
+        Process.BeginOutputReadLine();
+        Process.BeginErrorReadLine();
+    }
+
+    public Process Process { get; }
+
+    public ConcurrentQueue<(long At, string Text)> Lines { get; } = new();
+
+    private void Add(string? line)
+    {
+        if (line is null) return;
+        Lines.Enqueue((Environment.TickCount64, line));
+        Interlocked.Exchange(ref _line, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
+    }
+
+    /// <summary>The first output line that matches, waiting for it.</summary>
+    public async Task<(long At, Match Match)> WaitForLine(Regex pattern, TimeSpan within)
+    {
+        using var cts = new CancellationTokenSource(within);
+        while (true)
+        {
+            var next = Volatile.Read(ref _line).Task;
+            foreach (var (at, text) in Lines)
+                if (pattern.Match(text) is { Success: true } m) return (at, m);
+            if (_exited.Task.IsCompleted) throw new InvalidOperationException($"{GetType().Name} exited:\n{Tail()}");
+            try
+            {
+                await Task.WhenAny(next, _exited.Task).WaitAsync(cts.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                throw new TimeoutException($"no line like {pattern} from {GetType().Name}:\n{Tail()}");
+            }
+        }
+    }
+
+    public bool Logged(string text) => Lines.Any(l => l.Text.Contains(text, StringComparison.Ordinal));
+
+    public string Tail(int n = 30) => string.Join("\n", Lines.Select(l => l.Text).TakeLast(n));
+
+    /// <summary>Kills it at once, as a crash would.</summary>
+    public void Kill()
+    {
+        if (!Process.HasExited) Process.Kill(entireProcessTree: true);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Kill();
+        await Process.WaitForExitAsync();
+        Process.Dispose();
+    }
+
+    public static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+}
+
+/// <summary>A Redis server of the test's own on a free loopback port, keeping nothing on disk.</summary>
+public sealed class RedisProcess : ChildProcess
+{
+    private RedisProcess(int port) : base(Executable, ["--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1",
+        "--save", "", "--appendonly", "no"]) => Port = port;
+
+    /// <summary>scripts/test.sh installs the distribution's package.</summary>
+    public const string Executable = "/usr/bin/redis-server";
+
+    public int Port { get; }
+
+    public string Endpoint => $"127.0.0.1:{Port}";
+
+    public static async Task<RedisProcess> StartAsync()
+    {
+        if (!File.Exists(Executable)) throw new InvalidOperationException($"{Executable} is missing: run scripts/test.sh, which installs redis-server");
+        var r = new RedisProcess(FreePort());
+        await r.WaitForLine(new Regex("Ready to accept connections"), TimeSpan.FromSeconds(20));
+        return r;
+    }
+}
+
+/// <summary>A cluster node as its own process, started from the node's program beside the tests.</summary>
+public sealed class NodeProcess : ChildProcess
+{
+    private static readonly Regex Listening = new(@"listening on (http://[^,]+), silo port (\d+)");
+
+    private NodeProcess(IEnumerable<string> args) : base("dotnet", [Path.Combine(AppContext.BaseDirectory, "Ludo.Server.Cluster.dll"), .. args])
+    {
+    }
+
+    public string Url { get; private set; } = "";
+
+    public int SiloPort { get; private set; }
+
+    public static async Task<NodeProcess> StartAsync(string redis, string clusterId, LudoServerOptions game)
+    {
+        var node = new NodeProcess([
+            "--Server:Port=0", "--Cluster:SiloPort=0", "--Cluster:Redis=" + redis, "--Cluster:ClusterId=" + clusterId,
+            "--Logging:LogLevel:Default=Information", .. GameArgs(game)]);
+        var (_, m) = await node.WaitForLine(Listening, TimeSpan.FromSeconds(60));
+        node.Url = m.Groups[1].Value;
+        node.SiloPort = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+        return node;
+    }
+
+    /// <summary>The times on the command line; the contests given replace the first ones of the node's appsettings.json.</summary>
+    private static IEnumerable<string> GameArgs(LudoServerOptions o)
+    {
+        static string N(double v) => v.ToString(CultureInfo.InvariantCulture);
+        yield return "--Ludo:DefaultContest=" + o.DefaultContest;
+        yield return "--Ludo:RoundSeconds=" + N(o.RoundSeconds);
+        yield return "--Ludo:TurnSeconds=" + N(o.TurnSeconds);
+        yield return "--Ludo:TurnGraceSeconds=" + N(o.TurnGraceSeconds);
+        yield return "--Ludo:WalkSecondsPerSquare=" + N(o.WalkSecondsPerSquare);
+        yield return "--Ludo:StartWaitSeconds=" + N(o.StartWaitSeconds);
+        yield return "--Ludo:ReconnectSeconds=" + N(o.ReconnectSeconds);
+        yield return "--Ludo:MaxMissedTurns=" + o.MaxMissedTurns;
+        yield return "--Ludo:Bots=" + o.Bots;
+        yield return "--Ludo:BotWaitSeconds=" + N(o.BotWaitSeconds);
+        yield return "--Ludo:BotRollSeconds=" + N(o.BotRollSeconds);
+        yield return "--Ludo:BotMoveSeconds=" + N(o.BotMoveSeconds);
+        for (int i = 0; i < o.Contests.Count; i++)
+        {
+            var c = o.Contests[i];
+            yield return $"--Ludo:Contests:{i}:Id={c.Id}";
+            yield return $"--Ludo:Contests:{i}:RoomSize={c.RoomSize}";
+            yield return $"--Ludo:Contests:{i}:Kind={c.Kind}";
+            yield return $"--Ludo:Contests:{i}:Variant={c.Variant}";
+            if (c.Bots is { } b) yield return $"--Ludo:Contests:{i}:Bots={b}";
+        }
+    }
+}
