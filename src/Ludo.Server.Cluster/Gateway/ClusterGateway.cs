@@ -85,7 +85,7 @@ public sealed class ClusterGateway : IConnectionSink
         socket.On("REQ_MOVE_TOKEN", m => OnRoomEvent(socket, m, "mover", (o, _) => ParseMove(o)));
         socket.On("REQ_LEAVE_ROOM", m => OnRoomEvent(socket, m, "userid", (_, _) => (RoomAction.Leave, 0)));
         socket.On("REQ_CHAT", m => OnRoomEvent(socket, m, "username", (o, _) =>
-            Wire.Int(o, "message", -1, 99) is { } n ? (RoomAction.Chat, n) : null));
+            Wire.Int(o, "message", LudoGameServer.MinChatCode, 99) is { } n ? (RoomAction.Chat, n) : null));
         socket.On("RECONNECTED", m => OnReconnected(socket, m));
         socket.On("REQ_CHECK_JACKPOTINFO", _ => { });
         socket.OnAny(m =>

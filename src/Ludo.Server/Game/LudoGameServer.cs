@@ -137,7 +137,7 @@ public sealed partial class LudoGameServer
         => Refused(socket, ev, $"room {roomId} has ended", LogLevel.Information);
 
     /// <summary>Chat codes: emoji from 0, canned message k as -2 - k, -1 a message without its text.</summary>
-    private const int MinChatCode = -33;
+    public const int MinChatCode = -33;
 
     private void OnConnection(SocketIoSocket socket)
     {
