@@ -12,7 +12,7 @@ internal sealed class SioConnection : IEngineListener
     private readonly EngineContext _context;
     private readonly Lock _lock = new();
     private readonly Dictionary<string, SocketIoSocket> _sockets = new(StringComparer.Ordinal);
-    private readonly Timer _connectTimer;
+    private readonly ITimer _connectTimer;
     private const int MaxEarlyEvents = 16;
     private SioPacket? _pending;
     private List<SioPacket>? _early;
@@ -23,13 +23,13 @@ internal sealed class SioConnection : IEngineListener
         _server = server;
         _engine = engine;
         _context = context;
-        _connectTimer = new Timer(static s => ((SioConnection)s!).OnConnectTimeout(), this,
+        _connectTimer = server.Options.TimeProvider.CreateTimer(static s => ((SioConnection)s!).OnConnectTimeout(), this,
             server.Options.ConnectTimeout, Timeout.InfiniteTimeSpan);
     }
 
     public string SessionId => _engine.Id;
 
-    public string TransportName => _engine.Transport == TransportKind.WebSocket ? "websocket" : "polling";
+    public string TransportName => _engine.Transport.Name;
 
     private void OnConnectTimeout()
     {
@@ -116,7 +116,7 @@ internal sealed class SioConnection : IEngineListener
         {
             if (_sockets.ContainsKey(nsp)) return;
         }
-        var socket = new SocketIoSocket(ns, this, new SocketIoHandshake(_context, p.Payload));
+        var socket = new SocketIoSocket(ns, this, new SocketIoHandshake(_context, p.Payload, _server.Options.TimeProvider.GetUtcNow()));
         try
         {
             await ns.RunMiddlewareAsync(socket);
@@ -138,7 +138,7 @@ internal sealed class SioConnection : IEngineListener
             }
             _sockets[nsp] = socket;
         }
-        _connectTimer.Change(Timeout.Infinite, Timeout.Infinite);
+        _connectTimer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         ns.Add(socket);
         if (!socket.TryMarkConnected())
         {

@@ -40,6 +40,8 @@ public sealed class SocketIoServer : IAsyncDisposable
     /// <summary>Open Engine.IO sessions (each client connection counts once).</summary>
     public int SessionCount => _engine.SessionCount;
 
+    internal EngineServer Engine => _engine;
+
     /// <summary>The namespace of that name, made on first use. Names start with "/".</summary>
     public SocketIoNamespace Of(string name)
     {

@@ -281,7 +281,7 @@ public sealed class SocketIoSocket
         }
         try
         {
-            return await tcs.Task.WaitAsync(timeout);
+            return await tcs.Task.WaitAsync(timeout, Namespace.Server.Options.TimeProvider);
         }
         catch (TimeoutException)
         {
