@@ -35,7 +35,7 @@ public sealed class Lobby
     {
         public RoomSettings Settings { get; } = settings;
         public List<Player> Members { get; } = [];
-        public MailboxTimer BotTimer { get; } = new(lobby._mailbox);
+        public MailboxTimer BotTimer { get; } = new(lobby._mailbox, lobby._server.Time);
         public Round? StartedAs { get; set; }
         public bool Closed { get; set; }
 

@@ -67,8 +67,9 @@ public sealed class LudoGameServer
     private int _running;
 
     public LudoGameServer(SocketIoServer io, LudoServerOptions options, IWallet? wallet = null, IDiceSource? dice = null,
-        ILoggerFactory? loggerFactory = null)
+        ILoggerFactory? loggerFactory = null, TimeProvider? time = null)
     {
+        Time = time ?? io.Options.TimeProvider;
         ArgumentNullException.ThrowIfNull(io);
         ArgumentNullException.ThrowIfNull(options);
         options.Validate();
@@ -83,6 +84,9 @@ public sealed class LudoGameServer
     }
 
     public SocketIoServer Io { get; }
+
+    /// <summary>The clock of the rooms' turn, round, reconnect and chat timers.</summary>
+    public TimeProvider Time { get; }
     public LudoServerOptions Options { get; }
     public LudoServerTiming Timing { get; }
     public IWallet Wallet { get; }
@@ -111,7 +115,7 @@ public sealed class LudoGameServer
 
     internal void RoundEnded(string roomId, string reason)
     {
-        long now = Environment.TickCount64;
+        long now = (long)Time.GetElapsedTime(0).TotalMilliseconds;
         _recentlyEnded[roomId] = now;
         if (_recentlyEnded.Count > 4096)
         {

@@ -42,6 +42,9 @@ public sealed class LudoServerHostOptions
     /// <summary>Stop on Ctrl+C and SIGTERM (standalone); an embedding program keeps its own signals.</summary>
     public bool HandleConsoleSignals { get; set; }
 
+    /// <summary>The clock of every timer of the game and Socket.IO servers; tests hand in a fake one.</summary>
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+
     /// <summary>Further Socket.IO settings (ping times, payload limit).</summary>
     public Action<SocketIoOptions>? SocketIo { get; set; }
 
@@ -121,12 +124,13 @@ public sealed class LudoServerHost : IAsyncDisposable
         {
             // The clients read values raw, without decoding escapes: only what JSON requires is escaped.
             o.Json = new JsonSerializerOptions(JsonSerializerDefaults.General) { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+            o.TimeProvider = _options.TimeProvider;
             _options.SocketIo?.Invoke(o);
         });
         var app = builder.Build();
         app.MapSocketIo(_options.Path);
         var io = app.Services.GetRequiredService<SocketIoServer>();
-        Game = new LudoGameServer(io, _options.Game, _options.Wallet, _options.Dice, app.Services.GetService<ILoggerFactory>());
+        Game = new LudoGameServer(io, _options.Game, _options.Wallet, _options.Dice, app.Services.GetService<ILoggerFactory>(), _options.TimeProvider);
         _app = app;
         await app.StartAsync(cancel).ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
