@@ -195,7 +195,7 @@ public sealed class SocketIoSocket
 
     private async ValueTask OnEventAsync(SioPacket packet)
     {
-        var ev = packet.Payload!.Value[0].GetString()!;
+        var ev = packet.EventName!;
         Delegate[]? list;
         Delegate[] any;
         lock (_lock)

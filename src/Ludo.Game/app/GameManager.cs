@@ -117,7 +117,7 @@ public sealed class GameManager : Component
             var text = File.ReadAllText(SettingPath);
             settingData = JsonSerializer.Deserialize<Setting>(text) ?? settingData;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
         {
             Debug.LogWarning("setting.json could not be read: " + e.Message);
         }
