@@ -29,7 +29,7 @@ public class OnlineRoundTests
         public override string ToString() => $"ended {Ended} rolls {Rolls} moves {Moves} {Trace}";
     }
 
-    private static Outcome PlayClient(string url, string user, string contest, TimeSpan limit, int seed)
+    private static Outcome PlayClient(string url, string user, string contest, TimeSpan limit, int seed, Action<int>? onMove = null)
     {
         var outcome = new Outcome();
         GameConfig.Current = new GameConfig { ServerUrl = url, AutoConnect = true };
@@ -62,7 +62,12 @@ public class OnlineRoundTests
             if (Global.Field(o, "result") == "success") { gm.evtData = o; entered = true; }
         });
         socket.On("REQ_ROLL_DICE_RESULT", o => { outcome.Rolls++; lines.Add($"{e.Time:0.0} RX roll {o.ToJsonString()}"); });
-        socket.On("REQ_MOVE_TOKEN_RESULT", o => { outcome.Moves++; lines.Add($"{e.Time:0.0} RX move {o.ToJsonString()}"); });
+        socket.On("REQ_MOVE_TOKEN_RESULT", o =>
+        {
+            outcome.Moves++;
+            lines.Add($"{e.Time:0.0} RX move {o.ToJsonString()}");
+            onMove?.Invoke(outcome.Moves);
+        });
         socket.On("START_GAME_RESULT", o => lines.Add($"{e.Time:0.0} RX start {o.ToJsonString()}"));
 
         var deadline = DateTime.UtcNow + limit;
@@ -115,8 +120,10 @@ public class OnlineRoundTests
         return outcome;
     }
 
-    [Fact]
-    public async Task Two_clients_play_an_online_round_to_its_end_and_agree_on_the_result()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Two_clients_play_an_online_round_to_its_end_and_agree_on_the_result(bool cutMidRound)
     {
         var options = LudoServerOptions.CreateDefault();
         options.Contests.Add(new ContestOptions { Id = "e2e", RoomSize = 2, Kind = ContestKind.online, Bots = false, RoundSeconds = 35 });
@@ -125,7 +132,14 @@ public class OnlineRoundTests
         await server.StartAsync();
         var url = server.Address!;
         var limit = TimeSpan.FromSeconds(80);
-        var a = Task.Factory.StartNew(() => PlayClient(url, "alice", "e2e", limit, 1), TaskCreationOptions.LongRunning);
+        // The line of one client is cut in the middle of the round; it comes back with its session.
+        Action<int>? cut = cutMidRound ? n =>
+        {
+            if (n != 3) return;
+            foreach (var s in server.Game!.Io.Main.Sockets.Values)
+                if (Ludo.Server.Game.UserDirectory.BoundUser(s) == "alice") s.CloseConnection();
+        } : null;
+        var a = Task.Factory.StartNew(() => PlayClient(url, "alice", "e2e", limit, 1, cut), TaskCreationOptions.LongRunning);
         var b = Task.Factory.StartNew(() => PlayClient(url, "bob", "e2e", limit, 2), TaskCreationOptions.LongRunning);
         var ra = await a;
         var rb = await b;
@@ -141,6 +155,16 @@ public class OnlineRoundTests
         Assert.Equal(ra.Scores[0], rb.Scores[1]);
         Assert.Equal(ra.Scores[1], rb.Scores[0]);
         Assert.True(ra.Scores.Sum() > 0);
+        // Nothing was missed: both saw every move, and the cut client never had to ask to rejoin.
+        Assert.Equal(ra.Moves, rb.Moves);
+        if (cutMidRound)
+        {
+            lock (serverLines)
+            {
+                Assert.Contains(serverLines, l => l.Contains("alice is back (recovered)", StringComparison.Ordinal));
+                Assert.DoesNotContain(serverLines, l => l.Contains("alice reconnected", StringComparison.Ordinal));
+            }
+        }
     }
 }
 

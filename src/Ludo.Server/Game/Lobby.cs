@@ -114,6 +114,12 @@ public sealed class Lobby
             case AbandonEvent when me is not null:
                 RemoveMember(room, me);
                 break;
+            case RecoveredEvent when me is not null:
+                me.Socket = ev.Socket;
+                break;
+            case RecoveredEvent:
+                ev.Socket?.Leave(room.Id);
+                break;
             case DroppedEvent or AbandonEvent:
                 break;
             default:

@@ -155,7 +155,35 @@ public sealed class LudoGameServer
                 Refused(socket, m.Event, "unknown event");
         });
         socket.Disconnected += OnDisconnected;
-        socket.Emit("Connect_Result", new JsonObject());
+        // A recovered connection is the same one to the client: no fresh start for it.
+        if (!socket.Recovered || !OnRecovered(socket)) socket.Emit("Connect_Result", new JsonObject());
+    }
+
+    /// <summary>
+    /// Puts a recovered connection back in its user's place, in the room the user is still in;
+    /// false when it cannot be (the user is live elsewhere), so the client starts afresh.
+    /// </summary>
+    private bool OnRecovered(SocketIoSocket socket)
+    {
+        var user = UserDirectory.BoundUser(socket);
+        if (user is null) return true; // it had not joined: nothing to put back
+        if (!Directory.TryTakeOver(user, socket, out var previous)) return false;
+        var roomId = Directory.RoomOf(user);
+        if (previous is { Connected: true } && previous != socket)
+        {
+            // The user came back on another connection meanwhile; that one keeps the seat.
+            Directory.TryTakeOver(user, previous, out _);
+            foreach (var r in socket.Rooms) if (r != socket.Id) socket.Leave(r);
+            socket.Data.TryRemove(UserDirectory.BoundKey, out _);
+            return false;
+        }
+
+        // Rooms the user has left meanwhile are left here too.
+        foreach (var r in socket.Rooms)
+            if (r != socket.Id && r != roomId) socket.Leave(r);
+        Log.LogInformation("{User} recovered the connection {Socket}", user, socket.Id);
+        if (roomId is not null && Rooms.TryGetValue(roomId, out var room)) room.Post(new RecoveredEvent(socket, user));
+        return true;
     }
 
     private void OnDisconnected(SocketIoSocket socket, string reason)

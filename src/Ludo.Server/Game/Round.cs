@@ -192,7 +192,7 @@ public sealed class Round : RoomTarget
     {
         if (_ended)
         {
-            if (ev is not (DroppedEvent or AbandonEvent)) _server.Late(ev.Socket, ev.GetType().Name, Id);
+            if (ev is not (DroppedEvent or AbandonEvent or RecoveredEvent)) _server.Late(ev.Socket, ev.GetType().Name, Id);
             return;
         }
 
@@ -213,6 +213,9 @@ public sealed class Round : RoomTarget
                 return;
             case DroppedEvent d:
                 OnDropped(seat, d.Socket!);
+                return;
+            case RecoveredEvent rec:
+                OnRecovered(seat, rec.Socket!);
                 return;
         }
 
@@ -385,6 +388,22 @@ public sealed class Round : RoomTarget
         {
             if (seat.Player.Socket is null && seat.Out != Exit.Left && !_ended) Leave(seat, "did not come back in time");
         });
+    }
+
+    private void OnRecovered(Seat seat, SocketIoSocket socket)
+    {
+        if (seat.Out == Exit.Left || !socket.Connected)
+        {
+            socket.Leave(Id);
+            return;
+        }
+
+        // The same socket id as before: the client has every event of the round and plays on.
+        if (socket.Id != seat.LastSocketId) return;
+        seat.Player.Socket = socket;
+        seat.LastSessionId = socket.SessionId;
+        seat.Reconnect.Cancel();
+        _server.Log.LogInformation("room {Room}: {User} is back (recovered)", Id, seat.UserId);
     }
 
     private void OnReconnect(Seat seat, ReconnectEvent r)

@@ -42,6 +42,12 @@ public sealed class LudoServerHostOptions
     /// <summary>Stop on Ctrl+C and SIGTERM (standalone); an embedding program keeps its own signals.</summary>
     public bool HandleConsoleSignals { get; set; }
 
+    /// <summary>
+    /// How long a dropped client may come back with its session and the events it missed
+    /// ("Server:RecoveryWindow"); zero turns recovery off, and the client then rejoins with "RECONNECTED".
+    /// </summary>
+    public TimeSpan RecoveryWindow { get; set; } = TimeSpan.FromMinutes(2);
+
     /// <summary>The clock of every timer of the game and Socket.IO servers; tests hand in a fake one.</summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 
@@ -125,6 +131,8 @@ public sealed class LudoServerHost : IAsyncDisposable
             // The clients read values raw, without decoding escapes: only what JSON requires is escaped.
             o.Json = new JsonSerializerOptions(JsonSerializerDefaults.General) { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
             o.TimeProvider = _options.TimeProvider;
+            if (_options.RecoveryWindow > TimeSpan.Zero)
+                o.ConnectionStateRecovery = new ConnectionStateRecoveryOptions { MaxDisconnectionDuration = _options.RecoveryWindow };
             _options.SocketIo?.Invoke(o);
         });
         var app = builder.Build();
