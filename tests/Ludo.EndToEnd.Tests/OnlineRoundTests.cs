@@ -24,20 +24,32 @@ public class OnlineRoundTests
         public int Rolls;
         public int Moves;
         public int Taps;
+        public bool Crashed;
+        public bool Resumed;
         public string Trace = "";
         public string Log = "";
         public override string ToString() => $"ended {Ended} rolls {Rolls} moves {Moves} {Trace}";
     }
 
-    private static Outcome PlayClient(string url, string user, string contest, TimeSpan limit, int seed, Action<int>? onMove = null)
+    /// <summary>
+    /// One game client: it joins a room and plays; with <paramref name="crashAfterMoves"/> it stops dead
+    /// after that many moves (no leave, no close); with <paramref name="resume"/> it starts on the first
+    /// screen instead, which takes it back into the round it finds on disk.
+    /// </summary>
+    private static Outcome PlayClient(string url, string user, string contest, TimeSpan limit, int seed, Action<int>? onMove = null,
+        string? dataFolder = null, int crashAfterMoves = 0, bool resume = false)
     {
         var outcome = new Outcome();
         GameConfig.Current = new GameConfig { ServerUrl = url, AutoConnect = true };
         SocketManager.ClientFactory = SocketManager.DefaultFactory;
         var lines = new List<string>();
-        using var run = new HeadlessRunner(new EngineOptions { Seed = seed, ThrowOnError = false, Logger = new LineLogger(lines) }, 1f / 30f);
+        using var run = new HeadlessRunner(new EngineOptions
+        {
+            Seed = seed, ThrowOnError = false, Logger = new LineLogger(lines), DataFolder = dataFolder, ConfigFolder = dataFolder,
+        }, 1f / 30f);
         var e = run.Engine;
         GameSceneBuilder.Register(e);
+        LobbySceneBuilder.Register(e);
         LobbySceneBuilder.EnsureAppState();
         var gm = GameManager.Instance;
         gm.UserID = user;
@@ -46,7 +58,13 @@ public class OnlineRoundTests
         gm.ContestId = contest;
         gm.isOpenFirst = true; // the identity is ours, not the launch parameters'
         var socket = SocketManager.Instance.GetSocketIOComponent();
-        bool listed = false, entered = false, joined = false;
+        bool listed = false, entered = false, joined = resume;
+        LudoRoundController? round = null;
+        if (resume)
+        {
+            e.Settings.SetString("isAutoRollDice", "true");
+            e.LoadSceneNow(LobbySceneBuilder.SceneName);
+        }
 
         // The room entry of the menu, reduced to what a test needs.
         socket.On("REQ_USERLIST_ROOM_RESULT", o =>
@@ -71,7 +89,6 @@ public class OnlineRoundTests
         socket.On("START_GAME_RESULT", o => lines.Add($"{e.Time:0.0} RX start {o.ToJsonString()}"));
 
         var deadline = DateTime.UtcNow + limit;
-        LudoRoundController? round = null;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double last = 0;
         while (DateTime.UtcNow < deadline)
@@ -90,6 +107,17 @@ public class OnlineRoundTests
                     ["username"] = gm.UserName, ["userid"] = gm.UserID, ["photo"] = "", ["token"] = gm.DeviceToken,
                     ["contestid"] = gm.ContestId, ["appname"] = "e2e",
                 });
+            }
+            if (round == null && resume && e.Find("LudoRoundController")?.GetComponent<LudoRoundController>() is { } back)
+            {
+                round = back;
+                outcome.Resumed = true;
+            }
+            if (crashAfterMoves > 0 && outcome.Moves >= crashAfterMoves)
+            {
+                // Gone without a word: the process died.
+                outcome.Crashed = true;
+                break;
             }
             if (round == null && listed && entered)
             {
@@ -156,6 +184,7 @@ public class OnlineRoundTests
         Assert.Equal(ra.Scores[1], rb.Scores[0]);
         Assert.True(ra.Scores.Sum() > 0);
         // Nothing was missed: both saw every move, and the cut client never had to ask to rejoin.
+        lock (serverLines) Assert.DoesNotContain(serverLines, l => l.Contains("did not come back", StringComparison.Ordinal));
         Assert.Equal(ra.Moves, rb.Moves);
         if (cutMidRound)
         {
@@ -164,6 +193,51 @@ public class OnlineRoundTests
                 Assert.Contains(serverLines, l => l.Contains("alice is back (recovered)", StringComparison.Ordinal));
                 Assert.DoesNotContain(serverLines, l => l.Contains("alice reconnected", StringComparison.Ordinal));
             }
+        }
+    }
+
+    [Fact]
+    public async Task A_client_that_crashes_mid_round_goes_back_into_it_when_started_again()
+    {
+        var options = LudoServerOptions.CreateDefault();
+        options.Contests.Add(new ContestOptions { Id = "e2e", RoundSeconds = 40, RoomSize = 2, Kind = ContestKind.online, Bots = false });
+        var serverLines = new List<string>();
+        await using var server = LudoServerHost.ForLoopback(options, lb => { lb.SetMinimumLevel(LogLevel.Debug); lb.AddProvider(new LineProvider(serverLines)); });
+        await server.StartAsync();
+        var url = server.Address!;
+        var dir = Directory.CreateTempSubdirectory("ludo-e2e-alice-").FullName;
+        try
+        {
+            var limit = TimeSpan.FromSeconds(80);
+            var b = Task.Factory.StartNew(() => PlayClient(url, "bob", "e2e", limit, 2), TaskCreationOptions.LongRunning);
+            var first = await Task.Factory.StartNew(() => PlayClient(url, "alice", "e2e", limit, 1, dataFolder: dir, crashAfterMoves: 3),
+                TaskCreationOptions.LongRunning);
+            Assert.True(first.Crashed, first.ToString());
+            Assert.True(File.Exists(Path.Combine(dir, RoundResume.FileName)));
+
+            var again = await Task.Factory.StartNew(() => PlayClient(url, "alice", "e2e", limit, 3, dataFolder: dir, resume: true),
+                TaskCreationOptions.LongRunning);
+            var rb = await b;
+
+            Assert.Empty(again.Errors);
+            Assert.Empty(rb.Errors);
+            Assert.True(again.Resumed, again.ToString());
+            Assert.True(again.Ended && rb.Ended, $"alice: {again} | bob: {rb}\nALICE\n{again.Log}");
+            Assert.Equal(rb.Reason, again.Reason);
+            Assert.Equal(["alice", "bob"], again.SeatUsers);
+            Assert.Equal(again.Scores[0], rb.Scores[1]);
+            Assert.Equal(again.Scores[1], rb.Scores[0]);
+            Assert.True(again.Moves > 0, "the restarted client played on");
+            Assert.False(File.Exists(Path.Combine(dir, RoundResume.FileName)), "the finished round is forgotten");
+            lock (serverLines)
+            {
+                Assert.Contains(serverLines, l => l.Contains("alice reconnected", StringComparison.Ordinal));
+                Assert.DoesNotContain(serverLines, l => l.Contains("alice did not come back", StringComparison.Ordinal));
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
         }
     }
 }

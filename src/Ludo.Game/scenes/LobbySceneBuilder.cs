@@ -107,6 +107,13 @@ public sealed class LobbyController : Component
     {
         GameManager.Instance.EndGame = false;
         Refresh();
+        // An online round that was under way when the game closed: straight back into it.
+        if (RoundResume.Load(Engine, DateTime.UtcNow) is { } resume)
+        {
+            Debug.Log("back into room " + resume.roomid);
+            resume.Apply(GameManager.Instance);
+            Engine.LoadScene(GameSceneBuilder.SceneName);
+        }
     }
 
     public void SetPlayers(int n) { Players = Math.Clamp(n, 2, 6); Refresh(); }
