@@ -19,12 +19,27 @@ internal sealed record RestoredSession(PersistedSession Session, List<EncodedPac
 /// </summary>
 internal sealed class RecoveryStore(TimeSpan keep, TimeProvider time)
 {
-    private readonly struct Stored(long offset, long at, BroadcastOptions options, EncodedPacket packet)
+    private sealed class Stored(long offset, long at, BroadcastOptions options)
     {
         public readonly long Offset = offset;
         public readonly long At = at;
         public readonly BroadcastOptions Options = options;
-        public readonly EncodedPacket Packet = packet;
+        private EncodedPacket? _packet;
+
+        public EncodedPacket? Packet
+        {
+            get => Volatile.Read(ref _packet);
+            set => Volatile.Write(ref _packet, value);
+        }
+
+        /// <summary>The packet, once its sender has encoded it (a moment after it took its place).</summary>
+        public EncodedPacket Wait()
+        {
+            var spin = new SpinWait();
+            EncodedPacket? p;
+            while ((p = Packet) is null) spin.SpinOnce();
+            return p;
+        }
     }
 
     private readonly Lock _lock = new();
@@ -44,19 +59,35 @@ internal sealed class RecoveryStore(TimeSpan keep, TimeProvider time)
         get { lock (_lock) return _packets.Count; }
     }
 
-    /// <summary>Encodes an event with its offset and keeps it; one lock keeps offsets and the kept order the same.</summary>
+    /// <summary>
+    /// Encodes an event with its offset and keeps it. The offset and the place in the kept order
+    /// are taken under one lock, so they agree; the encoding is done outside it.
+    /// </summary>
     public EncodedPacket Store(string nsp, string ev, ReadOnlySpan<object?> args, BroadcastOptions options, JsonSerializerOptions json)
     {
+        Stored slot;
         lock (_lock)
         {
             long now = time.GetTimestamp();
             Prune(now);
-            long offset = _next++;
-            var packet = PacketEncoder.Event(nsp, ev, args, -1, json, Offset(offset));
-            _packets.Enqueue(new Stored(offset, now, options, packet));
+            slot = new Stored(_next++, now, options);
+            _packets.Enqueue(slot);
+        }
+        try
+        {
+            var packet = PacketEncoder.Event(nsp, ev, args, -1, json, Offset(slot.Offset));
+            slot.Packet = packet;
             return packet;
         }
+        catch
+        {
+            // An argument that cannot be encoded: the place is kept empty, nobody waits on it.
+            slot.Packet = Empty;
+            throw;
+        }
     }
+
+    private static readonly EncodedPacket Empty = new([], null);
 
     private static string Offset(long n) => n.ToString(CultureInfo.InvariantCulture);
 
@@ -89,7 +120,7 @@ internal sealed class RecoveryStore(TimeSpan keep, TimeProvider time)
                     found = p.Offset == last;
                     continue;
                 }
-                if (Reaches(p.Options, session)) missed.Add(p.Packet);
+                if (Reaches(p.Options, session) && p.Wait() is { Text.Length: > 0 } packet) missed.Add(packet);
             }
             if (!found) return null;
             _sessions.Remove(pid);
