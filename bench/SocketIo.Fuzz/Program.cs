@@ -39,6 +39,7 @@ for (int i = 0; i < opt.Rooms && opt.Target == "game"; i++)
 // Warm up, then take the memory the fuzzing should come back to.
 await Task.Delay(TimeSpan.FromSeconds(Math.Min(3, opt.Seconds / 5.0)));
 long rssBefore = Rss();
+long heapBefore = GC.GetTotalMemory(true);
 
 long frames = 0, sessions = 0;
 var clock = Stopwatch.StartNew();
@@ -71,8 +72,10 @@ var wait = Stopwatch.StartNew();
 while (players.Any(p => p.InRound) && wait.Elapsed < TimeSpan.FromSeconds(opt.RoundSeconds + 30)) await Task.Delay(200);
 stop.Cancel();
 await Task.WhenAll(playerTasks.Select(t => t.ContinueWith(_ => { })));
-await Task.Delay(500);
+// Dropped sessions and the packets they missed are kept for the recovery time: --settle lets them go first.
+await Task.Delay(TimeSpan.FromSeconds(Math.Max(0.5, opt.Settle)));
 long rssAfter = Rss();
+long heapAfter = GC.GetTotalMemory(true);
 
 int started = players.Sum(p => p.RoundsStarted), ended = players.Sum(p => p.RoundsEnded);
 int broken = started - ended;
@@ -82,7 +85,7 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
 Console.WriteLine($"server exceptions {log.Exceptions}, refusals {log.Refusals}, protocol errors {log.ProtocolErrors}");
 Console.WriteLine($"rounds started {started}, ended {ended} ({string.Join(" ", reasons)}), broken {broken}");
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"resident memory before {rssBefore / 1_000_000} MB, after {rssAfter / 1_000_000} MB ({(rssAfter - rssBefore) * 100.0 / rssBefore:+0.0;-0.0}%)"));
+    $"resident memory before {rssBefore / 1_000_000} MB, after {rssAfter / 1_000_000} MB ({(rssAfter - rssBefore) * 100.0 / rssBefore:+0.0;-0.0}%); managed heap before {heapBefore / 1_000_000} MB, after {heapAfter / 1_000_000} MB"));
 foreach (var e in log.Samples) Console.WriteLine("  exception: " + e);
 bool ok = log.Exceptions == 0 && broken == 0 && (opt.Target != "game" || started > 0);
 Console.WriteLine(ok ? "fuzz: passed" : "fuzz: FAILED");
@@ -90,14 +93,14 @@ return ok ? 0 : 1;
 
 static long Rss()
 {
-    GC.Collect();
+    System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     GC.WaitForPendingFinalizers();
-    GC.Collect();
     using var p = Process.GetCurrentProcess();
     return p.WorkingSet64;
 }
 
-sealed record FuzzOptions(string Target, int Seed, double Seconds, long Frames, int Rooms, int Workers, double RoundSeconds)
+sealed record FuzzOptions(string Target, int Seed, double Seconds, long Frames, int Rooms, int Workers, double RoundSeconds, double Settle)
 {
     public static FuzzOptions Parse(string[] a)
     {
@@ -111,7 +114,7 @@ sealed record FuzzOptions(string Target, int Seed, double Seconds, long Frames, 
         return new FuzzOptions(target, int.Parse(Get("seed", "1"), CultureInfo.InvariantCulture),
             double.Parse(Get("seconds", "30"), CultureInfo.InvariantCulture), long.Parse(Get("frames", "100000000"), CultureInfo.InvariantCulture),
             int.Parse(Get("rooms", "20"), CultureInfo.InvariantCulture), int.Parse(Get("workers", "8"), CultureInfo.InvariantCulture),
-            double.Parse(Get("round-seconds", "20"), CultureInfo.InvariantCulture));
+            double.Parse(Get("round-seconds", "20"), CultureInfo.InvariantCulture), double.Parse(Get("settle", "0"), CultureInfo.InvariantCulture));
     }
 }
 
