@@ -17,8 +17,28 @@ internal sealed record RestoredSession(PersistedSession Session, List<EncodedPac
 /// with its private id and the last offset it saw gets the rest, in order. Sessions and packets
 /// older than the recovery time are let go.
 /// </summary>
-internal sealed class RecoveryStore(TimeSpan keep, TimeProvider time)
+internal sealed class RecoveryStore
 {
+    private readonly TimeSpan keep;
+    private readonly TimeProvider time;
+    private readonly ITimer _sweep;
+
+    public RecoveryStore(TimeSpan keep, TimeProvider time)
+    {
+        this.keep = keep;
+        this.time = time;
+        // What expires goes even when nothing new comes in to trigger a prune.
+        var every = TimeSpan.FromTicks(Math.Min(keep.Ticks, TimeSpan.FromMinutes(1).Ticks));
+        _sweep = time.CreateTimer(static s => ((RecoveryStore)s!).Sweep(), this, every, every);
+    }
+
+    private void Sweep()
+    {
+        lock (_lock) Prune(time.GetTimestamp());
+    }
+
+    public void Dispose() => _sweep.Dispose();
+
     private sealed class Stored(long offset, long at, BroadcastOptions options)
     {
         public readonly long Offset = offset;

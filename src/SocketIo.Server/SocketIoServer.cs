@@ -78,6 +78,7 @@ public sealed class SocketIoServer : IAsyncDisposable
             foreach (var kv in ns.Sockets) kv.Value.OnCloseFromServer(DisconnectReason.ServerShuttingDown);
         }
         _engine.CloseAll(DisconnectReason.ServerShuttingDown);
+        foreach (var ns in _namespaces.Values) ns.Recovery?.Dispose();
     }
 
     public ValueTask DisposeAsync()
