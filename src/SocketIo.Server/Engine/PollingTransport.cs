@@ -71,6 +71,12 @@ internal sealed class PollingTransport(EngineSession session) : EngineTransport(
 
     public async Task HandlePollAsync(HttpContext ctx)
     {
+        if (Session.State == SessionState.Closed)
+        {
+            // Looked up just before it ended: gone now.
+            await EngineServer.ErrorAsync(ctx, EngineError.UnknownSid);
+            return;
+        }
         lock (_lock)
         {
             if (_pollActive)
@@ -172,6 +178,11 @@ internal sealed class PollingTransport(EngineSession session) : EngineTransport(
 
     public async Task HandlePostAsync(HttpContext ctx)
     {
+        if (!Session.IsOpen)
+        {
+            await EngineServer.ErrorAsync(ctx, EngineError.UnknownSid);
+            return;
+        }
         // Some clients (SocketIOClient among them) let POSTs overlap; the reference refuses that
         // and drops the session. Here they queue and run in arrival order, a few at most.
         if (Interlocked.Increment(ref _postsWaiting) > MaxQueuedPosts)
