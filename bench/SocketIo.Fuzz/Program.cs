@@ -31,7 +31,7 @@ var players = new List<Player>();
 var playerTasks = new List<Task>();
 for (int i = 0; i < opt.Rooms && opt.Target == "game"; i++)
 {
-    var p = new Player("fz" + i.ToString(CultureInfo.InvariantCulture), baseUrl);
+    var p = new Player("fz" + i.ToString(CultureInfo.InvariantCulture), "fuzz" + i.ToString(CultureInfo.InvariantCulture), baseUrl);
     players.Add(p);
     playerTasks.Add(Task.Run(() => p.RunAsync(stop.Token)));
 }
@@ -177,10 +177,15 @@ sealed class Target : IAsyncDisposable
         if (o.Target == "game")
         {
             var game = LudoServerOptions.CreateDefault();
-            game.Contests.Add(new ContestOptions
+            // A contest of its own for each player, so that every room is one player and three bots.
+            for (int i = 0; i < o.Rooms; i++)
             {
-                Id = "fuzz", RoomSize = 4, Bots = true, BotWaitSeconds = 0.2, RoundSeconds = o.RoundSeconds, TurnSeconds = 2,
-            });
+                game.Contests.Add(new ContestOptions
+                {
+                    Id = "fuzz" + i.ToString(CultureInfo.InvariantCulture), RoomSize = 4, Bots = true, BotWaitSeconds = 0.2,
+                    RoundSeconds = o.RoundSeconds, TurnSeconds = 2,
+                });
+            }
             game.StartWaitSeconds = 0.5;
             game.WalkSecondsPerSquare = 0.01;
             game.BotRollSeconds = 0.1;
@@ -301,7 +306,7 @@ sealed class RawWs : IAsyncDisposable
 /// A person in a room of bots who plays every turn: rolls when the turn is theirs and offers the
 /// server each possible move until it takes one (the rest are refused, as they should be).
 /// </summary>
-sealed class Player(string userId, string baseUrl)
+sealed class Player(string userId, string contest, string baseUrl)
 {
     private volatile string _roomId = "";
     public string RoomId => _roomId;
@@ -344,7 +349,7 @@ sealed class Player(string userId, string baseUrl)
         await using var ws = await RawWs.OpenAsync(baseUrl);
         await ws.SendAsync("40");
         await ws.SendAsync(Ev("REQ_JOIN_ROOM", ("username", "P " + userId), ("userid", userId), ("photo", ""), ("token", "t"),
-            ("contestid", "fuzz"), ("appname", "fuzz")));
+            ("contestid", contest), ("appname", "fuzz")));
         var quiet = TimeSpan.FromSeconds(60);
         while (!stop.IsCancellationRequested)
         {
