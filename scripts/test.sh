@@ -21,6 +21,11 @@ set +e
 xvfb-run -a -s "-screen 0 1280x720x24" \
   dotnet test Ludo.slnx -c Release --no-build -v q -nologo --logger "console;verbosity=minimal" "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
+# The bounded fuzzer against the game server, with bots playing beside it: any server exception
+# or a round that does not end normally fails the run.
+dotnet run --project bench/SocketIo.Fuzz -c Release --no-build -- --seconds 30 --seed 1 --rooms 20 2>&1 | tee -a "$log"
+fuzz=${PIPESTATUS[0]}
+if [ "$status" -eq 0 ] && [ "$fuzz" -ne 0 ]; then status=$fuzz; fi
 set -e
 # One closing line for the whole run, summed over the test projects.
 awk '/(Passed|Failed)! +- +Failed: / { gsub(",", ""); for (i = 1; i <= NF; i++) { if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) } }

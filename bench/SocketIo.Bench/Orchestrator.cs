@@ -39,7 +39,11 @@ internal sealed class Orchestrator
     }
 
     public sealed record Result(string Server, string Scenario, int Clients, int Workers, double SentPerSec,
-        double ReceivedPerSec, double P50, double P99, double LoadCpu, double ServerCpu, int Dead);
+        double ReceivedPerSec, double P50, double P99, double LoadCpu, double ServerCpu, int Dead, long ServerRss = 0)
+    {
+        /// <summary>Messages delivered per second of server CPU.</summary>
+        public double PerCore => ServerCpu > 0 ? ReceivedPerSec / ServerCpu : 0;
+    }
 
     public async Task<int> RunAsync(string[] only)
     {
@@ -68,7 +72,8 @@ internal sealed class Orchestrator
                 var r = await LoadAsync(server, mode, clients, _workers);
                 results.Add(r);
                 Console.WriteLine($"# {kind,-9} {mode} {clients,6}: {r.ReceivedPerSec,10:N0} msg/s received, p50 {r.P50:F2} ms, " +
-                                  $"p99 {r.P99:F2} ms, server {r.ServerCpu:F2} cores, generator {r.LoadCpu:F2} cores, dropped {r.Dead}");
+                                  $"p99 {r.P99:F2} ms, server {r.ServerCpu:F2} cores ({r.PerCore:N0} msg per core-second, {r.ServerRss / 1_000_000} MB resident), " +
+                                  $"generator {r.LoadCpu:F2} cores, dropped {r.Dead}");
             }
         }
         PrintTable(results);
@@ -78,16 +83,17 @@ internal sealed class Orchestrator
     private void PrintTable(List<Result> results)
     {
         Console.WriteLine();
-        Console.WriteLine("| scenario | clients | server | msg/s sent | msg/s delivered | p50 ms | p99 ms | server cores | ratio (msg/s) |");
-        Console.WriteLine("|---|---:|---|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| scenario | clients | server | msg/s sent | msg/s delivered | p50 ms | p99 ms | server cores | msg per core-s | resident MB | ratio (msg/s) | ratio per core |");
+        Console.WriteLine("|---|---:|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var g in results.GroupBy(r => (r.Scenario, r.Clients)))
         {
             var refr = g.FirstOrDefault(r => r.Server == "reference");
             foreach (var r in g)
             {
                 string ratio = r.Server == "ours" && refr is not null && r.Scenario != "open" ? (r.ReceivedPerSec / refr.ReceivedPerSec).ToString("F2", CultureInfo.InvariantCulture) + "x" : "";
+                string perCore = r.Server == "ours" && refr is { PerCore: > 0 } && r.Scenario != "open" ? (r.PerCore / refr.PerCore).ToString("F2", CultureInfo.InvariantCulture) + "x" : "";
                 string name = r.Scenario switch { "echo" => "closed loop echo", "room" => "closed loop rooms of 4", _ => "open loop 2/s echo" };
-                Console.WriteLine($"| {name} | {r.Clients:N0} | {r.Server} | {r.SentPerSec:N0} | {r.ReceivedPerSec:N0} | {r.P50:F2} | {r.P99:F2} | {r.ServerCpu:F2} | {ratio} |");
+                Console.WriteLine($"| {name} | {r.Clients:N0} | {r.Server} | {r.SentPerSec:N0} | {r.ReceivedPerSec:N0} | {r.P50:F2} | {r.P99:F2} | {r.ServerCpu:F2} | {r.PerCore:N0} | {r.ServerRss / 1_000_000} | {ratio} | {perCore} |");
             }
         }
     }
@@ -193,7 +199,9 @@ internal sealed class Orchestrator
         server.Process.Refresh();
         // Server CPU over the whole run (warm-up included), in cores.
         double serverCpu = (server.Process.TotalProcessorTime - cpu0).TotalSeconds / sw.Elapsed.TotalSeconds;
-        return new Result(server.Kind, mode, clients, workers, sent, received, hist.Percentile(0.5), hist.Percentile(0.99), loadCpu, serverCpu, dead);
+        // Resident memory right after the run (the clients have just gone).
+        long rss = server.Process.WorkingSet64;
+        return new Result(server.Kind, mode, clients, workers, sent, received, hist.Percentile(0.5), hist.Percentile(0.99), loadCpu, serverCpu, dead, rss);
     }
 
     public static string FindRoot()

@@ -12,7 +12,7 @@ internal sealed class SioConnection : IEngineListener
     private readonly EngineContext _context;
     private readonly Lock _lock = new();
     private readonly Dictionary<string, SocketIoSocket> _sockets = new(StringComparer.Ordinal);
-    private readonly Timer _connectTimer;
+    private readonly ITimer _connectTimer;
     private const int MaxEarlyEvents = 16;
     private SioPacket? _pending;
     private List<SioPacket>? _early;
@@ -23,13 +23,13 @@ internal sealed class SioConnection : IEngineListener
         _server = server;
         _engine = engine;
         _context = context;
-        _connectTimer = new Timer(static s => ((SioConnection)s!).OnConnectTimeout(), this,
+        _connectTimer = server.Options.TimeProvider.CreateTimer(static s => ((SioConnection)s!).OnConnectTimeout(), this,
             server.Options.ConnectTimeout, Timeout.InfiniteTimeSpan);
     }
 
     public string SessionId => _engine.Id;
 
-    public string TransportName => _engine.Transport == TransportKind.WebSocket ? "websocket" : "polling";
+    public string TransportName => _engine.Transport.Name;
 
     private void OnConnectTimeout()
     {
@@ -116,10 +116,13 @@ internal sealed class SioConnection : IEngineListener
         {
             if (_sockets.ContainsKey(nsp)) return;
         }
-        var socket = new SocketIoSocket(ns, this, new SocketIoHandshake(_context, p.Payload));
+        var restored = TryRestore(ns, p.Payload);
+        var socket = new SocketIoSocket(ns, this, new SocketIoHandshake(_context, p.Payload, _server.Options.TimeProvider.GetUtcNow()),
+            restored?.Session);
+        bool skipMiddleware = restored is not null && _server.Options.ConnectionStateRecovery!.SkipMiddlewares;
         try
         {
-            await ns.RunMiddlewareAsync(socket);
+            if (!skipMiddleware) await ns.RunMiddlewareAsync(socket);
         }
         catch (Exception e)
         {
@@ -138,7 +141,7 @@ internal sealed class SioConnection : IEngineListener
             }
             _sockets[nsp] = socket;
         }
-        _connectTimer.Change(Timeout.Infinite, Timeout.Infinite);
+        _connectTimer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         ns.Add(socket);
         if (!socket.TryMarkConnected())
         {
@@ -147,13 +150,38 @@ internal sealed class SioConnection : IEngineListener
             socket.Discard();
             return;
         }
-        SendControl(PacketEncoder.Connect(nsp, socket.Id));
+        if (restored is not null) socket.Join(restored.Session.Rooms);
+        SendControl(PacketEncoder.Connect(nsp, socket.Id, socket.Pid));
+        if (restored is not null)
+        {
+            foreach (var missed in restored.Missed) Send(missed);
+        }
         socket.PostConnected();
         if (_early is { Count: > 0 } early)
         {
             foreach (var e in early)
                 if (e.Namespace == nsp) socket.PostEvent(e);
             early.RemoveAll(e => e.Namespace == nsp);
+        }
+    }
+
+    /// <summary>The session a client asks back with its private id and last offset, when it can be had.</summary>
+    private static RestoredSession? TryRestore(SocketIoNamespace ns, System.Text.Json.JsonElement? auth)
+    {
+        if (ns.Recovery is not { } store || auth is not { ValueKind: System.Text.Json.JsonValueKind.Object } a) return null;
+        try
+        {
+            if (!a.TryGetProperty("pid"u8, out var pid) || pid.ValueKind != System.Text.Json.JsonValueKind.String
+                || !a.TryGetProperty("offset"u8, out var offset) || offset.ValueKind != System.Text.Json.JsonValueKind.String)
+                return null;
+            // The same socket id must not be live twice in the namespace.
+            var restored = store.Restore(pid.GetString()!, offset.GetString()!);
+            if (restored is not null && ns.Sockets.ContainsKey(restored.Session.Sid)) return null;
+            return restored;
+        }
+        catch (InvalidOperationException)
+        {
+            return null; // a key or value that is not text
         }
     }
 

@@ -9,7 +9,7 @@ public sealed class SocketIoHandshake
 {
     private static readonly JsonElement EmptyObject = JsonDocument.Parse("{}").RootElement.Clone();
 
-    internal SocketIoHandshake(EngineContext engine, JsonElement? auth)
+    internal SocketIoHandshake(EngineContext engine, JsonElement? auth, DateTimeOffset issued)
     {
         Query = engine.Query;
         Headers = engine.Headers;
@@ -17,7 +17,7 @@ public sealed class SocketIoHandshake
         RemotePort = engine.RemotePort;
         Url = engine.Url;
         Secure = engine.Secure;
-        Issued = DateTimeOffset.UtcNow;
+        Issued = issued;
         Auth = auth ?? EmptyObject;
     }
 

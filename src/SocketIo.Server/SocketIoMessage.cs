@@ -50,9 +50,19 @@ public class SocketIoPayload
     /// <summary>Deserializes the argument at index.</summary>
     public T? GetValue<T>(int index) => this[index].Deserialize<T>(_json);
 
-    /// <summary>The argument at index as a string, or null if it is not one.</summary>
+    /// <summary>The argument at index as a string, or null if it is not one (or holds a lone UTF-16 surrogate).</summary>
     public string? GetString(int index)
-        => index < Count && this[index].ValueKind == JsonValueKind.String ? this[index].GetString() : null;
+    {
+        if (index >= Count || this[index].ValueKind != JsonValueKind.String) return null;
+        try
+        {
+            return this[index].GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>The bytes of a binary argument at index.</summary>
     public ReadOnlyMemory<byte> GetBinary(int index)

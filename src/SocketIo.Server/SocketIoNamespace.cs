@@ -24,7 +24,17 @@ public sealed class SocketIoNamespace
         Server = server;
         Name = name;
         Adapter = server.Options.AdapterFactory?.Invoke(this) ?? new InMemoryAdapter(this);
+        if (server.Options.ConnectionStateRecovery is { } r)
+            Recovery = new RecoveryStore(r.MaxDisconnectionDuration, server.Options.TimeProvider);
     }
+
+    /// <summary>Kept sessions and packets for clients that come back; null when recovery is off.</summary>
+    internal RecoveryStore? Recovery { get; }
+
+    private long _ackIds;
+
+    /// <summary>Acknowledgement ids are unique in the namespace, so one broadcast packet serves every recipient.</summary>
+    internal long NextAckId() => Interlocked.Increment(ref _ackIds) - 1;
 
     public string Name { get; }
 

@@ -46,6 +46,21 @@ public sealed class SocketIoOptions
     /// <summary>Most binary attachments one packet may announce.</summary>
     public int MaxAttachments { get; set; } = 64;
 
+    /// <summary>Compress WebSocket messages with permessage-deflate when the client offers it.</summary>
+    public bool PerMessageDeflate { get; set; }
+
+    /// <summary>Messages smaller than this many bytes are sent uncompressed even when deflate is on.</summary>
+    public int PerMessageDeflateThreshold { get; set; } = 1024;
+
+    /// <summary>
+    /// Lets a client that lost its connection come back with its socket id, rooms, data and the
+    /// packets it missed; off when null.
+    /// </summary>
+    public ConnectionStateRecoveryOptions? ConnectionStateRecovery { get; set; }
+
+    /// <summary>The clock of every timer: heartbeats, time-outs, the close of idle transports.</summary>
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+
     /// <summary>Serializer settings for event arguments, both ways.</summary>
     public JsonSerializerOptions Json { get; set; } = new(JsonSerializerDefaults.General);
 
@@ -68,7 +83,22 @@ public sealed class SocketIoOptions
             throw new ArgumentException("At least one transport must be allowed.");
         if (MaxSendQueueBytes <= 0 || MaxSendQueuePackets <= 0)
             throw new ArgumentException("Send queue limits must be positive.");
+        if (PerMessageDeflateThreshold < 0)
+            throw new ArgumentException("PerMessageDeflateThreshold must not be negative.");
+        if (ConnectionStateRecovery is { MaxDisconnectionDuration: var d } && d <= TimeSpan.Zero)
+            throw new ArgumentException("MaxDisconnectionDuration must be positive.");
+        ArgumentNullException.ThrowIfNull(TimeProvider);
     }
+}
+
+/// <summary>How long and how a lost connection may be recovered.</summary>
+public sealed class ConnectionStateRecoveryOptions
+{
+    /// <summary>How long the server keeps a lost socket's state and the packets it misses.</summary>
+    public TimeSpan MaxDisconnectionDuration { get; set; } = TimeSpan.FromMinutes(2);
+
+    /// <summary>A recovered socket skips the namespace's middleware, which it passed before.</summary>
+    public bool SkipMiddlewares { get; set; } = true;
 }
 
 /// <summary>CORS for the polling requests; WebSocket requests are not subject to CORS.</summary>

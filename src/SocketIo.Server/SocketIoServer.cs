@@ -40,6 +40,8 @@ public sealed class SocketIoServer : IAsyncDisposable
     /// <summary>Open Engine.IO sessions (each client connection counts once).</summary>
     public int SessionCount => _engine.SessionCount;
 
+    internal EngineServer Engine => _engine;
+
     /// <summary>The namespace of that name, made on first use. Names start with "/".</summary>
     public SocketIoNamespace Of(string name)
     {
@@ -76,6 +78,7 @@ public sealed class SocketIoServer : IAsyncDisposable
             foreach (var kv in ns.Sockets) kv.Value.OnCloseFromServer(DisconnectReason.ServerShuttingDown);
         }
         _engine.CloseAll(DisconnectReason.ServerShuttingDown);
+        foreach (var ns in _namespaces.Values) ns.Recovery?.Dispose();
     }
 
     public ValueTask DisposeAsync()

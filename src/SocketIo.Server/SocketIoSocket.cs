@@ -17,16 +17,32 @@ public sealed class SocketIoSocket
     private readonly HashSet<string> _rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<long, TaskCompletionSource<SocketIoPayload>> _acks = new();
     private Delegate[] _any = [];
-    private long _nextAck;
     private int _state; // 0 connecting, 1 connected, 2 disconnected
 
-    internal SocketIoSocket(SocketIoNamespace ns, SioConnection conn, SocketIoHandshake handshake)
+    internal SocketIoSocket(SocketIoNamespace ns, SioConnection conn, SocketIoHandshake handshake, PersistedSession? restored = null)
     {
         Namespace = ns;
         _conn = conn;
         Handshake = handshake;
-        Id = Engine.EngineServer.NewId();
+        if (restored is not null)
+        {
+            Id = restored.Sid;
+            Pid = restored.Pid;
+            Recovered = true;
+            foreach (var kv in restored.Data) Data[kv.Key] = kv.Value;
+        }
+        else
+        {
+            Id = Engine.EngineServer.NewId();
+            if (ns.Recovery is not null) Pid = Engine.EngineServer.NewId();
+        }
     }
+
+    /// <summary>The private id a client shows to recover this socket; null when recovery is off.</summary>
+    internal string? Pid { get; }
+
+    /// <summary>Whether the socket came back after a lost connection, with its id, rooms, data and missed packets.</summary>
+    public bool Recovered { get; }
 
     /// <summary>The socket's id, also the name of its own room.</summary>
     public string Id { get; }
@@ -195,7 +211,7 @@ public sealed class SocketIoSocket
 
     private async ValueTask OnEventAsync(SioPacket packet)
     {
-        var ev = packet.Payload!.Value[0].GetString()!;
+        var ev = packet.EventName!;
         Delegate[]? list;
         Delegate[] any;
         lock (_lock)
@@ -255,6 +271,11 @@ public sealed class SocketIoSocket
     {
         CheckEventName(ev);
         if (!Connected) return false;
+        if (Namespace.Recovery is { } store)
+        {
+            // Kept like a broadcast to the socket's own room, so it is not lost while the client is away.
+            return Deliver(store.Store(Namespace.Name, ev, args, BroadcastOptions.All with { Rooms = [Id] }, Namespace.Server.Json));
+        }
         return Deliver(PacketEncoder.Event(Namespace.Name, ev, args, -1, Namespace.Server.Json));
     }
 
@@ -271,7 +292,7 @@ public sealed class SocketIoSocket
         lock (_lock)
         {
             if (_state == 2) throw new InvalidOperationException("the socket is disconnected");
-            id = _nextAck++;
+            id = Namespace.NextAckId();
             _acks[id] = tcs;
         }
         if (!Deliver(PacketEncoder.Event(Namespace.Name, ev, args, id, Namespace.Server.Json)))
@@ -281,13 +302,29 @@ public sealed class SocketIoSocket
         }
         try
         {
-            return await tcs.Task.WaitAsync(timeout);
+            return await tcs.Task.WaitAsync(timeout, Namespace.Server.Options.TimeProvider);
         }
         catch (TimeoutException)
         {
             lock (_lock) _acks.Remove(id);
             throw;
         }
+    }
+
+    /// <summary>Waits for the answer to a packet sent under that ack id; false if the socket is gone.</summary>
+    internal bool ExpectAck(long id, TaskCompletionSource<SocketIoPayload> tcs)
+    {
+        lock (_lock)
+        {
+            if (_state == 2) return false;
+            _acks[id] = tcs;
+            return true;
+        }
+    }
+
+    internal void ForgetAck(long id)
+    {
+        lock (_lock) _acks.Remove(id);
     }
 
     internal bool SendAck(long id, object?[] args)
@@ -411,6 +448,14 @@ public sealed class SocketIoSocket
         var log = Namespace.Server.Logger;
         try { Disconnecting?.Invoke(this, reason); }
         catch (Exception e) { log.LogError(e, "disconnecting handler failed on socket {Id}", Id); }
+
+        if (Namespace.Recovery is { } store && Pid is not null && RecoveryStore.IsRecoverable(reason))
+        {
+            string[] rooms;
+            lock (_lock) rooms = [.. _rooms];
+            store.Persist(new PersistedSession(Id, Pid, rooms, [.. Data],
+                Namespace.Server.Options.TimeProvider.GetTimestamp()));
+        }
 
         LeaveAll();
         Namespace.Remove(this);

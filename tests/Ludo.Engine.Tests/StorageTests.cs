@@ -74,6 +74,7 @@ public class StorageTests : IDisposable
     [InlineData("null")]
     [InlineData("[1,2,3]")]
     [InlineData("{\"Sound\": 5}")]
+    [InlineData("{\"Sound\": \"\\ud800\"}")]
     public void A_corrupt_file_gives_an_empty_store_a_warning_and_is_kept_aside(string content)
     {
         Directory.CreateDirectory(_dir);

@@ -86,7 +86,9 @@ public class AppStateTests
     [Fact]
     public void Server_fields_must_be_strings()
     {
-        var record = JsonNode.Parse("""{"dice":4,"turnuser":"u1","path":"x","moved":"12,40"}""")!.AsObject();
+        var record = JsonNode.Parse("""{"dice":4,"turnuser":"u1","path":"x","moved":"12,40","roller":"\ud800","score":"1\udc00"}""")!.AsObject();
+        Assert.Null(Global.Field(record, "roller")); // a lone surrogate is no text
+        Assert.Null(Global.IntField(record, "score"));
         Assert.Null(Global.IntField(record, "dice"));
         Assert.Equal("u1", Global.Field(record, "turnuser"));
         Assert.Null(Global.IntField(record, "path"));

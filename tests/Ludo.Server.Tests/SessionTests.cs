@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Ludo.Server.Game;
 using Ludo.Server.Tests.Support;
 
@@ -71,7 +72,8 @@ public class SessionTests
     [Fact]
     public async Task Chat_is_relayed_to_the_room_at_most_once_a_second_per_player()
     {
-        await using var t = await Table.SeatAsync(TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual);
+        var clock = new FakeTimeProvider();
+        await using var t = await Table.SeatAsync(TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual, time: clock);
         await t[0].ChatAsync("100");
         await t[0].ChatAsync("-34");
         await t[0].ChatAsync("x");
@@ -86,11 +88,18 @@ public class SessionTests
         await t[1].ChatAsync("9");
         await t[0].WaitFor("REQ_CHAT_RESULT", r => r.Str("username") == "u2");
 
-        await Task.Delay(1100);
+        clock.Advance(TimeSpan.FromMilliseconds(999));
+        int refusals = ChatRefusals(t.Host);
+        await t[0].ChatAsync("41");
+        // The clock moves on only once the server has read (and refused) that message.
+        for (int i = 0; i < 1000 && ChatRefusals(t.Host) == refusals; i++) await Task.Delay(5);
+        clock.Advance(TimeSpan.FromMilliseconds(1));
         await t[0].ChatAsync("42");
         await t[1].WaitFor("REQ_CHAT_RESULT", r => r.Str("message") == "42");
         Assert.Equal(["-1", "9", "42"], t[1].Of("REQ_CHAT_RESULT").Select(r => r.Str("message")!));
     }
+
+    private static int ChatRefusals(TestHost host) => host.Logs.Lines.Count(l => l.Contains("more than one message a second"));
 
     [Fact]
     public async Task Players_with_the_same_room_code_meet_in_a_private_room_of_their_own()

@@ -63,4 +63,67 @@ public class WireTests
         Assert.Contains("\"username\":\"Zoë\"", list);
         Assert.Contains("\"photo\":\"https://p.example/a.png?x=1&y=2+é\"", list);
     }
+
+    private static async Task<ClientWebSocket> OpenRaw(TestHost host)
+    {
+        var ws = new ClientWebSocket();
+        await ws.ConnectAsync(new Uri(host.Url.Replace("http", "ws") + "/socket.io/?EIO=4&transport=websocket"), CancellationToken.None);
+        await ReadUntil(ws, "0");
+        await SendRaw(ws, "40");
+        await ReadUntil(ws, "40");
+        return ws;
+    }
+
+    private static Task SendRaw(ClientWebSocket ws, string frame)
+        => ws.SendAsync(Encoding.UTF8.GetBytes(frame), WebSocketMessageType.Text, true, CancellationToken.None);
+
+    private const string GoodJoin = """{"username":"n","userid":"u9","photo":"","token":"","contestid":"c4","appname":""}""";
+
+    // The JSON escape of a lone surrogate, as a client written in JavaScript may send it.
+    public static TheoryData<string, string> LoneSurrogates => new()
+    {
+        { "REQ_JOIN_ROOM", """{"username":"\ud800","userid":"u1","photo":"","token":"","contestid":"c4","appname":""}""" },
+        { "REQ_JOIN_ROOM", """{"username":"n","userid":"u1\udfff","photo":"","token":"","contestid":"c4","appname":""}""" },
+        { "REQ_JOIN_ROOM", """{"username":"n","userid":"u1","photo":"","token":"","contestid":"c4","appname":"","\udc00":"x"}""" },
+        { "REQ_JOIN_ROOM", """{"username":"n","userid":"u1","photo":"","token":"","contestid":"c4","appname":"","roomcode":"\ud800"}""" },
+        { "START_GAME", """{"roomid":"\ud800","userid":"u1"}""" },
+        { "START_GAME", """{"roomid":"r1","userid":"\ud800"}""" },
+        { "REQ_LEAVE_ROOM", """{"roomid":"r1","userid":"u1","\ud800":""}""" },
+        { "REQ_ROLL_DICE", """{"roomid":"r1","roller":"u1","dice":"\ud800"}""" },
+        { "REQ_MOVE_TOKEN", """{"roomid":"r1","mover":"u1","status":"\ud800","path":"0"}""" },
+        { "REQ_CHAT", """{"roomid":"r1","username":"u1","message":"\udbff"}""" },
+        { "RECONNECTED", """{"roomid":"r1","userid":"u1","old_socketID":"\ud800"}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LoneSurrogates))]
+    public async Task A_lone_surrogate_in_any_field_is_a_malformed_field(string ev, string payload)
+    {
+        await using var host = await TestHost.StartAsync();
+        using var ws = await OpenRaw(host);
+        await SendRaw(ws, "42[\"" + ev + "\"," + payload + "]");
+        if (ev == "REQ_JOIN_ROOM")
+            Assert.Contains("\"result\":\"fail\",\"msg\":\"invalid_request\"", await ReadUntil(ws, "42[\"REQ_ENTER_ROOM_RESULT\""));
+
+        // The connection goes on: a good join after it is served.
+        await SendRaw(ws, "42[\"REQ_JOIN_ROOM\"," + GoodJoin + "]");
+        await ReadUntil(ws, "42[\"REQ_USERLIST_ROOM_RESULT\"");
+        Assert.Contains(host.Logs.Lines, l => l.StartsWith("Warning: refused " + ev, StringComparison.Ordinal));
+        Assert.DoesNotContain(host.Logs.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task An_event_name_that_is_not_text_ends_the_connection_as_a_parse_error()
+    {
+        await using var host = await TestHost.StartAsync();
+        using var ws = await OpenRaw(host);
+        await SendRaw(ws, """42["REQ_\ud800",{}]""");
+        var buffer = new byte[1024];
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        WebSocketReceiveResult r;
+        do r = await ws.ReceiveAsync(buffer, cts.Token);
+        while (r.MessageType != WebSocketMessageType.Close);
+        Assert.Equal(WebSocketCloseStatus.ProtocolError, r.CloseStatus);
+        Assert.DoesNotContain(host.Logs.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
+    }
 }

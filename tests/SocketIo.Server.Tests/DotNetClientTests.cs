@@ -153,13 +153,17 @@ public class DotNetClientTests
             o.ReconnectionDelayMax = 200;
         });
         // This client raises OnConnected again, not OnReconnected, when it is back.
+        var connected = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var reconnected = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         int connects = 0;
         client.OnConnected += (_, _) =>
         {
-            if (Interlocked.Increment(ref connects) == 2) reconnected.TrySetResult();
+            int n = Interlocked.Increment(ref connects);
+            (n == 1 ? connected : reconnected).TrySetResult();
         };
         await client.ConnectAsync();
+        // The package may return before the namespace's CONNECT came in.
+        await connected.Task.WaitAsync(Wait);
         string firstId = client.Id;
 
         await client.EmitAsync("kill-session");

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.WebSockets;
 using System.Text.Json;
+using Microsoft.Extensions.Time.Testing;
 using SocketIo.Server.Tests.Support;
 
 namespace SocketIo.Server.Tests;
@@ -102,10 +103,13 @@ public class EngineProtocolTests
         Assert.Equal(3, JsonDocument.Parse(getBody).RootElement.GetProperty("code").GetInt32());
         Assert.Equal(400, (await c.PostAsync("42[\"echo\",1]")).Status);
 
-        // A second upgrade of the same session is refused.
-        using var again = new ClientWebSocket();
-        var url = server.BaseUrl.Replace("http://", "ws://") + "/socket.io/?EIO=4&transport=websocket&sid=" + c.Sid;
-        await Assert.ThrowsAnyAsync<WebSocketException>(() => again.ConnectAsync(new Uri(url), CancellationToken.None));
+        // A second WebSocket for the upgraded session completes its handshake, then is closed.
+        using var again = await RawFrames.ConnectAsync(server, "EIO=4&transport=websocket&sid=" + c.Sid);
+        Assert.Equal(101, again.Status);
+        var close = again.Read();
+        Assert.Equal((8, 0), (close.Opcode, close.Payload.Length)); // a close frame without a status code
+        await ws.SendAsync("42[\"echo\",\"still here\"]");
+        Assert.Equal("42[\"echo\",\"still here\"]", await ws.ReceiveAsync());
     }
 
     [Theory]
@@ -113,19 +117,27 @@ public class EngineProtocolTests
     [InlineData(false)]
     public async Task Heartbeat_pings_and_a_missing_pong_closes_the_session(bool websocket)
     {
+        var clock = new FakeTimeProvider();
         await using var server = await TestServer.StartStandardAsync(o =>
         {
-            // Short, but with room for a pong from a busy test machine.
-            o.PingInterval = TimeSpan.FromMilliseconds(200);
-            o.PingTimeout = TimeSpan.FromMilliseconds(1000);
+            o.TimeProvider = clock;
+            o.PingInterval = TimeSpan.FromSeconds(25);
+            o.PingTimeout = TimeSpan.FromSeconds(20);
         });
         if (websocket)
         {
             using var ws = await RawWebSocket.ConnectSocketIoAsync(server);
+            clock.Advance(TimeSpan.FromSeconds(25));
             Assert.Equal("2", await ws.ReceiveAsync(answerPings: false));
             await ws.SendAsync("3");
+            await Until.TrueAsync(() => PongTaken(server), "pong taken");
+            clock.Advance(TimeSpan.FromSeconds(19));
+            await ws.SendAsync("42[\"echo\",\"alive\"]");
+            Assert.Equal("42[\"echo\",\"alive\"]", await ws.ReceiveAsync(answerPings: false));
+            clock.Advance(TimeSpan.FromSeconds(6));
             Assert.Equal("2", await ws.ReceiveAsync(answerPings: false));
             // No pong this time.
+            clock.Advance(TimeSpan.FromSeconds(20));
             Assert.Equal(WebSocketCloseStatus.NormalClosure, await ws.WaitClosedAsync());
         }
         else
@@ -133,15 +145,83 @@ public class EngineProtocolTests
             using var c = await RawPolling.OpenAsync(server);
             await c.PostOkAsync("40");
             Assert.StartsWith("40{", await c.GetOkAsync());
+            clock.Advance(TimeSpan.FromSeconds(25));
             Assert.Equal("2", await c.GetOkAsync());
             await c.PostOkAsync("3");
+            clock.Advance(TimeSpan.FromSeconds(25));
             Assert.Equal("2", await c.GetOkAsync());
-            Assert.Equal("1", await c.GetOkAsync()); // the close packet
+            var waiting = c.GetAsync();
+            await Until.TrueAsync(() => server.Io.SessionCount == 1 && !waiting.IsCompleted && PollWaits(server), "poll waiting");
+            clock.Advance(TimeSpan.FromSeconds(20));
+            Assert.Equal((200, "1"), await waiting); // the close packet on the poll that waited
+            Assert.Equal((400, UnknownSid), await c.GetAsync());
         }
-        await Until.TrueAsync(() => server.Io.SessionCount == 0, "session released");
+        Assert.Equal(0, server.Io.SessionCount);
         // The disconnect event runs on the socket's own queue, just after the session is gone.
         await Until.TrueAsync(() => !server.Disconnects.IsEmpty, "disconnect reported");
         Assert.Equal(DisconnectReason.PingTimeout, Assert.Single(server.Disconnects).Reason);
+    }
+
+    private const string UnknownSid = """{"code":1,"message":"Session ID unknown"}""";
+
+    // The pong is read on the server's own thread: a ping timer re-armed for the interval shows it came.
+    private static bool PongTaken(TestServer server) => server.Io.Engine.AwaitingPong == 0;
+
+    private static bool PollWaits(TestServer server) => server.Io.Engine.WaitingPolls == 1;
+
+    public static TheoryData<string> Endings => new() { "ping timeout", "close packet", "bad packet", "overlapping polls" };
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public async Task A_polling_session_that_ended_is_unknown_at_once(string ending)
+    {
+        var clock = new FakeTimeProvider();
+        await using var server = await TestServer.StartStandardAsync(o => o.TimeProvider = clock);
+        using var c = await RawPolling.OpenAsync(server);
+        await c.PostOkAsync("40");
+        Assert.StartsWith("40{", await c.GetOkAsync());
+
+        switch (ending)
+        {
+            case "ping timeout":
+                clock.Advance(TimeSpan.FromSeconds(25));
+                Assert.Equal("2", await c.GetOkAsync());
+                clock.Advance(TimeSpan.FromSeconds(20)); // no poll waits for the close packet
+                break;
+            case "close packet":
+                await c.PostOkAsync("1");
+                break;
+            case "bad packet":
+                Assert.Equal(400, (await c.PostAsync("9")).Status);
+                break;
+            case "overlapping polls":
+                var first = c.GetAsync();
+                await Until.TrueAsync(() => PollWaits(server), "first poll waiting");
+                Assert.Equal(400, (await c.GetAsync()).Status);
+                Assert.Equal((200, "1"), await first);
+                break;
+        }
+
+        Assert.Equal(0, server.Io.SessionCount);
+        Assert.Equal((400, UnknownSid), await c.GetAsync());
+        Assert.Equal((400, UnknownSid), await c.PostAsync("42[\"echo\",1]"));
+    }
+
+    [Fact]
+    public async Task A_close_packet_answers_the_waiting_poll_with_a_noop()
+    {
+        await using var server = await TestServer.StartStandardAsync();
+        using var c = await RawPolling.OpenAsync(server);
+        await c.PostOkAsync("40");
+        Assert.StartsWith("40{", await c.GetOkAsync());
+
+        var waiting = c.GetAsync();
+        await Until.TrueAsync(() => PollWaits(server), "poll waiting");
+        await c.PostOkAsync("1");
+        Assert.Equal((200, "6"), await waiting);
+        Assert.Equal((400, UnknownSid), await c.GetAsync());
+        await Until.TrueAsync(() => !server.Disconnects.IsEmpty, "disconnect reported");
+        Assert.Equal(DisconnectReason.TransportClose, Assert.Single(server.Disconnects).Reason);
     }
 
     [Fact]
@@ -152,8 +232,7 @@ public class EngineProtocolTests
         using var c = await RawPolling.OpenAsync(server);
         var (status, _) = await c.PostAsync("4" + new string('x', 1001));
         Assert.Equal(413, status);
-        Assert.Equal((200, "1"), await c.GetAsync()); // the close packet, then the session is gone
-        Assert.Equal(400, (await c.GetAsync()).Status);
+        Assert.Equal((400, UnknownSid), await c.GetAsync()); // the session ended with the refusal
 
         using var ws = await RawWebSocket.ConnectSocketIoAsync(server);
         await ws.SendAsync("42[\"echo\",\"" + new string('x', 1000) + "\"]");
@@ -192,6 +271,63 @@ public class EngineProtocolTests
         // The disconnect event runs on the socket's own queue, just after the session is gone.
         await Until.TrueAsync(() => !server.Disconnects.IsEmpty, "disconnect reported");
         Assert.Equal(DisconnectReason.ServerNamespaceDisconnect, Assert.Single(server.Disconnects).Reason);
+    }
+
+    [Theory]
+    [InlineData(true, "permessage-deflate; client_max_window_bits", "permessage-deflate")]
+    [InlineData(true, "permessage-deflate; server_no_context_takeover; client_max_window_bits=12",
+        "permessage-deflate; server_no_context_takeover; client_max_window_bits=12")]
+    [InlineData(true, "permessage-deflate; server_max_window_bits=8, permessage-deflate", "permessage-deflate")]
+    [InlineData(true, "permessage-deflate; server_max_window_bits=8", null)]
+    [InlineData(true, "x-webkit-deflate-frame", null)]
+    [InlineData(true, null, null)]
+    [InlineData(false, "permessage-deflate; client_max_window_bits", null)]
+    public async Task Per_message_deflate_is_negotiated_and_spares_small_frames(bool enabled, string? offer, string? answer)
+    {
+        await using var server = await TestServer.StartStandardAsync(o =>
+        {
+            o.PerMessageDeflate = enabled;
+            o.PerMessageDeflateThreshold = 200;
+        });
+        using var c = await RawFrames.ConnectAsync(server, "EIO=4&transport=websocket", offer);
+        Assert.Equal(101, c.Status);
+        Assert.Equal(answer, c.Headers.GetValueOrDefault("Sec-WebSocket-Extensions"));
+        bool deflated = answer is not null;
+
+        var open = c.Read();
+        Assert.False(open.Rsv1); // the open packet is small
+        Assert.StartsWith("0{", open.Text);
+        c.SendText("40");
+        Assert.StartsWith("40{", c.ReadSkippingPings().Text);
+
+        foreach (int size in new[] { 20, 5000, 20 })
+        {
+            string echo = "42[\"echo\",\"" + new string('z', size) + "\"]";
+            c.SendText(echo);
+            var f = c.ReadSkippingPings();
+            bool big = echo.Length >= 200;
+            Assert.Equal(deflated && big, f.Rsv1);
+            Assert.Equal(echo, f.Rsv1 ? Inflate(f.Payload) : f.Text);
+            if (f.Rsv1) Assert.True(f.Payload.Length < echo.Length / 10);
+        }
+    }
+
+    private static string Inflate(byte[] payload)
+    {
+        using var input = new MemoryStream([.. payload, 0x00, 0x00, 0xff, 0xff]);
+        using var deflate = new System.IO.Compression.DeflateStream(input, System.IO.Compression.CompressionMode.Decompress);
+        using var output = new MemoryStream();
+        var buf = new byte[4096];
+        try
+        {
+            int n;
+            while ((n = deflate.Read(buf)) > 0) output.Write(buf, 0, n);
+        }
+        catch (InvalidDataException)
+        {
+            // The stream has no final block: what came before it is the message.
+        }
+        return System.Text.Encoding.UTF8.GetString(output.ToArray());
     }
 
     [Fact]

@@ -103,4 +103,40 @@ public class JsClientTests
         Assert.Equal("back", r.GetProperty("reply").GetString());
         Assert.Contains(server.Disconnects, d => d.Reason == DisconnectReason.PingTimeout);
     }
+
+    [Theory]
+    [InlineData("websocket")]
+    [InlineData("polling")]
+    public async Task A_dropped_client_recovers_its_id_rooms_and_missed_packets(string transport)
+    {
+        await using var server = await TestServer.StartStandardAsync(o => o.ConnectionStateRecovery = new());
+        var r = await RunAsync(server, "recovery", transport);
+
+        Assert.True(r.GetProperty("recovered").GetBoolean());
+        Assert.True(r.GetProperty("serverSays").GetBoolean());
+        Assert.True(r.GetProperty("sameId").GetBoolean());
+        Assert.Equal("[1,2,3]", r.GetProperty("got").GetRawText());
+        Assert.Equal("after", r.GetProperty("afterMsg").GetString());
+    }
+
+    [Fact]
+    public async Task Without_recovery_a_dropped_client_starts_afresh()
+    {
+        await using var server = await TestServer.StartStandardAsync();
+        var r = await RunAsync(server, "recovery", "websocket");
+
+        Assert.False(r.GetProperty("recovered").GetBoolean());
+        Assert.False(r.GetProperty("sameId").GetBoolean());
+        Assert.Equal("[]", r.GetProperty("got").GetRawText());
+    }
+
+    [Fact]
+    public async Task A_room_broadcast_collects_every_acknowledgement_or_times_out()
+    {
+        await using var server = await TestServer.StartStandardAsync();
+        var r = await RunAsync(server, "votes", "websocket");
+
+        Assert.Equal("""["x:q","y:q"]""", r.GetProperty("answers").GetRawText());
+        Assert.Equal("timeout", r.GetProperty("late").GetString());
+    }
 }

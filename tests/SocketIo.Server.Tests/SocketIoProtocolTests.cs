@@ -224,4 +224,47 @@ public class SocketIoProtocolTests
         Assert.Equal(20, server.Disconnects.Count);
         Assert.All(server.Disconnects, d => Assert.Equal(DisconnectReason.TransportClose, d.Reason));
     }
+
+    [Theory]
+    [InlineData(119, true)]
+    [InlineData(121, false)]
+    public async Task A_lost_socket_comes_back_with_its_id_and_missed_packets_within_the_recovery_time(int awaySeconds, bool recovers)
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        await using var server = await TestServer.StartStandardAsync(o =>
+        {
+            o.TimeProvider = clock;
+            o.ConnectionStateRecovery = new() { MaxDisconnectionDuration = TimeSpan.FromMinutes(2) };
+        });
+        using var first = await RawWebSocket.ConnectAsync(server);
+        await first.SendAsync("40");
+        var connect = System.Text.Json.JsonDocument.Parse((await first.ReceiveAsync())![2..]).RootElement;
+        string sid = connect.GetProperty("sid").GetString()!, pid = connect.GetProperty("pid").GetString()!;
+        await first.SendAsync("42[\"join\",\"r1\"]");
+        await first.SendAsync("42[\"echo\",\"hi\"]");
+        var echo = System.Text.Json.JsonDocument.Parse((await first.ReceiveAsync())![2..]).RootElement;
+        Assert.Equal(("echo", "hi"), (echo[0].GetString(), echo[1].GetString()));
+        string offset = echo[2].GetString()!; // the offset comes last
+
+        await first.SendAsync("42[\"kill-and-send\",\"r1\"]");
+        await first.WaitClosedAsync();
+        await Until.TrueAsync(() => server.Io.Main.Recovery!.SessionCount == 1, "session kept");
+        clock.Advance(TimeSpan.FromSeconds(awaySeconds));
+
+        using var back = await RawWebSocket.ConnectAsync(server);
+        await back.SendAsync($$"""40{"pid":"{{pid}}","offset":"{{offset}}"}""");
+        var again = System.Text.Json.JsonDocument.Parse((await back.ReceiveAsync())![2..]).RootElement;
+        Assert.Equal(recovers, again.GetProperty("sid").GetString() == sid);
+        if (recovers)
+        {
+            Assert.Equal(pid, again.GetProperty("pid").GetString());
+            for (int i = 1; i <= 3; i++)
+            {
+                var missed = System.Text.Json.JsonDocument.Parse((await back.ReceiveAsync())![2..]).RootElement;
+                Assert.Equal(("missed", i), (missed[0].GetString(), missed[1].GetInt32()));
+            }
+        }
+        await back.SendAsync("420[\"recovered\"]");
+        Assert.Equal($"430[{(recovers ? "true" : "false")}]", await back.ReceiveAsync());
+    }
 }

@@ -115,6 +115,48 @@ const scenarios = {
     return { reasons, changed: firstId !== secondId, reply };
   },
 
+  async recovery() {
+    const s = connect("", { reconnection: true, reconnectionDelay: 50, reconnectionDelayMax: 100 });
+    await once(s, "connect");
+    const firstId = s.id;
+    await s.emitWithAck("join", "r1");
+    const got = [];
+    s.on("missed", (n) => got.push(n));
+    const warm = once(s, "echo");
+    s.emit("echo", "first");
+    await warm; // the client now holds an offset
+    s.emit("kill-and-send", "r1");
+    await once(s, "disconnect");
+    await once(s, "connect");
+    const recovered = !!s.recovered;
+    const sameId = firstId === s.id;
+    const serverSays = await s.emitWithAck("recovered");
+    // Still in the room after the return (a fresh socket is in no room).
+    let afterMsg = null;
+    if (recovered) {
+      const after = once(s, "room-msg");
+      await s.emitWithAck("to-room-all", "r1", "after");
+      afterMsg = (await after)[0];
+    }
+    s.disconnect();
+    return { recovered, serverSays, sameId, got, afterMsg };
+  },
+
+  async votes() {
+    const voters = ["x", "y"].map(() => connect(""));
+    const asker = connect("");
+    await Promise.all([...voters, asker].map((s) => once(s, "connect")));
+    voters.forEach((v, i) => v.on("vote", (q, ack) => ack(["x", "y"][i] + ":" + q)));
+    for (const v of voters) await v.emitWithAck("join", "v1");
+    const answers = await asker.emitWithAck("vote-room", "v1", 5000);
+    // One voter stops answering: the broadcast times out.
+    voters[1].off("vote");
+    voters[1].on("vote", () => {});
+    const late = await asker.emitWithAck("vote-room", "v1", 300);
+    [...voters, asker].forEach((s) => s.disconnect());
+    return { answers, late };
+  },
+
   async pingtimeout() {
     const s = connect("", { reconnection: true, reconnectionDelay: 50, reconnectionDelayMax: 100 });
     await once(s, "connect");

@@ -46,6 +46,8 @@ public sealed class GameManager : Component
     public int[] playerColors = [1, 2, 3, 4, 5, 6];
     public string[] playerNames = new string[6];
     public string RoomID = "";
+    /// <summary>The last socket id of a round taken back after a restart; empty otherwise.</summary>
+    public string ResumeSocketId = "";
     public string PrivateRoomId = "";
     public bool isCreateRoom;
     public List<UserInfo> Users = new();
@@ -131,7 +133,7 @@ public sealed class GameManager : Component
             settingData = read;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
         {
             Debug.LogWarning("setting.json could not be read: " + e.Message);
             return false;

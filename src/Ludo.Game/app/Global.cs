@@ -22,10 +22,19 @@ public static class Global
     }
 
     /// <summary>The raw text of a scalar field of a server record; null when missing or not a JSON string.</summary>
-    public static string? Field(JsonObject? record, string key) =>
-        record != null && record.TryGetPropertyValue(key, out var node) && node != null
-            ? JsonToString(node.ToJsonString(RawJson), "\"")
-            : null;
+    public static string? Field(JsonObject? record, string key)
+    {
+        if (record == null || !record.TryGetPropertyValue(key, out var node) || node == null) return null;
+        try
+        {
+            return JsonToString(node.ToJsonString(RawJson), "\"");
+        }
+        catch (InvalidOperationException)
+        {
+            // Not text (a lone UTF-16 surrogate): as malformed as a missing field.
+            return null;
+        }
+    }
 
     /// <summary>A scalar field parsed as a decimal integer; null when missing or malformed.</summary>
     public static int? IntField(JsonObject? record, string key) =>

@@ -13,6 +13,7 @@ public sealed partial class LudoRoundController
     public void OnGetEndGameResult(JsonObject record)
     {
         Loading?.SetActive(true);
+        RoundResume.Clear(Engine);
         if (!record.TryGetPropertyValue("isRefund", out var refundNode) || refundNode == null) return;
         var refundText = refundNode.ToJsonString().Trim();
         bool refund;

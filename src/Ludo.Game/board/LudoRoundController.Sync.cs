@@ -58,6 +58,7 @@ public sealed partial class LudoRoundController
     {
         var tu = Global.Field(record, "turnuser");
         if (tu == null) return;
+        if (!LocalRound && !GM.EndGame) KeepForRestart(record);
         turnuser = tu;
         var dice = Global.IntField(record, "dice");
         if (dice == null) return;
@@ -197,8 +198,18 @@ public sealed partial class LudoRoundController
     private IEnumerator Reconnect()
     {
         Emit("RECONNECTED", ("roomid", GM.RoomID), ("username", GM.UserName), ("userid", GM.UserID), ("old_socketID", socketID));
+        // The server knows the seat by the new connection once it answers; until then the old id stays.
+        while (socket is { IsConnected: false }) yield return null;
         yield return null;
         socketID = socket?.SessionId ?? "";
+        KeepForRestart(null);
+    }
+
+    /// <summary>Keeps the round on disk, so a restarted game can go back into it.</summary>
+    private void KeepForRestart(JsonObject? record)
+    {
+        if (GM.RoomID == "" || socketID == "") return;
+        RoundResume.Save(Engine, GM, socketID, record);
     }
 
     // ---- leaving ----
@@ -221,6 +232,7 @@ public sealed partial class LudoRoundController
     public void LeaveGame()
     {
         GM.EndGame = true;
+        RoundResume.Clear(Engine);
         // The connection outlives the scene, so the request still reaches the server.
         Emit("REQ_LEAVE_ROOM", ("roomid", GM.RoomID), ("username", GM.UserName), ("userid", GM.UserID), ("token", GM.DeviceToken));
         GM.RoomID = "";

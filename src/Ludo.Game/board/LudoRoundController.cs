@@ -280,6 +280,14 @@ public sealed partial class LudoRoundController : Component
         socket = SocketManager.HasInstance ? SocketManager.Instance.GetSocketIOComponent() : null;
         socketID = socket?.SessionId ?? "";
         RegisterEvents();
+        bool online = GM._Wifi is WIFI.online or WIFI.privateRoom;
+        if (online && GM.ResumeSocketId != "")
+        {
+            // Back after a restart: the server gives the seat to this connection and sends the board as it stands.
+            socketID = GM.ResumeSocketId;
+            GM.ResumeSocketId = "";
+            StartRoutine(Reconnect(), nameof(Reconnect));
+        }
         var board = playerCount < 5 ? players4p : players6p;
         if (GM._Wifi.IsOnline() || GM.Online_Bot_Mode)
         {
@@ -307,6 +315,7 @@ public sealed partial class LudoRoundController : Component
             }
         }
         STARTGAME();
+        if (online) KeepForRestart(null);
         if (GM._Wifi.IsLocal()) BeginLocalRound();
     }
 

@@ -369,10 +369,26 @@ public sealed class MenuManager : Component
 
     protected override void Start()
     {
+        // An online round that was under way when the game closed: straight back into it.
+        if (RoundResume.Load(Engine, DateTime.UtcNow) is { } resume)
+        {
+            _joinAtStart = false;
+            StartRoutine(BackIntoRound(resume), nameof(BackIntoRound));
+            return;
+        }
         RefreshProfile();
         // The new room of "play again" is asked for on the first frame, once every panel is awake.
         if (_joinAtStart) Join_Room();
         _joinAtStart = false;
+    }
+
+    // A frame later, once every menu object has started (the room entry clears the member list as it starts).
+    private System.Collections.IEnumerator BackIntoRound(RoundResume resume)
+    {
+        yield return null;
+        Debug.Log("back into room " + resume.roomid);
+        resume.Apply(GM);
+        Engine.LoadScene(GameSceneBuilder.SceneName);
     }
 
     // ---- panels without behaviour of their own ----

@@ -35,7 +35,7 @@ public sealed class Lobby
     {
         public RoomSettings Settings { get; } = settings;
         public List<Player> Members { get; } = [];
-        public MailboxTimer BotTimer { get; } = new(lobby._mailbox);
+        public MailboxTimer BotTimer { get; } = new(lobby._mailbox, lobby._server.Time);
         public Round? StartedAs { get; set; }
         public bool Closed { get; set; }
 
@@ -113,6 +113,12 @@ public sealed class Lobby
                 break;
             case AbandonEvent when me is not null:
                 RemoveMember(room, me);
+                break;
+            case RecoveredEvent when me is not null:
+                me.Socket = ev.Socket;
+                break;
+            case RecoveredEvent:
+                ev.Socket?.Leave(room.Id);
                 break;
             case DroppedEvent or AbandonEvent:
                 break;

@@ -67,8 +67,9 @@ public sealed partial class LudoGameServer
     private int _running;
 
     public LudoGameServer(SocketIoServer io, LudoServerOptions options, IWallet? wallet = null, IDiceSource? dice = null,
-        ILoggerFactory? loggerFactory = null)
+        ILoggerFactory? loggerFactory = null, TimeProvider? time = null)
     {
+        Time = time ?? io.Options.TimeProvider;
         ArgumentNullException.ThrowIfNull(io);
         ArgumentNullException.ThrowIfNull(options);
         options.Validate();
@@ -84,6 +85,9 @@ public sealed partial class LudoGameServer
     }
 
     public SocketIoServer Io { get; }
+
+    /// <summary>The clock of the rooms' turn, round, reconnect and chat timers.</summary>
+    public TimeProvider Time { get; }
     public LudoServerOptions Options { get; }
     public LudoServerTiming Timing { get; }
     public IWallet Wallet { get; }
@@ -115,7 +119,7 @@ public sealed partial class LudoGameServer
 
     internal void RoundEnded(string roomId, string reason)
     {
-        long now = Environment.TickCount64;
+        long now = (long)Time.GetElapsedTime(0).TotalMilliseconds;
         _recentlyEnded[roomId] = now;
         if (_recentlyEnded.Count > 4096)
         {
@@ -159,7 +163,35 @@ public sealed partial class LudoGameServer
                 Refused(socket, m.Event, "unknown event");
         });
         socket.Disconnected += OnDisconnected;
-        socket.Emit("Connect_Result", new JsonObject());
+        // A recovered connection is the same one to the client: no fresh start for it.
+        if (!socket.Recovered || !OnRecovered(socket)) socket.Emit("Connect_Result", new JsonObject());
+    }
+
+    /// <summary>
+    /// Puts a recovered connection back in its user's place, in the room the user is still in;
+    /// false when it cannot be (the user is live elsewhere), so the client starts afresh.
+    /// </summary>
+    private bool OnRecovered(SocketIoSocket socket)
+    {
+        var user = UserDirectory.BoundUser(socket);
+        if (user is null) return true; // it had not joined: nothing to put back
+        if (!Directory.TryTakeOver(user, socket, out var previous)) return false;
+        var roomId = Directory.RoomOf(user);
+        if (previous is { Connected: true } && previous != socket)
+        {
+            // The user came back on another connection meanwhile; that one keeps the seat.
+            Directory.TryTakeOver(user, previous, out _);
+            foreach (var r in socket.Rooms) if (r != socket.Id) socket.Leave(r);
+            socket.Data.TryRemove(UserDirectory.BoundKey, out _);
+            return false;
+        }
+
+        // Rooms the user has left meanwhile are left here too.
+        foreach (var r in socket.Rooms)
+            if (r != socket.Id && r != roomId) socket.Leave(r);
+        Log.LogInformation("{User} recovered the connection {Socket}", user, socket.Id);
+        if (roomId is not null && Rooms.TryGetValue(roomId, out var room)) room.Post(new RecoveredEvent(socket, user));
+        return true;
     }
 
     private void OnDisconnected(SocketIoSocket socket, string reason)

@@ -60,18 +60,22 @@ public sealed class Mailbox
 public sealed class MailboxTimer : IDisposable
 {
     private readonly Mailbox _mailbox;
-    private readonly Timer _timer;
+    private readonly TimeProvider _time;
+    private readonly ITimer _timer;
     private readonly Action _run;
     private Action? _work;
     private long _due;
     private bool _disposed;
 
-    public MailboxTimer(Mailbox mailbox)
+    public MailboxTimer(Mailbox mailbox, TimeProvider time)
     {
         _mailbox = mailbox;
+        _time = time;
         _run = Run;
-        _timer = new Timer(static s => ((MailboxTimer)s!).Fire(), this, Timeout.Infinite, Timeout.Infinite);
+        _timer = time.CreateTimer(static s => ((MailboxTimer)s!).Fire(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
+
+    private long NowMs => (long)_time.GetElapsedTime(0).TotalMilliseconds;
 
     public bool Pending => _work is not null;
 
@@ -80,14 +84,14 @@ public sealed class MailboxTimer : IDisposable
         if (_disposed) return;
         if (due < TimeSpan.Zero) due = TimeSpan.Zero;
         _work = work;
-        _due = Environment.TickCount64 + (long)Math.Ceiling(due.TotalMilliseconds);
+        _due = NowMs + (long)Math.Ceiling(due.TotalMilliseconds);
         _timer.Change(due, Timeout.InfiniteTimeSpan);
     }
 
     public void Cancel()
     {
         _work = null;
-        if (!_disposed) _timer.Change(Timeout.Infinite, Timeout.Infinite);
+        if (!_disposed) _timer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 
     private void Fire() => _mailbox.Post(_run);
@@ -96,7 +100,7 @@ public sealed class MailboxTimer : IDisposable
     {
         if (_work is null) return;
         // A firing of an earlier start can arrive after a restart: it only re-arms the timer.
-        long early = _due - Environment.TickCount64;
+        long early = _due - NowMs;
         if (early > 0)
         {
             if (!_disposed) _timer.Change(TimeSpan.FromMilliseconds(early), Timeout.InfiniteTimeSpan);

@@ -70,6 +70,9 @@ public sealed record ReconnectEvent(SocketIoSocket Socket, string UserId, string
 /// <summary>The member's connection closed.</summary>
 public sealed record DroppedEvent(SocketIoSocket Socket, string UserId) : RoomEvent(Socket, UserId);
 
+/// <summary>A dropped connection came back with its session: it missed nothing, so nothing is sent again.</summary>
+public sealed record RecoveredEvent(SocketIoSocket Socket, string UserId) : RoomEvent(Socket, UserId);
+
 /// <summary>The member joined another room from a new session: its seat here is given up.</summary>
 public sealed record AbandonEvent(string UserId) : RoomEvent(null, UserId);
 

@@ -20,7 +20,7 @@ public sealed class Round : RoomTarget
         Left,
     }
 
-    private sealed class Seat(Player player, int boardSeat, Mailbox mailbox)
+    private sealed class Seat(Player player, int boardSeat, Mailbox mailbox, TimeProvider time)
     {
         public Player Player { get; } = player;
         public int BoardSeat { get; } = boardSeat;
@@ -28,7 +28,7 @@ public sealed class Round : RoomTarget
         public Exit Out { get; set; }
         public string LastSocketId { get; set; } = player.Socket?.Id ?? "";
         public string LastSessionId { get; set; } = player.Socket?.SessionId ?? "";
-        public MailboxTimer Reconnect { get; } = new(mailbox);
+        public MailboxTimer Reconnect { get; } = new(mailbox, time);
         public long LastChatMs { get; set; } = long.MinValue / 2;
         public string UserId => Player.UserId;
         public bool IsBot => Player.IsBot;
@@ -44,7 +44,7 @@ public sealed class Round : RoomTarget
     private readonly MailboxTimer _botTimer;
     private readonly MailboxTimer _clockTimer;
     private readonly MailboxTimer _endTimer;
-    private readonly Stopwatch _clock = new();
+    private long _startedAt;
 
     // The chooser keeps scratch lists, so each room has its own.
     private readonly IMoveChooser _bot;
@@ -70,15 +70,15 @@ public sealed class Round : RoomTarget
         for (int i = 0; i < players.Count; i++)
         {
             // Member-list order is turn order; two players sit on opposite corners.
-            var seat = new Seat(players[i], seating.PlayingSeats[i], _mailbox);
+            var seat = new Seat(players[i], seating.PlayingSeats[i], _mailbox, server.Time);
             _seats.Add(seat);
             _byBoardSeat[seat.BoardSeat] = seat;
         }
 
-        _turnTimer = new MailboxTimer(_mailbox);
-        _botTimer = new MailboxTimer(_mailbox);
-        _clockTimer = new MailboxTimer(_mailbox);
-        _endTimer = new MailboxTimer(_mailbox);
+        _turnTimer = new MailboxTimer(_mailbox, server.Time);
+        _botTimer = new MailboxTimer(_mailbox, server.Time);
+        _clockTimer = new MailboxTimer(_mailbox, server.Time);
+        _endTimer = new MailboxTimer(_mailbox, server.Time);
     }
 
     public override void Post(RoomEvent ev) => _mailbox.Post(() => OnEvent(ev));
@@ -87,7 +87,9 @@ public sealed class Round : RoomTarget
 
     private Seat Current => _byBoardSeat[_state.CurrentSeat]!;
 
-    private int SecondsLeft => Math.Max(0, (int)Math.Ceiling((_settings.Round - _clock.Elapsed).TotalSeconds));
+    private TimeSpan Elapsed => _startedAt == 0 ? TimeSpan.Zero : _server.Time.GetElapsedTime(_startedAt);
+
+    private int SecondsLeft => Math.Max(0, (int)Math.Ceiling((_settings.Round - Elapsed).TotalSeconds));
 
     private LudoServerTiming Timing => _server.Timing;
 
@@ -96,7 +98,7 @@ public sealed class Round : RoomTarget
     private void OnStart()
     {
         _server.RoundStarted();
-        _clock.Start();
+        _startedAt = _server.Time.GetTimestamp();
         _clockTimer.Start(_settings.Round, () => End("time up"));
         _server.Log.LogInformation("room {Room}: round starts, {Players}", Id, string.Join(", ", _seats.Select(s => s.UserId)));
         BeginTurn(Timing.StartWait);
@@ -191,7 +193,7 @@ public sealed class Round : RoomTarget
     {
         if (_ended)
         {
-            if (ev is not (DroppedEvent or AbandonEvent)) _server.Late(ev.Socket, ev.GetType().Name, Id);
+            if (ev is not (DroppedEvent or AbandonEvent or RecoveredEvent)) _server.Late(ev.Socket, ev.GetType().Name, Id);
             return;
         }
 
@@ -212,6 +214,9 @@ public sealed class Round : RoomTarget
                 return;
             case DroppedEvent d:
                 OnDropped(seat, d.Socket!);
+                return;
+            case RecoveredEvent rec:
+                OnRecovered(seat, rec.Socket!);
                 return;
         }
 
@@ -348,7 +353,7 @@ public sealed class Round : RoomTarget
 
     private void OnChat(Seat seat, int message)
     {
-        long now = Environment.TickCount64;
+        long now = (long)_server.Time.GetElapsedTime(0).TotalMilliseconds;
         if (now - seat.LastChatMs < Timing.ChatInterval.TotalMilliseconds)
         {
             _server.Refused(seat.Player.Socket, "REQ_CHAT", "more than one message a second");
@@ -384,6 +389,22 @@ public sealed class Round : RoomTarget
         {
             if (seat.Player.Socket is null && seat.Out != Exit.Left && !_ended) Leave(seat, "did not come back in time");
         });
+    }
+
+    private void OnRecovered(Seat seat, SocketIoSocket socket)
+    {
+        if (seat.Out == Exit.Left || !socket.Connected)
+        {
+            socket.Leave(Id);
+            return;
+        }
+
+        // The same socket id as before: the client has every event of the round and plays on.
+        if (socket.Id != seat.LastSocketId) return;
+        seat.Player.Socket = socket;
+        seat.LastSessionId = socket.SessionId;
+        seat.Reconnect.Cancel();
+        _server.Log.LogInformation("room {Room}: {User} is back (recovered)", Id, seat.UserId);
     }
 
     private void OnReconnect(Seat seat, ReconnectEvent r)
@@ -448,7 +469,7 @@ public sealed class Round : RoomTarget
     {
         if (_ending || !Current.IsBot || !_rolled) return;
         var seat = Current;
-        var clock = RoundClock.Observe((_settings.Round - _clock.Elapsed).TotalSeconds, _clock.Elapsed.TotalSeconds, _turnNumber);
+        var clock = RoundClock.Observe((_settings.Round - Elapsed).TotalSeconds, Elapsed.TotalSeconds, _turnNumber);
         Move? move = _bot.Choose(_state, _die, clock);
         bool played = move is { } m
             ? TryPlay(seat, m.Kind == MoveKind.LeaveYard ? MoveRequest.LeaveYard : MoveRequest.Advance, m.Path, out _)

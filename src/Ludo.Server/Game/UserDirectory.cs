@@ -8,7 +8,7 @@ namespace Ludo.Server.Game;
 /// </summary>
 public sealed class UserDirectory
 {
-    private const string BoundKey = "ludo.userid";
+    internal const string BoundKey = "ludo.userid";
 
     private readonly Lock _lock = new();
     private readonly Dictionary<string, Entry> _users = new(StringComparer.Ordinal);

@@ -23,18 +23,35 @@ public static class Wire
         return obj.ValueKind == JsonValueKind.Object;
     }
 
-    /// <summary>A string field; null when it is missing, not a string or longer than allowed.</summary>
+    /// <summary>
+    /// A string field; null when it is missing, not a string, longer than allowed, or not text
+    /// at all (a lone UTF-16 surrogate in it or in a key of the object).
+    /// </summary>
     public static string? Str(JsonElement obj, string key, int maxLength = MaxTextLength)
     {
-        if (!obj.TryGetProperty(key, out var v) || v.ValueKind != JsonValueKind.String) return null;
-        var s = v.GetString();
-        return s is not null && s.Length <= maxLength ? s : null;
+        try
+        {
+            if (!obj.TryGetProperty(key, out var v) || v.ValueKind != JsonValueKind.String) return null;
+            var s = v.GetString();
+            return s is not null && s.Length <= maxLength ? s : null;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
     }
 
     /// <summary>An optional string field: absent gives "", present but unusable gives null.</summary>
     public static string? OptionalStr(JsonElement obj, string key, int maxLength = MaxTextLength)
     {
-        if (!obj.TryGetProperty(key, out var v)) return "";
+        try
+        {
+            if (!obj.TryGetProperty(key, out _)) return "";
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
         return Str(obj, key, maxLength);
     }
 
@@ -80,8 +97,10 @@ public static class Wire
         foreach (var p in obj.EnumerateObject())
         {
             if (sb.Length > 1) sb.Append(',');
-            sb.Append(p.Name.Length <= 32 ? p.Name : p.Name[..32]).Append('=');
-            string v = p.Name == "token" ? "(hidden)" : p.Value.GetRawText();
+            // A key that is not text is logged as its raw JSON.
+            string name = RawName(p);
+            sb.Append(name.Length <= 32 ? name : name[..32]).Append('=');
+            string v = name == "token" ? "(hidden)" : p.Value.GetRawText();
             sb.Append(v.Length <= 64 ? v : v[..64] + "...");
             if (sb.Length > 400)
             {
@@ -91,6 +110,20 @@ public static class Wire
         }
 
         return sb.Append('}').ToString();
+    }
+
+    private static string RawName(JsonProperty p)
+    {
+        try
+        {
+            return p.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            var raw = p.ToString();
+            int colon = raw.IndexOf("\":", StringComparison.Ordinal);
+            return colon > 0 ? raw[..(colon + 1)] : "(not text)";
+        }
     }
 
     public static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);

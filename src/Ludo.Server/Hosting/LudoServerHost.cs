@@ -43,6 +43,15 @@ public sealed class LudoServerHostOptions
     /// <summary>Stop on Ctrl+C and SIGTERM (standalone); an embedding program keeps its own signals.</summary>
     public bool HandleConsoleSignals { get; set; }
 
+    /// <summary>
+    /// How long a dropped client may come back with its session and the events it missed
+    /// ("Server:RecoveryWindow"); zero turns recovery off, and the client then rejoins with "RECONNECTED".
+    /// </summary>
+    public TimeSpan RecoveryWindow { get; set; } = TimeSpan.FromMinutes(2);
+
+    /// <summary>The clock of every timer of the game and Socket.IO servers; tests hand in a fake one.</summary>
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+
     /// <summary>Further Socket.IO settings (ping times, payload limit).</summary>
     public Action<SocketIoOptions>? SocketIo { get; set; }
 
@@ -131,6 +140,9 @@ public sealed class LudoServerHost : IAsyncDisposable
         {
             // The clients read values raw, without decoding escapes: only what JSON requires is escaped.
             o.Json = new JsonSerializerOptions(JsonSerializerDefaults.General) { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+            o.TimeProvider = _options.TimeProvider;
+            if (_options.RecoveryWindow > TimeSpan.Zero)
+                o.ConnectionStateRecovery = new ConnectionStateRecoveryOptions { MaxDisconnectionDuration = _options.RecoveryWindow };
             _options.SocketIo?.Invoke(o);
         });
         var app = builder.Build();
@@ -141,7 +153,7 @@ public sealed class LudoServerHost : IAsyncDisposable
             return ctx.Response.WriteAsync(ProbeAnswer);
         });
         var io = app.Services.GetRequiredService<SocketIoServer>();
-        Game = new LudoGameServer(io, _options.Game, _options.Wallet, _options.Dice, app.Services.GetService<ILoggerFactory>());
+        Game = new LudoGameServer(io, _options.Game, _options.Wallet, _options.Dice, app.Services.GetService<ILoggerFactory>(), _options.TimeProvider);
         _app = app;
         await app.StartAsync(cancel).ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

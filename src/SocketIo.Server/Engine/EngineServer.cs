@@ -29,6 +29,12 @@ internal sealed class EngineServer
     public int SessionCount => _sessions.Count;
     public IEnumerable<EngineSession> Sessions => _sessions.Values;
 
+    /// <summary>Sessions whose server ping is unanswered.</summary>
+    internal int AwaitingPong => _sessions.Values.Count(s => s.AwaitingPong);
+
+    /// <summary>Sessions with a poll request waiting for packets.</summary>
+    internal int WaitingPolls => _sessions.Values.Count(s => s.Transport is PollingTransport { IsWaiting: true });
+
     internal void Remove(EngineSession s) => _sessions.TryRemove(new KeyValuePair<string, EngineSession>(s.Id, s));
 
     public void CloseAll(string reason)
@@ -70,29 +76,7 @@ internal sealed class EngineServer
         string? sid = Single(query, "sid");
         if (sid is not null)
         {
-            if (!_sessions.TryGetValue(sid, out var session) || !session.IsOpen && !HttpMethods.IsGet(req.Method))
-            {
-                await ErrorAsync(ctx, EngineError.UnknownSid);
-                return;
-            }
-            if (isWs)
-            {
-                if (transport != "websocket" || !_options.AllowUpgrades || session.Transport != TransportKind.Polling || session.IsUpgrading)
-                {
-                    await ErrorAsync(ctx, EngineError.BadRequest);
-                    return;
-                }
-                await UpgradeAsync(ctx, session);
-                return;
-            }
-            if (transport != "polling" || session.Transport != TransportKind.Polling)
-            {
-                await ErrorAsync(ctx, EngineError.BadRequest);
-                return;
-            }
-            if (HttpMethods.IsGet(req.Method)) await session.HandlePollAsync(ctx);
-            else if (HttpMethods.IsPost(req.Method)) await session.HandlePostAsync(ctx);
-            else await ErrorAsync(ctx, EngineError.BadRequest);
+            await HandleSessionRequestAsync(ctx, sid, transport, isWs);
             return;
         }
 
@@ -114,43 +98,83 @@ internal sealed class EngineServer
         await HandshakeAsync(ctx, isWs);
     }
 
+    private async Task HandleSessionRequestAsync(HttpContext ctx, string sid, string transport, bool isWs)
+    {
+        var req = ctx.Request;
+        // A session that ended is unknown at once; only a flushing close keeps it for its last poll.
+        if (!_sessions.TryGetValue(sid, out var session) || session.State == SessionState.Closed
+            || !session.IsOpen && !(isWs || HttpMethods.IsGet(req.Method)))
+        {
+            await ErrorAsync(ctx, EngineError.UnknownSid);
+            return;
+        }
+        if (isWs)
+        {
+            if (transport != "websocket" || !_options.AllowUpgrades)
+            {
+                await ErrorAsync(ctx, EngineError.BadRequest);
+                return;
+            }
+            await UpgradeAsync(ctx, session);
+            return;
+        }
+        if (transport != "polling" || session.Transport is not PollingTransport polling)
+        {
+            await ErrorAsync(ctx, EngineError.BadRequest);
+            return;
+        }
+        if (HttpMethods.IsGet(req.Method)) await polling.HandlePollAsync(ctx);
+        else if (HttpMethods.IsPost(req.Method)) await polling.HandlePostAsync(ctx);
+        else await ErrorAsync(ctx, EngineError.BadRequest);
+    }
+
     private async Task HandshakeAsync(HttpContext ctx, bool isWs)
     {
         string id = NewId();
-        var session = new EngineSession(this, id, isWs ? TransportKind.WebSocket : TransportKind.Polling, _options)
+        WebSocket? ws = null;
+        bool compressed = false;
+        if (isWs)
+        {
+            (ws, compressed) = await AcceptWebSocketAsync(ctx);
+            if (ws is null) return;
+        }
+        var session = new EngineSession(this, id, _options,
+            s => ws is null ? new PollingTransport(s) : new WebSocketTransport(s, ws, compressed))
         {
             RemoteAddress = ctx.Connection.RemoteIpAddress,
         };
-        WebSocket? ws = null;
-        if (isWs)
-        {
-            ws = await AcceptWebSocketAsync(ctx);
-            if (ws is null) return;
-        }
         _sessions[id] = session;
         session.Listener = _onSession(session, ctx);
         byte[] open = OpenPacket(id, upgrades: !isWs && _options.AllowUpgrades && _options.AllowWebSocket);
         session.StartHeartbeat();
-        if (ws is not null)
+        if (session.Transport is WebSocketTransport wst)
         {
-            await session.RunWebSocketAsync(ws, open);
+            await wst.RunAsync(open);
             return;
         }
         session.Send(new OutFrame(open, FrameKind.Text));
         // The open packet leaves at once in this very response, with whatever the handshake queued.
-        await session.HandlePollAsync(ctx);
+        await ((PollingTransport)session.Transport).HandlePollAsync(ctx);
     }
 
     private async Task UpgradeAsync(HttpContext ctx, EngineSession session)
     {
-        var ws = await AcceptWebSocketAsync(ctx);
-        if (ws is null) return;
-        if (!session.TryBeginUpgrade(ws))
+        // A session that is already on WebSocket, upgrading or closing takes no further socket:
+        // the handshake completes, then the socket is closed, as the reference does.
+        if (session.Transport is not PollingTransport || session.IsUpgrading || !session.IsOpen)
         {
-            ws.Abort();
+            await RefuseWebSocketAsync(ctx);
             return;
         }
-        await session.RunUpgradeAsync(ws);
+        var (ws, compressed) = await AcceptWebSocketAsync(ctx);
+        if (ws is null) return;
+        var transport = new WebSocketTransport(session, ws, compressed);
+        if (session.Transport is not PollingTransport polling || !session.TryBeginUpgrade(transport))
+        {
+            await WebSocketTransport.RefuseAsync(ws, _options.TimeProvider);
+            return;
+        }
+        await transport.RunUpgradeAsync(polling);
     }
 
     private byte[] OpenPacket(string sid, bool upgrades)
@@ -191,31 +215,77 @@ internal sealed class EngineServer
             && h.Upgrade.ToString().Equals("websocket", StringComparison.OrdinalIgnoreCase);
     }
 
-    private static async Task<WebSocket?> AcceptWebSocketAsync(HttpContext ctx)
+    private async Task<(WebSocket? Socket, bool Compressed)> AcceptWebSocketAsync(HttpContext ctx)
     {
+        var req = ctx.Request;
+        var deflate = _options.PerMessageDeflate ? PerMessageDeflate.Negotiate(req.Headers.SecWebSocketExtensions) : null;
         if (ctx.Features.Get<IHttpWebSocketFeature>() is { IsWebSocketRequest: true })
         {
-            return await ctx.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = TimeSpan.Zero });
+            var accepted = await ctx.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext
+            {
+                KeepAliveInterval = TimeSpan.Zero,
+                DangerousEnableCompression = _options.PerMessageDeflate,
+            });
+            return (accepted, _options.PerMessageDeflate && deflate is not null);
         }
         // Without the WebSockets middleware: the upgrade by hand (RFC 6455 section 4.2.2).
-        var req = ctx.Request;
         string? key = req.Headers.SecWebSocketKey;
         if (string.IsNullOrEmpty(key) || req.Headers.SecWebSocketVersion != "13")
         {
             await ErrorAsync(ctx, EngineError.BadRequest);
-            return null;
+            return (null, false);
         }
+        var stream = await UpgradeByHandAsync(ctx, key, deflate?.Response);
+        var ws = WebSocket.CreateFromStream(stream, new WebSocketCreationOptions
+        {
+            IsServer = true,
+            KeepAliveInterval = TimeSpan.Zero,
+            DangerousDeflateOptions = deflate?.Options,
+        });
+        return (ws, deflate is not null);
+    }
+
+    /// <summary>Completes the WebSocket handshake, then sends a close frame without a status code.</summary>
+    private async Task RefuseWebSocketAsync(HttpContext ctx)
+    {
+        if (ctx.Features.Get<IHttpUpgradeFeature>() is not { IsUpgradableRequest: true })
+        {
+            // A WebSocket over HTTP/2 cannot send a close without a code: a normal closure instead.
+            var accepted = await ctx.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = TimeSpan.Zero });
+            await WebSocketTransport.RefuseAsync(accepted, _options.TimeProvider);
+            return;
+        }
+        string? key = ctx.Request.Headers.SecWebSocketKey;
+        if (string.IsNullOrEmpty(key) || ctx.Request.Headers.SecWebSocketVersion != "13")
+        {
+            await ErrorAsync(ctx, EngineError.BadRequest);
+            return;
+        }
+        var stream = await UpgradeByHandAsync(ctx, key, null);
+        try
+        {
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2), _options.TimeProvider);
+            await stream.WriteAsync(new byte[] { 0x88, 0x00 }, cts.Token);
+            await stream.FlushAsync(cts.Token);
+            // Wait a moment for the client's close frame (or its end of the line).
+            var buf = new byte[64];
+            _ = await stream.ReadAsync(buf, cts.Token);
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException)
+        {
+        }
+        await stream.DisposeAsync();
+    }
+
+    private static async Task<Stream> UpgradeByHandAsync(HttpContext ctx, string key, string? extensions)
+    {
         var upgrade = ctx.Features.Get<IHttpUpgradeFeature>()!;
         byte[] hash = SHA1.HashData(Encoding.ASCII.GetBytes(key + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11"));
         ctx.Response.Headers.Connection = "Upgrade";
         ctx.Response.Headers.Upgrade = "websocket";
         ctx.Response.Headers.SecWebSocketAccept = Convert.ToBase64String(hash);
-        var stream = await upgrade.UpgradeAsync();
-        return WebSocket.CreateFromStream(stream, new WebSocketCreationOptions
-        {
-            IsServer = true,
-            KeepAliveInterval = TimeSpan.Zero,
-        });
+        if (extensions is not null) ctx.Response.Headers.SecWebSocketExtensions = extensions;
+        return await upgrade.UpgradeAsync();
     }
 
     private void ApplyCors(HttpContext ctx, bool preflight)

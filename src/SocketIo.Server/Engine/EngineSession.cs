@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Net;
 using System.Net.WebSockets;
 using Microsoft.Extensions.Logging;
@@ -17,6 +16,15 @@ internal interface IEngineListener
 
 internal enum TransportKind { Polling, WebSocket }
 
+internal enum SessionState
+{
+    Open,
+    /// <summary>Closed for the application; the transport still delivers what is queued.</summary>
+    Closing,
+    /// <summary>Gone from the session table, no timer left.</summary>
+    Closed,
+}
+
 internal enum CloseMode
 {
     /// <summary>Deliver what is queued, then close.</summary>
@@ -27,54 +35,72 @@ internal enum CloseMode
     Abort,
 }
 
-/// <summary>One Engine.IO session: its transports, heartbeat and send queue.</summary>
+/// <summary>
+/// One Engine.IO session: what both transports share, namely its state, heartbeat, send queue
+/// and the packets it receives. The transport that carries it is a <see cref="PollingTransport"/>
+/// or, once opened or upgraded so, a <see cref="WebSocketTransport"/>.
+/// </summary>
 internal sealed class EngineSession
 {
-    private static readonly TimeSpan PollCloseTimeout = TimeSpan.FromSeconds(3);
-    private static readonly TimeSpan WebSocketCloseTimeout = TimeSpan.FromSeconds(2);
-    private const int ReceiveBufferSize = 1024;
-
     private readonly EngineServer _server;
-    private readonly SocketIoOptions _options;
     private readonly Lock _lock = new();
-    private readonly Timer _heartbeat;
+    private readonly ITimer _heartbeat;
     private readonly SemaphoreSlim _inbound = new(1, 1);
     private bool _awaitingPong;
-    private int _state; // 0 open, 1 closing, 2 closed
-    private string? _closeReason;
-    private CloseMode _closeMode;
-    private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
+    private SessionState _state;
+    private EngineTransport _transport;
+    private WebSocketTransport? _upgrading;
 
-    private PollWaiter? _pollWaiter;
-    private bool _pollActive;
-    private const int MaxQueuedPosts = 4;
-    private readonly SemaphoreSlim _postGate = new(1, 1);
-    private int _postsWaiting;
-    private Timer? _closeTimer;
-
-    private WebSocket? _ws;
-    private WebSocket? _upgradingWs;
-    private bool _upgrading;
-
-    public EngineSession(EngineServer server, string id, TransportKind transport, SocketIoOptions options)
+    public EngineSession(EngineServer server, string id, SocketIoOptions options, Func<EngineSession, EngineTransport> transport)
     {
         _server = server;
-        _options = options;
+        Options = options;
         Id = id;
-        Transport = transport;
         Queue = new OutboundQueue(options.MaxSendQueueBytes, options.MaxSendQueuePackets);
-        _heartbeat = new Timer(static s => ((EngineSession)s!).OnHeartbeat(), this, Timeout.Infinite, Timeout.Infinite);
+        _heartbeat = options.TimeProvider.CreateTimer(static s => ((EngineSession)s!).OnHeartbeat(), this,
+            Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        _transport = transport(this);
     }
 
     public string Id { get; }
-    public TransportKind Transport { get; private set; }
+    public SocketIoOptions Options { get; }
+    public TimeProvider Time => Options.TimeProvider;
     public OutboundQueue Queue { get; }
     public IEngineListener? Listener { get; set; }
-    public bool IsOpen => Volatile.Read(ref _state) == 0;
-    public bool IsUpgrading { get { lock (_lock) return _upgrading; } }
-    private ILogger Log => _server.Logger;
+    public ILogger Log => _server.Logger;
+    internal IPAddress? RemoteAddress { get; init; }
 
-    public void StartHeartbeat() => _heartbeat.Change(_options.PingInterval, Timeout.InfiniteTimeSpan);
+    public SessionState State
+    {
+        get { lock (_lock) return _state; }
+    }
+
+    public bool IsOpen => State == SessionState.Open;
+
+    internal bool AwaitingPong
+    {
+        get { lock (_lock) return _awaitingPong; }
+    }
+
+    public EngineTransport Transport
+    {
+        get { lock (_lock) return _transport; }
+    }
+
+    public TransportKind TransportKind => Transport.Kind;
+
+    /// <summary>Whether a WebSocket is probing to take the session over from polling.</summary>
+    public bool IsUpgrading
+    {
+        get { lock (_lock) return _upgrading is not null; }
+    }
+
+    /// <summary>How the session is being closed; meaningful once it is not open.</summary>
+    public CloseMode CloseMode { get; private set; }
+
+    public WebSocketCloseStatus CloseStatus { get; private set; } = WebSocketCloseStatus.NormalClosure;
+
+    public void StartHeartbeat() => _heartbeat.Change(Options.PingInterval, Timeout.InfiniteTimeSpan);
 
     /// <summary>Queues frames; a client over its limit is dropped. False when not queued.</summary>
     public bool Send(OutFrame frame) => Handle(Queue.Enqueue(frame));
@@ -99,12 +125,12 @@ internal sealed class EngineSession
         bool timedOut = false;
         lock (_lock)
         {
-            if (_state != 0) return;
+            if (_state != SessionState.Open) return;
             if (_awaitingPong) timedOut = true;
             else
             {
                 _awaitingPong = true;
-                _heartbeat.Change(_options.PingTimeout, Timeout.InfiniteTimeSpan);
+                _heartbeat.Change(Options.PingTimeout, Timeout.InfiniteTimeSpan);
             }
         }
         if (timedOut) Close(DisconnectReason.PingTimeout, CloseMode.Discard);
@@ -115,54 +141,78 @@ internal sealed class EngineSession
     {
         lock (_lock)
         {
-            if (_state != 0 || !_awaitingPong) return;
+            if (_state != SessionState.Open || !_awaitingPong) return;
             _awaitingPong = false;
-            _heartbeat.Change(_options.PingInterval, Timeout.InfiniteTimeSpan);
+            _heartbeat.Change(Options.PingInterval, Timeout.InfiniteTimeSpan);
+        }
+    }
+
+    // ---- upgrade ----------------------------------------------------------------------
+
+    /// <summary>Claims the upgrade for a probing WebSocket; false if the session cannot take one.</summary>
+    public bool TryBeginUpgrade(WebSocketTransport ws)
+    {
+        lock (_lock)
+        {
+            if (_state != SessionState.Open || _upgrading is not null || _transport.Kind != TransportKind.Polling) return false;
+            _upgrading = ws;
+            return true;
+        }
+    }
+
+    /// <summary>The probed WebSocket becomes the session's transport; false if the session closed meanwhile.</summary>
+    public bool CompleteUpgrade(WebSocketTransport ws)
+    {
+        EngineTransport old;
+        lock (_lock)
+        {
+            if (_state != SessionState.Open || !ReferenceEquals(_upgrading, ws)) return false;
+            old = _transport;
+            _transport = ws;
+            _upgrading = null;
+        }
+        old.OnReplaced();
+        return true;
+    }
+
+    public void AbandonUpgrade(WebSocketTransport ws)
+    {
+        lock (_lock)
+        {
+            if (ReferenceEquals(_upgrading, ws)) _upgrading = null;
         }
     }
 
     // ---- closing ----------------------------------------------------------------------
 
-    public void Close(string reason, CloseMode mode, WebSocketCloseStatus status = WebSocketCloseStatus.NormalClosure)
+    /// <summary>
+    /// Ends the session for the application at once. It leaves the session table at once too,
+    /// so its sid is unknown to later requests, except while a flushing close still waits for a
+    /// poll to carry the queued packets out.
+    /// </summary>
+    public void Close(string reason, CloseMode mode, WebSocketCloseStatus status = WebSocketCloseStatus.NormalClosure,
+        bool byPeer = false)
     {
-        WebSocket? ws, upgrading;
-        PollWaiter? poll;
-        TransportKind transport;
+        EngineTransport transport;
+        WebSocketTransport? upgrading;
         lock (_lock)
         {
-            if (_state != 0) return;
-            _state = 1;
-            _closeReason = reason;
-            _closeMode = mode;
-            _closeStatus = status;
-            ws = _ws;
-            upgrading = _upgradingWs;
-            poll = _pollWaiter;
-            transport = Transport;
-            _heartbeat.Change(Timeout.Infinite, Timeout.Infinite);
+            if (_state != SessionState.Open) return;
+            _state = SessionState.Closing;
+            CloseMode = mode;
+            CloseStatus = status;
+            transport = _transport;
+            upgrading = _upgrading;
+            _upgrading = null;
         }
         _heartbeat.Dispose();
         Log.LogDebug("session {Sid} closing: {Reason}", Id, reason);
 
-        Queue.Complete(discard: mode != CloseMode.Flush);
+        // A client that sent the close packet itself gets a noop on its waiting poll, not a close.
+        Queue.Complete(discard: mode != CloseMode.Flush, byPeer ? Frames.Noop : Frames.Close);
         upgrading?.Abort();
-        if (transport == TransportKind.WebSocket)
-        {
-            if (mode == CloseMode.Abort) ws?.Abort();
-            if (ws is null) Finish();
-        }
-        else
-        {
-            poll?.Wake();
-            if (mode == CloseMode.Abort) Finish();
-            else
-            {
-                // The close packet waits for the next poll; a client that never polls again is let go.
-                var t = new Timer(static s => ((EngineSession)s!).Finish(), this, Timeout.Infinite, Timeout.Infinite);
-                lock (_lock) _closeTimer = t;
-                t.Change(PollCloseTimeout, Timeout.InfiniteTimeSpan);
-            }
-        }
+        if (!(mode == CloseMode.Flush && transport.Kind == TransportKind.Polling)) _server.Remove(this);
+        transport.OnClosing(mode);
         try
         {
             Listener?.OnClose(reason);
@@ -174,21 +224,24 @@ internal sealed class EngineSession
     }
 
     /// <summary>Releases the session: gone from the table, no timer left.</summary>
-    private void Finish()
+    public void Finish()
     {
+        EngineTransport transport;
         lock (_lock)
         {
-            if (_state == 2) return;
-            _state = 2;
+            if (_state == SessionState.Closed) return;
+            _state = SessionState.Closed;
+            transport = _transport;
         }
-        _closeTimer?.Dispose();
+        _heartbeat.Dispose();
         _server.Remove(this);
+        transport.OnFinished();
     }
 
     // ---- inbound ----------------------------------------------------------------------
 
     /// <summary>Handles one Engine.IO packet from the client; throws if it breaks the protocol.</summary>
-    private async ValueTask OnPacketAsync(ReadOnlyMemory<byte> packet, bool binary)
+    public async ValueTask OnPacketAsync(ReadOnlyMemory<byte> packet, bool binary)
     {
         if (binary)
         {
@@ -205,7 +258,7 @@ internal sealed class EngineSession
                 OnPong();
                 break;
             case EnginePacketType.Close:
-                Close(DisconnectReason.TransportClose, CloseMode.Discard);
+                Close(DisconnectReason.TransportClose, CloseMode.Discard, byPeer: true);
                 break;
             case EnginePacketType.Noop:
                 break;
@@ -231,459 +284,28 @@ internal sealed class EngineSession
         }
     }
 
-    private void OnProtocolError(Exception e)
+    public void OnProtocolError(Exception e)
     {
         Log.LogDebug("session {Sid}: protocol error: {Message}", Id, e.Message);
         Close(DisconnectReason.ParseError, CloseMode.Discard, WebSocketCloseStatus.ProtocolError);
     }
+}
 
-    // ---- polling ----------------------------------------------------------------------
+/// <summary>What carries a session: long-polling requests or one WebSocket.</summary>
+internal abstract class EngineTransport(EngineSession session)
+{
+    protected EngineSession Session { get; } = session;
 
-    public async Task HandlePollAsync(Microsoft.AspNetCore.Http.HttpContext ctx)
-    {
-        lock (_lock)
-        {
-            if (!_pollActive) _pollActive = true;
-            else goto overlap;
-        }
-        var batch = new List<OutFrame>();
-        try
-        {
-            var ct = ctx.RequestAborted;
-            while (true)
-            {
-                var waiter = new PollWaiter();
-                lock (_lock) _pollWaiter = waiter;
-                if (Queue.TryDrain(batch, _options.MaxPayload, waiter)) break;
-                if (ct.IsCancellationRequested)
-                {
-                    Queue.ClearWaiter(waiter);
-                    Close(DisconnectReason.TransportClose, CloseMode.Abort);
-                    return;
-                }
-                bool moving;
-                lock (_lock) moving = _upgrading || Transport != TransportKind.Polling;
-                if (moving)
-                {
-                    // Answer a noop so the client can pause polling and finish the upgrade.
-                    Queue.ClearWaiter(waiter);
-                    break;
-                }
-                using (ct.Register(static s => ((PollWaiter)s!).Wake(), waiter))
-                    await waiter.Task;
-            }
-            bool closing = false;
-            foreach (var f in batch) if (f.Kind == FrameKind.Close) closing = true;
-            await WritePayloadAsync(ctx, batch);
-            if (closing) Finish();
-        }
-        catch (Exception e) when (e is OperationCanceledException or IOException)
-        {
-            Close(DisconnectReason.TransportClose, CloseMode.Abort);
-        }
-        finally
-        {
-            lock (_lock)
-            {
-                _pollActive = false;
-                _pollWaiter = null;
-            }
-        }
-        return;
-    overlap:
-        // Two polls at once: the reference closes the session.
-        ctx.Response.StatusCode = 400;
-        Close(DisconnectReason.TransportError, CloseMode.Discard);
-    }
+    public abstract TransportKind Kind { get; }
 
-    private static async Task WritePayloadAsync(Microsoft.AspNetCore.Http.HttpContext ctx, List<OutFrame> batch)
-    {
-        int size = 0;
-        foreach (var f in batch)
-        {
-            size += f.Kind == FrameKind.Binary ? 1 + ((f.Data.Length + 2) / 3) * 4 : f.Data.Length;
-            size++;
-        }
-        if (batch.Count == 0) size = 2;
-        byte[] buf = ArrayPool<byte>.Shared.Rent(size);
-        try
-        {
-            int n = 0;
-            if (batch.Count == 0) buf[n++] = EnginePacketType.Noop;
-            for (int i = 0; i < batch.Count; i++)
-            {
-                if (i > 0) buf[n++] = Frames.Separator;
-                var f = batch[i];
-                if (f.Kind == FrameKind.Binary)
-                {
-                    buf[n++] = (byte)'b';
-                    System.Buffers.Text.Base64.EncodeToUtf8(f.Data, buf.AsSpan(n), out _, out int written);
-                    n += written;
-                }
-                else
-                {
-                    f.Data.CopyTo(buf.AsSpan(n));
-                    n += f.Data.Length;
-                }
-            }
-            var res = ctx.Response;
-            res.StatusCode = 200;
-            res.ContentType = "text/plain; charset=UTF-8";
-            res.ContentLength = n;
-            await res.Body.WriteAsync(buf.AsMemory(0, n), ctx.RequestAborted);
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buf);
-        }
-    }
+    public string Name => Kind == TransportKind.WebSocket ? "websocket" : "polling";
 
-    public async Task HandlePostAsync(Microsoft.AspNetCore.Http.HttpContext ctx)
-    {
-        // Some clients (SocketIOClient among them) let POSTs overlap; the reference refuses that
-        // and drops the session. Here they queue and run in arrival order, a few at most.
-        if (Interlocked.Increment(ref _postsWaiting) > MaxQueuedPosts)
-        {
-            Interlocked.Decrement(ref _postsWaiting);
-            ctx.Response.StatusCode = 400;
-            Close(DisconnectReason.TransportError, CloseMode.Discard);
-            return;
-        }
-        try
-        {
-            await _postGate.WaitAsync(ctx.RequestAborted);
-        }
-        catch (OperationCanceledException)
-        {
-            Interlocked.Decrement(ref _postsWaiting);
-            Close(DisconnectReason.TransportError, CloseMode.Abort);
-            return;
-        }
-        try
-        {
-            var req = ctx.Request;
-            int max = _options.MaxPayload;
-            if (req.ContentType is { } type && type.StartsWith("application/octet-stream", StringComparison.OrdinalIgnoreCase))
-            {
-                ctx.Response.StatusCode = 400;
-                Close(DisconnectReason.TransportError, CloseMode.Discard);
-                return;
-            }
-            var body = req.ContentLength > max ? null : await ReadBodyAsync(req.Body, max, ctx.RequestAborted);
-            if (body is null)
-            {
-                ctx.Response.StatusCode = 413;
-                Close(DisconnectReason.TransportError, CloseMode.Discard);
-                return;
-            }
-            try
-            {
-                await ProcessPayloadAsync(body.Value);
-            }
-            catch (Exception e) when (e is ProtocolViolationException or FormatException)
-            {
-                OnProtocolError(e);
-                ctx.Response.StatusCode = 400;
-                return;
-            }
-            ctx.Response.StatusCode = 200;
-            ctx.Response.ContentType = "text/html";
-            ctx.Response.ContentLength = Ok.Length;
-            await ctx.Response.Body.WriteAsync(Ok, ctx.RequestAborted);
-        }
-        catch (Exception e) when (e is OperationCanceledException or IOException or Microsoft.AspNetCore.Http.BadHttpRequestException)
-        {
-            Close(DisconnectReason.TransportError, CloseMode.Abort);
-        }
-        finally
-        {
-            Interlocked.Decrement(ref _postsWaiting);
-            _postGate.Release();
-        }
-    }
+    /// <summary>The session is closing; the queue already holds its end marker.</summary>
+    public abstract void OnClosing(CloseMode mode);
 
-    private static readonly byte[] Ok = "ok"u8.ToArray();
+    /// <summary>The session is released.</summary>
+    public virtual void OnFinished() { }
 
-    private static async Task<ReadOnlyMemory<byte>?> ReadBodyAsync(Stream body, int max, CancellationToken ct)
-    {
-        byte[] buf = new byte[Math.Min(max + 1, 4096)];
-        int n = 0;
-        while (true)
-        {
-            if (n == buf.Length)
-            {
-                if (buf.Length > max) return null;
-                Array.Resize(ref buf, (int)Math.Min((long)buf.Length * 2, max + 1L));
-            }
-            int r = await body.ReadAsync(buf.AsMemory(n), ct);
-            if (r == 0) break;
-            n += r;
-            if (n > max) return null;
-        }
-        return buf.AsMemory(0, n);
-    }
-
-    private static byte[] DecodeBase64(ReadOnlySpan<byte> b64)
-    {
-        var bytes = new byte[System.Buffers.Text.Base64.GetMaxDecodedFromUtf8Length(b64.Length)];
-        if (System.Buffers.Text.Base64.DecodeFromUtf8(b64, bytes, out _, out int written) != OperationStatus.Done)
-            throw new FormatException("bad base64");
-        return written == bytes.Length ? bytes : bytes.AsSpan(0, written).ToArray();
-    }
-
-    private async ValueTask ProcessPayloadAsync(ReadOnlyMemory<byte> payload)
-    {
-        int start = 0;
-        while (start <= payload.Length)
-        {
-            int idx = payload.Span[start..].IndexOf(Frames.Separator);
-            int end = idx < 0 ? payload.Length : start + idx;
-            var part = payload[start..end];
-            if (part.Length == 0) throw new ProtocolViolationException("empty packet");
-            if (part.Span[0] == (byte)'b')
-            {
-                await OnPacketAsync(DecodeBase64(part.Span[1..]), true);
-            }
-            else
-            {
-                if (part.Span[0] == EnginePacketType.Upgrade) throw new ProtocolViolationException("upgrade over polling");
-                await OnPacketAsync(part, false);
-            }
-            if (!IsOpen) return;
-            if (idx < 0) break;
-            start = end + 1;
-        }
-    }
-
-    // ---- WebSocket --------------------------------------------------------------------
-
-    /// <summary>Runs a session that opened directly over WebSocket, until it closes.</summary>
-    public Task RunWebSocketAsync(WebSocket ws, byte[] openPacket)
-    {
-        lock (_lock) _ws = ws;
-        Send(new OutFrame(openPacket, FrameKind.Text));
-        var pump = StartSending(ws);
-        return RunReceiveAsync(ws, pump);
-    }
-
-    /// <summary>Claims the upgrade for a new WebSocket; false if one is running or done.</summary>
-    public bool TryBeginUpgrade(WebSocket ws)
-    {
-        lock (_lock)
-        {
-            if (_state != 0 || _upgrading || Transport != TransportKind.Polling) return false;
-            _upgrading = true;
-            _upgradingWs = ws;
-            return true;
-        }
-    }
-
-    /// <summary>Probe, then upgrade packet, then the WebSocket takes over the session.</summary>
-    public async Task RunUpgradeAsync(WebSocket ws)
-    {
-        byte[] buf = new byte[64];
-        bool upgraded = false;
-        try
-        {
-            using var cts = new CancellationTokenSource(_options.UpgradeTimeout);
-            bool probed = false;
-            while (!upgraded)
-            {
-                var r = await ws.ReceiveAsync(buf.AsMemory(), cts.Token);
-                if (r.MessageType == WebSocketMessageType.Close || !r.EndOfMessage || r.MessageType != WebSocketMessageType.Text)
-                    break;
-                var msg = buf.AsSpan(0, r.Count);
-                if (!probed && msg.SequenceEqual("2probe"u8))
-                {
-                    probed = true;
-                    await ws.SendAsync(Frames.PongProbe, WebSocketMessageType.Text, true, cts.Token);
-                    // The pending poll answers a noop so the client can pause polling.
-                    PollWaiter? pw;
-                    lock (_lock) pw = _pollWaiter;
-                    pw?.Wake();
-                }
-                else if (probed && msg.SequenceEqual("5"u8))
-                {
-                    lock (_lock)
-                    {
-                        if (_state != 0) break;
-                        Transport = TransportKind.WebSocket;
-                        _ws = ws;
-                        _upgrading = false;
-                        _upgradingWs = null;
-                        _pollWaiter?.Wake();
-                    }
-                    upgraded = true;
-                }
-                else break;
-            }
-        }
-        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException)
-        {
-        }
-        finally
-        {
-            if (!upgraded)
-            {
-                lock (_lock)
-                {
-                    if (ReferenceEquals(_upgradingWs, ws))
-                    {
-                        _upgrading = false;
-                        _upgradingWs = null;
-                    }
-                }
-            }
-        }
-        if (!upgraded)
-        {
-            ws.Abort();
-            return;
-        }
-        var pump = StartSending(ws);
-        await RunReceiveAsync(ws, pump);
-    }
-
-    private async Task RunReceiveAsync(WebSocket ws, Task pump)
-    {
-        byte[] buf = ArrayPool<byte>.Shared.Rent(ReceiveBufferSize);
-        int len = 0;
-        try
-        {
-            while (true)
-            {
-                if (len == buf.Length)
-                {
-                    if (len > _options.MaxPayload)
-                    {
-                        Close(DisconnectReason.TransportError, CloseMode.Discard, WebSocketCloseStatus.MessageTooBig);
-                        break;
-                    }
-                    var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(buf.Length * 2, _options.MaxPayload + 1));
-                    buf.AsSpan(0, len).CopyTo(bigger);
-                    ArrayPool<byte>.Shared.Return(buf);
-                    buf = bigger;
-                }
-                var r = await ws.ReceiveAsync(buf.AsMemory(len), CancellationToken.None);
-                if (r.MessageType == WebSocketMessageType.Close)
-                {
-                    Close(DisconnectReason.TransportClose, CloseMode.Discard);
-                    break;
-                }
-                len += r.Count;
-                if (len > _options.MaxPayload)
-                {
-                    Close(DisconnectReason.TransportError, CloseMode.Discard, WebSocketCloseStatus.MessageTooBig);
-                    break;
-                }
-                if (!r.EndOfMessage) continue;
-                try
-                {
-                    await OnPacketAsync(buf.AsMemory(0, len), r.MessageType == WebSocketMessageType.Binary);
-                }
-                catch (Exception e) when (e is ProtocolViolationException)
-                {
-                    OnProtocolError(e);
-                    break;
-                }
-                len = 0;
-                if (!IsOpen) break;
-                if (buf.Length > 64 * 1024)
-                {
-                    ArrayPool<byte>.Shared.Return(buf);
-                    buf = ArrayPool<byte>.Shared.Rent(ReceiveBufferSize);
-                }
-            }
-        }
-        catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
-        {
-            Close(DisconnectReason.TransportClose, CloseMode.Abort);
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buf);
-        }
-        await pump;
-    }
-
-    // ---- WebSocket sending --------------------------------------------------------------
-    // No pump task: the thread that queues into an idle session writes to the WebSocket itself,
-    // until a write has to wait; then the drain goes on asynchronously. One drain at a time:
-    // the queue wakes its waiter once, and the waiter is set again only by an idle drain.
-
-    private sealed class Drainer(EngineSession session, WebSocket ws) : IQueueWaiter
-    {
-        public readonly WebSocket Socket = ws;
-        public readonly List<OutFrame> Batch = new(16);
-        public readonly TaskCompletionSource Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        public void Wake() => _ = session.DrainAsync(this);
-    }
-
-    /// <summary>Starts sending the queue to the WebSocket; the task ends with the end marker.</summary>
-    private Task StartSending(WebSocket ws)
-    {
-        var d = new Drainer(this, ws);
-        _ = DrainAsync(d);
-        return d.Done.Task;
-    }
-
-    private async Task DrainAsync(Drainer d)
-    {
-        var ws = d.Socket;
-        var batch = d.Batch;
-        try
-        {
-            while (true)
-            {
-                batch.Clear();
-                if (!Queue.TryDrain(batch, 256 * 1024, d)) return; // idle: the next frame wakes d
-                foreach (var f in batch)
-                {
-                    if (f.Kind == FrameKind.Close)
-                    {
-                        batch.Clear();
-                        await CloseWebSocketAsync(ws);
-                        Finish();
-                        d.Done.TrySetResult();
-                        return;
-                    }
-                    await ws.SendAsync(f.Data, f.Kind == FrameKind.Binary ? WebSocketMessageType.Binary : WebSocketMessageType.Text,
-                        true, CancellationToken.None);
-                }
-            }
-        }
-        catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
-        {
-            Close(DisconnectReason.TransportError, CloseMode.Abort);
-            ws.Abort();
-            Finish();
-            d.Done.TrySetResult();
-        }
-    }
-
-    private async Task CloseWebSocketAsync(WebSocket ws)
-    {
-        try
-        {
-            if (_closeMode != CloseMode.Abort && ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
-            {
-                using var cts = new CancellationTokenSource(WebSocketCloseTimeout);
-                await ws.CloseOutputAsync(_closeStatus, null, cts.Token);
-                _ = AbortLaterAsync(ws);
-            }
-            else ws.Abort();
-        }
-        catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
-        {
-            ws.Abort();
-        }
-    }
-
-    private static async Task AbortLaterAsync(WebSocket ws)
-    {
-        await Task.Delay(WebSocketCloseTimeout);
-        ws.Abort();
-    }
-
-    internal IPAddress? RemoteAddress { get; init; }
+    /// <summary>An upgrade moved the session to another transport.</summary>
+    public virtual void OnReplaced() { }
 }

@@ -73,8 +73,11 @@ internal sealed class OutboundQueue(long maxBytes, int maxPackets)
         return Result.Ok;
     }
 
-    /// <summary>Appends the end marker; later packets are refused. Discard drops what waits.</summary>
-    public void Complete(bool discard)
+    /// <summary>
+    /// Appends the end marker, carrying the packet polling answers with last (close or noop);
+    /// later packets are refused. Discard drops what waits.
+    /// </summary>
+    public void Complete(bool discard, byte[] endPacket)
     {
         IQueueWaiter? w;
         lock (_lock)
@@ -86,7 +89,7 @@ internal sealed class OutboundQueue(long maxBytes, int maxPackets)
                 _frames.Clear();
                 _bytes = 0;
             }
-            _frames.Enqueue(new OutFrame(Frames.Close, FrameKind.Close));
+            _frames.Enqueue(new OutFrame(endPacket, FrameKind.Close));
             w = _waiter;
             _waiter = null;
         }

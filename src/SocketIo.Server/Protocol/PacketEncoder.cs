@@ -61,13 +61,16 @@ internal static class PacketEncoder
         return o;
     }
 
-    public static EncodedPacket Event(string nsp, string ev, ReadOnlySpan<object?> args, long ackId, JsonSerializerOptions json)
-        => Encode(SioPacketType.Event, nsp, ev, args, ackId, json);
+    /// <summary>An event; with an offset (connection state recovery) that comes last, after the arguments.</summary>
+    public static EncodedPacket Event(string nsp, string ev, ReadOnlySpan<object?> args, long ackId, JsonSerializerOptions json,
+        string? offset = null)
+        => Encode(SioPacketType.Event, nsp, ev, args, ackId, json, offset);
 
     public static EncodedPacket Ack(string nsp, ReadOnlySpan<object?> args, long ackId, JsonSerializerOptions json)
-        => Encode(SioPacketType.Ack, nsp, null, args, ackId, json);
+        => Encode(SioPacketType.Ack, nsp, null, args, ackId, json, null);
 
-    private static EncodedPacket Encode(SioPacketType type, string nsp, string? ev, ReadOnlySpan<object?> args, long ackId, JsonSerializerOptions json)
+    private static EncodedPacket Encode(SioPacketType type, string nsp, string? ev, ReadOnlySpan<object?> args, long ackId,
+        JsonSerializerOptions json, string? offset)
     {
         var (buffer, w) = Writer(json);
         var previous = t_attachments;
@@ -77,6 +80,7 @@ internal static class PacketEncoder
             w.WriteStartArray();
             if (ev is not null) w.WriteStringValue(ev);
             foreach (var a in args) WriteValue(w, a, json);
+            if (offset is not null) w.WriteStringValue(offset);
             w.WriteEndArray();
             w.Flush();
         }
@@ -125,11 +129,12 @@ internal static class PacketEncoder
     public static byte[] Control(SioPacketType type, string nsp, ReadOnlySpan<byte> json)
         => Assemble(type, 0, nsp, -1, json);
 
-    public static byte[] Connect(string nsp, string sid)
+    public static byte[] Connect(string nsp, string sid, string? pid = null)
     {
         var (buffer, w) = Writer(JsonSerializerOptions.Default);
         w.WriteStartObject();
         w.WriteString("sid"u8, sid);
+        if (pid is not null) w.WriteString("pid"u8, pid);
         w.WriteEndObject();
         w.Flush();
         return Control(SioPacketType.Connect, nsp, buffer.WrittenSpan);

@@ -22,6 +22,8 @@ internal sealed class SioPacket
     public int Attachments;
     public long AckId = -1;
     public JsonElement? Payload;
+    /// <summary>The event's name, read once when the packet is checked.</summary>
+    public string? EventName;
     public List<ReadOnlyMemory<byte>>? Buffers;
 
     private static readonly string[] Reserved =
@@ -95,13 +97,29 @@ internal sealed class SioPacket
             SioPacketType.Disconnect => Payload is null,
             SioPacketType.Event or SioPacketType.BinaryEvent =>
                 Payload is { ValueKind: JsonValueKind.Array } a && a.GetArrayLength() > 0
-                && a[0].ValueKind == JsonValueKind.String && !IsReserved(a[0].GetString()!),
+                && TryReadName(a[0], out EventName) && !IsReserved(EventName),
             SioPacketType.Ack or SioPacketType.BinaryAck =>
                 AckId >= 0 && Payload is { ValueKind: JsonValueKind.Array },
             _ => false, // CONNECT_ERROR never comes from a client
         };
         if (!ok) throw new ProtocolViolationException("invalid packet format");
         if (Type is SioPacketType.BinaryEvent or SioPacketType.BinaryAck && Attachments > 0) Buffers = new(Attachments);
+    }
+
+    /// <summary>An event name that is text; one with a lone UTF-16 surrogate is none.</summary>
+    private static bool TryReadName(JsonElement e, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? name)
+    {
+        name = null;
+        if (e.ValueKind != JsonValueKind.String) return false;
+        try
+        {
+            name = e.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+        return name is not null;
     }
 
     /// <summary>Checks that every placeholder names an attachment that came.</summary>
@@ -135,8 +153,17 @@ internal static class Placeholder
     {
         index = -1;
         if (e.ValueKind != JsonValueKind.Object) return false;
-        if (!e.TryGetProperty("_placeholder"u8, out var ph) || ph.ValueKind != JsonValueKind.True) return false;
-        if (!e.TryGetProperty("num"u8, out var num) || !num.TryGetInt32(out index)) { index = -1; return true; }
+        try
+        {
+            if (!e.TryGetProperty("_placeholder"u8, out var ph) || ph.ValueKind != JsonValueKind.True) return false;
+            if (!e.TryGetProperty("num"u8, out var num) || !num.TryGetInt32(out index)) { index = -1; return true; }
+        }
+        catch (InvalidOperationException)
+        {
+            // A key that is not text (a lone UTF-16 surrogate): no placeholder of ours.
+            index = -1;
+            return false;
+        }
         return true;
     }
 }

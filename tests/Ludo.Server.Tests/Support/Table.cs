@@ -20,9 +20,10 @@ public sealed class Table : IAsyncDisposable
     /// the other, so the member list is in their order; returns once every one has entered.
     /// </summary>
     public static async Task<Table> SeatAsync(string contest, int count, Action<ScriptedPlayer>? setup = null,
-        TestHost? host = null, Action<Ludo.Server.Configuration.LudoServerOptions>? configure = null, Ludo.Server.Game.IDiceSource? dice = null)
+        TestHost? host = null, Action<Ludo.Server.Configuration.LudoServerOptions>? configure = null, Ludo.Server.Game.IDiceSource? dice = null,
+        TimeProvider? time = null)
     {
-        host ??= await TestHost.StartAsync(configure, dice);
+        host ??= await TestHost.StartAsync(configure, dice, time);
         var players = Enumerable.Range(1, count).Select(i => new ScriptedPlayer("u" + i, "Name" + i)).ToArray();
         foreach (var p in players)
         {

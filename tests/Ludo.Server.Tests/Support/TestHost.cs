@@ -93,7 +93,8 @@ public sealed class TestHost : IAsyncDisposable
         ],
     };
 
-    public static async Task<TestHost> StartAsync(Action<LudoServerOptions>? configure = null, IDiceSource? dice = null)
+    public static async Task<TestHost> StartAsync(Action<LudoServerOptions>? configure = null, IDiceSource? dice = null,
+        TimeProvider? time = null)
     {
         var options = FastOptions();
         configure?.Invoke(options);
@@ -107,6 +108,7 @@ public sealed class TestHost : IAsyncDisposable
             Game = options,
             Wallet = wallet,
             Dice = dice,
+            TimeProvider = time ?? TimeProvider.System,
         });
         await host.StartAsync();
         return new TestHost(host, wallet, logs);

@@ -93,6 +93,25 @@ public static class StandardHandlers
             socket.On("marker", m => { io.Emit("marker"); m.Ack(); });
             socket.On("transport", m => m.Ack(socket.Transport));
             socket.On("kill-session", _ => socket.CloseConnection());
+            // The connection drops, then the room hears of three things the client is not there for.
+            socket.On("kill-and-send", m =>
+            {
+                socket.CloseConnection();
+                for (int i = 1; i <= 3; i++) io.To(m.GetString(0)!).Emit("missed", i);
+            });
+            socket.On("recovered", m => m.Ack(socket.Recovered));
+            socket.On("vote-room", async m =>
+            {
+                try
+                {
+                    var answers = await io.To(m.GetString(0)!).Timeout(TimeSpan.FromMilliseconds(m[1].GetInt32())).EmitWithAckAsync("vote", "q");
+                    m.Ack((object)answers.Select(a => a.GetString(0)).Order(StringComparer.Ordinal).ToArray());
+                }
+                catch (TimeoutException)
+                {
+                    m.Ack("timeout");
+                }
+            });
             socket.On("handshake", m => m.Ack(new
             {
                 auth = socket.Handshake.Auth,

@@ -1,0 +1,617 @@
+// A bounded fuzzer: hostile Engine.IO and Socket.IO frames over WebSocket and polling against the
+// game server (or the bare Socket.IO server), while players and bots play whole rounds beside it.
+// Stops after --seconds or --frames, whichever comes first; the same --seed sends the same frames.
+// Exits 1 on any server exception or on a round that did not end normally.
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.WebSockets;
+using System.Text;
+using Ludo.Server.Configuration;
+using Ludo.Server.Hosting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using SocketIo.Server;
+
+var opt = FuzzOptions.Parse(args);
+Console.WriteLine($"fuzz: target {opt.Target}, seed {opt.Seed}, {opt.Seconds} s, at most {opt.Frames} frames, {opt.Rooms} rooms, {opt.Workers} workers");
+
+var log = new CountingLog();
+TaskScheduler.UnobservedTaskException += (_, e) => { log.Unobserved(e.Exception); e.SetObserved(); };
+await using var target = await Target.StartAsync(opt, log);
+var baseUrl = target.Url;
+
+var stop = new CancellationTokenSource();
+var players = new List<Player>();
+var playerTasks = new List<Task>();
+for (int i = 0; i < opt.Rooms && opt.Target == "game"; i++)
+{
+    var p = new Player("fz" + i.ToString(CultureInfo.InvariantCulture), "fuzz" + i.ToString(CultureInfo.InvariantCulture), baseUrl);
+    players.Add(p);
+    playerTasks.Add(Task.Run(() => p.RunAsync(stop.Token)));
+}
+
+// Warm up, then take the memory the fuzzing should come back to.
+await Task.Delay(TimeSpan.FromSeconds(Math.Min(3, opt.Seconds / 5.0)));
+long rssBefore = Rss();
+long heapBefore = GC.GetTotalMemory(true);
+
+long frames = 0, sessions = 0;
+var clock = Stopwatch.StartNew();
+var deadline = TimeSpan.FromSeconds(opt.Seconds);
+var workers = Enumerable.Range(0, opt.Workers).Select(w => Task.Run(async () =>
+{
+    var rng = new Random(opt.Seed * 1000 + w);
+    var fuzz = new Fuzzer(baseUrl, rng, () => players.Select(p => p.RoomId).Where(r => r.Length > 0).ToArray());
+    while (clock.Elapsed < deadline && Interlocked.Read(ref frames) < opt.Frames)
+    {
+        try
+        {
+            int n = await fuzz.RunOneAsync();
+            Interlocked.Add(ref frames, n);
+        }
+        catch (Exception e) when (e is WebSocketException or HttpRequestException or IOException or OperationCanceledException
+                                      or TimeoutException)
+        {
+            // The server may drop a hostile client at any point: that is its right.
+        }
+        Interlocked.Increment(ref sessions);
+    }
+})).ToArray();
+await Task.WhenAll(workers);
+var fuzzTime = clock.Elapsed;
+
+// Rounds under way end by their clock at the latest; new ones are not started.
+foreach (var p in players) p.StopAfterThisRound = true;
+var wait = Stopwatch.StartNew();
+while (players.Any(p => p.InRound) && wait.Elapsed < TimeSpan.FromSeconds(opt.RoundSeconds + 30)) await Task.Delay(200);
+stop.Cancel();
+await Task.WhenAll(playerTasks.Select(t => t.ContinueWith(_ => { })));
+// Dropped sessions and the packets they missed are kept for the recovery time: --settle lets them go first.
+await Task.Delay(TimeSpan.FromSeconds(Math.Max(0.5, opt.Settle)));
+long rssAfter = Rss();
+long heapAfter = GC.GetTotalMemory(true);
+
+int started = players.Sum(p => p.RoundsStarted), ended = players.Sum(p => p.RoundsEnded);
+int broken = started - ended;
+var reasons = players.SelectMany(p => p.EndReasons).GroupBy(r => r).Select(g => $"{g.Key}={g.Count()}");
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"frames sent {frames} in {sessions} hostile sessions over {fuzzTime.TotalSeconds:F1} s ({frames / fuzzTime.TotalSeconds:F0}/s)"));
+Console.WriteLine($"server exceptions {log.Exceptions}, refusals {log.Refusals}, protocol errors {log.ProtocolErrors}");
+Console.WriteLine($"rounds started {started}, ended {ended} ({string.Join(" ", reasons)}), broken {broken}");
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"resident memory before {rssBefore / 1_000_000} MB, after {rssAfter / 1_000_000} MB ({(rssAfter - rssBefore) * 100.0 / rssBefore:+0.0;-0.0}%); managed heap before {heapBefore / 1_000_000} MB, after {heapAfter / 1_000_000} MB"));
+foreach (var e in log.Samples) Console.WriteLine("  exception: " + e);
+bool ok = log.Exceptions == 0 && broken == 0 && (opt.Target != "game" || started > 0);
+Console.WriteLine(ok ? "fuzz: passed" : "fuzz: FAILED");
+return ok ? 0 : 1;
+
+static long Rss()
+{
+    System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    GC.WaitForPendingFinalizers();
+    using var p = Process.GetCurrentProcess();
+    return p.WorkingSet64;
+}
+
+sealed record FuzzOptions(string Target, int Seed, double Seconds, long Frames, int Rooms, int Workers, double RoundSeconds, double Settle)
+{
+    public static FuzzOptions Parse(string[] a)
+    {
+        string Get(string name, string dflt)
+        {
+            int i = Array.IndexOf(a, "--" + name);
+            return i >= 0 && i + 1 < a.Length ? a[i + 1] : dflt;
+        }
+        var target = Get("target", "game");
+        if (target is not ("game" or "plain")) throw new ArgumentException("--target is game or plain");
+        return new FuzzOptions(target, int.Parse(Get("seed", "1"), CultureInfo.InvariantCulture),
+            double.Parse(Get("seconds", "30"), CultureInfo.InvariantCulture), long.Parse(Get("frames", "100000000"), CultureInfo.InvariantCulture),
+            int.Parse(Get("rooms", "20"), CultureInfo.InvariantCulture), int.Parse(Get("workers", "8"), CultureInfo.InvariantCulture),
+            double.Parse(Get("round-seconds", "20"), CultureInfo.InvariantCulture), double.Parse(Get("settle", "0"), CultureInfo.InvariantCulture));
+    }
+}
+
+/// <summary>Counts what the server logs: errors are exceptions it did not expect, warnings its refusals.</summary>
+sealed class CountingLog : ILoggerProvider
+{
+    private long _exceptions, _refusals, _protocol;
+    public ConcurrentQueue<string> Samples { get; } = new();
+    public long Exceptions => Interlocked.Read(ref _exceptions);
+    public long Refusals => Interlocked.Read(ref _refusals);
+    public long ProtocolErrors => Interlocked.Read(ref _protocol);
+
+    public void Unobserved(Exception e)
+    {
+        Interlocked.Increment(ref _exceptions);
+        if (Samples.Count < 10) Samples.Enqueue("unobserved: " + e.GetBaseException().Message);
+    }
+
+    public ILogger CreateLogger(string categoryName) => new Logger(this);
+    public void Dispose() { }
+
+    private sealed class Logger(CountingLog owner) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Debug;
+
+        public void Log<TState>(LogLevel level, EventId id, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (level >= LogLevel.Error)
+            {
+                Interlocked.Increment(ref owner._exceptions);
+                if (owner.Samples.Count < 10) owner.Samples.Enqueue(formatter(state, exception) + (exception is null ? "" : " " + exception.GetType().Name + ": " + exception.Message));
+            }
+            else if (level == LogLevel.Warning) Interlocked.Increment(ref owner._refusals);
+            else if (level == LogLevel.Debug && formatter(state, exception).Contains("protocol error", StringComparison.Ordinal))
+                Interlocked.Increment(ref owner._protocol);
+        }
+    }
+}
+
+/// <summary>The server under test, in this process so that its log can be counted.</summary>
+sealed class Target : IAsyncDisposable
+{
+    private readonly LudoServerHost? _game;
+    private readonly WebApplication? _plain;
+
+    private Target(string url, LudoServerHost? game, WebApplication? plain)
+    {
+        Url = url;
+        _game = game;
+        _plain = plain;
+    }
+
+    public string Url { get; }
+
+    public const int MaxPayload = 100_000;
+
+    public static async Task<Target> StartAsync(FuzzOptions o, CountingLog log)
+    {
+        if (o.Target == "game")
+        {
+            var game = LudoServerOptions.CreateDefault();
+            // A contest of its own for each player, so that every room is one player and three bots.
+            for (int i = 0; i < o.Rooms; i++)
+            {
+                game.Contests.Add(new ContestOptions
+                {
+                    Id = "fuzz" + i.ToString(CultureInfo.InvariantCulture), RoomSize = 4, Bots = true, BotWaitSeconds = 0.2,
+                    RoundSeconds = o.RoundSeconds, TurnSeconds = 2,
+                });
+            }
+            game.StartWaitSeconds = 0.5;
+            game.WalkSecondsPerSquare = 0.01;
+            game.BotRollSeconds = 0.1;
+            game.BotMoveSeconds = 0.1;
+            game.TurnGraceSeconds = 0.5;
+            var host = new LudoServerHost(new LudoServerHostOptions
+            {
+                Port = 0,
+                Game = game,
+                Logging = l => l.AddProvider(log).SetMinimumLevel(LogLevel.Debug),
+                SocketIo = s => s.MaxPayload = MaxPayload,
+            });
+            await host.StartAsync();
+            return new Target(host.Address!, host, null);
+        }
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.Logging.AddProvider(log).SetMinimumLevel(LogLevel.Debug);
+        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        builder.Services.AddSocketIo(s =>
+        {
+            s.MaxPayload = MaxPayload;
+            s.ConnectionStateRecovery = new ConnectionStateRecoveryOptions();
+        });
+        var app = builder.Build();
+        app.MapSocketIo();
+        var io = app.Services.GetRequiredService<SocketIoServer>();
+        io.OnConnection(s =>
+        {
+            s.On("echo", m => s.Emit("echo", m.Count > 0 ? m[0] : null));
+            s.On("join", m => { if (m.GetString(0) is { Length: < 64 } r) s.Join(r); });
+            s.On("to-room", m => { if (m.GetString(0) is { Length: < 64 } r) io.To(r).Emit("room", m.Count > 1 ? m[1] : null); });
+        });
+        await app.StartAsync();
+        var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new Target(url, null, app);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_game is not null) await _game.DisposeAsync();
+        if (_plain is not null) await _plain.DisposeAsync();
+    }
+}
+
+/// <summary>A bare Engine.IO WebSocket connection.</summary>
+sealed class RawWs : IAsyncDisposable
+{
+    private readonly ClientWebSocket _ws = new();
+    private readonly byte[] _buf = new byte[256 * 1024];
+
+    public static async Task<RawWs> OpenAsync(string baseUrl, string? sid = null, bool readOpen = true)
+    {
+        var c = new RawWs();
+        var url = baseUrl.Replace("http://", "ws://") + "/socket.io/?EIO=4&transport=websocket" + (sid is null ? "" : "&sid=" + Uri.EscapeDataString(sid));
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        await c._ws.ConnectAsync(new Uri(url), cts.Token);
+        if (readOpen && sid is null) await c.ReceiveAsync(TimeSpan.FromSeconds(5));
+        return c;
+    }
+
+    public bool Open => _ws.State == WebSocketState.Open;
+
+    public Task SendAsync(string text) => _ws.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
+
+    public Task SendBinaryAsync(byte[] data) => _ws.SendAsync(data, WebSocketMessageType.Binary, true, CancellationToken.None);
+
+    /// <summary>The next text message (pings answered), or null when closed or nothing came in time.</summary>
+    public async Task<string?> ReceiveAsync(TimeSpan timeout)
+    {
+        using var cts = new CancellationTokenSource(timeout);
+        try
+        {
+            while (true)
+            {
+                int n = 0;
+                ValueWebSocketReceiveResult r;
+                do
+                {
+                    r = await _ws.ReceiveAsync(_buf.AsMemory(n), cts.Token);
+                    n += r.Count;
+                } while (!r.EndOfMessage && n < _buf.Length);
+                if (r.MessageType == WebSocketMessageType.Close) return null;
+                if (r.MessageType != WebSocketMessageType.Text) continue;
+                var text = Encoding.UTF8.GetString(_buf, 0, n);
+                if (text == "2")
+                {
+                    await SendAsync("3");
+                    continue;
+                }
+                return text;
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            return null;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            if (_ws.State == WebSocketState.Open)
+            {
+                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+                await _ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cts.Token);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        {
+        }
+        _ws.Dispose();
+    }
+}
+
+/// <summary>
+/// A person in a room of bots who plays every turn: rolls when the turn is theirs and offers the
+/// server each possible move until it takes one (the rest are refused, as they should be).
+/// </summary>
+sealed class Player(string userId, string contest, string baseUrl)
+{
+    private volatile string _roomId = "";
+    public string RoomId => _roomId;
+    public int RoundsStarted;
+    public int RoundsEnded;
+    public volatile bool InRound;
+    public volatile bool StopAfterThisRound;
+    public ConcurrentQueue<string> EndReasons { get; } = new();
+
+    public async Task RunAsync(CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested && !StopAfterThisRound)
+        {
+            try
+            {
+                await PlayRoundAsync(stop);
+            }
+            catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException)
+            {
+                if (InRound) EndReasons.Enqueue("connection lost");
+                InRound = false;
+            }
+        }
+    }
+
+    private static string Field(string json, string key)
+    {
+        int i = json.IndexOf("\"" + key + "\":\"", StringComparison.Ordinal);
+        if (i < 0) return "";
+        i += key.Length + 4;
+        int j = json.IndexOf('"', i);
+        return j < 0 ? "" : json[i..j];
+    }
+
+    private static string Ev(string name, params (string K, string V)[] fields)
+        => "42[\"" + name + "\",{" + string.Join(",", fields.Select(f => $"\"{f.K}\":\"{f.V}\"")) + "}]";
+
+    private async Task PlayRoundAsync(CancellationToken stop)
+    {
+        await using var ws = await RawWs.OpenAsync(baseUrl);
+        await ws.SendAsync("40");
+        await ws.SendAsync(Ev("REQ_JOIN_ROOM", ("username", "P " + userId), ("userid", userId), ("photo", ""), ("token", "t"),
+            ("contestid", contest), ("appname", "fuzz")));
+        var quiet = TimeSpan.FromSeconds(60);
+        while (!stop.IsCancellationRequested)
+        {
+            var msg = await ws.ReceiveAsync(quiet);
+            if (msg is null)
+            {
+                if (InRound) EndReasons.Enqueue("silent");
+                InRound = false;
+                return;
+            }
+            if (!msg.StartsWith("42[\"", StringComparison.Ordinal)) continue;
+            int q = msg.IndexOf('"', 4);
+            var name = msg[4..q];
+            switch (name)
+            {
+                case "REQ_ENTER_ROOM_RESULT" when Field(msg, "result") == "success":
+                    _roomId = Field(msg, "roomid");
+                    InRound = true;
+                    Interlocked.Increment(ref RoundsStarted);
+                    await ws.SendAsync(Ev("START_GAME", ("userid", userId), ("roomid", _roomId), ("token", "t")));
+                    await MaybeRoll(ws, msg);
+                    break;
+                case "START_GAME_RESULT" or "REQ_MOVE_TOKEN_RESULT":
+                    await MaybeRoll(ws, msg);
+                    break;
+                case "REQ_ROLL_DICE_RESULT" when Field(msg, "roller") == userId:
+                    for (int p = 0; p < 4; p++)
+                    {
+                        await ws.SendAsync(Ev("REQ_MOVE_TOKEN", ("roomid", _roomId), ("mover", userId), ("token", "t"), ("status", "startmove"), ("path", p.ToString(CultureInfo.InvariantCulture))));
+                        await ws.SendAsync(Ev("REQ_MOVE_TOKEN", ("roomid", _roomId), ("mover", userId), ("token", "t"), ("type", "posmove"), ("status", "pathmove"), ("path", p.ToString(CultureInfo.InvariantCulture))));
+                    }
+                    await ws.SendAsync(Ev("REQ_MOVE_TOKEN", ("roomid", _roomId), ("mover", userId), ("token", "t"), ("type", "noMove"), ("status", "pathmove"), ("path", "0")));
+                    break;
+                case "GAME_END":
+                    Interlocked.Increment(ref RoundsEnded);
+                    EndReasons.Enqueue(Field(msg, "reason"));
+                    InRound = false;
+                    _roomId = "";
+                    return;
+            }
+        }
+    }
+
+    private async Task MaybeRoll(RawWs ws, string record)
+    {
+        if (Field(record, "turnuser") != userId) return;
+        await ws.SendAsync(Ev("REQ_ROLL_DICE", ("roomid", _roomId), ("roller", userId), ("token", "t"), ("dice", Field(record, "dice"))));
+    }
+}
+
+/// <summary>Hostile sessions, one at a time, chosen and shaped by the seeded random source.</summary>
+sealed class Fuzzer(string baseUrl, Random rng, Func<string[]> liveRooms)
+{
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(5) };
+    private readonly List<string> _sids = [];
+
+    private string PollUrl(string? sid) => baseUrl + "/socket.io/?EIO=4&transport=polling" + (sid is null ? "" : "&sid=" + Uri.EscapeDataString(sid));
+
+    private T Pick<T>(IReadOnlyList<T> items) => items[rng.Next(items.Count)];
+
+    private static readonly string[] Events =
+        ["REQ_JOIN_ROOM", "START_GAME", "REQ_ROLL_DICE", "REQ_MOVE_TOKEN", "REQ_LEAVE_ROOM", "REQ_CHAT", "RECONNECTED", "REQ_CHECK_JACKPOTINFO", "nope"];
+
+    private static readonly string[] Keys =
+        ["username", "userid", "photo", "token", "contestid", "appname", "roomid", "roller", "mover", "dice", "path", "type", "status", "message", "old_socketID", "playercount", "gamemode", "roomcode"];
+
+    /// <summary>A JSON value of a wrong or hostile kind.</summary>
+    private string Value()
+    {
+        var rooms = liveRooms();
+        return rng.Next(16) switch
+        {
+            0 => "7",
+            1 => "null",
+            2 => "[1,2]",
+            3 => "{\"a\":{}}",
+            4 => "\"\\ud800\"",
+            5 => "\"x\\udc00y\"",
+            6 => "\"" + new string('x', rng.Next(100, 3000)) + "\"",
+            7 => "\"-1\"",
+            8 => "\"1e3\"",
+            9 => "\"" + (rooms.Length > 0 ? Pick(rooms) : "r") + "\"",
+            10 => "\"fz" + rng.Next(40) + "\"",
+            11 => "\"c2\"",
+            12 => "\"" + rng.Next(-3, 9) + "\"",
+            13 => "true",
+            14 => "\"a\\\"b\\\\\"",
+            _ => "\"\"",
+        };
+    }
+
+    private string GameEvent()
+    {
+        var sb = new StringBuilder("42[\"").Append(Pick(Events)).Append("\",");
+        if (rng.Next(8) == 0) sb.Append(Value());
+        else
+        {
+            sb.Append('{');
+            int n = rng.Next(0, 8);
+            for (int i = 0; i < n; i++)
+            {
+                if (i > 0) sb.Append(',');
+                sb.Append('"').Append(rng.Next(10) == 0 ? "\\ud800" : Pick(Keys)).Append("\":").Append(Value());
+            }
+            sb.Append('}');
+        }
+        return sb.Append(']').ToString();
+    }
+
+    private string Hostile()
+    {
+        return rng.Next(18) switch
+        {
+            0 => "",
+            1 => Pick(new[] { "7", "9abc", "x", "4", "5", "3probe", "2", "0", "6x" }),
+            2 => "42[\"REQ_JOIN_ROOM\",{\"username\":",
+            3 => "42" + new string('[', rng.Next(10, 5000)) + new string(']', rng.Next(0, 5000)),
+            4 => "42[\"e\"," + new string('{', 1) + string.Concat(Enumerable.Repeat("\"a\":{", rng.Next(10, 300))) + "}]",
+            5 => "42[\"\\ud800\",{}]",
+            6 => "4" + new string('x', Target.MaxPayload + rng.Next(1, 1000)),
+            7 => "45" + rng.Next(0, 100) + "-[\"e\",{\"_placeholder\":true,\"num\":" + rng.Next(-2, 5) + "}]",
+            8 => "40/nope," + (rng.Next(2) == 0 ? "{\"token\":1}" : ""),
+            9 => "42/nope,[\"e\"]",
+            10 => "43" + rng.Next(0, 1000) + "[1]",
+            11 => "44{\"message\":\"x\"}",
+            12 => "41/,",
+            13 => "42" + rng.Next(0, int.MaxValue) + "[\"e\"]",
+            14 => "4299999999999[\"e\"]",
+            15 => Mutate(GameEvent()),
+            _ => GameEvent(),
+        };
+    }
+
+    private string Mutate(string s)
+    {
+        var c = s.ToCharArray();
+        int n = rng.Next(1, 4);
+        for (int i = 0; i < n && c.Length > 0; i++) c[rng.Next(c.Length)] = (char)rng.Next(0, 0x80);
+        return new string(c, 0, rng.Next(c.Length / 2, c.Length + 1));
+    }
+
+    public async Task<int> RunOneAsync()
+    {
+        return rng.Next(6) switch
+        {
+            0 => await BeforeConnectAsync(),
+            1 => await ForeignSidAsync(),
+            2 => await PollingAsync(),
+            3 => await AttachmentsAsync(),
+            _ => await WebSocketAsync(),
+        };
+    }
+
+    private async Task<int> WebSocketAsync()
+    {
+        await using var ws = await RawWs.OpenAsync(baseUrl);
+        await ws.SendAsync("40");
+        int sent = 1, n = rng.Next(1, 40);
+        for (int i = 0; i < n && ws.Open; i++)
+        {
+            await ws.SendAsync(Hostile());
+            sent++;
+        }
+        await ws.ReceiveAsync(TimeSpan.FromMilliseconds(20));
+        return sent;
+    }
+
+    private async Task<int> BeforeConnectAsync()
+    {
+        await using var ws = await RawWs.OpenAsync(baseUrl);
+        await ws.SendAsync(GameEvent());
+        await ws.SendAsync(rng.Next(2) == 0 ? "40" : "40{\"pid\":\"x\",\"offset\":\"\\ud800\"}");
+        await ws.SendAsync(GameEvent());
+        await ws.ReceiveAsync(TimeSpan.FromMilliseconds(20));
+        return 3;
+    }
+
+    private async Task<int> AttachmentsAsync()
+    {
+        await using var ws = await RawWs.OpenAsync(baseUrl);
+        await ws.SendAsync("40");
+        int announced = rng.Next(0, 80);
+        await ws.SendAsync("45" + announced + "-[\"echo\",{\"_placeholder\":true,\"num\":" + rng.Next(-1, announced + 2) + "}]");
+        int sent = 2, given = rng.Next(0, announced + 3);
+        for (int i = 0; i < given && ws.Open; i++)
+        {
+            await ws.SendBinaryAsync(new byte[rng.Next(0, rng.Next(2) == 0 ? 10 : Target.MaxPayload / 2)]);
+            sent++;
+        }
+        if (ws.Open) { await ws.SendAsync(GameEvent()); sent++; }
+        return sent;
+    }
+
+    private async Task<int> ForeignSidAsync()
+    {
+        var sid = await HandshakeAsync();
+        int sent = 1;
+        if (sid is not null) lock (_sids) { _sids.Add(sid); if (_sids.Count > 64) _sids.RemoveAt(0); }
+        string other;
+        lock (_sids) other = _sids.Count > 0 && rng.Next(2) == 0 ? _sids[rng.Next(_sids.Count)] : Convert.ToBase64String(BitConverter.GetBytes(rng.NextInt64()));
+        switch (rng.Next(3))
+        {
+            case 0:
+                await using (var ws = await RawWs.OpenAsync(baseUrl, other))
+                {
+                    await ws.SendAsync("2probe");
+                    await ws.SendAsync("5");
+                    await ws.SendAsync(GameEvent());
+                    sent += 3;
+                }
+                break;
+            case 1:
+                using (var r = await _http.PostAsync(PollUrl(other), new StringContent(Hostile())))
+                    sent++;
+                break;
+            default:
+                using (var r = await _http.GetAsync(PollUrl(other)))
+                    sent++;
+                break;
+        }
+        return sent;
+    }
+
+    private async Task<string?> HandshakeAsync()
+    {
+        var body = await _http.GetStringAsync(PollUrl(null));
+        int i = body.IndexOf("\"sid\":\"", StringComparison.Ordinal);
+        if (i < 0) return null;
+        i += 7;
+        return body[i..body.IndexOf('"', i)];
+    }
+
+    private async Task<int> PollingAsync()
+    {
+        var sid = await HandshakeAsync();
+        if (sid is null) return 1;
+        int sent = 1;
+        using (var r = await _http.PostAsync(PollUrl(sid), new StringContent("40")))
+            sent++;
+        int n = rng.Next(1, 10);
+        for (int i = 0; i < n; i++)
+        {
+            string payload = rng.Next(5) switch
+            {
+                0 => string.Join("\u001e", Enumerable.Range(0, rng.Next(1, 6)).Select(_ => Hostile())),
+                1 => "b" + Mutate("AAECAwQ="),
+                2 => "\u001e\u001e",
+                _ => Hostile(),
+            };
+            using var r = await _http.PostAsync(PollUrl(sid), new StringContent(payload));
+            sent++;
+            if (r.StatusCode != HttpStatusCode.OK) break;
+        }
+        if (rng.Next(3) == 0)
+        {
+            // Two polls at once.
+            var a = _http.GetAsync(PollUrl(sid));
+            var b = _http.GetAsync(PollUrl(sid));
+            try { (await a).Dispose(); } catch (HttpRequestException) { }
+            try { (await b).Dispose(); } catch (HttpRequestException) { }
+            sent += 2;
+        }
+        return sent;
+    }
+}
