@@ -307,18 +307,7 @@ public sealed partial class LudoGameServer
             return;
         }
 
-        var name = Wire.Str(o, "username");
-        var user = Wire.Str(o, "userid", Wire.MaxIdLength);
-        var photo = Wire.Str(o, "photo", Wire.MaxUrlLength);
-        var token = Wire.Str(o, "token", 512);
-        var contestId = Wire.Str(o, "contestid", Wire.MaxIdLength);
-        var app = Wire.Str(o, "appname");
-        var count = Wire.OptionalStr(o, "playercount", 2);
-        var mode = Wire.OptionalStr(o, "gamemode", 2);
-        var code = Wire.OptionalStr(o, "roomcode", 32);
-        if (name is null || user is null || photo is null || token is null || contestId is null || app is null
-            || count is null || mode is null || code is null || !Wire.IsUsableId(user) || user.StartsWith(BotNames.IdPrefix, StringComparison.Ordinal)
-            || (count is not ("" or "2" or "4")) || (mode is not ("" or "0" or "1" or "2")) || (code != "" && !Wire.IsUsableId(code)))
+        if (Wire.ParseJoin(o) is not var (name, user, photo, token, contestId, app, count, mode, code))
         {
             Refused(socket, m.Event, "malformed payload " + Wire.ForLog(o));
             RefuseEntry(socket, "invalid_request");

@@ -15,6 +15,25 @@ public static class Wire
     public const int MaxUrlLength = 1024;
 
     /// <summary>The event's one argument, when it is a JSON object.</summary>
+    /// <summary>The fields of a room entry, each checked; null when any of them is malformed.</summary>
+    public static EntryFields? ParseJoin(JsonElement o)
+    {
+        var name = Str(o, "username");
+        var user = Str(o, "userid", MaxIdLength);
+        var photo = Str(o, "photo", MaxUrlLength);
+        var token = Str(o, "token", 512);
+        var contestId = Str(o, "contestid", MaxIdLength);
+        var app = Str(o, "appname");
+        var count = OptionalStr(o, "playercount", 2);
+        var mode = OptionalStr(o, "gamemode", 2);
+        var code = OptionalStr(o, "roomcode", 32);
+        if (name is null || user is null || photo is null || token is null || contestId is null || app is null
+            || count is null || mode is null || code is null || !IsUsableId(user) || user.StartsWith(BotNames.IdPrefix, StringComparison.Ordinal)
+            || (count is not ("" or "2" or "4")) || (mode is not ("" or "0" or "1" or "2")) || (code != "" && !IsUsableId(code)))
+            return null;
+        return new EntryFields(name, user, photo, token, contestId, app, count, mode, code);
+    }
+
     public static bool TryGetObject(SocketIo.Server.SocketIoMessage message, out JsonElement obj)
     {
         obj = default;
@@ -135,3 +154,7 @@ public static class Wire
         return o;
     }
 }
+
+/// <summary>A room entry as it came: the six keys and the optional player count, variant and room code ("" when absent).</summary>
+public sealed record EntryFields(string Name, string User, string Photo, string Token, string ContestId, string App,
+    string PlayerCount, string GameMode, string RoomCode);
