@@ -16,7 +16,7 @@ public static class GameApp
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var art = Task.Run(() =>
         {
-            var sprites = AtlasArt.PaintAll();
+            var sprites = AtlasArt.PaintForMenu();
             return (sprites, ms: clock.ElapsedMilliseconds);
         });
         // The menu's music and the JSON reader of the settings files are made ready off the main thread.
@@ -65,6 +65,7 @@ public static class GameApp
         log.LogDebug("window open after {Ms} ms", clock.ElapsedMilliseconds);
         var (sprites, paintMs) = art.Result;
         AtlasArt.Register(sprites, engine.Sprites, host.Platform);
+        AtlasArt.RegisterForRound(engine.Sprites, host.Platform); // painted when a round first shows
         BoardArt.Register(engine.Sprites, host.Platform); // painted when a board is first shown
         // The first board then paints in about 0.1 s instead of 0.5 s; its garbage is given back once it is done.
         _ = Task.Run(BoardArt.WarmUp).ContinueWith(_ => ReleaseStartupGarbage(), TaskScheduler.Default);
