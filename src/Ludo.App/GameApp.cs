@@ -74,6 +74,9 @@ public static class GameApp
         art = null;
         // The painted pixels are given back once the first frame is on the screen, not before it.
         host.FirstFrameShown += ReleaseStartupGarbage;
+        // The menu builds its hidden panels one a frame and reads the settings after it shows; a
+        // still menu then allocates too little to ever collect that garbage (some megabytes).
+        _ = Task.Delay(TimeSpan.FromSeconds(3)).ContinueWith(_ => ReleaseStartupGarbage(), TaskScheduler.Default);
         if (server != null)
         {
             // The game's own server starts when the player first goes online (or the program that
