@@ -72,13 +72,15 @@ public static class AtlasArt
         return jobs;
     }
 
+    private static readonly string[] RoundOnlyPrefixes = ["timer_circle_", "TurnMark_", "Dice", "pawnBg_", "Heart", "AutoRoll_", "avtar_border_"];
+
     /// <summary>
-    /// Pictures only a round shows (its turn rings and marks, the ending's banners, the largest of
-    /// the atlas): painted when a round first needs them, so the menu does not hold them.
+    /// Pictures only a round shows (its turn rings and marks, dice, yard slots, hearts, the auto-roll
+    /// switch, the ending's banners and borders, half of the atlas): painted when a round first needs
+    /// them, so the menu does not hold them.
     /// </summary>
     public static bool ForRoundOnly(string name) =>
-        name.StartsWith("timer_circle_", StringComparison.Ordinal) || name.StartsWith("TurnMark_", StringComparison.Ordinal)
-        || name is "Win_Title" or "Lost_title";
+        name is "Win_Title" or "Lost_title" || RoundOnlyPrefixes.Any(p => name.StartsWith(p, StringComparison.Ordinal));
 
     /// <summary>Paints every sprite, in parallel.</summary>
     public static PaintedSprite[] PaintAll() => Paint(Jobs());
@@ -99,10 +101,12 @@ public static class AtlasArt
             {
                 if (frames == null)
                 {
+                    var clock = System.Diagnostics.Stopwatch.StartNew();
                     frames = new(StringComparer.Ordinal);
                     foreach (var s in Paint(jobs))
                         frames[s.Name] = new SpriteFrame(s.Name, platform.CreateTexture(s.Width, s.Height, s.Rgba, s.Name),
                             s.BorderLeft, s.BorderRight, s.BorderTop, s.BorderBottom);
+                    Debug.Log($"the round's {jobs.Count} sprites painted in {clock.ElapsedMilliseconds} ms");
                 }
                 return frames.Remove(name, out var f) ? f : null;
             });
