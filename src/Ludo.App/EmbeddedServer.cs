@@ -11,7 +11,8 @@ namespace Ludo.App;
 /// working game with its online modes. When the port is taken, the program there is asked
 /// whether it is our game server: a second game on the same machine then plays on the first
 /// one's server, so two windows can meet; any other program is left alone and our server
-/// starts on a free port instead. It starts in the background while the window opens.
+/// starts on a free port instead. It starts in the background when the player first goes
+/// online: a player of local rounds never pays its tens of megabytes.
 /// </summary>
 public sealed class EmbeddedServer : IAsyncDisposable
 {
@@ -19,25 +20,50 @@ public sealed class EmbeddedServer : IAsyncDisposable
     public static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(2);
 
     private readonly int _port;
-    private readonly Task<Outcome> _start;
+    private readonly object _gate = new();
+    private Task<Outcome>? _start;
     private LudoServerHost? _host;
 
     /// <summary>How the start went: the address to play on, and whose server it is.</summary>
     private sealed record Outcome(string? Address, bool Shared, string? Error);
 
-    private EmbeddedServer(int port)
-    {
-        _port = port;
-        _start = Task.Run(StartAsync);
-    }
+    private EmbeddedServer(int port) => _port = port;
 
-    /// <summary>Starts one unless the options or the configuration name another server.</summary>
-    public static EmbeddedServer? StartIfWanted(AppOptions options, GameConfig config) =>
+    /// <summary>One to start later, unless the options or the configuration name another server.</summary>
+    public static EmbeddedServer? IfWanted(AppOptions options, GameConfig config) =>
         options.NoServer || options.Server != null || !string.IsNullOrWhiteSpace(config.ServerUrl)
             ? null : new EmbeddedServer(Math.Clamp(config.EmbeddedPort, 0, 65535));
 
+    /// <summary>Starts one now unless the options or the configuration name another server.</summary>
+    public static EmbeddedServer? StartIfWanted(AppOptions options, GameConfig config)
+    {
+        var server = IfWanted(options, config);
+        server?.Start();
+        return server;
+    }
+
+    /// <summary>Whether the start was asked for.</summary>
+    public bool Started
+    {
+        get { lock (_gate) return _start != null; }
+    }
+
+    /// <summary>Begins the start in the background; later calls share the first one.</summary>
+    private Task<Outcome> Start()
+    {
+        lock (_gate) return _start ??= Task.Run(StartAsync);
+    }
+
     /// <summary>The address the game plays on once started; null when no server could be had.</summary>
-    public string? Address => _start.IsCompletedSuccessfully ? _start.Result.Address : null;
+    public string? Address
+    {
+        get
+        {
+            Task<Outcome>? start;
+            lock (_gate) start = _start;
+            return start is { IsCompletedSuccessfully: true } ? start.Result.Address : null;
+        }
+    }
 
     private async Task<Outcome> StartAsync()
     {
@@ -89,21 +115,27 @@ public sealed class EmbeddedServer : IAsyncDisposable
         }
     }
 
-    /// <summary>Waits for the start, points the game at the server it found or started, and says which in the log.</summary>
+    /// <summary>Starts it unless started, waits for the start, points the game at the server it found or started, and says which in the log.</summary>
     public void Attach(GameConfig config, ILogger log)
     {
-        if (!_start.Wait(TimeSpan.FromSeconds(10)))
+        if (AddressAsync(log).GetAwaiter().GetResult() is { } address) config.ServerUrl = address;
+    }
+
+    /// <summary>Starts it unless started and gives the address to play on once there, saying in the log whose server it is; null when none could be had.</summary>
+    public async Task<string?> AddressAsync(ILogger log)
+    {
+        var start = Start();
+        if (await Task.WhenAny(start, Task.Delay(TimeSpan.FromSeconds(10))).ConfigureAwait(false) != start)
         {
             log.LogWarning("no embedded game server: it did not start within 10 s; the online modes are unavailable");
-            return;
+            return null;
         }
-        var o = _start.Result;
+        var o = await start.ConfigureAwait(false);
         if (o.Address == null)
         {
             log.LogWarning("no embedded game server ({Error}): the online modes are unavailable", o.Error);
-            return;
+            return null;
         }
-        config.ServerUrl = o.Address;
         if (o.Shared)
             log.LogInformation("playing on the game server already at {Address}", o.Address);
         else if (_port != 0 && _host!.Port != _port)
@@ -111,6 +143,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
                 _port, _host.Port, o.Address);
         else
             log.LogInformation("embedded game server at {Address}", o.Address);
+        return o.Address;
     }
 
     /// <summary>
@@ -119,7 +152,10 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// </summary>
     public (string? address, string? error) OpenToNetwork(ILogger log)
     {
-        bool shared = _start.IsCompletedSuccessfully && _start.Result.Shared;
+        // Hosting is a way of going online: the server starts now if it has not yet.
+        if (AddressAsync(log).GetAwaiter().GetResult() == null) return (null, "The game server could not start: see the log.");
+        var start = Start();
+        bool shared = start.IsCompletedSuccessfully && start.Result.Shared;
         if (shared || _host?.Address == null) return (null, "Another game on this machine runs the server: host from that game.");
         int port = new Uri(_host.Address).Port;
         var addresses = NetworkPlay.LocalAddresses();
@@ -148,7 +184,10 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        try { await _start.ConfigureAwait(false); } catch (Exception) { /* reported by Attach */ }
+        Task<Outcome>? start;
+        lock (_gate) start = _start;
+        if (start == null) return;
+        try { await start.ConfigureAwait(false); } catch (Exception) { /* reported by AddressAsync */ }
         if (_host != null) await _host.DisposeAsync().ConfigureAwait(false);
     }
 }

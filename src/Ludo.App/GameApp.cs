@@ -16,7 +16,7 @@ public static class GameApp
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var art = Task.Run(() =>
         {
-            var sprites = AtlasArt.PaintAll();
+            var sprites = AtlasArt.PaintForMenu();
             return (sprites, ms: clock.ElapsedMilliseconds);
         });
         // The menu's music and the JSON reader of the settings files are made ready off the main thread.
@@ -27,12 +27,11 @@ public static class GameApp
             System.Text.Json.JsonSerializer.Serialize(new Setting(), new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
         });
         var startLog = new PendingLogger(Task.Run(() => GameLog.CreateDefault(dataFolder: null)));
-        // The configuration is read, and the game server started beside the window unless another
-        // one is configured, off the window's thread: reading settings costs the runtime a while to compile.
+        // The configuration is read off the window's thread: reading settings costs the runtime a while to compile.
         var setup = Task.Run(() =>
         {
             var config = GameSetup.LoadConfig(options);
-            return (config, server: EmbeddedServer.StartIfWanted(options, config));
+            return (config, server: EmbeddedServer.IfWanted(options, config));
         });
         using var host = new RaylibHost(new HostOptions
         {
@@ -66,18 +65,27 @@ public static class GameApp
         log.LogDebug("window open after {Ms} ms", clock.ElapsedMilliseconds);
         var (sprites, paintMs) = art.Result;
         AtlasArt.Register(sprites, engine.Sprites, host.Platform);
+        AtlasArt.RegisterForRound(engine.Sprites, host.Platform); // painted when a round first shows
         BoardArt.Register(engine.Sprites, host.Platform); // painted when a board is first shown
-        // The first board then paints in about 0.1 s instead of 0.5 s; its garbage, and the
-        // embedded server's start-up garbage, are given back once it is done.
+        // The first board then paints in about 0.1 s instead of 0.5 s; its garbage is given back once it is done.
         _ = Task.Run(BoardArt.WarmUp).ContinueWith(_ => ReleaseStartupGarbage(), TaskScheduler.Default);
         log.LogDebug("atlas of {Count} sprites painted in {Paint} ms, uploaded at {Ms} ms", sprites.Length, paintMs, clock.ElapsedMilliseconds);
         sprites = null;
         art = null;
         // The painted pixels are given back once the first frame is on the screen, not before it.
         host.FirstFrameShown += ReleaseStartupGarbage;
-        server?.Attach(config, log);
-        if (server != null) NetworkPlay.HostOnNetwork = () => server.OpenToNetwork(log);
-        if (string.IsNullOrWhiteSpace(config.ServerUrl)) config.AutoConnect = false; // no server to reach
+        // The menu builds its hidden panels one a frame and reads the settings after it shows; a
+        // still menu then allocates too little to ever collect that garbage (some megabytes).
+        _ = Task.Delay(TimeSpan.FromSeconds(3)).ContinueWith(_ => ReleaseStartupGarbage(), TaskScheduler.Default);
+        if (server != null)
+        {
+            // The game's own server starts when the player first goes online (or the program that
+            // started the game handed over an identity to enter a room with at once).
+            SocketManager.StartServer = () => server.AddressAsync(log);
+            NetworkPlay.HostOnNetwork = () => server.OpenToNetwork(log);
+            config.AutoConnect &= engine.Launch.Has("userid");
+        }
+        else if (string.IsNullOrWhiteSpace(config.ServerUrl)) config.AutoConnect = false; // no server to reach
         GameConfig.Current = config;
         if (Environment.GetEnvironmentVariable("LUDO_FRAME_STATS") == "1") new SceneObject("FrameStats").AddComponent<FrameStats>();
         SceneRegistry.RegisterAll(engine);

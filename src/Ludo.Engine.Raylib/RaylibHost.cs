@@ -163,6 +163,8 @@ public sealed class RaylibHost : IDisposable
         int exit = 0;
         var pace = new FramePacer();
         List<DrawItem>? shown = null;
+        // Two lists in turn: the one last drawn, to compare with, and the one this frame builds.
+        var building = new List<DrawItem>();
         Letterbox shownBox = default;
         double shownAt = double.NegativeInfinity;
         try
@@ -181,7 +183,8 @@ public sealed class RaylibHost : IDisposable
                 Frames++;
                 _platform.Update();
 
-                var items = DrawListBuilder.Build(engine);
+                var items = building;
+                DrawListBuilder.BuildInto(engine, items);
                 box = CurrentLetterbox(); // the step may have resized the window
                 var (sx, sy) = _platform.ShakeOffset();
                 bool shoot = _options.ScreenshotPath != null && Frames >= _options.ScreenshotFrame;
@@ -202,6 +205,7 @@ public sealed class RaylibHost : IDisposable
                     Costs.Add(cost);
                     if (now >= SettleSeconds) SettledCosts.Add(cost);
                     FramesDrawn++;
+                    building = shown ?? new List<DrawItem>();
                     shown = items;
                     shownBox = box;
                     shownAt = now;

@@ -222,4 +222,36 @@ public sealed class AtlasTests(PaintedAtlas atlas) : IClassFixture<PaintedAtlas>
         Assert.True(button.HasBorder);
         Assert.Equal("button_green", button.Texture.Name);
     }
+
+    [Fact]
+    public void The_round_s_own_sprites_are_uploaded_only_when_first_drawn_and_then_all_of_them()
+    {
+        var platform = new CountingPlatform();
+        var sprites = new SpriteAtlas();
+        var menu = AtlasArt.PaintForMenu();
+        AtlasArt.Register(menu, sprites, platform);
+        AtlasArt.RegisterForRound(sprites, platform);
+        var later = atlas.Sprites.Where(s => AtlasArt.ForRoundOnly(s.Name)).ToList();
+        Assert.NotEmpty(later);
+        Assert.Equal(atlas.Sprites.Length, menu.Length + later.Count);
+        Assert.All(atlas.Sprites, s => Assert.True(sprites.Contains(s.Name), s.Name));
+        Assert.Equal(menu.Length, platform.Created);
+
+        var ring = sprites.Get("timer_circle_red")!;
+        Assert.Equal((atlas["timer_circle_red"].Width, atlas["timer_circle_red"].Height), (ring.Width, ring.Height));
+        Assert.Equal(atlas.Sprites.Length, platform.Created);
+        Assert.All(later, s => Assert.Equal(s.Width, sprites.Get(s.Name)!.Width));
+        Assert.Equal(atlas.Sprites.Length, platform.Created);
+    }
+
+    private sealed class CountingPlatform : NullPlatform
+    {
+        public int Created;
+
+        public override Texture CreateTexture(int width, int height, byte[] rgba, string name)
+        {
+            Created++;
+            return base.CreateTexture(width, height, rgba, name);
+        }
+    }
 }

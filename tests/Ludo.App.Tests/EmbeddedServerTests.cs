@@ -37,6 +37,27 @@ public sealed class EmbeddedServerTests
         }
     }
 
+    [Fact]
+    public async Task The_server_listens_only_once_the_game_asks_for_it()
+    {
+        await using var free = await Occupant.StartAsync(OnThePort.Nothing);
+        var server = EmbeddedServer.IfWanted(new AppOptions(), new GameConfig { ServerUrl = "", EmbeddedPort = free.Port })!;
+        try
+        {
+            using (var early = new TcpClient())
+                await Assert.ThrowsAsync<SocketException>(() => early.ConnectAsync(IPAddress.Loopback, free.Port));
+            Assert.False(server.Started);
+            var address = await server.AddressAsync(NullLogger.Instance);
+            Assert.Equal($"http://127.0.0.1:{free.Port}", address);
+            Assert.True(await EmbeddedServer.IsOurServerAsync(address!, TimeSpan.FromSeconds(5)));
+            Assert.Equal(address, await server.AddressAsync(NullLogger.Instance)); // the same server, not a second start
+        }
+        finally
+        {
+            await server.DisposeAsync();
+        }
+    }
+
     [Theory]
     [InlineData(OnThePort.OurServer, true)]
     [InlineData(OnThePort.WebServer, false)]

@@ -25,6 +25,27 @@ public class SceneTests : EngineTest
     }
 
     [Fact]
+    public void A_reused_draw_list_holds_only_this_frame_s_items_in_drawing_order()
+    {
+        void Label(string text, int depth)
+        {
+            var l = new SceneObject(text, null).AddComponent<Label>();
+            l.Text = text;
+            l.Width = 100;
+            l.Height = 20;
+            l.Depth = depth;
+        }
+        Label("top", 5);
+        Label("under", 1);
+        Run.Step();
+        var reused = DrawListBuilder.Build(E);
+        reused.AddRange(reused); // a list that holds the last frame's items
+        DrawListBuilder.BuildInto(E, reused);
+        Assert.Equal(["under", "top"], reused.Select(i => i.Text));
+        Assert.Equal(DrawListBuilder.Build(E), reused);
+    }
+
+    [Fact]
     public void World_transform_follows_parents_and_set_parent_can_keep_the_world_place()
     {
         var a = new SceneObject("a") { LocalPosition = new Vec3(100, 0), LocalScale = new Vec3(2, 2, 1) };

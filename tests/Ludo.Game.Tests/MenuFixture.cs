@@ -29,7 +29,8 @@ public sealed class MenuFixture : IDisposable
 
     /// <param name="profile">A name to sign in with before the scene opens (null: a fresh install with no profile).</param>
     public MenuFixture(GameConfig? config = null, string? folder = null, string? profile = "Asha",
-        LaunchParameters? launch = null, bool acceptConnection = true, JoinRecorder? rooms = null)
+        LaunchParameters? launch = null, bool acceptConnection = true, JoinRecorder? rooms = null,
+        Func<Task<string?>>? startServer = null)
     {
         GameConfig.Current = config ?? Config();
         _ownsFolder = folder == null;
@@ -40,7 +41,10 @@ public sealed class MenuFixture : IDisposable
             ConfigFolder = Path.Combine(Folder, "config"),
             Launch = launch,
         }, 1f / 60f);
-        SocketManager.ClientFactory = e => Socket = new ScriptedSocketClient(e) { AutoAccept = acceptConnection };
+        // With startServer, the game's own server that starts at the first connect, then the scripted one.
+        SocketManager.ClientFactory = startServer == null
+            ? e => Socket = new ScriptedSocketClient(e) { AutoAccept = acceptConnection }
+            : e => new ServerOnDemandClient(startServer, _ => Socket = new ScriptedSocketClient(e) { AutoAccept = acceptConnection });
         if (profile != null) LocalProfile.Save(E, profile, "12", "");
         MenuSceneBuilder.Register(E);
         GameSceneBuilder.Register(E);

@@ -72,10 +72,48 @@ public static class AtlasArt
         return jobs;
     }
 
+    private static readonly string[] RoundOnlyPrefixes = ["timer_circle_", "TurnMark_", "Dice", "pawnBg_", "Heart", "AutoRoll_", "avtar_border_"];
+
+    /// <summary>
+    /// Pictures only a round shows (its turn rings and marks, dice, yard slots, hearts, the auto-roll
+    /// switch, the ending's banners and borders, half of the atlas): painted when a round first needs
+    /// them, so the menu does not hold them.
+    /// </summary>
+    public static bool ForRoundOnly(string name) =>
+        name is "Win_Title" or "Lost_title" || RoundOnlyPrefixes.Any(p => name.StartsWith(p, StringComparison.Ordinal));
+
     /// <summary>Paints every sprite, in parallel.</summary>
-    public static PaintedSprite[] PaintAll()
+    public static PaintedSprite[] PaintAll() => Paint(Jobs());
+
+    /// <summary>Paints the sprites the menu may show, in parallel: all but the round's own.</summary>
+    public static PaintedSprite[] PaintForMenu() => Paint(Jobs().Where(j => !ForRoundOnly(j.name)).ToList());
+
+    /// <summary>
+    /// Registers the round's own sprites to be painted and uploaded the first time one is drawn:
+    /// all of them at once, in parallel, as a round shows them together.
+    /// </summary>
+    public static void RegisterForRound(SpriteAtlas atlas, IPlatform platform)
     {
-        var jobs = Jobs();
+        var jobs = Jobs().Where(j => ForRoundOnly(j.name) && !atlas.Contains(j.name)).ToList();
+        Dictionary<string, SpriteFrame>? frames = null;
+        foreach (var (name, _) in jobs)
+            atlas.AddLazy(name, () =>
+            {
+                if (frames == null)
+                {
+                    var clock = System.Diagnostics.Stopwatch.StartNew();
+                    frames = new(StringComparer.Ordinal);
+                    foreach (var s in Paint(jobs))
+                        frames[s.Name] = new SpriteFrame(s.Name, platform.CreateTexture(s.Width, s.Height, s.Rgba, s.Name),
+                            s.BorderLeft, s.BorderRight, s.BorderTop, s.BorderBottom);
+                    Debug.Log($"the round's {jobs.Count} sprites painted in {clock.ElapsedMilliseconds} ms");
+                }
+                return frames.Remove(name, out var f) ? f : null;
+            });
+    }
+
+    private static PaintedSprite[] Paint(IReadOnlyList<(string name, Func<PaintedSprite> paint)> jobs)
+    {
         var done = new PaintedSprite[jobs.Count];
         // One job at a time per thread, the big banners first, so no thread is left with a long tail.
         var order = Enumerable.Range(0, jobs.Count).OrderBy(i => jobs[i].name.Contains("title", StringComparison.OrdinalIgnoreCase) ? 0 : 1).ToArray();

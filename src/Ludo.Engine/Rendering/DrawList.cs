@@ -47,12 +47,27 @@ public static class DrawListBuilder
 {
     private readonly record struct Entry(int PanelDepth, int Depth, long Order, Widget Widget, float Alpha, Rect? Clip);
 
+    /// <summary>The widgets' sorting buffer, kept: a window builds a list every frame.</summary>
+    [ThreadStatic] private static List<Entry>? _entries;
+
     public static List<DrawItem> Build(GameEngine engine) => Build(engine, withPaths: false);
 
     /// <param name="withPaths">Name each item's object by its path (for checks and messages; it costs a string an item).</param>
     public static List<DrawItem> Build(GameEngine engine, bool withPaths)
     {
-        var entries = new List<Entry>();
+        var items = new List<DrawItem>();
+        Fill(engine, items, withPaths);
+        return items;
+    }
+
+    /// <summary>Builds into a list of the caller's (emptied first): a loop that reuses its lists makes no garbage a frame.</summary>
+    public static void BuildInto(GameEngine engine, List<DrawItem> items) => Fill(engine, items, withPaths: false);
+
+    private static void Fill(GameEngine engine, List<DrawItem> items, bool withPaths)
+    {
+        items.Clear();
+        var entries = _entries ??= new List<Entry>();
+        entries.Clear();
         foreach (var w in engine.ActiveWidgets())
         {
             if (w.Color.A <= 0) continue;
@@ -77,7 +92,7 @@ public static class DrawListBuilder
             c = a.Depth.CompareTo(b.Depth);
             return c != 0 ? c : a.Order.CompareTo(b.Order);
         });
-        var items = new List<DrawItem>(entries.Count);
+        items.EnsureCapacity(entries.Count);
         foreach (var e in entries)
         {
             int before = items.Count;
@@ -85,6 +100,6 @@ public static class DrawListBuilder
             if (withPaths)
                 for (int i = before; i < items.Count; i++) items[i] = items[i] with { ObjectPath = e.Widget.Owner.Path };
         }
-        return items;
+        entries.Clear(); // no widget held past the frame
     }
 }

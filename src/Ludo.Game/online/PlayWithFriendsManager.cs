@@ -52,6 +52,9 @@ public sealed class PlayWithFriendsManager : Component
 
     protected override void OnEnable()
     {
+        // Rooms with friends are online: the connection (and the game's own server) starts now,
+        // so that it is up by the time a code is asked for or typed.
+        if (SocketManager.HasInstance) SocketManager.Instance.GetSocketIOComponent().Connect();
         GM._Wifi = WIFI.privateRoom;
         GM._GamePlayType = GamePlayType.two;
         foreach (var e in TestEntries) e?.SetActive(GM.isTestModeActive && GameConfig.Current.TestIdentities.Count >= 2);

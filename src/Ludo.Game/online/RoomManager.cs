@@ -62,6 +62,12 @@ public sealed class RoomManager : Component, IRoomEntry
         var gm = GM;
         if (!gm.isOpenFirst && !gm.isTestModeActive)
         {
+            // Not connected yet (the server starts when first needed): the menu connects, then comes back here.
+            if (Menumanager is { IsDestroyed: false } menu && SocketManager.HasInstance && !SocketManager.Instance.GetSocketIOComponent().IsConnected)
+            {
+                menu.On_JoinOnline();
+                return;
+            }
             SomethingWentWrongPanel?.SetActive(true);
             return;
         }

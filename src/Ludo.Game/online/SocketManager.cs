@@ -20,8 +20,16 @@ public sealed class SocketManager : Component
 
     [ThreadStatic] private static Func<GameEngine, ISocketClient>? _factory;
 
-    public static Func<GameEngine, ISocketClient> DefaultFactory { get; set; } =
-        e => new SocketIoClient(e, new SocketClientOptions { Url = GameConfig.Current.ServerUrl });
+    public static Func<GameEngine, ISocketClient> DefaultFactory { get; set; } = e =>
+        string.IsNullOrWhiteSpace(GameConfig.Current.ServerUrl) && StartServer is { } start
+            ? new ServerOnDemandClient(start, url => new SocketIoClient(e, new SocketClientOptions { Url = url }))
+            : new SocketIoClient(e, new SocketClientOptions { Url = GameConfig.Current.ServerUrl });
+
+    /// <summary>
+    /// Starts the game's own server and gives its address (null when it cannot start), when no
+    /// other server is configured: the app sets it, and the server starts at the first connect.
+    /// </summary>
+    public static Func<Task<string?>>? StartServer { get; set; }
 
     public static SocketManager Instance => _instance is { IsDestroyed: false } i ? i : null!;
     public static bool HasInstance => _instance is { IsDestroyed: false };

@@ -48,7 +48,8 @@ public sealed class MenuManager : Component
     private bool _reopenModes;
     private bool _joinAtStart;
     private int _updates;
-    private bool? _shownConnected;
+    private ShownStatus? _shownStatus;
+    private enum ShownStatus { Connected, Later, Down }
     public bool HasLaunchIdentity => Engine.Launch.Has("userid");
 
     protected override void Awake()
@@ -149,10 +150,19 @@ public sealed class MenuManager : Component
     protected override void Update()
     {
         if (++_updates > 1 && PendingPanels.TryDequeue(out var build)) build();
-        bool up = Socket?.IsConnected ?? false;
-        if (_shownConnected == up || ConnectionStatus == null) return;
-        _shownConnected = up;
-        ConnectionStatus.Text = up ? "Game server connected" : "Game server not connected: local games only";
+        var socket = Socket;
+        bool up = socket?.IsConnected ?? false;
+        // The game's own server that nobody asked for yet is not a missing one.
+        bool later = socket is ServerOnDemandClient { Requested: false };
+        var shown = up ? ShownStatus.Connected : later ? ShownStatus.Later : ShownStatus.Down;
+        if (_shownStatus == shown || ConnectionStatus == null) return;
+        _shownStatus = shown;
+        ConnectionStatus.Text = shown switch
+        {
+            ShownStatus.Connected => "Game server connected",
+            ShownStatus.Later => "Game server starts when you play online",
+            _ => "Game server not connected: local games only",
+        };
     }
 
     public void StartFirstPopup() => ResponsibilityPanel?.SetActive(false);
@@ -283,7 +293,8 @@ public sealed class MenuManager : Component
         while (!ReadyToJoin(s))
         {
             waited += Engine.DeltaTime;
-            if (waited >= ConnectSeconds)
+            // The game's own server that could not start will not answer later either.
+            if (waited >= ConnectSeconds || s is ServerOnDemandClient { Failed: true })
             {
                 connectingPanel?.SetActive(false);
                 ShowMessage("Could not connect", "The game server did not answer. Check the connection and try again.");
