@@ -222,7 +222,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             Record.Seats.Add(seat.Record);
         }
 
-        BuildBoard(seating, []);
+        BuildBoard(seating, rebase: false);
         _clockBaseMs = 0;
         _clockStartedAt = Environment.TickCount64;
         _clockTimer.Start(TimeSpan.FromSeconds(_spec.RoundSeconds), () => End("time up"));
@@ -238,11 +238,13 @@ public sealed class RoomGrain : Grain, IRoomGrain
         await Broadcast("REQ_ENTER_ROOM_RESULT", msg);
     }
 
-    private void BuildBoard(Seating seating, IEnumerable<int> plays)
+    private void BuildBoard(Seating seating, bool rebase)
     {
         var setup = new GameSetup(seating.Board, (GameVariant)_spec.Variant, seating.PlayingSeats, _spec.Kind == (int)ContestKind.jackpot,
             seating.PlayingSeats[0]);
-        _state = RoomRecord.Replay(setup, plays);
+        _state = Record.Replay(setup);
+        // Every member gets the turn record next and rebuilds its board from it alone.
+        if (rebase) _state = Record.Rebase(_state, setup);
         _byBoardSeat = new Seat?[_state.Board.SeatCount];
         foreach (var s in _seats) _byBoardSeat[s.BoardSeat] = s;
     }
@@ -254,7 +256,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
         _phase = Phase.Playing;
         var seating = Seating.ForPlayers(Record.Seats.Count);
         for (int i = 0; i < Record.Seats.Count; i++) _seats.Add(NewSeat(Record.Seats[i], seating.PlayingSeats[i]));
-        BuildBoard(seating, Record.Plays);
+        int plays = Record.Plays.Count;
+        BuildBoard(seating, rebase: true);
         _rolled = false;
         _clockBaseMs = Record.ElapsedMs;
         _clockStartedAt = Environment.TickCount64;
@@ -279,7 +282,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             foreach (var s in _seats.Where(s => s.Link is not null && s.Out != Left).ToList())
                 await Emit(s, "START_GAME_RESULT", TurnRecord(Record.Ending));
         });
-        _log.LogInformation("room {Room}: restored after {Plays} plays, {Left} s left on the round clock", Id, Record.Plays.Count, SecondsLeft);
+        _log.LogInformation("room {Room}: restored after {Plays} plays, {Left} s left on the round clock", Id, plays, SecondsLeft);
     }
 
     public Task<bool> Resume()
