@@ -48,6 +48,7 @@ public class RoomRecordTests
             var member = FromRecord(restored);
             var again = stored.Replay(Setup);
             var move = moves[rng.Next(moves.Count)];
+            bool inOrder = RoomRecord.InListOrder(live);
             foreach (var board in new[] { live, restored, member, again })
             {
                 Assert.True(board.TryResolveMove(move.Kind, move.Path, die, out var m));
@@ -56,7 +57,12 @@ public class RoomRecordTests
 
             Assert.Equal(Board(member), Board(restored));
             Assert.Equal(Board(member), Board(again));
-            if (Board(live) != Board(member)) differed++;
+            if (Board(live) != Board(member))
+            {
+                Assert.False(inOrder);
+                differed++;
+            }
+
             record.Plays.Add(RoomRecord.MovePlay(move, die));
         }
 

@@ -76,6 +76,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private RoomSpec _spec = null!;
     private RoomTimer _turnTimer = null!, _botTimer = null!, _clockTimer = null!, _endTimer = null!, _fillTimer = null!, _resyncTimer = null!;
     private GameState _state = null!;
+    private GameSetup _setup = null!;
     private Seat?[] _byBoardSeat = [];
     private long _clockBaseMs;
     private long _clockStartedAt;
@@ -242,6 +243,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     {
         var setup = new GameSetup(seating.Board, (GameVariant)_spec.Variant, seating.PlayingSeats, _spec.Kind == (int)ContestKind.jackpot,
             seating.PlayingSeats[0]);
+        _setup = setup;
         _state = Record.Replay(setup);
         // Every member gets the turn record next and rebuilds its board from it alone.
         if (rebase) _state = Record.Rebase(_state, setup);
@@ -640,11 +642,18 @@ public sealed class RoomGrain : Grain, IRoomGrain
         foreach (var stale in new[] { old, previous })
             if (stale is not null && stale.SocketId != link.SocketId) _ = stale.Sink.Close(stale.SocketId);
 
+        // The client rebuilds its board from the turn record alone; where that would move other
+        // pawns from a shared square than the room's board, every board is rebuilt from it.
+        bool rebuild = !RoomRecord.InListOrder(_state);
+        if (rebuild) _state = Record.Rebase(_state, _setup);
         // The session the client will name next time.
         await Commit();
         _log.LogInformation("room {Room}: {User} reconnected", Id, userId);
         // The current turn record puts the client's board and turn back in step at once.
-        await Emit(seat, "START_GAME_RESULT", TurnRecord(Record.Ending));
+        if (rebuild)
+            await Broadcast("START_GAME_RESULT", TurnRecord(Record.Ending));
+        else
+            await Emit(seat, "START_GAME_RESULT", TurnRecord(Record.Ending));
         return true;
     }
 

@@ -43,11 +43,6 @@ public sealed class RoomRecord
     public RoomSpec? Spec { get; set; }
     public List<SeatRecord> Seats { get; set; } = [];
     public List<int> Plays { get; set; } = [];
-
-    /// <summary>The board the plays start from, with <see cref="BaseSeat"/> to play; null for the start of the round.</summary>
-    public List<SeatStart>? Base { get; set; }
-
-    public int BaseSeat { get; set; }
     public int Die { get; set; } = 1;
     public int TurnNumber { get; set; }
     public bool FirstTurnStarted { get; set; }
@@ -58,6 +53,12 @@ public sealed class RoomRecord
 
     /// <summary>The round clock's time used up when this was written.</summary>
     public long ElapsedMs { get; set; }
+
+    /// <summary>The board the plays start from, with <see cref="BaseSeat"/> to play; null for the start of the round.
+    /// Last, so that the field ids of rounds already stored stay as they were.</summary>
+    public List<SeatStart>? Base { get; set; }
+
+    public int BaseSeat { get; set; }
 
     // ---- plays: one int each ----------------------------------------------------------
 
@@ -115,5 +116,27 @@ public sealed class RoomRecord
         BaseSeat = state.CurrentSeat;
         Plays.Clear();
         return Replay(setup);
+    }
+
+    /// <summary>Whether on every square each seat's pawns came in their list order, as on a board rebuilt from positions.</summary>
+    public static bool InListOrder(GameState state)
+    {
+        foreach (int s in state.Seats)
+        {
+            List<int> list = [.. state.PawnsOnBoard(s)];
+            foreach (int pawn in list)
+            {
+                int last = -1;
+                foreach (var p in state.PawnsOn(state.SquareOf(s, pawn)))
+                {
+                    if (p.Seat != s) continue;
+                    int k = list.IndexOf(p.Pawn);
+                    if (k < last) return false;
+                    last = k;
+                }
+            }
+        }
+
+        return true;
     }
 }
