@@ -76,6 +76,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private RoomSpec _spec = null!;
     private RoomTimer _turnTimer = null!, _botTimer = null!, _clockTimer = null!, _endTimer = null!, _fillTimer = null!, _resyncTimer = null!;
     private GameState _state = null!;
+    private GameSetup _setup = null!;
     private Seat?[] _byBoardSeat = [];
     private long _clockBaseMs;
     private long _clockStartedAt;
@@ -222,7 +223,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             Record.Seats.Add(seat.Record);
         }
 
-        BuildBoard(seating, []);
+        BuildBoard(seating, rebase: false);
         _clockBaseMs = 0;
         _clockStartedAt = Environment.TickCount64;
         _clockTimer.Start(TimeSpan.FromSeconds(_spec.RoundSeconds), () => End("time up"));
@@ -238,11 +239,14 @@ public sealed class RoomGrain : Grain, IRoomGrain
         await Broadcast("REQ_ENTER_ROOM_RESULT", msg);
     }
 
-    private void BuildBoard(Seating seating, IEnumerable<int> plays)
+    private void BuildBoard(Seating seating, bool rebase)
     {
         var setup = new GameSetup(seating.Board, (GameVariant)_spec.Variant, seating.PlayingSeats, _spec.Kind == (int)ContestKind.jackpot,
             seating.PlayingSeats[0]);
-        _state = RoomRecord.Replay(setup, plays);
+        _setup = setup;
+        _state = Record.Replay(setup);
+        // Every member gets the turn record next and rebuilds its board from it alone.
+        if (rebase) _state = Record.Rebase(_state, setup);
         _byBoardSeat = new Seat?[_state.Board.SeatCount];
         foreach (var s in _seats) _byBoardSeat[s.BoardSeat] = s;
     }
@@ -254,7 +258,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
         _phase = Phase.Playing;
         var seating = Seating.ForPlayers(Record.Seats.Count);
         for (int i = 0; i < Record.Seats.Count; i++) _seats.Add(NewSeat(Record.Seats[i], seating.PlayingSeats[i]));
-        BuildBoard(seating, Record.Plays);
+        int plays = Record.Plays.Count;
+        BuildBoard(seating, rebase: true);
         _rolled = false;
         _clockBaseMs = Record.ElapsedMs;
         _clockStartedAt = Environment.TickCount64;
@@ -279,7 +284,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             foreach (var s in _seats.Where(s => s.Link is not null && s.Out != Left).ToList())
                 await Emit(s, "START_GAME_RESULT", TurnRecord(Record.Ending));
         });
-        _log.LogInformation("room {Room}: restored after {Plays} plays, {Left} s left on the round clock", Id, Record.Plays.Count, SecondsLeft);
+        _log.LogInformation("room {Room}: restored after {Plays} plays, {Left} s left on the round clock", Id, plays, SecondsLeft);
     }
 
     public Task<bool> Resume()
@@ -637,11 +642,18 @@ public sealed class RoomGrain : Grain, IRoomGrain
         foreach (var stale in new[] { old, previous })
             if (stale is not null && stale.SocketId != link.SocketId) _ = stale.Sink.Close(stale.SocketId);
 
+        // The client rebuilds its board from the turn record alone; where that would move other
+        // pawns from a shared square than the room's board, every board is rebuilt from it.
+        bool rebuild = !RoomRecord.InListOrder(_state);
+        if (rebuild) _state = Record.Rebase(_state, _setup);
         // The session the client will name next time.
         await Commit();
         _log.LogInformation("room {Room}: {User} reconnected", Id, userId);
         // The current turn record puts the client's board and turn back in step at once.
-        await Emit(seat, "START_GAME_RESULT", TurnRecord(Record.Ending));
+        if (rebuild)
+            await Broadcast("START_GAME_RESULT", TurnRecord(Record.Ending));
+        else
+            await Emit(seat, "START_GAME_RESULT", TurnRecord(Record.Ending));
         return true;
     }
 

@@ -22,10 +22,20 @@ public sealed class SeatRecord
     public Link? Link { get; set; }
 }
 
+/// <summary>A seat's pawns and score where the stored plays start: the turn record's "moved" and "score".</summary>
+[GenerateSerializer(GenerateFieldIds = GenerateFieldIds.PublicProperties)]
+public sealed class SeatStart
+{
+    public int Seat { get; set; }
+    public List<int> Moved { get; set; } = [];
+    public int InYard { get; set; }
+    public int Score { get; set; }
+}
+
 /// <summary>
 /// A running round as stored after every accepted move and turn change. The board is kept as the
-/// list of plays since the start and replayed with the rules on restore, which gives back the exact
-/// order of pawns on shared squares that a snapshot of positions would lose.
+/// list of plays since the start, or since the last restore, and replayed with the rules, which
+/// gives back the exact order of pawns on shared squares that a snapshot of positions would lose.
 /// </summary>
 [GenerateSerializer(GenerateFieldIds = GenerateFieldIds.PublicProperties)]
 public sealed class RoomRecord
@@ -44,6 +54,12 @@ public sealed class RoomRecord
     /// <summary>The round clock's time used up when this was written.</summary>
     public long ElapsedMs { get; set; }
 
+    /// <summary>The board the plays start from, with <see cref="BaseSeat"/> to play; null for the start of the round.
+    /// Last, so that the field ids of rounds already stored stay as they were.</summary>
+    public List<SeatStart>? Base { get; set; }
+
+    public int BaseSeat { get; set; }
+
     // ---- plays: one int each ----------------------------------------------------------
 
     private const int Skip = 1, NoMove = 2, LeaveYard = 3, Advance = 4;
@@ -56,10 +72,12 @@ public sealed class RoomRecord
         (move.Kind == MoveKind.LeaveYard ? LeaveYard : Advance) * 1000 + move.Path * 10 + die;
 
     /// <summary>The board after the stored plays, by the rules.</summary>
-    public static GameState Replay(GameSetup setup, IEnumerable<int> plays)
+    public GameState Replay(GameSetup setup)
     {
-        var state = new GameState(setup);
-        foreach (int p in plays)
+        var state = Base is null
+            ? new GameState(setup)
+            : GameState.FromPositions(setup with { FirstSeat = BaseSeat }, Base.Select(b => new SeatPosition(b.Seat, b.Moved, b.InYard, b.Score)));
+        foreach (int p in Plays)
         {
             int kind = p / 1000, path = p / 10 % 100, die = p % 10;
             switch (kind)
@@ -81,5 +99,44 @@ public sealed class RoomRecord
         }
 
         return state;
+    }
+
+    /// <summary>
+    /// Starts the plays again from the board as it stands, by positions and scores alone. Members
+    /// rebuild their boards from the turn record, which does not say which of a seat's pawns on a
+    /// shared square came first, and that pawn is the one a move from the square takes: once they
+    /// have, the room's board must be rebuilt the same way or the next such move differs.
+    /// </summary>
+    public GameState Rebase(GameState state, GameSetup setup)
+    {
+        Base = [.. state.Seats.Select(s => new SeatStart
+        {
+            Seat = s, Moved = [.. state.MovedRouteIndices(s)], InYard = state.PawnsInYard(s).Count, Score = state.Score(s),
+        })];
+        BaseSeat = state.CurrentSeat;
+        Plays.Clear();
+        return Replay(setup);
+    }
+
+    /// <summary>Whether on every square each seat's pawns came in their list order, as on a board rebuilt from positions.</summary>
+    public static bool InListOrder(GameState state)
+    {
+        foreach (int s in state.Seats)
+        {
+            List<int> list = [.. state.PawnsOnBoard(s)];
+            foreach (int pawn in list)
+            {
+                int last = -1;
+                foreach (var p in state.PawnsOn(state.SquareOf(s, pawn)))
+                {
+                    if (p.Seat != s) continue;
+                    int k = list.IndexOf(p.Pawn);
+                    if (k < last) return false;
+                    last = k;
+                }
+            }
+        }
+
+        return true;
     }
 }
