@@ -260,20 +260,9 @@ public sealed class ClusterGateway : IConnectionSink
         }
 
         socket.Data[BoundKey] = user;
-        EntryDecision decision;
-        try
-        {
-            decision = await _wallet.CheckEntryAsync(new EntryRequest(user, name, token, app, contest), CancellationToken.None);
-        }
-        catch (Exception e)
-        {
-            _log.LogError(e, "wallet check of {User} failed", user);
-            decision = new EntryDecision(false, "wallet_error");
-        }
-
+        var decision = await _wallet.DecideEntryAsync(new EntryRequest(user, name, token, app, contest), _log);
         if (!decision.Allowed)
         {
-            _log.LogInformation("{User} may not enter contest {Contest}: {Reason}", user, contest.Id, decision.Reason);
             RefuseEntry(socket, decision.Reason.Length > 0 ? decision.Reason : "refused");
             return;
         }

@@ -344,20 +344,9 @@ public sealed partial class LudoGameServer
             return;
         }
 
-        EntryDecision decision;
-        try
-        {
-            decision = await Wallet.CheckEntryAsync(new EntryRequest(user, name, token, app, contest), CancellationToken.None);
-        }
-        catch (Exception e)
-        {
-            Log.LogError(e, "wallet check of {User} failed", user);
-            decision = new EntryDecision(false, "wallet_error");
-        }
-
+        var decision = await Wallet.DecideEntryAsync(new EntryRequest(user, name, token, app, contest), Log);
         if (!decision.Allowed)
         {
-            Log.LogInformation("{User} may not enter contest {Contest}: {Reason}", user, contest.Id, decision.Reason);
             RefuseEntry(socket, decision.Reason.Length > 0 ? decision.Reason : "refused");
             return;
         }

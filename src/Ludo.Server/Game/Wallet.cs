@@ -1,4 +1,5 @@
 using Ludo.Server.Configuration;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Game;
 
@@ -31,6 +32,27 @@ public interface IWallet
 
     /// <summary>Called once per finished round, from the room's mailbox; must not block.</summary>
     void RoundEnded(RoundResult result);
+}
+
+public static class WalletExtensions
+{
+    /// <summary>The wallet's decision on an entry, logged; a wallet that fails refuses with "wallet_error".</summary>
+    public static async ValueTask<EntryDecision> DecideEntryAsync(this IWallet wallet, EntryRequest request, ILogger log)
+    {
+        EntryDecision decision;
+        try
+        {
+            decision = await wallet.CheckEntryAsync(request, CancellationToken.None);
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "wallet check of {User} failed", request.UserId);
+            decision = new EntryDecision(false, "wallet_error");
+        }
+        if (!decision.Allowed)
+            log.LogInformation("{User} may not enter contest {Contest}: {Reason}", request.UserId, request.Contest.Id, decision.Reason);
+        return decision;
+    }
 }
 
 public sealed class OpenWallet : IWallet
