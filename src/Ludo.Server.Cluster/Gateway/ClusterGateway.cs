@@ -191,10 +191,7 @@ public sealed class ClusterGateway : IConnectionSink
             return;
         }
 
-        var user = Wire.Str(o, "userid", Wire.MaxIdLength);
-        var roomId = Wire.Str(o, "roomid", Wire.MaxIdLength);
-        var old = Wire.Str(o, "old_socketID", Wire.MaxIdLength);
-        if (user is null || roomId is null || old is null || !Wire.IsUsableId(user))
+        if (Wire.ParseReconnect(o) is not var (user, roomId, old))
         {
             Refused(socket, m.Event, "malformed payload " + Wire.ForLog(o));
             return;

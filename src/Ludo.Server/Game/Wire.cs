@@ -15,6 +15,16 @@ public static class Wire
     public const int MaxUrlLength = 1024;
 
     /// <summary>The event's one argument, when it is a JSON object.</summary>
+    /// <summary>The fields of a reconnection (user, room, the old socket id), each checked; null when any is malformed.</summary>
+    public static (string User, string RoomId, string OldSocket)? ParseReconnect(JsonElement o)
+    {
+        var user = Str(o, "userid", MaxIdLength);
+        var roomId = Str(o, "roomid", MaxIdLength);
+        var old = Str(o, "old_socketID", MaxIdLength);
+        if (user is null || roomId is null || old is null || !IsUsableId(user)) return null;
+        return (user, roomId, old);
+    }
+
     /// <summary>The fields of a room entry, each checked; null when any of them is malformed.</summary>
     public static EntryFields? ParseJoin(JsonElement o)
     {
