@@ -2,6 +2,7 @@
 # Starts Redis and N game server nodes on loopback: bash scripts/cluster.sh [N] [first web port] [redis port]
 # Node i listens on web port first+i and silo port 11111+i; every node takes any client.
 # Further settings go in LUDO_ environment variables (LUDO_Ludo__TurnSeconds=12). Ctrl+C stops all.
+# It prints the address list to give the game (--server a,b,c).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 nodes=${1:-2}
@@ -28,4 +29,9 @@ for i in $(seq 0 $((nodes - 1))); do
   pids+=($!)
 done
 echo "redis on 127.0.0.1:$redis_port; nodes on http://127.0.0.1:$web .. http://127.0.0.1:$((web + nodes - 1))"
+# The game takes the nodes as one address list and moves to the next when its node is gone.
+addresses=$(for i in $(seq 0 $((nodes - 1))); do printf 'http://127.0.0.1:%d\n' $((web + i)); done | paste -sd, -)
+echo "game server addresses: $addresses"
+echo "  play on them: bash scripts/play.sh --server $addresses"
+echo "  or: LUDO_Game__ServerUrl=$addresses"
 wait

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ludo.Engine.Net;
 
 namespace Ludo.App;
 
@@ -18,7 +19,7 @@ public sealed record AppOptions
     public string Colour { get; init; } = "blue";
     /// <summary>Length of a local round's clock in seconds; null = the configured one.</summary>
     public int? RoundSeconds { get; init; }
-    /// <summary>A game server to use instead of the embedded one.</summary>
+    /// <summary>A game server to use instead of the embedded one: its address, or several addresses of it separated by commas.</summary>
     public string? Server { get; init; }
     public bool NoServer { get; init; }
     /// <summary>The computer seats' level, written to the settings store as the mode panel does; null = keep the stored one.</summary>
@@ -58,7 +59,10 @@ public sealed record AppOptions
           --round-seconds N    length of a local round's clock (default from appsettings.json)
           --level L            the computer players' level: easy, medium or hard (kept for later rounds)
           --autoplay           every seat of that round plays by itself (to watch a round)
-          --server URL         use this game server instead of the embedded one
+          --server URL         use this game server instead of the embedded one; several
+                               addresses of one server (the nodes of a cluster), separated by
+                               commas or by giving the option again, are tried in turn
+                               when one does not answer
           --no-server          start no embedded server (local rounds only)
           --test-mode on|off   play under a configured test identity (on) or the identity above (off)
 
@@ -157,10 +161,13 @@ public sealed record AppOptions
                     o = o with { Level = Ludo.Rules.ComputerLevels.ParseOrDefault(level) };
                     break;
                 case "server":
-                    var url = Value();
-                    if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https"))
-                        throw new OptionsException($"option --server needs an http or https address, not '{url}'");
-                    o = o with { Server = url };
+                    var urls = ServerAddresses.Parse(Value());
+                    if (urls.Count == 0) throw new OptionsException("option --server needs an http or https address");
+                    foreach (var url in urls)
+                        if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https"))
+                            throw new OptionsException($"option --server needs an http or https address, not '{url}'");
+                    // Given again, the option adds addresses of the same server.
+                    o = o with { Server = string.Join(",", ServerAddresses.Parse(o.Server + "," + string.Join(",", urls))) };
                     break;
                 case "autoplay":
                     if (inline != null) throw new OptionsException("option --autoplay takes no value");

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net.Sockets;
+using Ludo.Engine.Net;
 using Ludo.Game;
 using Ludo.Server.Hosting;
 using Microsoft.Extensions.Logging;
@@ -31,7 +32,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     /// <summary>One to start later, unless the options or the configuration name another server.</summary>
     public static EmbeddedServer? IfWanted(AppOptions options, GameConfig config) =>
-        options.NoServer || options.Server != null || !string.IsNullOrWhiteSpace(config.ServerUrl)
+        options.NoServer || options.Server != null || !ServerAddresses.IsEmpty(config.ServerUrl)
             ? null : new EmbeddedServer(Math.Clamp(config.EmbeddedPort, 0, 65535));
 
     /// <summary>Starts one now unless the options or the configuration name another server.</summary>

@@ -85,7 +85,7 @@ public static class GameApp
             NetworkPlay.HostOnNetwork = () => server.OpenToNetwork(log);
             config.AutoConnect &= engine.Launch.Has("userid");
         }
-        else if (string.IsNullOrWhiteSpace(config.ServerUrl)) config.AutoConnect = false; // no server to reach
+        else if (Ludo.Engine.Net.ServerAddresses.IsEmpty(config.ServerUrl)) config.AutoConnect = false; // no server to reach
         GameConfig.Current = config;
         if (Environment.GetEnvironmentVariable("LUDO_FRAME_STATS") == "1") new SceneObject("FrameStats").AddComponent<FrameStats>();
         SceneRegistry.RegisterAll(engine);

@@ -55,6 +55,8 @@ public sealed class OptionsTests
     [InlineData(new[] { "--menu", "wallet" }, "--menu needs home, modes or settings")]
     [InlineData(new[] { "--level", "expert" }, "--level needs easy, medium or hard")]
     [InlineData(new[] { "--server", "file:///etc" }, "--server needs an http or https address")]
+    [InlineData(new[] { "--server", "http://a:1,ftp://b" }, "--server needs an http or https address, not 'ftp://b'")]
+    [InlineData(new[] { "--server", " , " }, "--server needs an http or https address")]
     [InlineData(new[] { "-x" }, "unexpected argument '-x'")]
     [InlineData(new[] { "play" }, "unexpected argument 'play'")]
     [InlineData(new[] { "--name" }, "option --name needs a value")]
@@ -70,6 +72,12 @@ public sealed class OptionsTests
         var e = Assert.Throws<OptionsException>(() => AppOptions.Parse(args));
         Assert.Contains(message, e.Message);
     }
+
+    [Theory]
+    [InlineData(new[] { "--server", "http://127.0.0.1:3000" }, "http://127.0.0.1:3000")]
+    [InlineData(new[] { "--server", "http://a:1, http://b:2", "--server=https://c:3", "--server", "http://a:1" }, "http://a:1,http://b:2,https://c:3")]
+    public void The_server_option_takes_one_address_or_several_of_the_same_server(string[] args, string expected) =>
+        Assert.Equal(expected, AppOptions.Parse(args).Server);
 
     [Fact]
     public void Usage_names_every_option()

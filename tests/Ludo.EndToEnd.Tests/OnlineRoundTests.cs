@@ -14,7 +14,7 @@ namespace Ludo.EndToEnd.Tests;
 /// </summary>
 public class OnlineRoundTests
 {
-    private sealed class Outcome
+    internal sealed class Outcome
     {
         public bool Ended;
         public string Reason = "";
@@ -28,6 +28,10 @@ public class OnlineRoundTests
         public bool Resumed;
         public string Trace = "";
         public string Log = "";
+        /// <summary>The whole log of the client.</summary>
+        public string[] Lines = [];
+        /// <summary>The server address the client was on (or trying) at the end.</summary>
+        public string Url = "";
         public override string ToString() => $"ended {Ended} rolls {Rolls} moves {Moves} {Trace}";
     }
 
@@ -36,13 +40,18 @@ public class OnlineRoundTests
     /// after that many moves (no leave, no close); with <paramref name="resume"/> it starts on the first
     /// screen instead, which takes it back into the round it finds on disk.
     /// </summary>
-    private static Outcome PlayClient(string url, string user, string contest, TimeSpan limit, int seed, Action<int>? onMove = null,
+    internal static Outcome PlayClient(string url, string user, string contest, TimeSpan limit, int seed, Action<int>? onMove = null,
         string? dataFolder = null, int crashAfterMoves = 0, bool resume = false)
     {
         var outcome = new Outcome();
         GameConfig.Current = new GameConfig { ServerUrl = url, AutoConnect = true };
         SocketManager.ClientFactory = SocketManager.DefaultFactory;
         var lines = new List<string>();
+        // The connection logs from the thread pool into the same list.
+        void Note(string line)
+        {
+            lock (lines) lines.Add(line);
+        }
         using var run = new HeadlessRunner(new EngineOptions
         {
             Seed = seed, ThrowOnError = false, Logger = new LineLogger(lines), DataFolder = dataFolder, ConfigFolder = dataFolder,
@@ -79,14 +88,14 @@ public class OnlineRoundTests
         {
             if (Global.Field(o, "result") == "success") { gm.evtData = o; entered = true; }
         });
-        socket.On("REQ_ROLL_DICE_RESULT", o => { outcome.Rolls++; lines.Add($"{e.Time:0.0} RX roll {o.ToJsonString()}"); });
+        socket.On("REQ_ROLL_DICE_RESULT", o => { outcome.Rolls++; Note($"{e.Time:0.0} RX roll {o.ToJsonString()}"); });
         socket.On("REQ_MOVE_TOKEN_RESULT", o =>
         {
             outcome.Moves++;
-            lines.Add($"{e.Time:0.0} RX move {o.ToJsonString()}");
+            Note($"{e.Time:0.0} RX move {o.ToJsonString()}");
             onMove?.Invoke(outcome.Moves);
         });
-        socket.On("START_GAME_RESULT", o => lines.Add($"{e.Time:0.0} RX start {o.ToJsonString()}"));
+        socket.On("START_GAME_RESULT", o => Note($"{e.Time:0.0} RX start {o.ToJsonString()}"));
 
         var deadline = DateTime.UtcNow + limit;
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -143,7 +152,9 @@ public class OnlineRoundTests
             }
         }
         outcome.Errors.AddRange(e.Errors);
-        outcome.Log = string.Join("\n", lines.TakeLast(60));
+        lock (lines) outcome.Lines = [.. lines];
+        outcome.Log = string.Join("\n", outcome.Lines.TakeLast(60));
+        outcome.Url = (socket as Ludo.Engine.Net.SocketIoClient)?.Url ?? "";
         outcome.Trace = $"listed {listed} entered {entered} joined {joined} connected {socket.IsConnected} scene {round != null} turn {round?.TurnId} mode {gm._Wifi} users {gm.Users.Count} playTime {gm.playTime} timercheck {gm.timercheck} steps {round?.MoveSteps} scores {string.Join(",", round?.PlayerControllers.Select(p => p.Score) ?? [])} endGame {gm.EndGame} loading {round?.Loading?.ActiveSelf}";
         return outcome;
     }

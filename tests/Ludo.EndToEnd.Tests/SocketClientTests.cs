@@ -40,6 +40,14 @@ public sealed class EchoServer : IAsyncDisposable
         Url = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
     }
 
+    /// <summary>Stops at once, as a dying server does: the port closes and open connections are cut.</summary>
+    public async Task KillAsync()
+    {
+        using var now = new CancellationTokenSource();
+        now.Cancel();
+        await _app.StopAsync(now.Token);
+    }
+
     public async ValueTask DisposeAsync() => await _app.DisposeAsync();
 }
 

@@ -9,7 +9,10 @@ namespace Ludo.Engine.Net;
 
 public sealed class SocketClientOptions
 {
-    /// <summary>The server address, such as http://127.0.0.1:3000.</summary>
+    /// <summary>
+    /// The server address, such as http://127.0.0.1:3000, or several addresses of the same game
+    /// server (the nodes of a cluster) as <see cref="ServerAddresses"/> reads them.
+    /// </summary>
     public required string Url { get; init; }
     public string Path { get; init; } = "/socket.io";
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(10);
@@ -28,13 +31,18 @@ public sealed class SocketClientOptions
 /// The game's Socket.IO v4 client over one WebSocket (Engine.IO 4). Network work runs on the
 /// thread pool; connection changes and events reach the game through the engine's main-thread
 /// queue, so they arrive in order and between frames. After a drop it connects again by itself,
-/// with growing pauses, and asks for its session back with the last offset it saw.
+/// with growing pauses, and asks for its session back with the last offset it saw. Given several
+/// addresses, an attempt that is refused or times out is followed by one to the next address (in
+/// turn, with the same pauses); a drop first tries the same address again, where the session can
+/// be recovered. On another node the session is not known, so the server greets a fresh
+/// connection and the game names its seat again, as after any lost session.
 /// </summary>
 public sealed class SocketIoClient : ISocketClient
 {
     private readonly GameEngine _engine;
     private readonly SocketClientOptions _options;
-    private readonly Uri _endpoint;
+    private readonly (string Url, Uri Endpoint)[] _addresses;
+    private int _at;
     private readonly SocketHandlers _handlers = new();
     private readonly Channel<string> _outbox;
     private readonly SemaphoreSlim _sendLock = new(1, 1);
@@ -53,23 +61,32 @@ public sealed class SocketIoClient : ISocketClient
 
     public SocketIoClient(GameEngine engine, SocketClientOptions options)
     {
-        if (!Uri.TryCreate(options.Url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "ws" or "wss"))
-            throw new ArgumentException($"not a server address: '{options.Url}'", nameof(options));
+        var urls = ServerAddresses.Parse(options.Url);
+        if (urls.Count == 0) throw new ArgumentException($"not a server address: '{options.Url}'", nameof(options));
         _engine = engine;
         _options = options;
-        var b = new UriBuilder(uri)
-        {
-            Scheme = uri.Scheme is "https" or "wss" ? "wss" : "ws",
-            Path = "/" + options.Path.Trim('/') + "/",
-            Query = "EIO=4&transport=websocket",
-        };
-        _endpoint = b.Uri;
+        _addresses = urls.Select(url => (url, Endpoint(url, options.Path))).ToArray();
         _outbox = Channel.CreateBounded<string>(new BoundedChannelOptions(options.SendQueueLimit)
         {
             FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true,
         });
         _ = Task.Run(SendLoop);
     }
+
+    private static Uri Endpoint(string url, string path)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "ws" or "wss"))
+            throw new ArgumentException($"not a server address: '{url}'", nameof(url));
+        return new UriBuilder(uri)
+        {
+            Scheme = uri.Scheme is "https" or "wss" ? "wss" : "ws",
+            Path = "/" + path.Trim('/') + "/",
+            Query = "EIO=4&transport=websocket",
+        }.Uri;
+    }
+
+    /// <summary>The address in use, or the one being tried.</summary>
+    public string Url => _addresses[Volatile.Read(ref _at)].Url;
 
     public bool IsConnected => _connectedMain;
     public bool IsConnecting => _loop is { IsCompleted: false } && !_connectedMain;
@@ -149,12 +166,22 @@ public sealed class SocketIoClient : ISocketClient
             }
             SetDown();
             if (!_wanted || _life.IsCancellationRequested) return;
+            if (!wasUp) NextAddress();
             // A connection that was up comes back at once; failing attempts back off.
             if (wasUp) delay = _options.ReconnectDelay;
             try { await Task.Delay(wasUp ? TimeSpan.Zero : delay, _life.Token).ConfigureAwait(false); }
             catch (OperationCanceledException) { return; }
             if (!wasUp) delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, _options.ReconnectDelayMax.Ticks));
         }
+    }
+
+    /// <summary>After a failed attempt: the next address of the list, if there are several.</summary>
+    private void NextAddress()
+    {
+        if (_addresses.Length < 2) return;
+        int from = _at;
+        Volatile.Write(ref _at, (from + 1) % _addresses.Length);
+        _engine.Log.LogInformation("socket: no connection to {From}, trying the next server address {Next}", _addresses[from].Url, Url);
     }
 
     /// <summary>One connection from the handshake until it ends; true if it got as far as connected.</summary>
@@ -169,7 +196,7 @@ public sealed class SocketIoClient : ISocketClient
         using (var connectTimeout = CancellationTokenSource.CreateLinkedTokenSource(ct))
         {
             connectTimeout.CancelAfter(_options.ConnectTimeout);
-            await ws.ConnectAsync(_endpoint, connectTimeout.Token).ConfigureAwait(false);
+            await ws.ConnectAsync(_addresses[_at].Endpoint, connectTimeout.Token).ConfigureAwait(false);
             var open = await ReceiveTextAsync(ws, buffer, connectTimeout.Token).ConfigureAwait(false);
             if (open is null || !open.StartsWith('0')) throw new InvalidOperationException("no open packet");
             using var openDoc = JsonDocument.Parse(open.AsMemory(1));
@@ -234,6 +261,7 @@ public sealed class SocketIoClient : ISocketClient
         if (!recovered) _lastOffset = null;
         _pid = pid;
         if (recovered) _engine.Log.LogInformation("socket session {Sid} recovered", sid);
+        else if (_addresses.Length > 1) _engine.Log.LogInformation("socket connected to {Url}", Url);
         _engine.Post(() =>
         {
             _connectedMain = true;

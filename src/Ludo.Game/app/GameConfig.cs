@@ -26,7 +26,11 @@ public sealed class GameConfig
 
     [ThreadStatic] private static GameConfig? _current;
 
-    /// <summary>The game server's address; the app fills it with its embedded server's address when empty.</summary>
+    /// <summary>
+    /// The game server's address, or several addresses of the same game server (the nodes of a
+    /// cluster) separated by commas, tried in turn when one does not answer; the app fills it with
+    /// its embedded server's address when empty.
+    /// </summary>
     public string ServerUrl { get; set; } = "http://127.0.0.1:3000";
     /// <summary>The loopback port of the embedded server (0 = any free port); a second game on the machine shares it.</summary>
     public int EmbeddedPort { get; set; } = 3000;

@@ -21,7 +21,7 @@ public sealed class SocketManager : Component
     [ThreadStatic] private static Func<GameEngine, ISocketClient>? _factory;
 
     public static Func<GameEngine, ISocketClient> DefaultFactory { get; set; } = e =>
-        string.IsNullOrWhiteSpace(GameConfig.Current.ServerUrl) && StartServer is { } start
+        ServerAddresses.IsEmpty(GameConfig.Current.ServerUrl) && StartServer is { } start
             ? new ServerOnDemandClient(start, url => new SocketIoClient(e, new SocketClientOptions { Url = url }))
             : new SocketIoClient(e, new SocketClientOptions { Url = GameConfig.Current.ServerUrl });
 
