@@ -1,4 +1,5 @@
 using Ludo.Rules;
+using Ludo.Server.Game;
 
 namespace Ludo.Server.Cluster.Grains;
 
@@ -33,9 +34,9 @@ public sealed class SeatStart
 }
 
 /// <summary>
-/// A running round as stored after every accepted move and turn change. The board is kept as the
-/// list of plays since the start, or since the last restore, and replayed with the rules, which
-/// gives back the exact order of pawns on shared squares that a snapshot of positions would lose.
+/// A running round as stored after every accepted move and turn change: the referee's record (the
+/// plays since the start, or since the board was last rebuilt, replayed with the rules on restore)
+/// with the room's spec and seats. New fields go last, so that rounds already stored still read.
 /// </summary>
 [GenerateSerializer(GenerateFieldIds = GenerateFieldIds.PublicProperties)]
 public sealed class RoomRecord
@@ -54,89 +55,94 @@ public sealed class RoomRecord
     /// <summary>The round clock's time used up when this was written.</summary>
     public long ElapsedMs { get; set; }
 
-    /// <summary>The board the plays start from, with <see cref="BaseSeat"/> to play; null for the start of the round.
-    /// Last, so that the field ids of rounds already stored stay as they were.</summary>
+    /// <summary>The board the plays start from, with <see cref="BaseSeat"/> to play; null for the start of the round.</summary>
     public List<SeatStart>? Base { get; set; }
 
     public int BaseSeat { get; set; }
 
-    // ---- plays: one int each ----------------------------------------------------------
+}
 
-    private const int Skip = 1, NoMove = 2, LeaveYard = 3, Advance = 4;
+/// <summary>The referee's view of a stored seat (kept apart, so the stored shape is only what is stored).</summary>
+public sealed class StoredSeat(SeatRecord s) : ISeatRecord
+{
+    public string UserId => s.UserId;
+    public bool IsBot => s.IsBot;
 
-    public static int SkipPlay() => Skip * 1000;
-
-    public static int NoMovePlay(int die) => NoMove * 1000 + die;
-
-    public static int MovePlay(Move move, int die) =>
-        (move.Kind == MoveKind.LeaveYard ? LeaveYard : Advance) * 1000 + move.Path * 10 + die;
-
-    /// <summary>The board after the stored plays, by the rules.</summary>
-    public GameState Replay(GameSetup setup)
+    public int Missed
     {
-        var state = Base is null
-            ? new GameState(setup)
-            : GameState.FromPositions(setup with { FirstSeat = BaseSeat }, Base.Select(b => new SeatPosition(b.Seat, b.Moved, b.InYard, b.Score)));
-        foreach (int p in Plays)
-        {
-            int kind = p / 1000, path = p / 10 % 100, die = p % 10;
-            switch (kind)
-            {
-                case Skip:
-                    state.SkipTurn();
-                    break;
-                case NoMove:
-                    state.ApplyNoMove(die);
-                    break;
-                case LeaveYard or Advance:
-                    if (!state.TryResolveMove(kind == LeaveYard ? MoveKind.LeaveYard : MoveKind.Advance, path, die, out var move))
-                        throw new InvalidDataException($"stored play {p} is not legal on the replayed board");
-                    state.Apply(move, die);
-                    break;
-                default:
-                    throw new InvalidDataException($"unknown stored play {p}");
-            }
-        }
-
-        return state;
+        get => s.Missed;
+        set => s.Missed = value;
     }
 
-    /// <summary>
-    /// Starts the plays again from the board as it stands, by positions and scores alone. Members
-    /// rebuild their boards from the turn record, which does not say which of a seat's pawns on a
-    /// shared square came first, and that pawn is the one a move from the square takes: once they
-    /// have, the room's board must be rebuilt the same way or the next such move differs.
-    /// </summary>
-    public GameState Rebase(GameState state, GameSetup setup)
+    public SeatOut Exit
     {
-        Base = [.. state.Seats.Select(s => new SeatStart
-        {
-            Seat = s, Moved = [.. state.MovedRouteIndices(s)], InYard = state.PawnsInYard(s).Count, Score = state.Score(s),
-        })];
-        BaseSeat = state.CurrentSeat;
-        Plays.Clear();
-        return Replay(setup);
+        get => (SeatOut)s.Out;
+        set => s.Out = (int)value;
     }
 
-    /// <summary>Whether on every square each seat's pawns came in their list order, as on a board rebuilt from positions.</summary>
-    public static bool InListOrder(GameState state)
+    public string LastSocketId
     {
-        foreach (int s in state.Seats)
-        {
-            List<int> list = [.. state.PawnsOnBoard(s)];
-            foreach (int pawn in list)
-            {
-                int last = -1;
-                foreach (var p in state.PawnsOn(state.SquareOf(s, pawn)))
-                {
-                    if (p.Seat != s) continue;
-                    int k = list.IndexOf(p.Pawn);
-                    if (k < last) return false;
-                    last = k;
-                }
-            }
-        }
+        get => s.LastSocketId;
+        set => s.LastSocketId = value;
+    }
 
-        return true;
+    public string LastSessionId
+    {
+        get => s.LastSessionId;
+        set => s.LastSessionId = value;
+    }
+}
+
+/// <summary>The referee's view of a stored round.</summary>
+public sealed class StoredRound(RoomRecord r) : IRoundRecord
+{
+    public List<int> Plays => r.Plays;
+
+    public int Die
+    {
+        get => r.Die;
+        set => r.Die = value;
+    }
+
+    public int TurnNumber
+    {
+        get => r.TurnNumber;
+        set => r.TurnNumber = value;
+    }
+
+    public bool FirstTurnStarted
+    {
+        get => r.FirstTurnStarted;
+        set => r.FirstTurnStarted = value;
+    }
+
+    public bool AnyMove
+    {
+        get => r.AnyMove;
+        set => r.AnyMove = value;
+    }
+
+    public bool Ending
+    {
+        get => r.Ending;
+        set => r.Ending = value;
+    }
+
+    public long ElapsedMs
+    {
+        get => r.ElapsedMs;
+        set => r.ElapsedMs = value;
+    }
+
+    public IReadOnlyList<SeatPosition>? BaseBoard
+    {
+        get => r.Base?.Select(b => new SeatPosition(b.Seat, b.Moved, b.InYard, b.Score)).ToList();
+        set => r.Base = value?.Select(p => new SeatStart { Seat = p.Seat, Moved = [.. p.Moved], InYard = p.InYard, Score = p.Score }).ToList();
+    }
+
+    public int BaseSeat
+    {
+        get => r.BaseSeat;
+        set => r.BaseSeat = value;
     }
 }
