@@ -24,20 +24,19 @@ public class StoredRoundTests
 
         Assert.Equal(("c2", 2, null), (record.Spec!.ContestId, record.Spec.Size, record.Spec.BotLevel));
         Assert.Equal(["u1", "b2"], record.Seats.Select(s => s.UserId));
-        var u1 = new StoredSeat(record.Seats[0]);
-        Assert.Equal((1, SeatOut.Playing, "s1", "e1"), (u1.Missed, u1.Exit, u1.LastSocketId, u1.LastSessionId));
-        Assert.True(new StoredSeat(record.Seats[1]).IsBot);
-        var round = new StoredRound(record);
-        Assert.Equal((4, 5, true, true, false, 12345L), (round.Die, round.TurnNumber, round.FirstTurnStarted, round.AnyMove, round.Ending, round.ElapsedMs));
+        var u1 = record.Seats[0];
+        Assert.Equal((1, (int)SeatOut.Playing, "s1", "e1"), (u1.Missed, u1.Out, u1.LastSocketId, u1.LastSessionId));
+        Assert.True(record.Seats[1].IsBot);
+        Assert.Equal((4, 5, true, true, false, 12345L), (record.Die, record.TurnNumber, record.FirstTurnStarted, record.AnyMove, record.Ending, record.ElapsedMs));
 
         // From the base board (seat 0 on 3,0,0,0 with 3 points): seat 0 walks 5, seat 2 walks 3, seat 0 walks 5, seat 2 misses its turn.
-        var board = RoundPlays.Replay(round, GameSetup.ForPlayers(2));
+        var board = RoundPlays.Replay(record, GameSetup.ForPlayers(2));
         Assert.Equal([8, 5, 0, 0], board.MovedRouteIndices(0));
         Assert.Equal([3, 0, 0, 0], board.MovedRouteIndices(2));
         Assert.Equal((13, 3, 0), (board.Score(0), board.Score(2), board.CurrentSeat));
 
         // Written again with the shared referee's fields, it reads the same.
         var again = serializer.Deserialize<RoomRecord>(serializer.Serialize(record))!;
-        Assert.Equal(board.ToString(), RoundPlays.Replay(new StoredRound(again), GameSetup.ForPlayers(2)).ToString());
+        Assert.Equal(board.ToString(), RoundPlays.Replay(again, GameSetup.ForPlayers(2)).ToString());
     }
 }

@@ -36,7 +36,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     private static readonly TimeSpan DeliveryTime = TimeSpan.FromSeconds(3);
 
-    private sealed class Seat(SeatRecord stored) : RoundSeat(new StoredSeat(stored))
+    private sealed class Seat(SeatRecord stored) : RoundSeat(stored)
     {
         public SeatRecord Stored { get; } = stored;
 
@@ -197,7 +197,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         // Rooms stored before the level was part of the spec had medium bots.
         spec.BotLevel is { } level ? (ComputerLevel)level : ComputerLevel.Medium);
 
-    private RoundReferee<Seat> NewReferee() => new(Id, SettingsOf(_spec), _seats, new StoredRound(Record), new Host(this), _timing, _dice, _wallet,
+    private RoundReferee<Seat> NewReferee() => new(Id, SettingsOf(_spec), _seats, Record, new Host(this), _timing, _dice, _wallet,
         TimeProvider.System, _log);
 
     private async Task StartRound()

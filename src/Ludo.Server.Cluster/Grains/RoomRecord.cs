@@ -5,7 +5,7 @@ namespace Ludo.Server.Cluster.Grains;
 
 /// <summary>A seat as stored: who sits there, how it stands, and the session a reconnection must name.</summary>
 [GenerateSerializer(GenerateFieldIds = GenerateFieldIds.PublicProperties)]
-public sealed class SeatRecord
+public sealed class SeatRecord : ISeatRecord
 {
     public string UserId { get; set; } = "";
     public string Name { get; set; } = "";
@@ -39,7 +39,7 @@ public sealed class SeatStart
 /// with the room's spec and seats. New fields go last, so that rounds already stored still read.
 /// </summary>
 [GenerateSerializer(GenerateFieldIds = GenerateFieldIds.PublicProperties)]
-public sealed class RoomRecord
+public sealed class RoomRecord : IRoundRecord
 {
     public RoomSpec? Spec { get; set; }
     public List<SeatRecord> Seats { get; set; } = [];
@@ -60,89 +60,8 @@ public sealed class RoomRecord
 
     public int BaseSeat { get; set; }
 
-}
+    IReadOnlyList<SeatPosition>? IRoundRecord.BaseBoard() => Base?.Select(b => new SeatPosition(b.Seat, b.Moved, b.InYard, b.Score)).ToList();
 
-/// <summary>The referee's view of a stored seat (kept apart, so the stored shape is only what is stored).</summary>
-public sealed class StoredSeat(SeatRecord s) : ISeatRecord
-{
-    public string UserId => s.UserId;
-    public bool IsBot => s.IsBot;
-
-    public int Missed
-    {
-        get => s.Missed;
-        set => s.Missed = value;
-    }
-
-    public SeatOut Exit
-    {
-        get => (SeatOut)s.Out;
-        set => s.Out = (int)value;
-    }
-
-    public string LastSocketId
-    {
-        get => s.LastSocketId;
-        set => s.LastSocketId = value;
-    }
-
-    public string LastSessionId
-    {
-        get => s.LastSessionId;
-        set => s.LastSessionId = value;
-    }
-}
-
-/// <summary>The referee's view of a stored round.</summary>
-public sealed class StoredRound(RoomRecord r) : IRoundRecord
-{
-    public List<int> Plays => r.Plays;
-
-    public int Die
-    {
-        get => r.Die;
-        set => r.Die = value;
-    }
-
-    public int TurnNumber
-    {
-        get => r.TurnNumber;
-        set => r.TurnNumber = value;
-    }
-
-    public bool FirstTurnStarted
-    {
-        get => r.FirstTurnStarted;
-        set => r.FirstTurnStarted = value;
-    }
-
-    public bool AnyMove
-    {
-        get => r.AnyMove;
-        set => r.AnyMove = value;
-    }
-
-    public bool Ending
-    {
-        get => r.Ending;
-        set => r.Ending = value;
-    }
-
-    public long ElapsedMs
-    {
-        get => r.ElapsedMs;
-        set => r.ElapsedMs = value;
-    }
-
-    public IReadOnlyList<SeatPosition>? BaseBoard
-    {
-        get => r.Base?.Select(b => new SeatPosition(b.Seat, b.Moved, b.InYard, b.Score)).ToList();
-        set => r.Base = value?.Select(p => new SeatStart { Seat = p.Seat, Moved = [.. p.Moved], InYard = p.InYard, Score = p.Score }).ToList();
-    }
-
-    public int BaseSeat
-    {
-        get => r.BaseSeat;
-        set => r.BaseSeat = value;
-    }
+    void IRoundRecord.SetBaseBoard(IReadOnlyList<SeatPosition> board) =>
+        Base = [.. board.Select(p => new SeatStart { Seat = p.Seat, Moved = [.. p.Moved], InYard = p.InYard, Score = p.Score })];
 }

@@ -19,7 +19,9 @@ public interface ISeatRecord
     string UserId { get; }
     bool IsBot { get; }
     int Missed { get; set; }
-    SeatOut Exit { get; set; }
+
+    /// <summary>A <see cref="SeatOut"/>.</summary>
+    int Out { get; set; }
 
     /// <summary>The sessions a "RECONNECTED" may name.</summary>
     string LastSocketId { get; set; }
@@ -47,10 +49,13 @@ public interface IRoundRecord
     /// <summary>The round clock's time used up when last written.</summary>
     long ElapsedMs { get; set; }
 
-    /// <summary>The board the plays start from, with <see cref="BaseSeat"/> to play; null for the start of the round.</summary>
-    IReadOnlyList<SeatPosition>? BaseBoard { get; set; }
-
+    /// <summary>The seat to play on the board the plays start from.</summary>
     int BaseSeat { get; set; }
+
+    /// <summary>The board the plays start from, with <see cref="BaseSeat"/> to play; null for the start of the round.</summary>
+    IReadOnlyList<SeatPosition>? BaseBoard();
+
+    void SetBaseBoard(IReadOnlyList<SeatPosition> board);
 }
 
 /// <summary>A seat's record kept in memory, for a host that stores nothing.</summary>
@@ -59,7 +64,7 @@ public sealed class MemorySeatRecord(string userId, bool isBot) : ISeatRecord
     public string UserId { get; } = userId;
     public bool IsBot { get; } = isBot;
     public int Missed { get; set; }
-    public SeatOut Exit { get; set; }
+    public int Out { get; set; }
     public string LastSocketId { get; set; } = "";
     public string LastSessionId { get; set; } = "";
 }
@@ -74,8 +79,12 @@ public sealed class MemoryRoundRecord : IRoundRecord
     public bool AnyMove { get; set; }
     public bool Ending { get; set; }
     public long ElapsedMs { get; set; }
-    public IReadOnlyList<SeatPosition>? BaseBoard { get; set; }
     public int BaseSeat { get; set; }
+    private IReadOnlyList<SeatPosition>? _base;
+
+    public IReadOnlyList<SeatPosition>? BaseBoard() => _base;
+
+    public void SetBaseBoard(IReadOnlyList<SeatPosition> board) => _base = board;
 }
 
 /// <summary>A one-shot clock of a room that runs its work in the room's turn. Starting it again or cancelling it voids an earlier firing.</summary>
@@ -95,7 +104,7 @@ public abstract class RoundSeat(ISeatRecord record)
     /// <summary>The seat on the board; set when the round is made.</summary>
     public int BoardSeat { get; internal set; } = -1;
 
-    public SeatOut Out => Record.Exit;
+    public SeatOut Out => (SeatOut)Record.Out;
 
     /// <summary>Whether the member has a live connection (never, for bots).</summary>
     public abstract bool Connected { get; }
@@ -308,7 +317,7 @@ public sealed class RoundReferee<TSeat> where TSeat : RoundSeat
         _log.LogInformation("room {Room}: {User} missed a turn ({Missed})", _id, seat.UserId, seat.Record.Missed);
         if (seat.Record.Missed >= _timing.MaxMissedTurns)
         {
-            seat.Record.Exit = SeatOut.OutOfLives;
+            seat.Record.Out = (int)SeatOut.OutOfLives;
             if (CheckEnd(SeatOut.OutOfLives)) return;
         }
 
@@ -499,7 +508,7 @@ public sealed class RoundReferee<TSeat> where TSeat : RoundSeat
         _log.LogInformation("room {Room}: {User} {Why}", _id, seat.UserId, why);
         bool hadTurn = !_record.Ending && seat == Current;
         bool wasIn = seat.Out == SeatOut.Playing;
-        seat.Record.Exit = SeatOut.Left;
+        seat.Record.Out = (int)SeatOut.Left;
         seat.Reconnect?.Cancel();
         _host.Gone(seat);
         if (!wasIn || _record.Ending)
@@ -650,7 +659,7 @@ public static class RoundPlays
     /// <summary>The board after the record's plays, by the rules.</summary>
     public static GameState Replay(IRoundRecord record, GameSetup setup)
     {
-        var state = record.BaseBoard is { } b ? GameState.FromPositions(setup with { FirstSeat = record.BaseSeat }, b) : new GameState(setup);
+        var state = record.BaseBoard() is { } b ? GameState.FromPositions(setup with { FirstSeat = record.BaseSeat }, b) : new GameState(setup);
         foreach (int p in record.Plays)
         {
             int kind = p / 1000, path = p / 10 % 100, die = p % 10;
@@ -681,7 +690,7 @@ public static class RoundPlays
     /// </summary>
     public static GameState Rebase(IRoundRecord record, GameState state, GameSetup setup)
     {
-        record.BaseBoard = [.. state.Seats.Select(s => new SeatPosition(s, [.. state.MovedRouteIndices(s)], state.PawnsInYard(s).Count, state.Score(s)))];
+        record.SetBaseBoard([.. state.Seats.Select(s => new SeatPosition(s, [.. state.MovedRouteIndices(s)], state.PawnsInYard(s).Count, state.Score(s)))]);
         record.BaseSeat = state.CurrentSeat;
         record.Plays.Clear();
         return Replay(record, setup);
