@@ -99,6 +99,11 @@ public sealed partial class LudoRoundController
             seat.timeChance = skip.Value;
             seat.TimerCheck1();
             seat.RefreshScore();
+            if (GM._Wifi == WIFI.jackpot && MatchYard(seat, moved.Count))
+            {
+                seat.Score = score.Value;
+                seat.RefreshScore();
+            }
             for (int j = 0; j < moved.Count && j < seat.PawnsMoved.Count; j++)
             {
                 var pawn = seat.PawnsMoved[j];
@@ -114,6 +119,41 @@ public sealed partial class LudoRoundController
             if (rebuild) StackInListOrder(seat);
         }
         OnNext_Turn();
+    }
+
+    /// <summary>
+    /// In a prize room the record may have more or fewer of the seat's pawns on the board than this
+    /// device shows (a restarted game, or a start or capture missed while away): yard pawns come out
+    /// to be placed by the record, the last ones on the board go back to the yard. True when any moved.
+    /// </summary>
+    private static bool MatchYard(LudoPlayerController seat, int onBoard)
+    {
+        bool changed = false;
+        while (seat.PawnsMoved.Count < onBoard && seat.PawnsStatic.Count > 0)
+        {
+            var p = seat.PawnsStatic[0];
+            seat.ControlPawnsArray(p);
+            p.Owner.LocalScale = p.tokenScale;
+            p.SetCollider(false);
+            p.currentPath = -1; // placed by the correction that follows
+            changed = true;
+        }
+        while (seat.PawnsMoved.Count > onBoard)
+        {
+            var p = seat.PawnsMoved[^1];
+            foreach (var sq in p.paths)
+                if (sq.Pawns.Remove(p)) sq.CheckPawns();
+            seat.PawnsMoved.Remove(p);
+            seat.PawnsStatic.Add(p);
+            if (p.PositionTween is { } slide) slide.Enabled = false;
+            p.Owner.LocalScale = p.tokenScale_init;
+            p.Owner.LocalRotation = 0;
+            p.Owner.LocalPosition = p.initPosition;
+            p.currentPath = 0;
+            p.SetCollider(true);
+            changed = true;
+        }
+        return changed;
     }
 
     /// <summary>Puts the seat's pawns on each square it shares with itself in the order of its on-board list, in the places they hold there.</summary>
