@@ -201,15 +201,6 @@ public sealed class RoundReferee<TSeat> where TSeat : RoundSeat
         _endTimer = host.NewTimer();
     }
 
-    public string Id => _id;
-
-    public IReadOnlyList<TSeat> Seats => _seats;
-
-    /// <summary>The room's board; members play from the one the turn record gives.</summary>
-    public GameState Board => _state;
-
-    public bool Ending => _record.Ending;
-
     public bool IsOver => _ended;
 
     public TSeat? Find(string userId) => _seats.Find(s => s.UserId == userId);
@@ -220,7 +211,7 @@ public sealed class RoundReferee<TSeat> where TSeat : RoundSeat
 
     private TimeSpan Elapsed => TimeSpan.FromMilliseconds(ElapsedMs);
 
-    public int SecondsLeft => Math.Max(0, (int)Math.Ceiling((_settings.Round - Elapsed).TotalSeconds));
+    private int SecondsLeft => Math.Max(0, (int)Math.Ceiling((_settings.Round - Elapsed).TotalSeconds));
 
     private TimeSpan TurnTime(TimeSpan before) => before + _settings.Turn + _timing.Grace;
 
@@ -344,7 +335,7 @@ public sealed class RoundReferee<TSeat> where TSeat : RoundSeat
     }
 
     /// <summary>Whose turn it is with its die, the clock, and per member its missed turns, its pawns on the board in list order and its score.</summary>
-    public JsonObject TurnRecord(bool noTurn = false)
+    private JsonObject TurnRecord(bool noTurn = false)
     {
         var all = new JsonArray();
         var moved = new StringBuilder();
