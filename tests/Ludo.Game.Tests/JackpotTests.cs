@@ -51,6 +51,35 @@ public class JackpotTests
     }
 
     [Fact]
+    public void A_record_brings_pawns_out_of_the_yard_and_sends_pawns_back_to_match_the_server()
+    {
+        // A restarted game shows every pawn in the yard; the server has two of the opponent's on the board.
+        using var g = Jackpot();
+        var theirs = g.Seat(1);
+        g.Socket.ServerSend("START_GAME_RESULT", TurnTests.TurnRecord("op", 4, ("me", "", 0, 0), ("op", "12,5", 23, 0)));
+        g.Run.RunFor(0.5f);
+        Assert.Equal([12, 5], theirs.PawnsMoved.Select(p => p.currentPath));
+        Assert.Equal(2, theirs.PawnsStatic.Count);
+        Assert.All(theirs.PawnsMoved, p => Assert.Contains(p, g.Square(p).Pawns));
+        Assert.All(theirs.PawnsMoved, p => Assert.False(p.Collider!.Enabled));
+        Assert.Equal(23, theirs.Score);
+
+        // A capture this device missed: the server has one of them left on the board.
+        var kept = theirs.PawnsMoved[0];
+        var lost = theirs.PawnsMoved[1];
+        var square = g.Square(lost);
+        g.Socket.ServerSend("START_GAME_RESULT", TurnTests.TurnRecord("me", 4, ("me", "", 10, 0), ("op", "12", 13, 0)));
+        g.Run.RunFor(0.5f);
+        Assert.Equal([kept], theirs.PawnsMoved);
+        Assert.Same(lost, theirs.PawnsStatic[^1]);
+        Assert.DoesNotContain(lost, square.Pawns);
+        Assert.Equal(lost.initPosition, lost.Owner.LocalPosition);
+        Assert.True(lost.Collider!.Enabled);
+        Assert.Equal(13, theirs.Score);
+        Assert.Empty(g.Seat(0).PawnsMoved);
+    }
+
+    [Fact]
     public void A_captured_pawn_goes_back_to_its_yard_and_can_be_tapped_again()
     {
         using var g = Jackpot();

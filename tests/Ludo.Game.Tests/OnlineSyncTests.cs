@@ -100,6 +100,50 @@ public class OnlineSyncTests : IDisposable
         Assert.Equal("00:29", g.Round.timerText!.Text);
     }
 
+    /// <summary>
+    /// Pawn 1 of a seat came to a square before its pawn 0, so on this device it is the first there. A
+    /// start record (after a reconnection) rebuilds the board as the server then does, in list order,
+    /// and a move from the square takes pawn 0; a move result keeps the order they came in.
+    /// </summary>
+    [Theory]
+    [InlineData(0, "START_GAME_RESULT", 0)]
+    [InlineData(1, "START_GAME_RESULT", 0)]
+    [InlineData(0, "REQ_MOVE_TOKEN_RESULT", 1)]
+    [InlineData(1, "REQ_MOVE_TOKEN_RESULT", 1)]
+    public void A_start_record_stacks_a_seats_pawns_on_a_shared_square_in_list_order(int seat, string recordEvent, int walker)
+    {
+        g.Socket.ServerSend("START_GAME_RESULT", Record("me", 2));
+        g.Run.RunFor(0.5f);
+        var pawns = g.Seat(seat).PawnsMoved;
+        var (first, second) = (g.Place(seat, 1, 5), g.Place(seat, 0, 5));
+        Assert.Equal([first, second], g.Square(first).Pawns);
+        g.Round.Initialize_Dices(0); // the local turn is over: waiting for the server
+
+        string user = seat == 0 ? "me" : "op";
+        var record = seat == 0 ? Record(user, 3, movedMe: "5,5,0,0") : Record(user, 3, movedOp: "5,5,0,0");
+        g.Socket.ServerSend(recordEvent, recordEvent == "START_GAME_RESULT" ? record : MoveResult(record, "", 0));
+        g.Run.RunFor(0.5f);
+        Assert.Equal(seat, g.Round.TurnId);
+        Assert.Equal([5, 5, 0, 0], pawns.Select(p => p.currentPath));
+
+        if (seat == 0)
+        {
+            g.GiveRolledTurn(0, 3);
+            g.Square(first).OnClick();
+            Assert.Equal(walker.ToString(), Sent("REQ_MOVE_TOKEN").Single()["path"]!.GetValue<string>());
+        }
+        else
+        {
+            g.Socket.ServerSend("REQ_ROLL_DICE_RESULT", new JsonObject { ["roller"] = "op", ["dice"] = "3" });
+            g.Run.RunFor(1.5f);
+            g.Socket.ServerSend("REQ_MOVE_TOKEN_RESULT", MoveResult(Record("me", 5, movedOp: walker == 0 ? "8,5,0,0" : "5,8,0,0", scoreOp: 3), "op", 0));
+            g.Run.Step(2);
+        }
+
+        Assert.True(pawns[walker].IsWalking);
+        Assert.False(pawns[1 - walker].IsWalking);
+    }
+
     [Theory]
     [InlineData("dice", "4", true)]   // a bare number is no string: the handler stops
     [InlineData("path", "x", false)]

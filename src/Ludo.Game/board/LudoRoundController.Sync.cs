@@ -50,11 +50,19 @@ public sealed partial class LudoRoundController
     {
         if (LocalRound) return;
         Loading?.SetActive(false);
-        OnGetTurnUser2(record);
+        ApplyTurnRecord(record, rebuild: true);
     }
 
     /// <summary>Applies a turn record: the next turn, the round clock, missed turns and any correction of pawns.</summary>
-    public void OnGetTurnUser2(JsonObject record)
+    public void OnGetTurnUser2(JsonObject record) => ApplyTurnRecord(record, rebuild: false);
+
+    /// <param name="rebuild">
+    /// A start record (the start, or after a reconnection) rebuilds the board from the record alone,
+    /// as the server does then: each seat's pawns on a shared square stand in their list order, since
+    /// the first of them is the one a move from there takes. Between start records both sides keep
+    /// the order in which the pawns came.
+    /// </param>
+    private void ApplyTurnRecord(JsonObject record, bool rebuild)
     {
         var tu = Global.Field(record, "turnuser");
         if (tu == null) return;
@@ -91,6 +99,11 @@ public sealed partial class LudoRoundController
             seat.timeChance = skip.Value;
             seat.TimerCheck1();
             seat.RefreshScore();
+            if (GM._Wifi == WIFI.jackpot && MatchYard(seat, moved.Count))
+            {
+                seat.Score = score.Value;
+                seat.RefreshScore();
+            }
             for (int j = 0; j < moved.Count && j < seat.PawnsMoved.Count; j++)
             {
                 var pawn = seat.PawnsMoved[j];
@@ -103,8 +116,67 @@ public sealed partial class LudoRoundController
                 foreach (var sq in pawn.paths) sq.Pawns.Remove(pawn);
                 pawn.DirectMove();
             }
+            if (rebuild) StackInListOrder(seat);
         }
         OnNext_Turn();
+    }
+
+    /// <summary>
+    /// In a prize room the record may have more or fewer of the seat's pawns on the board than this
+    /// device shows (a restarted game, or a start or capture missed while away): yard pawns come out
+    /// to be placed by the record, the last ones on the board go back to the yard. True when any moved.
+    /// </summary>
+    private static bool MatchYard(LudoPlayerController seat, int onBoard)
+    {
+        bool changed = false;
+        while (seat.PawnsMoved.Count < onBoard && seat.PawnsStatic.Count > 0)
+        {
+            var p = seat.PawnsStatic[0];
+            seat.ControlPawnsArray(p);
+            p.Owner.LocalScale = p.tokenScale;
+            p.SetCollider(false);
+            p.currentPath = -1; // placed by the correction that follows
+            changed = true;
+        }
+        while (seat.PawnsMoved.Count > onBoard)
+        {
+            var p = seat.PawnsMoved[^1];
+            foreach (var sq in p.paths)
+                if (sq.Pawns.Remove(p)) sq.CheckPawns();
+            seat.PawnsMoved.Remove(p);
+            seat.PawnsStatic.Add(p);
+            if (p.PositionTween is { } slide) slide.Enabled = false;
+            p.Owner.LocalScale = p.tokenScale_init;
+            p.Owner.LocalRotation = 0;
+            p.Owner.LocalPosition = p.initPosition;
+            p.currentPath = 0;
+            p.SetCollider(true);
+            changed = true;
+        }
+        return changed;
+    }
+
+    /// <summary>Puts the seat's pawns on each square it shares with itself in the order of its on-board list, in the places they hold there.</summary>
+    private static void StackInListOrder(LudoPlayerController seat)
+    {
+        var pawns = seat.PawnsMoved;
+        for (int k = 1; k < pawns.Count; k++)
+        {
+            var p = pawns[k];
+            if (p.currentPath < 0 || p.currentPath >= p.real_paths.Count) continue;
+            var square = p.real_paths[p.currentPath];
+            bool shared = false;
+            for (int j = 0; j < k && !shared; j++) shared = pawns[j].currentPath >= 0 && pawns[j].currentPath < pawns[j].real_paths.Count
+                && pawns[j].real_paths[pawns[j].currentPath] == square;
+            if (!shared) continue;
+            var mine = square.Pawns.Where(pawns.Contains).ToList();
+            var ordered = mine.OrderBy(pawns.IndexOf).ToList();
+            if (mine.SequenceEqual(ordered)) continue;
+            int next = 0;
+            for (int i = 0; i < square.Pawns.Count; i++)
+                if (pawns.Contains(square.Pawns[i])) square.Pawns[i] = ordered[next++];
+            square.CheckPawns();
+        }
     }
 
     public void Roll_Event()

@@ -291,7 +291,8 @@ public sealed class ClusterGateway : IConnectionSink
             contest.TurnSeconds ?? _options.TurnSeconds,
             code == "" && (contest.Bots ?? _options.Bots),
             contest.BotWaitSeconds ?? _options.BotWaitSeconds,
-            settings.MatchKey);
+            settings.MatchKey,
+            (int)(contest.BotLevel ?? _options.BotLevel));
     }
 
     /// <summary>

@@ -28,7 +28,7 @@ public interface IConnectionSink : IGrainObserver
 [GenerateSerializer, Immutable]
 public sealed record Link(string SocketId, string SessionId, IConnectionSink Sink);
 
-/// <summary>The settings a room plays by, as the gateway derived them from the contest and the join.</summary>
+/// <summary>The settings a room plays by, as the gateway derived them from the contest and the join. <c>BotLevel</c> is a <c>ComputerLevel</c>.</summary>
 [GenerateSerializer, Immutable]
 public sealed record RoomSpec(
     string ContestId,
@@ -40,7 +40,8 @@ public sealed record RoomSpec(
     double TurnSeconds,
     bool Bots,
     double BotWaitSeconds,
-    string MatchKey);
+    string MatchKey,
+    int? BotLevel = null);
 
 /// <summary>A person entering a room.</summary>
 [GenerateSerializer, Immutable]

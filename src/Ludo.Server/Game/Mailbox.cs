@@ -57,7 +57,7 @@ public sealed class Mailbox
 /// makes an earlier pending firing do nothing, even one already queued in the mailbox.
 /// Use it only from inside the mailbox it posts to.
 /// </summary>
-public sealed class MailboxTimer : IDisposable
+public sealed class MailboxTimer : IRoundTimer
 {
     private readonly Mailbox _mailbox;
     private readonly TimeProvider _time;

@@ -364,8 +364,12 @@ public sealed class ScriptedPlayer : IAsyncDisposable
                 if (Behaviour != Behaviour.Manual) actions.Add(StartGameAsync);
                 break;
             case "START_GAME_RESULT":
-                if (_resync) Resync(r);
+                bool away = _resync;
+                if (away) Resync(r);
                 CheckRecord(r);
+                // In step, the game client still rebuilds its board from the record: the same
+                // positions, with each seat's pawns on a shared square in list order.
+                if (!away) Rebuild(r);
                 MaybeRoll(r, actions);
                 break;
             case "REQ_ROLL_DICE_RESULT":
@@ -432,17 +436,25 @@ public sealed class ScriptedPlayer : IAsyncDisposable
     private void Resync(Received r)
     {
         _resync = false;
+        Rebuild(r);
+        // The turn's roll may have come while this player was away: the record carries its die.
+        _lastRoll = r.Int("dice");
+        _actedOnTurn = -1;
+    }
+
+    /// <summary>The replica as the record alone gives it: positions and scores, pawns placed in list order.</summary>
+    private void Rebuild(Received r)
+    {
+        if (_seating is null) return;
+        string turn = r.Str("turnuser")!;
         var positions = r.Array("allusers").Select(u =>
         {
             string id = u.GetProperty("userid").GetString()!;
             var moved = u.GetProperty("moved").GetString()!.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToList();
             return new SeatPosition(Seat(id), moved, 4 - moved.Count, int.Parse(u.GetProperty("score").GetString()!));
         }).ToList();
-        _replica = GameState.FromPositions(new GameSetup(_seating!.Board, Variant, _seating.PlayingSeats, Jackpot,
-            Seat(r.Str("turnuser")!)), positions);
-        // The turn's roll may have come while this player was away: the record carries its die.
-        _lastRoll = r.Int("dice");
-        _actedOnTurn = -1;
+        _replica = GameState.FromPositions(new GameSetup(_seating.Board, Variant, _seating.PlayingSeats, Jackpot,
+            turn == "" ? _replica?.CurrentSeat : Seat(turn)), positions);
     }
 
     /// <summary>The record's pawn lists and scores must be the replica's.</summary>

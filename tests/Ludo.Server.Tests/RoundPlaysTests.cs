@@ -1,10 +1,10 @@
 using Ludo.Rules;
-using Ludo.Server.Cluster.Grains;
+using Ludo.Server.Game;
 
-namespace Ludo.Cluster.Tests;
+namespace Ludo.Server.Tests;
 
-/// <summary>A stored round brought back: its board must be the one the members rebuild from the turn record.</summary>
-public class RoomRecordTests
+/// <summary>A round rebuilt from its record (a restore, a rebase): its board must be the one the members rebuild from the turn record.</summary>
+public class RoundPlaysTests
 {
     private static readonly GameSetup Setup = GameSetup.ForPlayers(2);
 
@@ -29,7 +29,7 @@ public class RoomRecordTests
     {
         var rng = new Random(seed);
         var live = new GameState(Setup);
-        var record = new RoomRecord();
+        var record = new MemoryRoundRecord();
         int differed = 0;
         while (!live.IsOver)
         {
@@ -38,17 +38,18 @@ public class RoomRecordTests
             if (moves.Count == 0)
             {
                 live.ApplyNoMove(die);
-                record.Plays.Add(RoomRecord.NoMovePlay(die));
+                record.Plays.Add(RoundPlays.NoMove(die));
                 continue;
             }
 
             // The room comes back before this move; its members rebuild from the turn record.
-            var stored = new RoomRecord { Plays = [.. record.Plays] };
-            var restored = stored.Rebase(stored.Replay(Setup), Setup);
+            var stored = new MemoryRoundRecord();
+            stored.Plays.AddRange(record.Plays);
+            var restored = RoundPlays.Rebase(stored, RoundPlays.Replay(stored, Setup), Setup);
             var member = FromRecord(restored);
-            var again = stored.Replay(Setup);
+            var again = RoundPlays.Replay(stored, Setup);
             var move = moves[rng.Next(moves.Count)];
-            bool inOrder = RoomRecord.InListOrder(live);
+            bool inOrder = RoundPlays.InListOrder(live);
             foreach (var board in new[] { live, restored, member, again })
             {
                 Assert.True(board.TryResolveMove(move.Kind, move.Path, die, out var m));
@@ -63,7 +64,7 @@ public class RoomRecordTests
                 differed++;
             }
 
-            record.Plays.Add(RoomRecord.MovePlay(move, die));
+            record.Plays.Add(RoundPlays.Of(move, die));
         }
 
         return differed;
