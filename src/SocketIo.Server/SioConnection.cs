@@ -220,7 +220,7 @@ internal sealed class SioConnection : IEngineListener
         _engine.Close(DisconnectReason.ForcedClose, CloseMode.Flush);
     }
 
-    public void CloseTransport() => _engine.Close(DisconnectReason.ForcedClose, CloseMode.Discard);
+    public void CloseTransport() => _engine.Close(DisconnectReason.ForcedClose, CloseMode.Flush);
 
     public void OnClose(string reason)
     {

@@ -273,6 +273,21 @@ public class EngineProtocolTests
         Assert.Equal(DisconnectReason.ServerNamespaceDisconnect, Assert.Single(server.Disconnects).Reason);
     }
 
+    // Clients tell a server's close ("transport close") from a failure ("transport error") by
+    // whether their next poll gets the close packet or a refusal.
+    [Fact]
+    public async Task A_connection_closed_between_polls_gives_the_next_poll_the_close_packet()
+    {
+        await using var server = await TestServer.StartStandardAsync();
+        using var c = await RawPolling.OpenAsync(server);
+        await c.PostOkAsync("40");
+        Assert.StartsWith("40{", await c.GetOkAsync());
+        server.Io.Main.Sockets.Values.Single().CloseConnection();
+        Assert.Equal((200, "1"), await c.GetAsync());
+        await Until.TrueAsync(() => server.Io.SessionCount == 0, "session released");
+        Assert.Equal((400, UnknownSid), await c.GetAsync());
+    }
+
     [Theory]
     [InlineData(true, "permessage-deflate; client_max_window_bits", "permessage-deflate")]
     [InlineData(true, "permessage-deflate; server_no_context_takeover; client_max_window_bits=12",
