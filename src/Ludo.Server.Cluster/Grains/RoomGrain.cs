@@ -19,7 +19,7 @@ namespace Ludo.Server.Cluster.Grains;
 /// loses no confirmed move; the next activation replays it and goes on.
 /// </summary>
 [RandomPlacement] // rooms spread over the nodes, whichever node's contest grain opened them
-public sealed class RoomGrain : Grain, IRoomGrain
+public sealed partial class RoomGrain : Grain, IRoomGrain
 {
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.General)
     {
@@ -62,6 +62,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     }
 
     private readonly IPersistentState<RoomRecord> _stored;
+    private readonly IPersistentState<WaitingRecord> _waiting;
     private readonly LudoServerOptions _options;
     private readonly LudoServerTiming _timing;
     private readonly IDiceSource _dice;
@@ -83,10 +84,12 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private bool _rolled;
     private bool _ended;
 
-    public RoomGrain([PersistentState("room", ClusterNode.RoomStorage)] IPersistentState<RoomRecord> stored, LudoServerOptions options,
+    public RoomGrain([PersistentState("room", ClusterNode.RoomStorage)] IPersistentState<RoomRecord> stored,
+        [PersistentState("waiting", ClusterNode.RoomStorage)] IPersistentState<WaitingRecord> waiting, LudoServerOptions options,
         LudoServerTiming timing, IDiceSource dice, IWallet wallet, IRoomIndex index, NodeStats stats, ILogger<RoomGrain> log)
     {
         _stored = stored;
+        _waiting = waiting;
         _options = options;
         _timing = timing;
         _dice = dice;
@@ -108,8 +111,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         _endTimer = new RoomTimer(this);
         _fillTimer = new RoomTimer(this);
         _resyncTimer = new RoomTimer(this);
-        if (_stored.RecordExists && Record.Spec is not null) Restore();
-        return Task.CompletedTask;
+        return RestoreStored();
     }
 
     // ---- waiting -----------------------------------------------------------------------
@@ -123,7 +125,11 @@ public sealed class RoomGrain : Grain, IRoomGrain
             Record.Spec = spec;
         }
 
-        if (_phase != Phase.Waiting || _spec.MatchKey != spec.MatchKey || _seats.Count >= _spec.Size) return Task.FromResult(AddResult.Closed);
+        if (_phase != Phase.Waiting || _spec.MatchKey != spec.MatchKey) return Task.FromResult(AddResult.Closed);
+        // Seated already (a join tried again after a node died): the seat moves to this connection.
+        if (_seats.Exists(s => s.UserId == entrant.UserId))
+            return Reseat(spec, entrant);
+        if (_seats.Count >= _spec.Size) return Task.FromResult(AddResult.Closed);
         return AddAsync(entrant);
     }
 
@@ -133,11 +139,18 @@ public sealed class RoomGrain : Grain, IRoomGrain
         Bind(seat, e.Link);
         _seats.Add(seat);
         await User(e.UserId).SetRoom(Id);
+        await SaveWaiting();
         _log.LogInformation("room {Room}: {User} joined ({Count}/{Size})", Id, e.UserId, _seats.Count, _spec.Size);
         await SendUserList();
+        // A member whose node died is not taken into a round.
+        await DropUnreachable();
         if (_seats.Count >= _spec.Size)
+        {
             await StartRound();
-        else if (_spec.Bots && !_fillTimer.Pending)
+            return AddResult.Started;
+        }
+
+        if (_spec.Bots && !_fillTimer.Pending)
             _fillTimer.Start(TimeSpan.FromSeconds(_spec.BotWaitSeconds), FillWithBots);
         return AddResult.Added;
     }
@@ -152,6 +165,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             {
                 // The same search again: keep the seat, on this connection.
                 Bind(seat, entrant.Link);
+                await SaveWaiting();
                 await SendUserList();
                 return true;
             }
@@ -168,6 +182,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     {
         _seats.Remove(seat);
         await User(seat.UserId).ClearRoom(Id);
+        await SaveWaiting();
         if (_seats.Count == 0)
         {
             _phase = Phase.Ended;
@@ -176,7 +191,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
             return;
         }
 
-        _ = GrainFactory.GetGrain<IContestGrain>(_spec.MatchKey).Vacancy(Id);
+        // A code's one room takes whoever brings the code next; a contest's room tells the contest.
+        if (_spec.RoomCode == "") _ = GrainFactory.GetGrain<IContestGrain>(_spec.MatchKey).Vacancy(Id);
         await SendUserList();
     }
 
@@ -232,6 +248,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         BeginTurn(_timing.StartWait);
         await _index.Add(Id);
         await Commit();
+        await EndWaiting();
         var msg = TurnRecord();
         msg.Insert(0, "result", "success");
         msg.Insert(1, "msg", "");
@@ -289,6 +306,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public Task<bool> Resume()
     {
+        if (_phase == Phase.Waiting) return ResumeWaiting();
         if (_phase == Phase.New) DeactivateOnIdle();
         return Task.FromResult(_phase == Phase.Playing);
     }
