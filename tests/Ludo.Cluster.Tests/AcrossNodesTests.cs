@@ -140,6 +140,8 @@ public class AcrossNodesTests
             p.EmitAsync("REQ_ROLL_DICE", ("roomid", p.RoomId), ("roller", "u1"), ("token", ""), ("dice", "3"))),
         ["leave in another's name"] = new(Phase.BeforeRoll, 1, (p, _) =>
             p.EmitAsync("REQ_LEAVE_ROOM", ("roomid", p.RoomId), ("username", "x"), ("userid", "u1"), ("token", ""))),
+        ["chat code below the canned messages"] = new(Phase.BeforeRoll, 1, (p, _) => p.ChatAsync("-34")),
+        ["chat code past the emoji"] = new(Phase.BeforeRoll, 1, (p, _) => p.ChatAsync("100")),
         ["roll into a room id that does not exist"] = new(Phase.BeforeRoll, 0, (p, _) =>
             p.EmitAsync("REQ_ROLL_DICE", ("roomid", "0123456789ab"), ("roller", "u1"), ("token", ""), ("dice", "3"))),
         ["second roll in a turn"] = new(Phase.AfterRoll, 0, (p, _) => p.RollAsync(3)),
@@ -182,7 +184,7 @@ public class AcrossNodesTests
             await sender.ChatAsync("7");
             foreach (var (p, mark) in new[] { (u1, mark0), (u2, mark1) })
             {
-                var chat = await p.WaitFor("REQ_CHAT_RESULT", mark);
+                var chat = await p.WaitFor("REQ_CHAT_RESULT", r => r.Str("message") == "7", mark);
                 var between = p.Log.Skip(mark).TakeWhile(r => r.Index < chat.Index).Select(r => r.Event).ToArray();
                 Assert.True(between.Length == 0, $"{p.UserId} got {string.Join(", ", between)} after \"{name}\"");
             }

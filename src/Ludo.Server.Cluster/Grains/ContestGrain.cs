@@ -70,7 +70,8 @@ public sealed class ContestGrain([PersistentState("contest", ClusterNode.RoomSto
                 _sent++;
             }
 
-            if (changed) await Save();
+            // Nobody is sent to a room before it is written.
+            await (changed ? Save() : _queued ?? _writing);
             // A room that started (bots filled it) or emptied meanwhile answers Closed: the next one then.
             if (await GrainFactory.GetGrain<IRoomGrain>(room).TryAdd(spec, entrant) != AddResult.Closed) return room;
             if (room == _open) _open = null;
