@@ -304,19 +304,8 @@ public sealed class ClusterGateway : IConnectionSink
     /// <summary>"REQ_CREATE_ROOM": a fresh code of a private room for the user, who then joins with it as "roomcode".</summary>
     private async Task OnCreateRoom(SocketIoSocket socket, SocketIoMessage m)
     {
-        if (!Wire.TryGetObject(m, out var o))
-        {
-            Refused(socket, m.Event, "payload is not an object");
-            return;
-        }
-
-        var user = RoomCodes.ParseRequest(o);
-        if (user is null)
-        {
-            Refused(socket, m.Event, "malformed payload " + Wire.ForLog(o));
-            socket.Emit(RoomCodes.ResultEvent, RoomCodes.Failure("invalid_request"));
-            return;
-        }
+        var user = RoomCodes.ReadRequest(socket, m, why => Refused(socket, m.Event, why));
+        if (user is null) return;
 
         // The code is the user's: the connection speaks for that user from now on, as a join would make it,
         // so nobody else can hand out (and so end) another player's code.

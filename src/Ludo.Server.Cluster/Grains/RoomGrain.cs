@@ -198,6 +198,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
 
     private async Task FillWithBots()
     {
+        await DropUnreachable();
         if (_phase != Phase.Waiting || _seats.Count == 0) return;
         var taken = _seats.Select(s => s.Record.Name).ToHashSet(StringComparer.Ordinal);
         while (_seats.Count < _spec.Size)

@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using SocketIo.Server;
@@ -30,11 +29,23 @@ public sealed class RoomCodes(TimeSpan lifetime, TimeProvider? time = null)
     /// <summary>A code drawn at random; whether it is taken is the caller's to check.</summary>
     public static string Draw() => RandomNumberGenerator.GetString(Alphabet, Length);
 
-    /// <summary>The user a "REQ_CREATE_ROOM" asks a code for; null when the payload is malformed.</summary>
-    public static string? ParseRequest(JsonElement o)
+    /// <summary>
+    /// The user a "REQ_CREATE_ROOM" asks a code for; null when the request is malformed, which is
+    /// then answered ("invalid_request" for a payload without a usable "userid") and told to <paramref name="refused"/> for the log.
+    /// </summary>
+    public static string? ReadRequest(SocketIoSocket socket, SocketIoMessage m, Action<string> refused)
     {
+        if (!Wire.TryGetObject(m, out var o))
+        {
+            refused("payload is not an object");
+            return null;
+        }
+
         var user = Wire.Str(o, "userid", Wire.MaxIdLength);
-        return user is not null && Wire.IsUsableId(user) ? user : null;
+        if (user is not null && Wire.IsUsableId(user)) return user;
+        refused("malformed payload " + Wire.ForLog(o));
+        socket.Emit(ResultEvent, Failure("invalid_request"));
+        return null;
     }
 
     /// <summary>"REQ_CREATE_ROOM_RESULT" with a fresh code, good for <paramref name="lifetime"/>.</summary>
@@ -94,19 +105,8 @@ public sealed partial class LudoGameServer
     /// <summary>"REQ_CREATE_ROOM": a player asks for the code of a new private room, which it then joins with "roomcode".</summary>
     private void OnCreateRoom(SocketIoSocket socket, SocketIoMessage m)
     {
-        if (!Wire.TryGetObject(m, out var o))
-        {
-            Refused(socket, m.Event, "payload is not an object");
-            return;
-        }
-
-        var user = RoomCodes.ParseRequest(o);
-        if (user is null)
-        {
-            Refused(socket, m.Event, "malformed payload " + Wire.ForLog(o));
-            socket.Emit(RoomCodes.ResultEvent, RoomCodes.Failure("invalid_request"));
-            return;
-        }
+        var user = RoomCodes.ReadRequest(socket, m, why => Refused(socket, m.Event, why));
+        if (user is null) return;
 
         // The code is the user's: the connection speaks for that user from now on, as a join would make it,
         // so nobody else can hand out (and so end) another player's code.
