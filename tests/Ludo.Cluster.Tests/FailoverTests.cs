@@ -43,7 +43,8 @@ public class FailoverTests(ITestOutputHelper output)
     /// the code, the contest and the users who came in there (each lives where its first caller
     /// was); the rooms themselves are on either node. The clients of the dead node join again on
     /// the other, as the game's search does after a lost connection, and every waiting player
-    /// meets those who come next, in the rooms they waited in.
+    /// meets those who come next, in the rooms they waited in. A user whose grain was there keeps
+    /// its one live connection.
     /// </summary>
     [Fact]
     public async Task A_node_killed_while_players_wait_loses_none_of_them()
@@ -80,6 +81,15 @@ public class FailoverTests(ITestOutputHelper output)
             await w[1].ConnectAsync(survivor.Url);
             await Join(w[1], "c4", null, 2);
             string waitingRoom = w[1].RoomId;
+            // d1's grain is on the node that goes down (its first call came from there); its live connection on the other.
+            await using var once = new ScriptedPlayer("d1");
+            await once.ConnectAsync(victim.Url);
+            await once.CreateCodeAsync();
+            await once.DisconnectAsync();
+            await once.WaitFor("disconnect");
+            await using var live = new ScriptedPlayer("d1") { Behaviour = Behaviour.Manual };
+            await live.ConnectAsync(survivor.Url);
+            await Join(live, "c2", null, 1);
 
             long killedAt = Environment.TickCount64;
             victim.Kill();
@@ -90,6 +100,11 @@ public class FailoverTests(ITestOutputHelper output)
             }));
             await Task.WhenAll(Join(creator, "c2", code, 1), Join(w[0], "c4", null, 2));
             output.WriteLine($"both back in their rooms {Environment.TickCount64 - killedAt} ms after the kill");
+            // The user's stored live connection still holds: a second one is refused.
+            await using var second = new ScriptedPlayer("d1") { Behaviour = Behaviour.Manual };
+            await second.ConnectAsync(survivor.Url);
+            var refused = await second.JoinAndEnterAsync("c2");
+            Assert.Equal(("fail", "already_connected"), (refused.Str("result"), refused.Str("msg")));
 
             var friend = Player("f1");
             await friend.ConnectAsync(survivor.Url);
