@@ -1,5 +1,6 @@
 using Ludo.Cluster.Tests.Support;
 using Ludo.Rules;
+using Ludo.Server.Game;
 using Ludo.Server.Tests.Support;
 
 namespace Ludo.Cluster.Tests;
@@ -52,7 +53,7 @@ public class AcrossNodesTests
     }
 
     [Fact]
-    public async Task A_room_code_brings_players_on_different_nodes_and_contests_into_one_private_room()
+    public async Task A_code_handed_out_on_one_node_brings_a_friend_on_the_other_into_one_private_room_played_to_its_end()
     {
         await using var cluster = await InProcessCluster.StartAsync(2);
         await using var stranger = new ScriptedPlayer("s1");
@@ -60,24 +61,67 @@ public class AcrossNodesTests
         await stranger.JoinAsync(TestHost.TwoPlayers);
         await stranger.WaitFor("REQ_USERLIST_ROOM_RESULT");
 
-        // The second player comes from another contest with the same code, size and variant.
         await using var a = new ScriptedPlayer("u1");
         await using var b = new ScriptedPlayer("u2");
+        await using var other = new ScriptedPlayer("x1") { Behaviour = Behaviour.Manual };
         await a.ConnectAsync(cluster.Url(0));
         await b.ConnectAsync(cluster.Url(1));
-        await a.JoinAsync(TestHost.TwoPlayers, "FRIENDS42");
-        await a.WaitFor("REQ_USERLIST_ROOM_RESULT");
-        await b.JoinAsync(TestHost.Private2, "FRIENDS42");
-        var enter = await b.WaitFor("REQ_ENTER_ROOM_RESULT");
+        await other.ConnectAsync(cluster.Url(1));
+        int from = a.LogCount;
+        string code = await a.CreateCodeAsync();
+        var answer = a.Of("REQ_CREATE_ROOM_RESULT").Single();
+        Assert.Equal(("success", ""), (answer.Str("result"), answer.Str("msg")));
+        Assert.Matches($"^[{RoomCodes.Alphabet}]{{{RoomCodes.Length}}}$", code);
+        Assert.Equal(((int)TestHost.FastOptions().RoomCodeSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture), answer.Str("validity"));
 
+        // Another node's connection cannot speak for u1, so it cannot end u1's code with a new one.
+        await other.EmitAsync("REQ_CREATE_ROOM", ("userid", "u1"));
+        var theft = await other.WaitFor("REQ_CREATE_ROOM_RESULT");
+        Assert.Equal(("fail", "invalid_user"), (theft.Str("result"), theft.Str("msg")));
+        // x1's own first code ends with its second; a code never handed out is no better.
+        string first = await other.CreateCodeAsync();
+        string second = await other.CreateCodeAsync();
+        Assert.NotEqual(first, second);
+        Assert.NotEqual(code, second);
+        foreach (var wrong in new[] { first, code == "ZZZZZ9" ? "ZZZZZ8" : "ZZZZZ9" })
+        {
+            var refused = await other.JoinAndEnterAsync(TestHost.Private2, wrong);
+            Assert.Equal(("fail", "invalid_roomcode"), (refused.Str("result"), refused.Str("msg")));
+        }
+
+        // The friend comes from another contest with the code, on the other node.
+        await a.JoinAsync(TestHost.TwoPlayers, code);
+        await a.WaitFor("REQ_USERLIST_ROOM_RESULT", from);
+        var enter = await b.JoinAndEnterAsync(TestHost.Private2, code);
         Assert.Equal("success", enter.Str("result"));
         Assert.Equal(a.RoomId, b.RoomId);
         Assert.NotEqual(stranger.RoomId, a.RoomId);
         Assert.Equal(["u1", "u2"], b.Members);
         Assert.Empty(stranger.Of("REQ_ENTER_ROOM_RESULT"));
+
+        // Its room started: the code is used up for everyone, on either node.
+        var late = await other.JoinAndEnterAsync(TestHost.Private2, code);
+        Assert.Equal(("fail", "invalid_roomcode"), (late.Str("result"), late.Str("msg")));
+
         var ends = await Task.WhenAll(a.GameEnd(), b.GameEnd());
+        AssertNoViolations([a, b]);
         Assert.Equal("all_pawn_home", ends[0].Str("reason"));
+        Assert.Equal(ends[0].Data.GetRawText(), ends[1].Data.GetRawText());
         Assert.Equal(Ludo.Server.Configuration.ContestKind.privateRoom, (await cluster.SettledRound()).Kind);
+    }
+
+    [Fact]
+    public async Task A_code_whose_time_ran_out_is_refused()
+    {
+        await using var cluster = await InProcessCluster.StartAsync(2, o => o.RoomCodeSeconds = 1);
+        await using var a = new ScriptedPlayer("u1") { Behaviour = Behaviour.Manual };
+        await using var b = new ScriptedPlayer("u2") { Behaviour = Behaviour.Manual };
+        await a.ConnectAsync(cluster.Url(0));
+        await b.ConnectAsync(cluster.Url(1));
+        string code = await a.CreateCodeAsync();
+        await Task.Delay(TimeSpan.FromSeconds(1.3));
+        var refused = await b.JoinAndEnterAsync(TestHost.Private2, code);
+        Assert.Equal(("fail", "invalid_roomcode"), (refused.Str("result"), refused.Str("msg")));
     }
 
     private enum Phase
@@ -96,6 +140,8 @@ public class AcrossNodesTests
             p.EmitAsync("REQ_ROLL_DICE", ("roomid", p.RoomId), ("roller", "u1"), ("token", ""), ("dice", "3"))),
         ["leave in another's name"] = new(Phase.BeforeRoll, 1, (p, _) =>
             p.EmitAsync("REQ_LEAVE_ROOM", ("roomid", p.RoomId), ("username", "x"), ("userid", "u1"), ("token", ""))),
+        ["chat code below the canned messages"] = new(Phase.BeforeRoll, 1, (p, _) => p.ChatAsync("-34")),
+        ["chat code past the emoji"] = new(Phase.BeforeRoll, 1, (p, _) => p.ChatAsync("100")),
         ["roll into a room id that does not exist"] = new(Phase.BeforeRoll, 0, (p, _) =>
             p.EmitAsync("REQ_ROLL_DICE", ("roomid", "0123456789ab"), ("roller", "u1"), ("token", ""), ("dice", "3"))),
         ["second roll in a turn"] = new(Phase.AfterRoll, 0, (p, _) => p.RollAsync(3)),
@@ -138,7 +184,7 @@ public class AcrossNodesTests
             await sender.ChatAsync("7");
             foreach (var (p, mark) in new[] { (u1, mark0), (u2, mark1) })
             {
-                var chat = await p.WaitFor("REQ_CHAT_RESULT", mark);
+                var chat = await p.WaitFor("REQ_CHAT_RESULT", r => r.Str("message") == "7", mark);
                 var between = p.Log.Skip(mark).TakeWhile(r => r.Index < chat.Index).Select(r => r.Event).ToArray();
                 Assert.True(between.Length == 0, $"{p.UserId} got {string.Join(", ", between)} after \"{name}\"");
             }

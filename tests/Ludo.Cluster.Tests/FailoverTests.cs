@@ -26,8 +26,116 @@ public class FailoverTests(ITestOutputHelper output)
         [
             new ContestOptions { Id = "c2", RoomSize = 2 },
             new ContestOptions { Id = "b2", RoomSize = 2, Bots = true },
+            new ContestOptions { Id = "c4", RoomSize = 4 },
         ],
     };
+
+    private void Dump(IEnumerable<NodeProcess> nodes, IEnumerable<ScriptedPlayer> players)
+    {
+        foreach (var n in nodes) output.WriteLine($"--- node {n.Url}\n{n.Tail(60)}");
+        foreach (var p in players)
+            output.WriteLine($"--- {p.UserId} on {p.ConnectedTo}\n" + string.Join("\n", p.Log
+                .Where(r => r.Event is "START_GAME_RESULT" or "disconnect" or "Connect_Result" || r.Index >= p.LogCount - 60).Select(r => $"#{r.Index} {r}")));
+    }
+
+    /// <summary>
+    /// Players wait in a private room and in a contest's room when the node goes down that holds
+    /// the code, the contest and the users who came in there (each lives where its first caller
+    /// was); the rooms themselves are on either node. The clients of the dead node join again on
+    /// the other, as the game's search does after a lost connection, and every waiting player
+    /// meets those who come next, in the rooms they waited in. A user whose grain was there keeps
+    /// its one live connection.
+    /// </summary>
+    [Fact]
+    public async Task A_node_killed_while_players_wait_loses_none_of_them()
+    {
+        await using var redis = await RedisProcess.StartAsync();
+        string clusterId = "w" + Guid.NewGuid().ToString("N")[..8];
+        await using var victim = await NodeProcess.StartAsync(redis.Endpoint, clusterId, Game());
+        await using var survivor = await NodeProcess.StartAsync(redis.Endpoint, clusterId, Game());
+        var players = new List<ScriptedPlayer>();
+        ScriptedPlayer Player(string id)
+        {
+            var p = new ScriptedPlayer(id) { ActionDelay = TimeSpan.FromMilliseconds(15) };
+            players.Add(p);
+            return p;
+        }
+
+        async Task Join(ScriptedPlayer p, string contest, string? code, int members)
+        {
+            int from = p.LogCount;
+            await p.JoinAsync(contest, code);
+            await p.WaitFor("REQ_USERLIST_ROOM_RESULT", r => r.Array("userlist").Length == members
+                && r.Array("userlist").Any(u => u.GetProperty("userid").GetString() == p.UserId), from);
+        }
+
+        try
+        {
+            var creator = Player("k1");
+            await creator.ConnectAsync(victim.Url);
+            string code = await creator.CreateCodeAsync();
+            await Join(creator, "c2", code, 1);
+            var w = Enumerable.Range(1, 4).Select(i => Player("w" + i)).ToArray();
+            await w[0].ConnectAsync(victim.Url);
+            await Join(w[0], "c4", null, 1);
+            await w[1].ConnectAsync(survivor.Url);
+            await Join(w[1], "c4", null, 2);
+            string waitingRoom = w[1].RoomId;
+            // d1's grain is on the node that goes down (its first call came from there); its live connection on the other.
+            await using var once = new ScriptedPlayer("d1");
+            await once.ConnectAsync(victim.Url);
+            await once.CreateCodeAsync();
+            await once.DisconnectAsync();
+            await once.WaitFor("disconnect");
+            await using var live = new ScriptedPlayer("d1") { Behaviour = Behaviour.Manual };
+            await live.ConnectAsync(survivor.Url);
+            await Join(live, "c2", null, 1);
+
+            long killedAt = Environment.TickCount64;
+            victim.Kill();
+            await Task.WhenAll(new[] { creator, w[0] }.Select(async p =>
+            {
+                await p.WaitFor("disconnect");
+                await p.MoveToAsync(survivor.Url);
+            }));
+            await Task.WhenAll(Join(creator, "c2", code, 1), Join(w[0], "c4", null, 2));
+            output.WriteLine($"both back in their rooms {Environment.TickCount64 - killedAt} ms after the kill");
+            // The user's stored live connection still holds: a second one is refused.
+            await using var second = new ScriptedPlayer("d1") { Behaviour = Behaviour.Manual };
+            await second.ConnectAsync(survivor.Url);
+            var refused = await second.JoinAndEnterAsync("c2");
+            Assert.Equal(("fail", "already_connected"), (refused.Str("result"), refused.Str("msg")));
+
+            var friend = Player("f1");
+            await friend.ConnectAsync(survivor.Url);
+            var entered = await friend.JoinAndEnterAsync("c2", code);
+            Assert.Equal("success", entered.Str("result"));
+            Assert.Equal(creator.RoomId, friend.RoomId);
+            for (int i = 2; i < 4; i++)
+            {
+                await w[i].ConnectAsync(survivor.Url);
+                await w[i].JoinAsync("c4");
+            }
+
+            foreach (var p in w) await p.WaitFor("REQ_ENTER_ROOM_RESULT");
+            Assert.All(w, p => Assert.Equal(waitingRoom, p.RoomId));
+            Assert.Equal(["w1", "w2", "w3", "w4"], w[2].Members.Order());
+
+            var ends = new List<Received>();
+            foreach (var p in players) ends.Add(await p.GameEnd());
+            foreach (var p in players) Assert.True(p.Violations.Count == 0, p.UserId + ":\n" + string.Join("\n", p.Violations));
+            Assert.All(ends, end => Assert.Equal("all_pawn_home", end.Str("reason")));
+        }
+        catch
+        {
+            Dump([victim, survivor], players);
+            throw;
+        }
+        finally
+        {
+            foreach (var p in players) await p.DisposeAsync();
+        }
+    }
 
     [Fact]
     public async Task A_node_killed_mid_round_loses_no_round_and_no_move()
@@ -95,10 +203,7 @@ public class FailoverTests(ITestOutputHelper output)
         }
         catch
         {
-            foreach (var n in nodes) output.WriteLine($"--- node {n.Url}\n{n.Tail(60)}");
-            foreach (var p in players)
-                output.WriteLine($"--- {p.UserId} on {p.ConnectedTo}\n" + string.Join("\n", p.Log
-                    .Where(r => r.Event is "START_GAME_RESULT" or "disconnect" or "Connect_Result" || r.Index >= p.LogCount - 60).Select(r => $"#{r.Index} {r}")));
+            Dump(nodes, players);
             throw;
         }
         finally

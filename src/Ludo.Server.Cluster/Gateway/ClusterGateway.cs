@@ -85,13 +85,14 @@ public sealed class ClusterGateway : IConnectionSink
         socket.On("REQ_MOVE_TOKEN", m => OnRoomEvent(socket, m, "mover", (o, _) => ParseMove(o)));
         socket.On("REQ_LEAVE_ROOM", m => OnRoomEvent(socket, m, "userid", (_, _) => (RoomAction.Leave, 0)));
         socket.On("REQ_CHAT", m => OnRoomEvent(socket, m, "username", (o, _) =>
-            Wire.Int(o, "message", LudoGameServer.MinChatCode, 99) is { } n ? (RoomAction.Chat, n) : null));
+            Wire.ParseChat(o) is { } n ? (RoomAction.Chat, n) : null));
         socket.On("RECONNECTED", m => OnReconnected(socket, m));
         socket.On("REQ_CHECK_JACKPOTINFO", _ => { });
+        socket.On("REQ_CREATE_ROOM", m => OnCreateRoom(socket, m));
         socket.OnAny(m =>
         {
             if (m.Event is not ("REQ_JOIN_ROOM" or "START_GAME" or "REQ_ROLL_DICE" or "REQ_MOVE_TOKEN" or "REQ_LEAVE_ROOM"
-                or "REQ_CHAT" or "RECONNECTED" or "REQ_CHECK_JACKPOTINFO"))
+                or "REQ_CHAT" or "RECONNECTED" or "REQ_CHECK_JACKPOTINFO" or "REQ_CREATE_ROOM"))
                 Refused(socket, m.Event, "unknown event");
         });
         socket.Disconnected += (s, _) => OnDisconnected(s).Ignore();
@@ -239,6 +240,14 @@ public sealed class ClusterGateway : IConnectionSink
             return;
         }
 
+        var codeGrain = code != "" ? _grains.GetGrain<IRoomCodeGrain>(code) : null;
+        if (codeGrain is not null && !await Retry(m.Event, codeGrain.IsLive))
+        {
+            _log.LogInformation("{User} asked for room code {Code}, which is not live", user, code);
+            RefuseEntry(socket, "invalid_roomcode");
+            return;
+        }
+
         var contest = _options.FindContest(contestId);
         if (contest is null)
         {
@@ -249,7 +258,7 @@ public sealed class ClusterGateway : IConnectionSink
 
         var userGrain = _grains.GetGrain<IUserGrain>(user);
         var link = LinkOf(socket);
-        if (!await userGrain.TryClaim(link))
+        if (!await Retry(m.Event, () => userGrain.TryClaim(link)))
         {
             Refused(socket, m.Event, $"{user} is connected elsewhere");
             RefuseEntry(socket, "already_connected");
@@ -267,7 +276,8 @@ public sealed class ClusterGateway : IConnectionSink
         var spec = SpecFor(contest, count, mode, code);
         var entrant = new Entrant(user, Wire.Clean(name), Wire.Clean(photo), link);
         // A user who searches again gives up a seat elsewhere, or keeps it in the same waiting room.
-        if (await userGrain.RoomOf() is { } prior && await _grains.GetGrain<IRoomGrain>(prior).Rejoin(spec.MatchKey, entrant))
+        if (await Retry(m.Event, userGrain.RoomOf) is { } prior
+            && await Retry(m.Event, () => _grains.GetGrain<IRoomGrain>(prior).Rejoin(spec.MatchKey, entrant)))
         {
             socket.Data[RoomKey] = prior;
             return;
@@ -275,8 +285,52 @@ public sealed class ClusterGateway : IConnectionSink
 
         // Gone while the grains were asked: nothing to hold a seat for.
         if (!socket.Connected) return;
+        // Everyone with a code goes to the code's room; the others to their contest's.
+        var roomId = codeGrain is not null
+            ? await Retry(m.Event, () => codeGrain.Join(spec, entrant))
+            : await Retry(m.Event, () => _grains.GetGrain<IContestGrain>(spec.MatchKey).Join(spec, entrant));
+        if (roomId is null)
+        {
+            // Its room started, or its time ran out, while the wallet was asked.
+            _log.LogInformation("{User} came with room code {Code}, which is no longer live", user, code);
+            RefuseEntry(socket, "invalid_roomcode");
+            return;
+        }
+
         // A close that comes meanwhile waits behind this handler, and finds the room here.
-        socket.Data[RoomKey] = await _grains.GetGrain<IContestGrain>(spec.MatchKey).Join(spec, entrant);
+        socket.Data[RoomKey] = roomId;
+    }
+
+    /// <summary>"REQ_CREATE_ROOM": a fresh code of a private room for the user, who then joins with it as "roomcode".</summary>
+    private async Task OnCreateRoom(SocketIoSocket socket, SocketIoMessage m)
+    {
+        var user = RoomCodes.ReadRequest(socket, m, why => Refused(socket, m.Event, why));
+        if (user is null) return;
+
+        // The code is the user's: the connection speaks for that user from now on, as a join would make it,
+        // so nobody else can hand out (and so end) another player's code.
+        var bound = BoundUser(socket);
+        var userGrain = _grains.GetGrain<IUserGrain>(user);
+        var link = LinkOf(socket);
+        if ((bound is not null && bound != user) || !await Retry(m.Event, () => userGrain.TryClaim(link)))
+        {
+            Refused(socket, m.Event, $"{user} is bound elsewhere");
+            socket.Emit(RoomCodes.ResultEvent, RoomCodes.Failure("invalid_user"));
+            return;
+        }
+
+        socket.Data[BoundKey] = user;
+        var lifetime = TimeSpan.FromSeconds(_options.RoomCodeSeconds);
+        var code = await Retry(m.Event, () => userGrain.NewCode(lifetime));
+        if (code is null)
+        {
+            _log.LogWarning("no room code for {User}: every code drawn was taken", user);
+            socket.Emit(RoomCodes.ResultEvent, RoomCodes.Failure("busy"));
+            return;
+        }
+
+        _log.LogInformation("room code {Code} for {User}", code, user);
+        socket.Emit(RoomCodes.ResultEvent, RoomCodes.Success(code, lifetime));
     }
 
     /// <summary>The contest decides kind, size, variant and times; the join's optional keys choose size and variant.</summary>
@@ -300,7 +354,7 @@ public sealed class ClusterGateway : IConnectionSink
     /// the room comes back elsewhere: try again for a while. A repeated event that did arrive the
     /// first time is refused by the rules (a second roll, a move out of turn).
     /// </summary>
-    private async Task<bool> Retry(string ev, Func<Task<bool>> call)
+    private async Task<T> Retry<T>(string ev, Func<Task<T>> call)
     {
         long until = Environment.TickCount64 + (long)RetryTime.TotalMilliseconds;
         while (true)

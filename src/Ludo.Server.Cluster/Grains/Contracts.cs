@@ -26,7 +26,26 @@ public interface IConnectionSink : IGrainObserver
 
 /// <summary>A live connection: where it is and how the client names it in "RECONNECTED".</summary>
 [GenerateSerializer, Immutable]
-public sealed record Link(string SocketId, string SessionId, IConnectionSink Sink);
+public sealed record Link(string SocketId, string SessionId, IConnectionSink Sink)
+{
+    private static readonly TimeSpan ProbeTime = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// Asks the connection's node whether it is still open. A connection on a node that died never
+    /// reports its end, so no answer in time counts as closed.
+    /// </summary>
+    public async Task<bool> IsOpen()
+    {
+        try
+        {
+            return await Sink.IsOpen(SocketId).WaitAsync(ProbeTime);
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+}
 
 /// <summary>The settings a room plays by, as the gateway derived them from the contest and the join. <c>BotLevel</c> is a <c>ComputerLevel</c>.</summary>
 [GenerateSerializer, Immutable]
@@ -52,6 +71,8 @@ public enum AddResult
     Added,
     /// <summary>The room no longer takes players: it started or closed.</summary>
     Closed,
+    /// <summary>Added, and the room was full with it: its round started.</summary>
+    Started,
 }
 
 /// <summary>What a connection asks of its room after it joined.</summary>
@@ -90,13 +111,15 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>The user's connection closed.</summary>
     Task Dropped(string userId, string socketId);
 
-    /// <summary>Brings the round back after its node died, from its stored state; nothing when it runs.</summary>
+    /// <summary>
+    /// After a node died: brings the room back from its stored state if it lived there, and lets go
+    /// of waiting members whose connection was there. False when the room neither waits nor plays.
+    /// </summary>
     Task<bool> Resume();
 }
 
 /// <summary>
-/// Matchmaking for one match key (contest, size and variant, or a private-room code): rooms fill
-/// in order of arrival, one call at a time.
+/// Matchmaking for one match key (contest, size and variant): rooms fill in order of arrival.
 /// </summary>
 public interface IContestGrain : IGrainWithStringKey
 {
@@ -126,4 +149,29 @@ public interface IUserGrain : IGrainWithStringKey
 
     /// <summary>Clears the user's room if it still is this one.</summary>
     Task ClearRoom(string roomId);
+
+    /// <summary>A fresh private-room code for this user, good for <paramref name="lifetime"/>; the user's earlier code ends. Null when none could be had.</summary>
+    Task<string?> NewCode(TimeSpan lifetime);
+
+    /// <summary>The code's room started or its time ran out.</summary>
+    [OneWay]
+    Task CodeEnded(string code);
+}
+
+/// <summary>
+/// One private-room code (the key): handed out once across the cluster, live until its room starts,
+/// its time runs out or its owner asks for another, and the matchmaking of its one room.
+/// </summary>
+public interface IRoomCodeGrain : IGrainWithStringKey
+{
+    /// <summary>Takes the code for the user unless it is live already.</summary>
+    Task<bool> Reserve(string userId, TimeSpan lifetime);
+
+    /// <summary>The owner asked for another code: this one ends.</summary>
+    Task End(string userId);
+
+    Task<bool> IsLive();
+
+    /// <summary>Seats the entrant in the code's room; its room id, or null when the code is not live.</summary>
+    Task<string?> Join(RoomSpec spec, Entrant entrant);
 }

@@ -18,7 +18,7 @@ namespace Ludo.Server.Cluster.Grains;
 /// confirmed move; the next activation replays it and goes on.
 /// </summary>
 [RandomPlacement] // rooms spread over the nodes, whichever node's contest grain opened them
-public sealed class RoomGrain : Grain, IRoomGrain
+public sealed partial class RoomGrain : Grain, IRoomGrain
 {
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.General)
     {
@@ -50,6 +50,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
     }
 
     private readonly IPersistentState<RoomRecord> _stored;
+    private readonly IPersistentState<WaitingRecord> _waiting;
+    private readonly LudoServerOptions _options;
     private readonly LudoServerTiming _timing;
     private readonly IDiceSource _dice;
     private readonly IWallet _wallet;
@@ -68,10 +70,13 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private RoomTimer _fillTimer = null!, _resyncTimer = null!;
     private RoundReferee<Seat>? _referee;
 
-    public RoomGrain([PersistentState("room", ClusterNode.RoomStorage)] IPersistentState<RoomRecord> stored, LudoServerTiming timing,
-        IDiceSource dice, IWallet wallet, IRoomIndex index, NodeStats stats, ILogger<RoomGrain> log)
+    public RoomGrain([PersistentState("room", ClusterNode.RoomStorage)] IPersistentState<RoomRecord> stored,
+        [PersistentState("waiting", ClusterNode.RoomStorage)] IPersistentState<WaitingRecord> waiting, LudoServerOptions options,
+        LudoServerTiming timing, IDiceSource dice, IWallet wallet, IRoomIndex index, NodeStats stats, ILogger<RoomGrain> log)
     {
         _stored = stored;
+        _waiting = waiting;
+        _options = options;
         _timing = timing;
         _dice = dice;
         _wallet = wallet;
@@ -88,8 +93,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     {
         _fillTimer = new RoomTimer(this);
         _resyncTimer = new RoomTimer(this);
-        if (_stored.RecordExists && Record.Spec is not null) Restore();
-        return Task.CompletedTask;
+        return RestoreStored();
     }
 
     // ---- waiting -----------------------------------------------------------------------
@@ -103,7 +107,11 @@ public sealed class RoomGrain : Grain, IRoomGrain
             Record.Spec = spec;
         }
 
-        if (_phase != Phase.Waiting || _spec.MatchKey != spec.MatchKey || _seats.Count >= _spec.Size) return Task.FromResult(AddResult.Closed);
+        if (_phase != Phase.Waiting || _spec.MatchKey != spec.MatchKey) return Task.FromResult(AddResult.Closed);
+        // Seated already (a join tried again after a node died): the seat moves to this connection.
+        if (_seats.Exists(s => s.UserId == entrant.UserId))
+            return Reseat(spec, entrant);
+        if (_seats.Count >= _spec.Size) return Task.FromResult(AddResult.Closed);
         return AddAsync(entrant);
     }
 
@@ -113,11 +121,18 @@ public sealed class RoomGrain : Grain, IRoomGrain
         Bind(seat, e.Link);
         _seats.Add(seat);
         await User(e.UserId).SetRoom(Id);
+        await SaveWaiting();
         _log.LogInformation("room {Room}: {User} joined ({Count}/{Size})", Id, e.UserId, _seats.Count, _spec.Size);
         await SendUserList();
+        // A member whose node died is not taken into a round.
+        await DropUnreachable();
         if (_seats.Count >= _spec.Size)
+        {
             await StartRound();
-        else if (_spec.Bots && !_fillTimer.Pending)
+            return AddResult.Started;
+        }
+
+        if (_spec.Bots && !_fillTimer.Pending)
             _fillTimer.Start(TimeSpan.FromSeconds(_spec.BotWaitSeconds), FillWithBots);
         return AddResult.Added;
     }
@@ -132,6 +147,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             {
                 // The same search again: keep the seat, on this connection.
                 Bind(seat, entrant.Link);
+                await SaveWaiting();
                 await SendUserList();
                 return true;
             }
@@ -153,6 +169,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     {
         _seats.Remove(seat);
         await User(seat.UserId).ClearRoom(Id);
+        await SaveWaiting();
         if (_seats.Count == 0)
         {
             _phase = Phase.Ended;
@@ -161,12 +178,14 @@ public sealed class RoomGrain : Grain, IRoomGrain
             return;
         }
 
-        _ = GrainFactory.GetGrain<IContestGrain>(_spec.MatchKey).Vacancy(Id);
+        // A code's one room takes whoever brings the code next; a contest's room tells the contest.
+        if (_spec.RoomCode == "") _ = GrainFactory.GetGrain<IContestGrain>(_spec.MatchKey).Vacancy(Id);
         await SendUserList();
     }
 
     private async Task FillWithBots()
     {
+        await DropUnreachable();
         if (_phase != Phase.Waiting || _seats.Count == 0) return;
         var taken = _seats.Select(s => s.Stored.Name).ToHashSet(StringComparer.Ordinal);
         while (_seats.Count < _spec.Size)
@@ -211,6 +230,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         _referee.Start();
         await _index.Add(Id);
         await Flush();
+        await EndWaiting();
     }
 
     /// <summary>The round as it was last written, after its node died: the clocks resume where they stood.</summary>
@@ -232,6 +252,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public Task<bool> Resume()
     {
+        if (_phase == Phase.Waiting) return ResumeWaiting();
         if (_phase == Phase.New) DeactivateOnIdle();
         return Task.FromResult(_phase == Phase.Playing);
     }

@@ -1,68 +1,115 @@
+using Ludo.Server.Cluster.Hosting;
+using Ludo.Server.Game;
+using Orleans.Placement;
+
 namespace Ludo.Server.Cluster.Grains;
 
-/// <summary>
-/// Who is connected as this user, on which node, and in which room. Kept in memory: after a node
-/// dies the room's stored seats carry what a reconnection needs, and the reconnection sets the
-/// live connection here again.
-/// </summary>
-public sealed class UserGrain : Grain, IUserGrain
+/// <summary>A user as stored: the live connection, the room and the private-room code.</summary>
+[GenerateSerializer(GenerateFieldIds = GenerateFieldIds.PublicProperties)]
+public sealed class UserRecord
 {
-    private static readonly TimeSpan ProbeTime = TimeSpan.FromSeconds(2);
+    public Link? Live { get; set; }
+    public string? RoomId { get; set; }
+    public string? Code { get; set; }
+}
 
-    private Link? _live;
-    private string? _roomId;
+/// <summary>
+/// Who is connected as this user, on which node, in which room, with which room code. Written
+/// before each answer, so a node that dies takes none of it along: a reconnection finds the
+/// user's room, and a connection left on the dead node counts as closed, since that node does
+/// not answer. Cleared once the user has none of the three.
+/// </summary>
+[PreferLocalPlacement] // the gateway that holds the user's connection calls it most
+public sealed class UserGrain([PersistentState("user", ClusterNode.RoomStorage)] IPersistentState<UserRecord> stored) : Grain, IUserGrain
+{
+    private UserRecord State => stored.State;
+
+    private string UserId => this.GetPrimaryKeyString();
 
     public async Task<bool> TryClaim(Link link)
     {
-        if (_live is { } other && other.SocketId != link.SocketId && await IsOpen(other)) return false;
-        _live = link;
+        if (State.Live is { } other && other.SocketId != link.SocketId && await other.IsOpen()) return false;
+        if (State.Live != link)
+        {
+            State.Live = link;
+            await Save();
+        }
+
         return true;
     }
 
-    public Task<Link?> TakeOver(Link link)
+    public async Task<Link?> TakeOver(Link link)
     {
-        var previous = _live is { } p && p.SocketId != link.SocketId ? p : null;
-        _live = link;
-        return Task.FromResult(previous);
+        var previous = State.Live is { } p && p.SocketId != link.SocketId ? p : null;
+        State.Live = link;
+        await Save();
+        return previous;
     }
 
-    public Task<string?> Release(string socketId)
+    public async Task<string?> Release(string socketId)
     {
-        if (_live?.SocketId == socketId) _live = null;
-        Idle();
-        return Task.FromResult(_roomId);
-    }
-
-    public Task<string?> RoomOf() => Task.FromResult(_roomId);
-
-    public Task SetRoom(string roomId)
-    {
-        _roomId = roomId;
-        return Task.CompletedTask;
-    }
-
-    public Task ClearRoom(string roomId)
-    {
-        if (_roomId == roomId) _roomId = null;
-        Idle();
-        return Task.CompletedTask;
-    }
-
-    // A connection on a node that died never reports its end: ask the node, and take no answer for closed.
-    private static async Task<bool> IsOpen(Link link)
-    {
-        try
+        var room = State.RoomId;
+        if (State.Live?.SocketId == socketId)
         {
-            return await link.Sink.IsOpen(link.SocketId).WaitAsync(ProbeTime);
+            State.Live = null;
+            await Save();
         }
-        catch (Exception)
-        {
-            return false;
-        }
+
+        return room;
     }
 
-    private void Idle()
+    public Task<string?> RoomOf() => Task.FromResult(State.RoomId);
+
+    public async Task SetRoom(string roomId)
     {
-        if (_live is null && _roomId is null) DeactivateOnIdle();
+        if (State.RoomId == roomId) return;
+        State.RoomId = roomId;
+        await Save();
+    }
+
+    public async Task ClearRoom(string roomId)
+    {
+        if (State.RoomId != roomId) return;
+        State.RoomId = null;
+        await Save();
+    }
+
+    public async Task<string?> NewCode(TimeSpan lifetime)
+    {
+        string? code = null;
+        // Codes are unique by their grain: a taken one refuses, and another is drawn.
+        for (int i = 0; i < 16 && code is null; i++)
+        {
+            var c = RoomCodes.Draw();
+            if (await Code(c).Reserve(UserId, lifetime)) code = c;
+        }
+
+        if (code is null) return null;
+        if (State.Code is { } old) await Code(old).End(UserId);
+        State.Code = code;
+        await Save();
+        return code;
+    }
+
+    public async Task CodeEnded(string code)
+    {
+        if (State.Code != code) return;
+        State.Code = null;
+        await Save();
+    }
+
+    private IRoomCodeGrain Code(string code) => GrainFactory.GetGrain<IRoomCodeGrain>(code);
+
+    private async Task Save()
+    {
+        if (State is { Live: not null } or { RoomId: not null } or { Code: not null })
+        {
+            await stored.WriteStateAsync();
+            return;
+        }
+
+        // Nothing left to keep: no stored user lingers for every player who ever came.
+        if (stored.RecordExists) await stored.ClearStateAsync();
+        DeactivateOnIdle();
     }
 }

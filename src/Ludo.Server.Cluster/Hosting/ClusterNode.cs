@@ -54,7 +54,7 @@ public sealed class ClusterNodeOptions
 /// </summary>
 public sealed class ClusterNode : IAsyncDisposable
 {
-    /// <summary>The grain storage the rooms' rounds are written to.</summary>
+    /// <summary>The grain storage of the rooms (waiting and playing), the contests, the room codes and the users.</summary>
     public const string RoomStorage = "rooms";
 
     private readonly LudoServerHostOptions _server;
@@ -137,7 +137,7 @@ public sealed class ClusterNode : IAsyncDisposable
                 silo.AddRedisGrainStorage(RoomStorage, o =>
                 {
                     o.ConfigurationOptions = ConfigurationOptions.Parse(_cluster.Redis);
-                    // A finished round leaves nothing behind.
+                    // A finished round, an emptied room, a used code or a user gone leaves nothing behind.
                     o.DeleteStateOnClear = true;
                 });
                 silo.ConfigureEndpoints(siloIp, SiloPort, 0, listenOnAnyHostAddress: false);

@@ -5,10 +5,11 @@ using Microsoft.Extensions.Logging;
 namespace Ludo.Server.Cluster.Hosting;
 
 /// <summary>
-/// Brings back the rounds of a node that died: when the membership declares a silo dead, the
-/// oldest live silo calls every running room once. A room still active elsewhere answers at
-/// once; one that lived on the dead node activates here from its stored state, so its clocks
-/// and bots go on even before its players reconnect.
+/// Brings back the rooms of a node that died: when the membership declares a silo dead, the
+/// oldest live silo calls every waiting or running room once. A room still active elsewhere
+/// answers at once (a waiting one lets go of members whose connection was on the dead node);
+/// one that lived on the dead node activates here from its stored state, so its clocks and bots
+/// go on even before its players reconnect.
 /// </summary>
 internal sealed class FailoverWatcher(IClusterMembershipService membership, ILocalSiloDetails self, IGrainFactory grains, IRoomIndex index,
     ILogger<FailoverWatcher> log) : BackgroundService
@@ -50,6 +51,6 @@ internal sealed class FailoverWatcher(IClusterMembershipService membership, ILoc
                 log.LogWarning(e, "room {Room} did not come back", id);
             }
         });
-        log.LogInformation("after a node's death: {Rooms} running rounds checked, {Back} run", rooms.Count, back);
+        log.LogInformation("after a node's death: {Rooms} rooms checked, {Back} wait or run", rooms.Count, back);
     }
 }

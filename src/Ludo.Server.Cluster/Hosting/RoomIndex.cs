@@ -2,7 +2,7 @@ using StackExchange.Redis;
 
 namespace Ludo.Server.Cluster.Hosting;
 
-/// <summary>The rooms whose rounds run somewhere in the cluster, so a survivor can bring back those of a dead node.</summary>
+/// <summary>The rooms that wait or play somewhere in the cluster, so a survivor can bring back those of a dead node.</summary>
 public interface IRoomIndex
 {
     Task Add(string roomId);
@@ -22,7 +22,7 @@ public sealed class LocalRoomIndex : IRoomIndex
     public Task<IReadOnlyList<string>> All() => Task.FromResult<IReadOnlyList<string>>([]);
 }
 
-/// <summary>A Redis set per cluster of the rooms with a round under way.</summary>
+/// <summary>A Redis set per cluster of the rooms that wait or play.</summary>
 public sealed class RedisRoomIndex(IConnectionMultiplexer redis, string clusterId) : IRoomIndex
 {
     private readonly RedisKey _key = $"ludo:{clusterId}:rooms";

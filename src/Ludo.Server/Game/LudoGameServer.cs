@@ -140,9 +140,6 @@ public sealed partial class LudoGameServer
     internal void Late(SocketIoSocket? socket, string ev, string roomId)
         => Refused(socket, ev, $"room {roomId} has ended", LogLevel.Information);
 
-    /// <summary>Chat codes: emoji from 0, canned message k as -2 - k, -1 a message without its text.</summary>
-    public const int MinChatCode = -33;
-
     private void OnConnection(SocketIoSocket socket)
     {
         socket.On("REQ_JOIN_ROOM", m => OnJoin(socket, m));
@@ -152,7 +149,7 @@ public sealed partial class LudoGameServer
         socket.On("REQ_MOVE_TOKEN", m => OnRoomEvent(socket, m, "mover", (u, o) => ParseMove(socket, u, o)));
         socket.On("REQ_LEAVE_ROOM", m => OnRoomEvent(socket, m, "userid", (u, _) => new LeaveEvent(socket, u)));
         socket.On("REQ_CHAT", m => OnRoomEvent(socket, m, "username", (u, o) =>
-            Wire.Int(o, "message", MinChatCode, 99) is { } n ? new ChatEvent(socket, u, n) : null));
+            Wire.ParseChat(o) is { } n ? new ChatEvent(socket, u, n) : null));
         socket.On("RECONNECTED", m => OnReconnected(socket, m));
         socket.On("REQ_CHECK_JACKPOTINFO", _ => { });
         socket.On("REQ_CREATE_ROOM", m => OnCreateRoom(socket, m));

@@ -23,6 +23,38 @@ public sealed class RoomCodes(TimeSpan lifetime, TimeProvider? time = null)
 
     public TimeSpan Lifetime { get; } = lifetime;
 
+    /// <summary>The answer to a code request.</summary>
+    public const string ResultEvent = "REQ_CREATE_ROOM_RESULT";
+
+    /// <summary>A code drawn at random; whether it is taken is the caller's to check.</summary>
+    public static string Draw() => RandomNumberGenerator.GetString(Alphabet, Length);
+
+    /// <summary>
+    /// The user a "REQ_CREATE_ROOM" asks a code for; null when the request is malformed, which is
+    /// then answered ("invalid_request" for a payload without a usable "userid") and told to <paramref name="refused"/> for the log.
+    /// </summary>
+    public static string? ReadRequest(SocketIoSocket socket, SocketIoMessage m, Action<string> refused)
+    {
+        if (!Wire.TryGetObject(m, out var o))
+        {
+            refused("payload is not an object");
+            return null;
+        }
+
+        var user = Wire.Str(o, "userid", Wire.MaxIdLength);
+        if (user is not null && Wire.IsUsableId(user)) return user;
+        refused("malformed payload " + Wire.ForLog(o));
+        socket.Emit(ResultEvent, Failure("invalid_request"));
+        return null;
+    }
+
+    /// <summary>"REQ_CREATE_ROOM_RESULT" with a fresh code, good for <paramref name="lifetime"/>.</summary>
+    public static JsonObject Success(string code, TimeSpan lifetime)
+        => Wire.Obj(("result", "success"), ("msg", ""), ("roomcode", code), ("validity", Wire.Num((int)lifetime.TotalSeconds)));
+
+    /// <summary>"REQ_CREATE_ROOM_RESULT" refusing: "invalid_request", "invalid_user" or "busy".</summary>
+    public static JsonObject Failure(string msg) => Wire.Obj(("result", "fail"), ("msg", msg));
+
     /// <summary>A fresh code for a user; the user's earlier code ends. Null when too many codes are live.</summary>
     public string? Issue(string userId)
     {
@@ -33,7 +65,7 @@ public sealed class RoomCodes(TimeSpan lifetime, TimeProvider? time = null)
             if (_codes.Count >= MaxLive) Sweep(now);
             if (_codes.Count >= MaxLive) return null;
             string code;
-            do code = RandomNumberGenerator.GetString(Alphabet, Length);
+            do code = Draw();
             while (_codes.ContainsKey(code));
             _codes[code] = (userId, now + Lifetime);
             _byUser[userId] = code;
@@ -73,26 +105,15 @@ public sealed partial class LudoGameServer
     /// <summary>"REQ_CREATE_ROOM": a player asks for the code of a new private room, which it then joins with "roomcode".</summary>
     private void OnCreateRoom(SocketIoSocket socket, SocketIoMessage m)
     {
-        if (!Wire.TryGetObject(m, out var o))
-        {
-            Refused(socket, m.Event, "payload is not an object");
-            return;
-        }
-
-        var user = Wire.Str(o, "userid", Wire.MaxIdLength);
-        if (user is null || !Wire.IsUsableId(user))
-        {
-            Refused(socket, m.Event, "malformed payload " + Wire.ForLog(o));
-            socket.Emit("REQ_CREATE_ROOM_RESULT", Wire.Obj(("result", "fail"), ("msg", "invalid_request")));
-            return;
-        }
+        var user = RoomCodes.ReadRequest(socket, m, why => Refused(socket, m.Event, why));
+        if (user is null) return;
 
         // The code is the user's: the connection speaks for that user from now on, as a join would make it,
         // so nobody else can hand out (and so end) another player's code.
         if (!Directory.TryClaim(user, socket))
         {
             Refused(socket, m.Event, $"{user} is bound elsewhere");
-            socket.Emit("REQ_CREATE_ROOM_RESULT", Wire.Obj(("result", "fail"), ("msg", "invalid_user")));
+            socket.Emit(RoomCodes.ResultEvent, RoomCodes.Failure("invalid_user"));
             return;
         }
 
@@ -100,12 +121,11 @@ public sealed partial class LudoGameServer
         if (code is null)
         {
             Log.LogWarning("no room code for {User}: too many codes are live", user);
-            socket.Emit("REQ_CREATE_ROOM_RESULT", Wire.Obj(("result", "fail"), ("msg", "busy")));
+            socket.Emit(RoomCodes.ResultEvent, RoomCodes.Failure("busy"));
             return;
         }
 
         Log.LogInformation("room code {Code} for {User}", code, user);
-        socket.Emit("REQ_CREATE_ROOM_RESULT", Wire.Obj(("result", "success"), ("msg", ""), ("roomcode", code),
-            ("validity", Wire.Num((int)Codes.Lifetime.TotalSeconds))));
+        socket.Emit(RoomCodes.ResultEvent, RoomCodes.Success(code, Codes.Lifetime));
     }
 }

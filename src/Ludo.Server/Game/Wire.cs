@@ -14,7 +14,12 @@ public static class Wire
     public const int MaxTextLength = 128;
     public const int MaxUrlLength = 1024;
 
-    /// <summary>The event's one argument, when it is a JSON object.</summary>
+    /// <summary>Chat codes: emoji from 0, canned message k as -2 - k, -1 a message without its text.</summary>
+    public const int MinChatCode = -33, MaxChatCode = 99;
+
+    /// <summary>The code of a "REQ_CHAT" ("message"), checked against the emoji and canned messages there are; null otherwise.</summary>
+    public static int? ParseChat(JsonElement o) => Int(o, "message", MinChatCode, MaxChatCode);
+
     /// <summary>The fields of a reconnection (user, room, the old socket id), each checked; null when any is malformed.</summary>
     public static (string User, string RoomId, string OldSocket)? ParseReconnect(JsonElement o)
     {
@@ -44,6 +49,7 @@ public static class Wire
         return new EntryFields(name, user, photo, token, contestId, app, count, mode, code);
     }
 
+    /// <summary>The event's one argument, when it is a JSON object.</summary>
     public static bool TryGetObject(SocketIo.Server.SocketIoMessage message, out JsonElement obj)
     {
         obj = default;

@@ -1,0 +1,100 @@
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Server.Cluster.Grains;
+
+/// <summary>A waiting room as stored: its settings and who waits there, in order of arrival.</summary>
+[GenerateSerializer(GenerateFieldIds = GenerateFieldIds.PublicProperties)]
+public sealed class WaitingRecord
+{
+    public RoomSpec? Spec { get; set; }
+    public List<SeatRecord> Seats { get; set; } = [];
+
+    /// <summary>Wall-clock time (Unix milliseconds) when bots fill the room; 0 without bots.</summary>
+    public long FillAtMs { get; set; }
+}
+
+/// <summary>
+/// The room while it waits, kept in storage: who waits is written after every change of
+/// membership, before anyone is told, so the room comes back on another node with its members
+/// when its node dies.
+/// </summary>
+public sealed partial class RoomGrain
+{
+    private static long NowMs => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    private async Task RestoreStored()
+    {
+        if (_stored.RecordExists && Record.Spec is not null)
+        {
+            Restore();
+            // Written just before the round's start was: it is over.
+            if (_waiting.RecordExists) await _waiting.ClearStateAsync();
+        }
+        else if (_waiting.RecordExists && _waiting.State.Spec is { } spec)
+        {
+            _spec = spec;
+            Record.Spec = spec;
+            _phase = Phase.Waiting;
+            foreach (var r in _waiting.State.Seats) _seats.Add(new Seat(r));
+            if (_spec.Bots) _fillTimer.Start(TimeSpan.FromMilliseconds(Math.Max(0, _waiting.State.FillAtMs - NowMs)), FillWithBots);
+            _log.LogInformation("room {Room}: restored waiting, {Players}", Id, string.Join(", ", _seats.Select(s => s.UserId)));
+        }
+    }
+
+    private async Task<AddResult> Reseat(RoomSpec spec, Entrant entrant) => await Rejoin(spec.MatchKey, entrant) ? AddResult.Added : AddResult.Closed;
+
+    /// <summary>Writes who waits; an empty room leaves nothing behind.</summary>
+    private async Task SaveWaiting()
+    {
+        if (_seats.Count == 0)
+        {
+            if (_waiting.RecordExists) await _waiting.ClearStateAsync();
+            await _index.Remove(Id);
+            return;
+        }
+
+        bool first = !_waiting.RecordExists;
+        var w = _waiting.State;
+        w.Spec = _spec;
+        w.Seats = [.. _seats.Select(s => s.Stored)];
+        if (_spec.Bots && w.FillAtMs == 0) w.FillAtMs = NowMs + (long)(_spec.BotWaitSeconds * 1000);
+        await _waiting.WriteStateAsync();
+        // Listed with the running rounds, so that a survivor brings it back when its node dies.
+        if (first) await _index.Add(Id);
+    }
+
+    /// <summary>The round started: what it needs is in the round's record now.</summary>
+    private async Task EndWaiting()
+    {
+        if (_waiting.RecordExists) await _waiting.ClearStateAsync();
+    }
+
+    /// <summary>
+    /// After a node died: members whose connection was there are let go, as after any lost
+    /// connection while a room waits (their clients join again, and come back to this room if it
+    /// still has a seat); the others are told who still waits.
+    /// </summary>
+    private async Task<bool> ResumeWaiting()
+    {
+        var probes = _seats.Where(s => !s.IsBot).Select(async s => (Seat: s, Open: s.Link is { } l && await l.IsOpen())).ToList();
+        foreach (var (seat, open) in await Task.WhenAll(probes))
+            if (!open) seat.Link = null;
+        if (!await DropUnreachable()) await SendUserList();
+        return _phase == Phase.Waiting;
+    }
+
+    /// <summary>Lets go of waiting members that no message reaches any more; true when any went.</summary>
+    private async Task<bool> DropUnreachable()
+    {
+        bool any = false;
+        foreach (var seat in _seats.Where(s => s.Link is null && !s.IsBot).ToList())
+        {
+            if (_phase != Phase.Waiting || !_seats.Contains(seat)) continue;
+            _log.LogInformation("room {Room}: {User} left before the start (connection lost with its node)", Id, seat.UserId);
+            await RemoveWaiting(seat);
+            any = true;
+        }
+
+        return any;
+    }
+}
