@@ -9,7 +9,7 @@ namespace Ludo.App;
 /// logs a few lines a turn, which needs neither a logger factory nor a queue thread and the
 /// megabytes of libraries behind them.
 /// </summary>
-internal sealed class AppLog : ILogger, IDisposable
+public sealed class AppLog : ILogger, IDisposable
 {
     public const string Category = "Ludo";
 
@@ -50,7 +50,7 @@ internal sealed class AppLog : ILogger, IDisposable
     }
 
     /// <summary>One console line: time, level, category and event, the text and the error on the same line.</summary>
-    internal static string Line(DateTime at, LogLevel level, EventId eventId, string text, Exception? exception)
+    public static string Line(DateTime at, LogLevel level, EventId eventId, string text, Exception? exception)
     {
         var line = $"{at:HH:mm:ss.fff} {LevelName(level)}: {Category}[{eventId.Id}] {text}";
         if (exception != null) line += " " + exception;

@@ -156,7 +156,8 @@ internal sealed class FontSet : IDisposable
     public void Load(ILogger log)
     {
         _log = log;
-        _atlas = new GlyphAtlas(() => BeforeAtlasReset?.Invoke());
+        _atlas = new GlyphAtlas(() => BeforeAtlasReset?.Invoke(), (size, kept) =>
+            _log.LogDebug("glyph atlas {Size} px, {State}", size, kept ? "its glyphs kept" : "started again"));
         if (UsesBuiltIn)
         {
             log.LogWarning("font DejaVuSans.ttf not found (install fonts-dejavu-core): using the built-in font");
@@ -337,9 +338,12 @@ internal sealed class GlyphAtlas : IDisposable
     private Texture2D _tex;
     private int _x, _y, _row;
 
-    public GlyphAtlas(Action beforeReset)
+    private readonly Action<int, bool>? _resized;
+
+    public GlyphAtlas(Action beforeReset, Action<int, bool>? resized = null)
     {
         _beforeReset = beforeReset;
+        _resized = resized;
         Create(StartSize);
     }
 
@@ -384,6 +388,7 @@ internal sealed class GlyphAtlas : IDisposable
         else _cells.Clear(); // could not be read back: they come back as they are drawn
         UnloadTexture(old);
         Grown++;
+        _resized?.Invoke(_tex.Width, _cells.Count > 0);
     }
 
     public bool TryGet(FontSet fonts, int face, int cp, int step, out GlyphCell cell)
@@ -439,6 +444,7 @@ internal sealed class GlyphAtlas : IDisposable
             _cells.Clear();
             Create(MaxSize);
             Restarted++;
+            _resized?.Invoke(_tex.Width, false);
         }
         // Gray 255 with the coverage as alpha, with a clear margin of Pad pixels.
         var cellPixels = new byte[cw * ch * 2];

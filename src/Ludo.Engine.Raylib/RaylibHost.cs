@@ -59,6 +59,8 @@ public sealed class RaylibHost : IDisposable
 
     public bool IsOpen => _open;
 
+    internal FontSet? Fonts => _fonts;
+
     /// <summary>Frames played so far (the engine stepped once each).</summary>
     public long Frames { get; private set; }
 
