@@ -384,7 +384,8 @@ public static class GameSceneBuilder
         bg.Arrangement = GridArrangement.Vertical;
         bg.CellHeight = 62;
         var item = BuildRankItem(gc);
-        var firework = Burst.Build(gc, "Firework", "star", 18, 300f, 1.4f, loop: true);
+        // Over the card but under the rows and the ribbon (depth 3 and up): the stars never cover a name or a score.
+        var firework = Burst.Build(gc, "Firework", "star", 18, 300f, 1.4f, loop: true, depth: 2);
         firework.SetActive(false);
         Button(gc, "PlayAgain", "Play again", -130, -276, 230, 64, round, nameof(LudoRoundController.PlayAgainButton), depth: 4);
         Button(gc, "Close", "Close", 130, -276, 230, 64, round, nameof(LudoRoundController.CloseRankingPanel), sprite: "button_red", depth: 4);
