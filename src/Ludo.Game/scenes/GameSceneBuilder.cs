@@ -409,6 +409,7 @@ public static class GameSceneBuilder
         for (int i = 0; i < lines.Length; i++) Text(rules, "Line" + i, lines[i], 0, 180 - i * 52, 18, TextColour(rulesCard), 480, depth: 51);
         rules.AddComponent<Panel>().Depth = 50;
         Slider(rules, new Vec3(0, -800), new Vec3(0, 0));
+        rules.AddComponent<HideWhenSlidOut>();
         Button(rules, "CloseRules", "Close", 0, -250, 200, 60, ui, nameof(GameUIController.CloseGameRule), depth: 52);
         var chat = Node("ChatPanel", camera);
         Slider(chat, new Vec3(-900, 0), new Vec3(-460, 0));
