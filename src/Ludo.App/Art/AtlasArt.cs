@@ -90,11 +90,18 @@ public static class AtlasArt
 
     /// <summary>
     /// Registers the round's own sprites to be painted and uploaded the first time one is drawn:
-    /// all of them at once, in parallel, as a round shows them together.
+    /// all of them at once, in parallel, as a round shows them together; the chat's emoji apart,
+    /// when the chat first shows them (a local round has no chat).
     /// </summary>
     public static void RegisterForRound(SpriteAtlas atlas, IPlatform platform)
     {
-        var jobs = Jobs().Where(j => ForRoundOnly(j.name) && !atlas.Contains(j.name)).ToList();
+        static bool Emoji(string name) => name.StartsWith("emoji_", StringComparison.Ordinal);
+        RegisterGroup(atlas, platform, "round's", Jobs().Where(j => ForRoundOnly(j.name) && !Emoji(j.name) && !atlas.Contains(j.name)).ToList());
+        RegisterGroup(atlas, platform, "chat's", Jobs().Where(j => Emoji(j.name) && !atlas.Contains(j.name)).ToList());
+    }
+
+    private static void RegisterGroup(SpriteAtlas atlas, IPlatform platform, string what, List<(string name, Func<PaintedSprite> paint)> jobs)
+    {
         Dictionary<string, SpriteFrame>? frames = null;
         foreach (var (name, _) in jobs)
             atlas.AddLazy(name, () =>
@@ -104,7 +111,7 @@ public static class AtlasArt
                     var clock = System.Diagnostics.Stopwatch.StartNew();
                     frames = new(StringComparer.Ordinal);
                     foreach (var s in Paint(jobs)) frames[s.Name] = Upload(s, platform);
-                    Debug.Log($"the round's {jobs.Count} sprites painted in {clock.ElapsedMilliseconds} ms");
+                    Debug.Log($"the {what} {jobs.Count} sprites painted in {clock.ElapsedMilliseconds} ms");
                 }
                 return frames.Remove(name, out var f) ? f : null;
             });
