@@ -9,7 +9,9 @@ using System.Text.RegularExpressions;
 //   - CPU of the still first screen (share of one core over its last seconds), target 10%;
 //   - CPU per frame of the game's own code (all but the GL driver) in a six-player round, p99 target 1 ms.
 // Run it under a display, e.g.
-//   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Ludo.Window.Bench -- [--runs N] [--seconds S] [--round-frames F] [--app PATH]
+//   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Ludo.Window.Bench -- [--runs N] [--rounds R] [--seconds S] [--round-frames F] [--app PATH]...
+// With several --app builds (say before and after a change) each round measures them in turn
+// against the same baseline, and the figures are given per build as their range over the rounds.
 // The game must be built first: dotnet build src/Ludo.App -c Release.
 // With --walk it instead clicks through the menu's panels with xdotool (three laps) and prints
 // the game's own frame statistics: the longest frame while the panels open and close.
@@ -41,22 +43,24 @@ if (args is ["--walk", ..])
 }
 
 int runs = 5;
+int rounds = 1;
 double seconds = 10;
 int roundFrames = 1800;
-string? app = null;
+var apps = new List<string>();
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
         case "--runs": runs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--seconds": seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--round-frames": roundFrames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-        case "--app": app = args[++i]; break;
-        default: Console.Error.WriteLine($"unknown option {args[i]} (use --runs N, --seconds S, --round-frames F, --app PATH)"); return 2;
+        case "--app": apps.Add(args[++i]); break;
+        default: Console.Error.WriteLine($"unknown option {args[i]} (use --runs N, --rounds R, --seconds S, --round-frames F, --app PATH [--app PATH...])"); return 2;
     }
 }
-app ??= FindApp();
-if (app == null || !File.Exists(app))
+if (apps.Count == 0 && FindApp() is { } found) apps.Add(found);
+if (apps.Count == 0 || apps.Any(a => !File.Exists(a)))
 {
     Console.Error.WriteLine("Ludo.App not found: build it with 'dotnet build src/Ludo.App -c Release' or pass --app PATH");
     return 2;
@@ -68,49 +72,76 @@ if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironment
 }
 // The still screen is measured over the last seconds of each run, after start-up settled.
 double stillSeconds = Math.Min(4, seconds / 2);
+// The game's settings store is the bench's own, so a player's stored settings change nothing.
+var benchHome = Path.Combine(Path.GetTempPath(), "ludo-bench-" + Guid.NewGuid().ToString("N"));
+Directory.CreateDirectory(benchHome);
 
-Console.WriteLine($"game: {app}");
+for (int a = 0; a < apps.Count; a++) Console.WriteLine($"game {(char)('A' + a)}: {apps[a]}");
 var self = Environment.ProcessPath!;
-var baseline = Measure(self, seconds, stillSeconds, "--empty-window", (seconds + 5).ToString(CultureInfo.InvariantCulture));
-Console.WriteLine($"baseline (empty Raylib window): first frame {baseline.FirstMs:0} ms, resident memory after {seconds:0} s {baseline.RssMb:0.0} MB, CPU {baseline.CpuShare * 100:0.0}% of a core");
-
-var firstFrames = new List<double>();
-var memories = new List<double>();
-var cpus = new List<double>();
-for (int r = 0; r < runs; r++)
+// Several builds are measured in turn within each round, so the machine's load falls on all alike.
+var results = apps.Select(_ => new List<Figures>()).ToArray();
+for (int round = 0; round < rounds; round++)
 {
-    var m = Measure(app, seconds, stillSeconds);
-    if (m.FirstMs is { } f) firstFrames.Add(f);
-    if (m.RssMb is { } mb) memories.Add(mb);
-    if (m.CpuShare is { } c) cpus.Add(c);
-    Console.WriteLine($"run {r + 1}: first frame {(m.FirstMs is { } ff ? $"{ff:0} ms" : "not seen")}" +
-        (m.RssMb is { } mm ? $", resident memory after {seconds:0} s {mm:0.0} MB" : "") +
-        (m.CpuShare is { } cc ? $", still screen CPU {cc * 100:0.0}% of a core" : ""));
+    var baseline = Measure(self, seconds, stillSeconds, benchHome, "--empty-window", (seconds + 5).ToString(CultureInfo.InvariantCulture));
+    Console.WriteLine($"round {round + 1}, baseline (empty Raylib window): first frame {baseline.FirstMs:0} ms, resident memory after {seconds:0} s {baseline.RssMb:0.0} MB ({baseline.Detail}), CPU {baseline.CpuShare * 100:0.0}% of a core");
+    var firstFrames = apps.Select(_ => new List<double>()).ToArray();
+    var memories = apps.Select(_ => new List<double>()).ToArray();
+    var cpus = apps.Select(_ => new List<double>()).ToArray();
+    for (int r = 0; r < runs; r++)
+        for (int a = 0; a < apps.Count; a++)
+        {
+            var m = Measure(apps[a], seconds, stillSeconds, benchHome);
+            if (m.FirstMs is { } f) firstFrames[a].Add(f);
+            if (m.RssMb is { } mb) memories[a].Add(mb);
+            if (m.CpuShare is { } c) cpus[a].Add(c);
+            Console.WriteLine($"round {round + 1}, game {(char)('A' + a)}, run {r + 1}: first frame {(m.FirstMs is { } ff ? $"{ff:0} ms" : "not seen")}" +
+                (m.RssMb is { } mm ? $", resident memory after {seconds:0} s {mm:0.0} MB ({m.Detail})" : "") +
+                (m.CpuShare is { } cc ? $", still screen CPU {cc * 100:0.0}% of a core" : ""));
+        }
+    for (int a = 0; a < apps.Count; a++)
+    {
+        // A six-player round that plays by itself, drawn for roundFrames frames; the game logs its own cost per frame.
+        var rr = RunRound(apps[a], roundFrames, benchHome);
+        firstFrames[a].Sort();
+        var fig = new Figures(
+            firstFrames[a].Count > 0 ? firstFrames[a][firstFrames[a].Count / 2] : null,
+            memories[a].Count > 0 && baseline.RssMb is { } baseRss ? memories[a].Average() - baseRss : null,
+            cpus[a].Count > 0 ? cpus[a].Average() : null,
+            rr?.p99, rr?.settledP99, rr?.fps);
+        results[a].Add(fig);
+        Console.WriteLine($"round {round + 1}, game {(char)('A' + a)}: " + (rr is { } x
+            ? $"six-player round p99 {x.p99:0.00} ms, p50 {x.p50:0.00} ms, max {x.max:0.00} ms over {x.frames} frames drawn at {x.fps:0.0} a second"
+              + (x.settledP99 is { } sp ? $"; p99 {sp:0.00} ms from the sixth second on" : "")
+            : "the round did not report its costs"));
+    }
 }
-
-// A six-player round that plays by itself, drawn for roundFrames frames; the game logs its own cost per frame.
-var round = RunRound(app, roundFrames);
+try { Directory.Delete(benchHome, true); } catch (IOException) { }
 
 Console.WriteLine();
-Console.WriteLine("figures:");
-if (firstFrames.Count > 0)
+Console.WriteLine("figures (the range over the rounds):");
+for (int a = 0; a < apps.Count; a++)
 {
-    firstFrames.Sort();
-    Console.WriteLine($"  start to first frame: median {firstFrames[firstFrames.Count / 2]:0} ms (best {firstFrames[0]:0}, worst {firstFrames[^1]:0}; target at most 500 ms)");
+    var f = results[a];
+    Console.WriteLine($"game {(char)('A' + a)}: {apps[a]}");
+    Console.WriteLine($"  start to first frame, median: {Range(f.Select(x => x.FirstMs), "0")} ms (target at most 500 ms)");
+    Console.WriteLine($"  resident memory above the empty window: {Range(f.Select(x => x.AboveEmptyMb), "0.0")} MB (target at most 40 MB)");
+    Console.WriteLine($"  still first screen: {Range(f.Select(x => x.StillCpu * 100), "0.0")}% of one core (target at most 10%)");
+    Console.WriteLine($"  own code per frame, six-player round, p99: {Range(f.Select(x => x.RoundP99), "0.00")} ms; from the sixth second on {Range(f.Select(x => x.SettledP99), "0.00")} ms;"
+        + $" {Range(f.Select(x => x.Fps), "0.0")} frames a second (target p99 at most 1 ms)");
 }
-if (memories.Count > 0 && baseline.RssMb is { } baseRss)
-    Console.WriteLine($"  resident memory above the empty window: {memories.Average() - baseRss:0.0} MB ({memories.Average():0.0} MB against {baseRss:0.0} MB; target at most 40 MB)");
-if (cpus.Count > 0)
-    Console.WriteLine($"  still first screen: {cpus.Average() * 100:0.0}% of one core (target at most 10%)");
-Console.WriteLine(round is { } rr
-    ? $"  own code per frame, six-player round: p99 {rr.p99:0.00} ms, p50 {rr.p50:0.00} ms, max {rr.max:0.00} ms over {rr.frames} frames drawn at {rr.fps:0.0} a second"
-      + (rr.settledP99 is { } sp ? $"; p99 {sp:0.00} ms from the sixth second on" : "") + " (target p99 at most 1 ms)"
-    : "  own code per frame: the round did not report its costs");
 return 0;
 
-static Measurement Measure(string app, double seconds, double stillSeconds, params string[] appArgs)
+static string Range(IEnumerable<double?> values, string format)
 {
-    var psi = Start(app, appArgs);
+    var v = values.Where(x => x.HasValue).Select(x => x!.Value).ToList();
+    if (v.Count == 0) return "none";
+    return v.Count == 1 ? v[0].ToString(format, CultureInfo.InvariantCulture)
+        : string.Join(" / ", v.Select(x => x.ToString(format, CultureInfo.InvariantCulture)));
+}
+
+static Measurement Measure(string app, double seconds, double stillSeconds, string home, params string[] appArgs)
+{
+    var psi = Start(app, appArgs, home);
     var clock = Stopwatch.StartNew();
     using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
     double? first = null;
@@ -128,6 +159,7 @@ static Measurement Measure(string app, double seconds, double stillSeconds, para
     p.BeginErrorReadLine();
     seen.Wait(TimeSpan.FromSeconds(30));
     double? rss = null, cpu = null;
+    string detail = "";
     if (seen.IsSet)
     {
         var wait = TimeSpan.FromSeconds(seconds - stillSeconds) - clock.Elapsed;
@@ -138,17 +170,18 @@ static Measurement Measure(string app, double seconds, double stillSeconds, para
         var cpu1 = CpuSeconds(p.Id);
         if (cpu0 is { } a && cpu1 is { } b) cpu = (b - a) / (clock.Elapsed - wall0).TotalSeconds;
         rss = ResidentMb(p.Id);
+        detail = MemoryDetail(p.Id);
     }
     if (!p.HasExited) p.Kill();
     p.WaitForExit(5000);
-    return new Measurement(first, rss, cpu);
+    return new Measurement(first, rss, cpu, detail);
 }
 
-static (double p50, double p99, double max, int frames, double fps, double? settledP99)? RunRound(string app, int frames)
+static (double p50, double p99, double max, int frames, double fps, double? settledP99)? RunRound(string app, int frames, string home)
 {
     var shot = Path.Combine(Path.GetTempPath(), $"ludo-bench-round-{Environment.ProcessId}.png");
     var psi = Start(app, ["--play", "offline", "--players", "6", "--autoplay", "--no-server",
-        "--screenshot", shot, "--screenshot-frame", frames.ToString(CultureInfo.InvariantCulture)]);
+        "--screenshot", shot, "--screenshot-frame", frames.ToString(CultureInfo.InvariantCulture)], home);
     using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
     string? line = null, settled = null;
     p.OutputDataReceived += (_, e) =>
@@ -172,12 +205,29 @@ static (double p50, double p99, double max, int frames, double fps, double? sett
         D(m.Groups[5].Value), s is { Success: true } ? D(s.Groups[1].Value) : null);
 }
 
-static ProcessStartInfo Start(string app, IEnumerable<string> appArgs)
+static ProcessStartInfo Start(string app, IEnumerable<string> appArgs, string home)
 {
     var psi = new ProcessStartInfo(app) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
     foreach (var a in appArgs) psi.ArgumentList.Add(a);
     psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+    psi.Environment["HOME"] = home;
+    psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
+    psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, ".local", "share");
     return psi;
+}
+
+// Where the resident memory lies: anonymous (heaps), file-backed (code) and shared (GPU buffers).
+static string MemoryDetail(int pid)
+{
+    try
+    {
+        var kb = File.ReadLines($"/proc/{pid}/status")
+            .Where(l => l.StartsWith("RssAnon:", StringComparison.Ordinal) || l.StartsWith("RssFile:", StringComparison.Ordinal) || l.StartsWith("RssShmem:", StringComparison.Ordinal))
+            .Select(l => l.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries))
+            .Select(f => $"{f[0].TrimEnd(':')[3..].ToLowerInvariant()} {double.Parse(f[1], CultureInfo.InvariantCulture) / 1024.0:0.0}");
+        return string.Join(", ", kb);
+    }
+    catch (IOException) { return ""; }
 }
 
 static double? CpuSeconds(int pid)
@@ -267,4 +317,5 @@ static void Click(int x, int y)
     using var p = Process.Start(psi)!;
     p.WaitForExit(10_000);
 }
-internal readonly record struct Measurement(double? FirstMs, double? RssMb, double? CpuShare);
+internal readonly record struct Measurement(double? FirstMs, double? RssMb, double? CpuShare, string Detail);
+internal readonly record struct Figures(double? FirstMs, double? AboveEmptyMb, double? StillCpu, double? RoundP99, double? SettledP99, double? Fps);

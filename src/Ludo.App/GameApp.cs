@@ -26,12 +26,13 @@ public static class GameApp
             System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>("{\"a\":\"b\"}");
             System.Text.Json.JsonSerializer.Serialize(new Setting(), new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
         });
-        var startLog = new PendingLogger(Task.Run(() => GameLog.CreateDefault(dataFolder: null)));
+        using var log = AppLog.CreateDefault();
         // The configuration is read off the window's thread: reading settings costs the runtime a while to compile.
         var setup = Task.Run(() =>
         {
-            var config = GameSetup.LoadConfig(options);
-            return (config, server: EmbeddedServer.IfWanted(options, config));
+            var problems = new List<string>();
+            var config = GameSetup.LoadConfig(options, problems);
+            return (config, server: EmbeddedServer.IfWanted(options, config), problems);
         });
         using var host = new RaylibHost(new HostOptions
         {
@@ -40,7 +41,7 @@ public static class GameApp
             Fullscreen = options.Fullscreen,
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFrame = options.ScreenshotFrame,
-        }, startLog);
+        }, log);
         try
         {
             host.Open();
@@ -48,13 +49,11 @@ public static class GameApp
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine("ludo: " + e.Message);
-            (startLog.Flush() as IDisposable)?.Dispose();
             if (setup.GetAwaiter().GetResult().server is { } unused) unused.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
             return 3;
         }
-        var (config, server) = setup.GetAwaiter().GetResult();
-        var log = startLog.Flush();
-        host.UseLogger(log);
+        var (config, server, problems) = setup.GetAwaiter().GetResult();
+        foreach (var p in problems) log.LogWarning("configuration: {Problem}; its default is kept", p);
 
         using var engine = new GameEngine(new EngineOptions
         {

@@ -1,22 +1,23 @@
 using Ludo.Engine;
 using Ludo.Game;
-using Microsoft.Extensions.Configuration;
 
 namespace Ludo.App;
 
 /// <summary>The game's configuration and its first scene, from appsettings.json, the environment and the command line.</summary>
 public static class GameSetup
 {
-    /// <summary>appsettings.json beside the program, then LUDO_-prefixed environment variables ("LUDO_Game__ServerUrl").</summary>
-    public static GameConfig LoadConfig(AppOptions options)
+    /// <summary>
+    /// appsettings.json beside the program, then LUDO_-prefixed environment variables ("LUDO_Game__ServerUrl").
+    /// A value that cannot be read is named in <paramref name="problems"/> and keeps its default.
+    /// </summary>
+    public static GameConfig LoadConfig(AppOptions options, ICollection<string>? problems = null)
     {
-        var configuration = new ConfigurationBuilder()
-            .SetBasePath(AppContext.BaseDirectory)
-            .AddJsonFile("appsettings.json", optional: true)
-            .AddEnvironmentVariables("LUDO_")
-            .Build();
+        problems ??= new List<string>();
+        var values = ConfigReader.NewValues();
+        ConfigReader.AddJsonFile(values, Path.Combine(AppContext.BaseDirectory, "appsettings.json"), problems);
+        ConfigReader.AddEnvironment(values, "LUDO_", Environment.GetEnvironmentVariables());
         var config = new GameConfig();
-        configuration.GetSection("Game").Bind(config);
+        ConfigReader.Bind(config, values, "Game", problems);
         if (options.RoundSeconds is { } s) config.LocalRoundSeconds = s;
         if (options.Server != null) config.ServerUrl = options.Server;
         if (options.TestMode is { } tm) config.TestModeOverride = tm;

@@ -70,7 +70,10 @@ internal sealed class FontSet : IDisposable
     private static readonly int[] Steps = [8, 10, 12, 14, 16, 18, 20, 23, 26, 30, 34, 39, 45, 52, 60, 69, 80, 92, 106, 122, 140, 160, 184, 212, 244];
 
     private readonly List<FontFile> _files = new();
-    private readonly List<int> _regular = new(), _bold = new();
+    // Per entry of the chain: its files' paths (null when not installed) and, once opened, their face.
+    private readonly string?[] _regularPath = new string?[Chain.Length], _boldPath = new string?[Chain.Length];
+    private readonly int[] _regularFace = new int[Chain.Length], _boldFace = new int[Chain.Length];
+    private readonly List<int> _extra = new(); // system fonts found for characters the chain lacks
     private readonly Dictionary<int, int> _regularOf = new(), _boldOf = new();
     private readonly HashSet<string> _open = new(StringComparer.Ordinal);
     private readonly HashSet<int> _searched = new();
@@ -78,32 +81,53 @@ internal sealed class FontSet : IDisposable
     private ILogger _log = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
     private GlyphAtlas? _atlas;
     private Font _builtIn;
+    private int _first = -1; // the chain's first installed entry: the face of most text and of the line metrics
+
+    private const int NotOpened = -2;
 
     private FontSet() { }
 
-    /// <summary>The faces' files, in the order they are tried.</summary>
+    /// <summary>The faces' files opened so far.</summary>
     public IReadOnlyList<FontFile> Files => _files;
 
-    public bool UsesBuiltIn => _regular.Count == 0;
+    public bool UsesBuiltIn => _first < 0;
 
     /// <summary>Called before glyphs already drawn this frame may be overwritten (the renderer flushes its batch).</summary>
     public Action? BeforeAtlasReset { get; set; }
 
-    /// <summary>Opens the faces (no window needed, so it runs while the window opens).</summary>
+    /// <summary>
+    /// Finds the faces and opens the first (no window needed, so it runs while the window
+    /// opens). The others are opened when a character needs them: most text never does, and
+    /// each open face keeps pages of its file in memory.
+    /// </summary>
     public static FontSet Prepare()
     {
         var set = new FontSet();
-        foreach (var (regular, bold) in Chain)
+        for (int k = 0; k < Chain.Length; k++)
         {
-            var r = set.OpenFace(Find(regular));
-            if (r < 0) continue;
-            set._regular.Add(r);
-            var b = set.OpenFace(Find(bold));
-            set._bold.Add(b >= 0 ? b : r);
+            set._regularPath[k] = Find(Chain[k].regular);
+            set._boldPath[k] = set._regularPath[k] == null ? null : Find(Chain[k].bold);
+            set._regularFace[k] = set._boldFace[k] = NotOpened;
         }
+        for (int k = 0; k < Chain.Length && set._first < 0; k++)
+            if (set.ChainFace(k, bold: false) >= 0) set._first = k;
         // Resolve the letters every screen uses now rather than in the first frame.
-        for (int c = 32; c < 127; c++) { set.FaceOf(c, false); set.FaceOf(c, true); }
+        if (set._first >= 0)
+            for (int c = 32; c < 127; c++) { set.FaceOf(c, false); set.FaceOf(c, true); }
         return set;
+    }
+
+    /// <summary>The face of an entry of the chain, opened now if need be; -1 when it has none (bold falls back to regular).</summary>
+    private int ChainFace(int k, bool bold)
+    {
+        if (_regularFace[k] == NotOpened) _regularFace[k] = OpenFace(_regularPath[k]);
+        if (!bold || _regularFace[k] < 0) return _regularFace[k];
+        if (_boldFace[k] == NotOpened)
+        {
+            int b = OpenFace(_boldPath[k]);
+            _boldFace[k] = b >= 0 ? b : _regularFace[k];
+        }
+        return _boldFace[k];
     }
 
     private int OpenFace(string? path)
@@ -132,7 +156,8 @@ internal sealed class FontSet : IDisposable
     public void Load(ILogger log)
     {
         _log = log;
-        _atlas = new GlyphAtlas(() => BeforeAtlasReset?.Invoke());
+        _atlas = new GlyphAtlas(() => BeforeAtlasReset?.Invoke(), (size, kept) =>
+            _log.LogDebug("glyph atlas {Size} px, {State}", size, kept ? "its glyphs kept" : "started again"));
         if (UsesBuiltIn)
         {
             log.LogWarning("font DejaVuSans.ttf not found (install fonts-dejavu-core): using the built-in font");
@@ -140,8 +165,8 @@ internal sealed class FontSet : IDisposable
             SetTextureFilter(_builtIn.Texture, TextureFilter.Bilinear);
             return;
         }
-        if (_bold.Count > 0 && _bold[0] == _regular[0]) log.LogWarning("font DejaVuSans-Bold.ttf not found: bold text uses the regular face");
-        log.LogDebug("fonts: {Faces}", string.Join(", ", _regular.Select(i => Path.GetFileName(_files[i].Path))));
+        if (_boldPath[0] == null && _regularPath[0] != null) log.LogWarning("font DejaVuSans-Bold.ttf not found: bold text uses the regular face");
+        log.LogDebug("fonts: {Faces}", string.Join(", ", _regularPath.Where(p => p != null).Select(Path.GetFileName)));
     }
 
     /// <summary>The face that draws a character: the first in the chain that has it, a system font that has it, or <see cref="Missing"/>.</summary>
@@ -151,12 +176,13 @@ internal sealed class FontSet : IDisposable
         var map = bold ? _boldOf : _regularOf;
         if (map.TryGetValue(codepoint, out int face)) return face;
         face = Missing;
-        if (codepoint is 0x200B or 0x200C or 0x200D or 0xFEFF) face = _regular[0]; // invisible joiners: nothing to draw
+        if (codepoint is 0x200B or 0x200C or 0x200D or 0xFEFF) face = ChainFace(_first, false); // invisible joiners: nothing to draw
         else
         {
-            var chain = bold ? _bold : _regular;
-            foreach (var i in chain)
-                if (_files[i].Has(codepoint)) { face = i; break; }
+            for (int k = 0; k < Chain.Length && face == Missing; k++)
+                if (ChainFace(k, bold) is >= 0 and var i && _files[i].Has(codepoint)) face = i;
+            foreach (var i in _extra)
+                if (face == Missing && _files[i].Has(codepoint)) face = i;
             if (face == Missing && SearchSystem(codepoint) is { } found) face = found;
         }
         map[codepoint] = face;
@@ -177,8 +203,7 @@ internal sealed class FontSet : IDisposable
             _files.Add(f);
             _open.Add(path);
             int i = _files.Count - 1;
-            _regular.Add(i);
-            _bold.Add(i);
+            _extra.Add(i);
             _log.LogDebug("font {Path} draws U+{Codepoint:X4}", path, codepoint);
             return i;
         }
@@ -245,7 +270,7 @@ internal sealed class FontSet : IDisposable
 
     /// <summary>How far the baseline lies below the top of a line of text of size 1.</summary>
     public float AscentAtSizeOne =>
-        UsesBuiltIn ? 0.8f : _files[_regular[0]].Ascent * _files[_regular[0]].ScaleForPixelHeight(1);
+        UsesBuiltIn ? 0.8f : _files[_regularFace[_first]].Ascent * _files[_regularFace[_first]].ScaleForPixelHeight(1);
 
     /// <summary>The pixel size a glyph of <paramref name="pixels"/> is rasterised at.</summary>
     public static int StepFor(float pixels)
@@ -298,26 +323,35 @@ internal sealed class FontSet : IDisposable
 }
 
 /// <summary>
-/// One texture holding every glyph drawn so far, packed in shelves. Full, it grows once and
-/// then starts again empty; the glyphs still in use come back as they are drawn.
+/// One texture holding every glyph drawn so far, packed in shelves. It starts small (the
+/// menu's text fills a quarter of a megapixel) and, full, doubles with its glyphs copied
+/// over; full at its largest it starts again empty and the glyphs still in use come back as
+/// they are drawn.
 /// </summary>
 internal sealed class GlyphAtlas : IDisposable
 {
     private const int Pad = 2;
-    private const int StartSize = 1024, MaxSize = 2048;
+    public const int StartSize = 512, MaxSize = 2048;
     private readonly Dictionary<(int face, int cp, int step), GlyphCell> _cells = new();
     private readonly HashSet<(int face, int cp, int step)> _empty = new();
     private readonly Action _beforeReset;
     private Texture2D _tex;
     private int _x, _y, _row;
 
-    public GlyphAtlas(Action beforeReset)
+    private readonly Action<int, bool>? _resized;
+
+    public GlyphAtlas(Action beforeReset, Action<int, bool>? resized = null)
     {
         _beforeReset = beforeReset;
+        _resized = resized;
         Create(StartSize);
     }
 
     public int Width => _tex.Width;
+
+    /// <summary>How many times the atlas doubled and how many times it started again empty.</summary>
+    public int Grown { get; private set; }
+    public int Restarted { get; private set; }
 
     private unsafe void Create(int size)
     {
@@ -331,6 +365,30 @@ internal sealed class GlyphAtlas : IDisposable
         SetTextureFilter(_tex, TextureFilter.Bilinear);
         SetTextureWrap(_tex, TextureWrap.Clamp);
         _x = _y = _row = 0;
+    }
+
+    /// <summary>
+    /// Doubles the texture with the glyphs in its top-left quarter where they were; the shelves
+    /// go on below the last one, now twice as wide.
+    /// </summary>
+    private unsafe void Grow()
+    {
+        var old = _tex;
+        var pixels = LoadImageFromTexture(old);
+        int x = _x, y = _y, row = _row;
+        Create(old.Width * 2);
+        if (pixels.Data != null)
+        {
+            UpdateTextureRec(_tex, new Rectangle(0, 0, old.Width, old.Height), pixels.Data);
+            UnloadImage(pixels);
+            _x = x; _y = y; _row = row;
+            foreach (var key in _cells.Keys.ToArray())
+                _cells[key] = _cells[key] with { Texture = _tex.Id, TexWidth = _tex.Width, TexHeight = _tex.Height };
+        }
+        else _cells.Clear(); // could not be read back: they come back as they are drawn
+        UnloadTexture(old);
+        Grown++;
+        _resized?.Invoke(_tex.Width, _cells.Count > 0);
     }
 
     public bool TryGet(FontSet fonts, int face, int cp, int step, out GlyphCell cell)
@@ -372,14 +430,21 @@ internal sealed class GlyphAtlas : IDisposable
         int cw = w + 2 * Pad, ch = h + 2 * Pad;
         if (cw > _tex.Width || ch > _tex.Height) { cell = default; _empty.Add(key); return false; }
         if (_x + cw > _tex.Width) { _x = 0; _y += _row; _row = 0; }
-        if (_y + ch > _tex.Height)
+        while (_y + ch > _tex.Height || (_x + cw > _tex.Width))
         {
-            // Full: glyphs already drawn this frame are handed to the driver before their cells go.
+            // Full: glyphs already drawn this frame are handed to the driver before their texture goes.
             _beforeReset();
-            int size = Math.Min(_tex.Width * 2, MaxSize);
+            if (_tex.Width < MaxSize)
+            {
+                Grow();
+                if (_x + cw > _tex.Width) { _x = 0; _y += _row; _row = 0; }
+                continue;
+            }
             UnloadTexture(_tex);
             _cells.Clear();
-            Create(size);
+            Create(MaxSize);
+            Restarted++;
+            _resized?.Invoke(_tex.Width, false);
         }
         // Gray 255 with the coverage as alpha, with a clear margin of Pad pixels.
         var cellPixels = new byte[cw * ch * 2];

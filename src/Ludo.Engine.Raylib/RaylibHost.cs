@@ -59,6 +59,8 @@ public sealed class RaylibHost : IDisposable
 
     public bool IsOpen => _open;
 
+    internal FontSet? Fonts => _fonts;
+
     /// <summary>Frames played so far (the engine stepped once each).</summary>
     public long Frames { get; private set; }
 
@@ -260,9 +262,33 @@ public sealed class RaylibHost : IDisposable
 
     private void ReportFirstFrame()
     {
-        var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        var sinceStart = SinceProcessStart();
         _log.LogInformation("first frame shown after {Ms} ms", (long)sinceStart.TotalMilliseconds);
     }
+
+    /// <summary>
+    /// Time since the process started: on Linux from /proc (10 ms steps), which spares the
+    /// client the process library's code for one figure of the log.
+    /// </summary>
+    internal static TimeSpan SinceProcessStart()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                var stat = File.ReadAllText("/proc/self/stat");
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                double startTicks = double.Parse(fields[19], System.Globalization.CultureInfo.InvariantCulture); // starttime, the 22nd field
+                double uptime = double.Parse(File.ReadAllText("/proc/uptime").Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+                return TimeSpan.FromSeconds(Math.Max(uptime - startTicks / 100.0, 0));
+            }
+            catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException or UnauthorizedAccessException) { }
+        }
+        return FromProcessInfo();
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static TimeSpan FromProcessInfo() => DateTime.Now - Process.GetCurrentProcess().StartTime;
 
     private bool CheckFocus(GameEngine engine)
     {

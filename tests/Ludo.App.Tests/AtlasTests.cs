@@ -239,6 +239,11 @@ public sealed class AtlasTests(PaintedAtlas atlas) : IClassFixture<PaintedAtlas>
 
         var ring = sprites.Get("timer_circle_red")!;
         Assert.Equal((atlas["timer_circle_red"].Width, atlas["timer_circle_red"].Height), (ring.Width, ring.Height));
+        // All of the round's at once but the chat's emoji, which wait for the chat.
+        int emoji = later.Count(s => s.Name.StartsWith("emoji_", StringComparison.Ordinal));
+        Assert.True(emoji > 0);
+        Assert.Equal(atlas.Sprites.Length - emoji, platform.Created);
+        Assert.Equal(atlas["emoji_3"].Width, sprites.Get("emoji_3")!.Width);
         Assert.Equal(atlas.Sprites.Length, platform.Created);
         Assert.All(later, s => Assert.Equal(s.Width, sprites.Get(s.Name)!.Width));
         Assert.Equal(atlas.Sprites.Length, platform.Created);

@@ -14,7 +14,7 @@ public static class Program
     public static int Main(string[] args)
     {
         string? shot = null;
-        int width = 1280, height = 720, frame = 3, quitAt = 0;
+        int width = 1280, height = 720, frame = 3, quitAt = 0, growAtlasAt = 0;
         string scene = PatternScene.Name;
         for (int i = 0; i < args.Length; i++)
             switch (args[i])
@@ -24,6 +24,7 @@ public static class Program
                 case "--height": height = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--frame": frame = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--quit-at": quitAt = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--grow-atlas-at": growAtlasAt = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--scene": scene = args[++i]; break;
                 default: Console.Error.WriteLine("unknown argument " + args[i]); return 2;
             }
@@ -52,6 +53,18 @@ public static class Program
             engine.RegisterScene(ScriptScene.Name, ScriptScene.Build);
             engine.LoadSceneNow(scene);
             if (quitAt > 0) engine.Find("Root")!.AddComponent<QuitAtFrame>().Frame = quitAt;
+            if (growAtlasAt > 0)
+            {
+                // Big glyphs until the glyph atlas doubles, after the scene's own text went into it.
+                var fonts = host.Fonts!;
+                GrowAtlasAtFrame.Grow = () =>
+                {
+                    int before = fonts.AtlasWidth;
+                    for (int cp = 0x4E00; fonts.AtlasWidth == before && cp < 0x4E00 + 400; cp++) fonts.TryCell(fonts.FaceOf(cp, false), cp, 244, out _);
+                    Fact("atlas", $"{before}->{fonts.AtlasWidth}");
+                };
+                engine.Find("Root")!.AddComponent<GrowAtlasAtFrame>().Frame = growAtlasAt;
+            }
             int code = host.Run(engine);
             Fact("screenshot-written", host.ScreenshotWritten);
             Fact("frames", host.Frames);
@@ -141,6 +154,13 @@ public static class Program
 }
 
 /// <summary>Ends the game at a given frame, as a player closing it would.</summary>
+public sealed class GrowAtlasAtFrame : Component
+{
+    public static Action? Grow;
+    public long Frame;
+    protected override void Update() { if (Engine.FrameCount == Frame) Grow?.Invoke(); }
+}
+
 public sealed class QuitAtFrame : Component
 {
     public long Frame;

@@ -387,3 +387,26 @@ public sealed class WindowScaleTests
         }
     }
 }
+
+/// <summary>The glyph atlas starts small and doubles when full: text already drawn stays as it was.</summary>
+public sealed class GlyphAtlasTests
+{
+    [WindowFact]
+    public void Text_drawn_before_the_atlas_doubles_looks_the_same_after()
+    {
+        var plain = new WindowRun(1280, 720);
+        var grown = new WindowRun(1280, 720, "--grow-atlas-at", "2");
+        Assert.Equal($"{GlyphAtlas.StartSize}->{GlyphAtlas.StartSize * 2}", grown.Fact("atlas"));
+        foreach (var centre in new[] { PatternScene.LeftText, PatternScene.RightText })
+        {
+            int x0 = (int)centre.X + 640 - 150, y0 = 360 - (int)centre.Y - 30, ink = 0;
+            for (int y = y0; y < y0 + 60; y++)
+                for (int x = x0; x < x0 + 300; x++)
+                {
+                    Assert.True(plain.Shot[x, y] == grown.Shot[x, y], $"pixel ({x}, {y}): {plain.Shot[x, y]} before, {grown.Shot[x, y]} after the atlas grew");
+                    if (plain.Shot[x, y].r > 160) ink++;
+                }
+            Assert.True(ink > 50, $"the text at {centre} has ink ({ink} pixels)");
+        }
+    }
+}

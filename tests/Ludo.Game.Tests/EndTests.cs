@@ -81,6 +81,30 @@ public class EndTests
     }
 
     [Fact]
+    public void The_winner_s_firework_flies_over_the_card_and_under_the_ranking_rows()
+    {
+        using var g = Online(4, 0);
+        foreach (var name in new[] { "star", "panel" }) // the pictures drawn here (the app paints them)
+            g.E.Sprites.Add(new SpriteFrame(name, g.E.Platform.CreateTexture(8, 8, new byte[8 * 8 * 4], name)));
+        g.Socket.ServerSend("GAME_END", End("all_pawn_home", false, ("u0", 60), ("u1", 50), ("u2", 40), ("u3", 30)));
+        g.Run.RunFor(1.1f);
+        Assert.True(g.Round.GameEndPopup!.ActiveSelf && g.Round.Firework!.ActiveSelf);
+        for (int frame = 0; frame < 40; frame++)
+        {
+            g.Run.Step();
+            var items = DrawListBuilder.Build(g.E, withPaths: true);
+            int Index(Func<string, bool> which, bool last) =>
+                last ? items.FindLastIndex(i => which(i.ObjectPath ?? "")) : items.FindIndex(i => which(i.ObjectPath ?? ""));
+            static bool Star(string p) => p.Contains("/Firework/", StringComparison.Ordinal);
+            static bool Row(string p) => p.Contains("/RankGridTop/", StringComparison.Ordinal) || p.Contains("/RankGridBottom/", StringComparison.Ordinal);
+            int card = Index(p => p.EndsWith("GameEndPopup/Card", StringComparison.Ordinal), last: false);
+            int firstStar = Index(Star, last: false), lastStar = Index(Star, last: true), firstRow = Index(Row, last: false);
+            Assert.True(firstStar >= 0 && firstRow >= 0 && card >= 0, $"frame {frame}: card {card}, stars {firstStar}, rows {firstRow}: ");
+            Assert.True(card < firstStar && lastStar < firstRow, $"frame {frame}: card at {card}, stars at {firstStar}..{lastStar}, first row at {firstRow}");
+        }
+    }
+
+    [Fact]
     public void A_refund_shows_only_its_panel_and_keeps_the_members()
     {
         using var g = Online(2, 0);

@@ -22,6 +22,32 @@ public class OverlayTests
         Assert.True(g.Run.Platform.KeepAwake);
     }
 
+    [Fact]
+    public void How_to_play_is_drawn_only_while_it_is_on_the_screen()
+    {
+        using var g = new GameFixture();
+        g.Start(WIFI.offline, 2);
+        var ui = g.E.Find("UI Root/Camera")!.GetComponent<GameUIController>()!;
+        bool Drawn() => DrawListBuilder.Build(g.E, withPaths: true).Any(i => i.ObjectPath?.Contains("/GameRulePanel/", StringComparison.Ordinal) == true);
+        g.Run.Step();
+        Assert.False(Drawn());
+        ui.OpenGameRule();
+        g.Run.Step();
+        Assert.True(Drawn()); // sliding in
+        g.Run.RunFor(0.5f);
+        Assert.True(Drawn());
+        Assert.Equal(Vec3.Zero, ui.GameRulePanel!.LocalPosition);
+        ui.CloseGameRule();
+        g.Run.Step();
+        Assert.True(Drawn()); // sliding out
+        g.Run.RunFor(0.5f);
+        Assert.False(Drawn());
+        ui.OpenGameRule();
+        g.Run.RunFor(0.5f);
+        Assert.True(Drawn());
+        Assert.Equal(Vec3.Zero, ui.GameRulePanel.LocalPosition);
+    }
+
     [Theory]
     [InlineData(WIFI.offline, "played for you")]
     [InlineData(WIFI.vsComputer, "missed turn")]

@@ -72,12 +72,12 @@ public static class AtlasArt
         return jobs;
     }
 
-    private static readonly string[] RoundOnlyPrefixes = ["timer_circle_", "TurnMark_", "Dice", "pawnBg_", "Heart", "AutoRoll_", "avtar_border_"];
+    private static readonly string[] RoundOnlyPrefixes = ["timer_circle_", "TurnMark_", "Dice", "pawnBg_", "Heart", "AutoRoll_", "avtar_border_", "emoji_"];
 
     /// <summary>
     /// Pictures only a round shows (its turn rings and marks, dice, yard slots, hearts, the auto-roll
-    /// switch, the ending's banners and borders, half of the atlas): painted when a round first needs
-    /// them, so the menu does not hold them.
+    /// switch, the chat's emoji, the ending's banners and borders, half of the atlas): painted when
+    /// a round first needs them, so the menu does not hold them.
     /// </summary>
     public static bool ForRoundOnly(string name) =>
         name is "Win_Title" or "Lost_title" || RoundOnlyPrefixes.Any(p => name.StartsWith(p, StringComparison.Ordinal));
@@ -90,11 +90,18 @@ public static class AtlasArt
 
     /// <summary>
     /// Registers the round's own sprites to be painted and uploaded the first time one is drawn:
-    /// all of them at once, in parallel, as a round shows them together.
+    /// all of them at once, in parallel, as a round shows them together; the chat's emoji apart,
+    /// when the chat first shows them (a local round has no chat).
     /// </summary>
     public static void RegisterForRound(SpriteAtlas atlas, IPlatform platform)
     {
-        var jobs = Jobs().Where(j => ForRoundOnly(j.name) && !atlas.Contains(j.name)).ToList();
+        static bool Emoji(string name) => name.StartsWith("emoji_", StringComparison.Ordinal);
+        RegisterGroup(atlas, platform, "round's", Jobs().Where(j => ForRoundOnly(j.name) && !Emoji(j.name) && !atlas.Contains(j.name)).ToList());
+        RegisterGroup(atlas, platform, "chat's", Jobs().Where(j => Emoji(j.name) && !atlas.Contains(j.name)).ToList());
+    }
+
+    private static void RegisterGroup(SpriteAtlas atlas, IPlatform platform, string what, List<(string name, Func<PaintedSprite> paint)> jobs)
+    {
         Dictionary<string, SpriteFrame>? frames = null;
         foreach (var (name, _) in jobs)
             atlas.AddLazy(name, () =>
@@ -103,32 +110,39 @@ public static class AtlasArt
                 {
                     var clock = System.Diagnostics.Stopwatch.StartNew();
                     frames = new(StringComparer.Ordinal);
-                    foreach (var s in Paint(jobs))
-                        frames[s.Name] = new SpriteFrame(s.Name, platform.CreateTexture(s.Width, s.Height, s.Rgba, s.Name),
-                            s.BorderLeft, s.BorderRight, s.BorderTop, s.BorderBottom);
-                    Debug.Log($"the round's {jobs.Count} sprites painted in {clock.ElapsedMilliseconds} ms");
+                    foreach (var s in Paint(jobs)) frames[s.Name] = Upload(s, platform);
+                    Debug.Log($"the {what} {jobs.Count} sprites painted in {clock.ElapsedMilliseconds} ms");
                 }
                 return frames.Remove(name, out var f) ? f : null;
             });
     }
+
+    /// <summary>Threads that paint at once: a few are as quick as many here, and every extra one stays alive a while.</summary>
+    public static int Painters => Math.Clamp(Environment.ProcessorCount - 1, 1, 6);
 
     private static PaintedSprite[] Paint(IReadOnlyList<(string name, Func<PaintedSprite> paint)> jobs)
     {
         var done = new PaintedSprite[jobs.Count];
         // One job at a time per thread, the big banners first, so no thread is left with a long tail.
         var order = Enumerable.Range(0, jobs.Count).OrderBy(i => jobs[i].name.Contains("title", StringComparison.OrdinalIgnoreCase) ? 0 : 1).ToArray();
-        Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(order, System.Collections.Concurrent.EnumerablePartitionerOptions.NoBuffering),
-            i => done[i] = jobs[i].paint());
+        int next = -1;
+        void Work()
+        {
+            for (int k; (k = Interlocked.Increment(ref next)) < order.Length;) done[order[k]] = jobs[order[k]].paint();
+        }
+        var helpers = new Task[Math.Min(Painters, order.Length) - 1];
+        for (int t = 0; t < helpers.Length; t++) helpers[t] = Task.Run(Work);
+        Work(); // the calling thread paints too
+        Task.WaitAll(helpers);
         return done;
     }
+
+    private static SpriteFrame Upload(PaintedSprite s, IPlatform platform) =>
+        new(s.Name, platform.CreateTexture(s.Width, s.Height, s.Rgba, s.Name), s.BorderLeft, s.BorderRight, s.BorderTop, s.BorderBottom);
 
     /// <summary>Uploads the pictures through the platform and adds them to the atlas.</summary>
     public static void Register(IEnumerable<PaintedSprite> sprites, SpriteAtlas atlas, IPlatform platform)
     {
-        foreach (var s in sprites)
-        {
-            var tex = platform.CreateTexture(s.Width, s.Height, s.Rgba, s.Name);
-            atlas.Add(new SpriteFrame(s.Name, tex, s.BorderLeft, s.BorderRight, s.BorderTop, s.BorderBottom));
-        }
+        foreach (var s in sprites) atlas.Add(Upload(s, platform));
     }
 }

@@ -384,7 +384,8 @@ public static class GameSceneBuilder
         bg.Arrangement = GridArrangement.Vertical;
         bg.CellHeight = 62;
         var item = BuildRankItem(gc);
-        var firework = Burst.Build(gc, "Firework", "star", 18, 300f, 1.4f, loop: true);
+        // Over the card but under the rows and the ribbon (depth 3 and up): the stars never cover a name or a score.
+        var firework = Burst.Build(gc, "Firework", "star", 18, 300f, 1.4f, loop: true, depth: 2);
         firework.SetActive(false);
         Button(gc, "PlayAgain", "Play again", -130, -276, 230, 64, round, nameof(LudoRoundController.PlayAgainButton), depth: 4);
         Button(gc, "Close", "Close", 130, -276, 230, 64, round, nameof(LudoRoundController.CloseRankingPanel), sprite: "button_red", depth: 4);
@@ -408,6 +409,7 @@ public static class GameSceneBuilder
         for (int i = 0; i < lines.Length; i++) Text(rules, "Line" + i, lines[i], 0, 180 - i * 52, 18, TextColour(rulesCard), 480, depth: 51);
         rules.AddComponent<Panel>().Depth = 50;
         Slider(rules, new Vec3(0, -800), new Vec3(0, 0));
+        rules.AddComponent<HideWhenSlidOut>();
         Button(rules, "CloseRules", "Close", 0, -250, 200, 60, ui, nameof(GameUIController.CloseGameRule), depth: 52);
         var chat = Node("ChatPanel", camera);
         Slider(chat, new Vec3(-900, 0), new Vec3(-460, 0));

@@ -40,7 +40,7 @@ public sealed class Burst : Component
     public Color Tint = Color.White;
     [NotCopied] private float _t;
 
-    public static SceneObject Build(SceneObject parent, string name, string sprite, int count, float radius, float duration, bool loop)
+    public static SceneObject Build(SceneObject parent, string name, string sprite, int count, float radius, float duration, bool loop, int depth = 20)
     {
         var o = new SceneObject(name, parent);
         var b = o.AddComponent<Burst>();
@@ -50,7 +50,7 @@ public sealed class Burst : Component
             var s = new SceneObject("p" + i, o).AddComponent<Sprite>();
             s.SpriteName = sprite;
             s.Width = s.Height = 14;
-            s.Depth = 20;
+            s.Depth = depth;
         }
         return o;
     }

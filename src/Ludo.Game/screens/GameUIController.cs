@@ -75,3 +75,15 @@ public sealed class GameUIController : Component
     public void OpenGameRule() => Slide(GameRulePanel, true);
     public void CloseGameRule() => Slide(GameRulePanel, false);
 }
+
+/// <summary>
+/// Switches a sliding panel off once it rests at its hidden end, so it is not drawn off-screen
+/// every frame; opening it (<see cref="GameUIController"/>) switches it on again.
+/// </summary>
+public sealed class HideWhenSlidOut : Component
+{
+    protected override void Update()
+    {
+        if (GetComponent<TweenPosition>() is { Enabled: false, Factor: <= 0f }) Owner.SetActive(false);
+    }
+}
