@@ -65,7 +65,7 @@ public sealed class EmbeddedServerTests
     public async Task The_probe_tells_our_server_from_other_programs(OnThePort occupant, bool ours)
     {
         await using var other = await Occupant.StartAsync(occupant);
-        Assert.Equal(ours, await EmbeddedServer.IsOurServerAsync($"http://127.0.0.1:{other.Port}", TimeSpan.FromMilliseconds(500)));
+        Assert.Equal(ours, await EmbeddedServer.IsOurServerAsync($"http://127.0.0.1:{other.Port}", EmbeddedServer.ProbeTimeout));
     }
 
     /// <summary>What holds the port before the game starts.</summary>

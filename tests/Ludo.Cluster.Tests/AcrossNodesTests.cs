@@ -230,9 +230,19 @@ public class AcrossNodesTests
         // Once the first connection is gone the user may come in from the other node.
         await first.DisconnectAsync();
         await first.WaitFor("disconnect");
-        int from = second.LogCount;
-        await second.JoinAsync(TestHost.FourPlayers);
-        var list = await second.WaitFor("REQ_USERLIST_ROOM_RESULT", from);
+        // The first node learns of the close a moment after the client does: until then it still refuses.
+        Received list;
+        for (int attempt = 1; ; attempt++)
+        {
+            int from = second.LogCount;
+            await second.JoinAsync(TestHost.FourPlayers);
+            var answer = await second.WaitFor(r => r.Event == "REQ_USERLIST_ROOM_RESULT" || r.Event == "REQ_ENTER_ROOM_RESULT", from, "join answer");
+            if (answer.Event == "REQ_USERLIST_ROOM_RESULT") { list = answer; break; }
+            Assert.Equal("already_connected", answer.Str("msg"));
+            Assert.True(attempt < 20, "the first connection's end never reached the cluster");
+            await Task.Delay(250);
+        }
+
         Assert.Equal(["u1"], list.Array("userlist").Select(u => u.GetProperty("userid").GetString()));
     }
 }

@@ -30,7 +30,7 @@ public class ServerListTests(ITestOutputHelper output)
         using var client = new SocketIoClient(run.Engine, new SocketClientOptions
         {
             Url = $"{bad}, {one.Url}; {two.Url}",
-            ConnectTimeout = TimeSpan.FromMilliseconds(500),
+            ConnectTimeout = TimeSpan.FromSeconds(2), // long enough for a fresh server on a busy machine
             ReconnectDelay = TimeSpan.FromMilliseconds(200),
         });
         var hellos = new List<string>();
