@@ -14,7 +14,11 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 using Orleans.Configuration;
+using Orleans.Persistence;
+using Orleans.Serialization;
+using Orleans.Storage;
 using SocketIo.Server;
 using StackExchange.Redis;
 
@@ -134,19 +138,21 @@ public sealed class ClusterNode : IAsyncDisposable
                     o.ServiceId = _cluster.ClusterId;
                 });
                 silo.UseRedisClustering(o => o.ConfigurationOptions = ConfigurationOptions.Parse(_cluster.Redis));
-                silo.AddRedisGrainStorage(RoomStorage, o =>
+                silo.AddRedisGrainStorage(RoomStorage, (OptionsBuilder<RedisStorageOptions> b) => b.Configure<Serializer, IGrainStorageSerializer>((o, serializer, json) =>
                 {
                     o.ConfigurationOptions = ConfigurationOptions.Parse(_cluster.Redis);
                     // A finished round leaves nothing behind.
                     o.DeleteStateOnClear = true;
-                });
+                    o.GrainStorageSerializer = new RoundSerializer(serializer, json);
+                }));
                 silo.ConfigureEndpoints(siloIp, SiloPort, 0, listenOnAnyHostAddress: false);
             }
             else
             {
                 var primary = new IPEndPoint(siloIp, _cluster.PrimarySiloPort != 0 ? _cluster.PrimarySiloPort : SiloPort);
                 silo.UseLocalhostClustering(SiloPort, 0, primary, _cluster.ClusterId, _cluster.ClusterId);
-                silo.AddMemoryGrainStorage(RoomStorage);
+                silo.AddMemoryGrainStorage(RoomStorage, (OptionsBuilder<MemoryGrainStorageOptions> b) =>
+                    b.Configure<Serializer, IGrainStorageSerializer>((o, serializer, json) => o.GrainStorageSerializer = new RoundSerializer(serializer, json)));
             }
 
             silo.Configure<ClusterMembershipOptions>(o =>
