@@ -751,7 +751,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private IUserGrain User(string userId) => GrainFactory.GetGrain<IUserGrain>(userId);
 
     private Task Emit(Seat seat, string ev, JsonObject msg)
-        => seat.Link is { } l ? Send(l.Sink, [l.SocketId], ev, msg.ToJsonString(Json)) : Task.CompletedTask;
+        => seat.Link is { } l ? Send(l.Sink, [l.SocketId], ev, JsonSerializer.SerializeToUtf8Bytes(msg, Json)) : Task.CompletedTask;
 
     /// <summary>
     /// One message per node that holds members of the room, naming their connections there. Each
@@ -759,18 +759,18 @@ public sealed class RoomGrain : Grain, IRoomGrain
     /// </summary>
     private Task Broadcast(string ev, JsonObject msg)
     {
-        string? json = null;
+        byte[]? json = null;
         List<Task>? sends = null;
         foreach (var group in _seats.Where(s => s.Link is not null && s.Out != Left).GroupBy(s => s.Link!.Sink))
         {
-            json ??= msg.ToJsonString(Json);
+            json ??= JsonSerializer.SerializeToUtf8Bytes(msg, Json);
             (sends ??= []).Add(Send(group.Key, [.. group.Select(s => s.Link!.SocketId)], ev, json));
         }
 
         return sends is null ? Task.CompletedTask : sends.Count == 1 ? sends[0] : Task.WhenAll(sends);
     }
 
-    private async Task Send(IConnectionSink sink, ImmutableArray<string> socketIds, string ev, string json)
+    private async Task Send(IConnectionSink sink, ImmutableArray<string> socketIds, string ev, byte[] json)
     {
         try
         {

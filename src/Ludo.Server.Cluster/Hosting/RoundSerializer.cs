@@ -14,7 +14,8 @@ public sealed class RoundSerializer(Serializer serializer, IGrainStorageSerializ
 {
     private readonly OrleansGrainStorageSerializer _binary = new(serializer);
 
-    public BinaryData Serialize<T>(T? input) => _binary.Serialize(input);
+    // Written through a pooled buffer into one array of the exact size (the default grows a fresh buffer each time).
+    public BinaryData Serialize<T>(T? input) => new(serializer.SerializeToArray(input));
 
     public T? Deserialize<T>(BinaryData input)
     {
