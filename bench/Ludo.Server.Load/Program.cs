@@ -187,6 +187,8 @@ sealed class ClusterRun : IAsyncDisposable
     private readonly ConcurrentDictionary<string, int> _maxConnections = new();
     private readonly ConcurrentDictionary<string, (int Connections, long Bytes)> _heap = new();
     private int _expected;
+    private readonly ConcurrentDictionary<string, (long At, double Cpu)> _lastCpu = new();
+    private readonly ConcurrentDictionary<string, double> _peakCpu = new();
     private int _heapCheck;
 
     public IEnumerable<string> Urls => _nodes.Select(n => n.Url);
@@ -218,6 +220,7 @@ sealed class ClusterRun : IAsyncDisposable
             var psi = o.Start("dotnet", o.Pinned ? o.NodeCpus(n) : null);
             psi.RedirectStandardOutput = true;
             psi.RedirectStandardInput = true;
+            foreach (var kv in o.NodeEnv) psi.Environment[kv[..kv.IndexOf('=')]] = kv[(kv.IndexOf('=') + 1)..];
             // Without Redis: development clustering around the first node, rooms in memory.
             var store = o.NoRedis ? $"--Cluster:PrimarySiloPort={primarySilo}" : $"--Cluster:Redis=127.0.0.1:{redisPort}";
             foreach (var a in new[] { dll, "--Server:Port=0", "--Cluster:SiloPort=0", store, "--Cluster:ClusterId=" + id,
@@ -273,6 +276,19 @@ sealed class ClusterRun : IAsyncDisposable
 
                     // Keeps the counts from the moment with the most connections.
                     var text = line[6..];
+                    var cpuAt = text.LastIndexOf("cpu ", StringComparison.Ordinal);
+                    if (cpuAt >= 0 && double.TryParse(text[(cpuAt + 4)..].TrimEnd(' ', 's'), CultureInfo.InvariantCulture, out var cpu))
+                    {
+                        var now = Stopwatch.GetTimestamp();
+                        if (run._lastCpu.TryGetValue(node, out var last))
+                        {
+                            var share = (cpu - last.Cpu) / Stopwatch.GetElapsedTime(last.At, now).TotalSeconds;
+                            if (share > run._peakCpu.GetValueOrDefault(node)) run._peakCpu[node] = share;
+                        }
+
+                        run._lastCpu[node] = (now, cpu);
+                    }
+
                     int conns = int.Parse(text.Split(' ', ',')[1], CultureInfo.InvariantCulture);
                     if (conns >= run._maxConnections.GetValueOrDefault(node))
                     {
@@ -333,7 +349,8 @@ sealed class ClusterRun : IAsyncDisposable
         {
             var wall = (DateTime.Now - p.StartTime).TotalSeconds;
             var cpu = p.TotalProcessorTime.TotalSeconds;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"node {url}: {cpu:F0} CPU s in {wall:F0} s ({cpu / wall:F2} cores)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"node {url}: {cpu:F0} CPU s in {wall:F0} s ({cpu / wall:F2} cores; the busiest 5 s {_peakCpu.GetValueOrDefault(url):F2} cores)"));
             Console.WriteLine($"node {url} at its busiest: {_busiest.GetValueOrDefault(url) ?? "no counts"}");
             if (_heap.TryGetValue(url, out var h) && h.Connections > 0)
                 Console.WriteLine($"node {url} while every room played: live heap {h.Bytes / 1_000_000} MB for {h.Connections} connections, {h.Bytes / h.Connections / 1000} KB each");
@@ -380,6 +397,8 @@ sealed class LoadOptions
     public int FirstCpu;
     /// <summary>Cores for Redis and the client processes together, when pinned.</summary>
     public int ClientCpus = 3;
+    /// <summary>Environment variables for the node processes (runtime knobs to compare), NAME=VALUE.</summary>
+    public List<string> NodeEnv = [];
 
     public static LoadOptions Parse(string[] args)
     {
@@ -405,6 +424,7 @@ sealed class LoadOptions
                 case "--cpus-per-node": o.CpusPerNode = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--first-cpu": o.FirstCpu = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--client-cpus": o.ClientCpus = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--node-env": o.NodeEnv.Add(Next()); break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }

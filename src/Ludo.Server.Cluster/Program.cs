@@ -41,7 +41,7 @@ if (Console.IsInputRedirected)
                 + $"ended {string.Join(" ", s.RoundsEnded.Select(kv => kv.Key.Replace(' ', '_') + "=" + kv.Value))}; "
                 + $"roll at the gateway p50 {s.RollTimes.Percentile(0.5):F1} ms, p99 {s.RollTimes.Percentile(0.99):F1} ms; "
                 + $"GCs {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms, allocated {GC.GetTotalAllocatedBytes() / 1_000_000} MB, "
-                + $"heap after the last collection {(gc.HeapSizeBytes - gc.FragmentedBytes) / 1_000_000} MB, working set {Environment.WorkingSet / 1_000_000} MB"));
+                + $"heap after the last collection {(gc.HeapSizeBytes - gc.FragmentedBytes) / 1_000_000} MB, working set {Environment.WorkingSet / 1_000_000} MB, cpu {Environment.CpuUsage.TotalTime.TotalSeconds:F2} s"));
             Console.Out.Flush();
         }
     });

@@ -45,8 +45,12 @@ public sealed class ClusterGateway : IConnectionSink
         io.OnConnection(OnConnection);
     }
 
-    /// <summary>Registers this node's sink with the silo; connections are refused events until then.</summary>
-    public void Open() => _self = _grains.CreateObjectReference<IConnectionSink>(this);
+    /// <summary>Registers this node's sink with the silo, and with the rooms of this process; connections are refused events until then.</summary>
+    public void Open(LocalSinks local)
+    {
+        _self = _grains.CreateObjectReference<IConnectionSink>(this);
+        local.Add(_self, this);
+    }
 
     public int Connections => _sockets.Count;
 

@@ -8,6 +8,7 @@ using Ludo.Server.Cluster.Hosting;
 using Ludo.Server.Configuration;
 using Ludo.Server.Game;
 using Orleans.Placement;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Cluster.Grains;
@@ -71,6 +72,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private readonly ILogger _log;
     private readonly HeuristicMoveChooser _bot = new();
     private readonly List<Seat> _seats = [];
+    private LocalSinks? _sinks;
 
     private Phase _phase;
     private RoomSpec _spec = null!;
@@ -774,7 +776,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     {
         try
         {
-            await sink.Deliver(socketIds, ev, json).WaitAsync(DeliveryTime);
+            await (_sinks ??= ServiceProvider.GetRequiredService<LocalSinks>()).Deliver(sink, socketIds, ev, json).WaitAsync(DeliveryTime);
         }
         catch (Exception e)
         {

@@ -112,6 +112,7 @@ public sealed class ClusterNode : IAsyncDisposable
         builder.Services.AddSingleton(_server.Dice ?? CryptoDice.Instance);
         builder.Services.AddSingleton(_server.Wallet ?? OpenWallet.Instance);
         builder.Services.AddSingleton(Stats);
+        builder.Services.AddSingleton<LocalSinks>();
 
         SiloPort = _cluster.SiloPort != 0 ? _cluster.SiloPort : FreePort();
         var siloIp = IPAddress.Parse(_cluster.SiloAddress);
@@ -174,7 +175,7 @@ public sealed class ClusterNode : IAsyncDisposable
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ludo.Server.Cluster"));
         _app = app;
         await app.StartAsync(cancel).ConfigureAwait(false);
-        Gateway.Open();
+        Gateway.Open(app.Services.GetRequiredService<LocalSinks>());
         var address = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Address = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal)).GetLeftPart(UriPartial.Authority);
     }
