@@ -214,7 +214,7 @@ sealed class ClusterRun : IAsyncDisposable
 
         int primarySilo = 0;
         string id = "load" + Environment.ProcessId;
-        var dll = Path.Combine(AppContext.BaseDirectory, "Ludo.Server.Cluster.dll");
+        var dll = o.NodeDll ?? Path.Combine(AppContext.BaseDirectory, "Ludo.Server.Cluster.dll");
         for (int n = 0; n < o.ClusterNodes; n++)
         {
             var psi = o.Start("dotnet", o.Pinned ? o.NodeCpus(n) : null);
@@ -399,6 +399,8 @@ sealed class LoadOptions
     public int ClientCpus = 3;
     /// <summary>Environment variables for the node processes (runtime knobs to compare), NAME=VALUE.</summary>
     public List<string> NodeEnv = [];
+    /// <summary>Another build of the node program to run (to compare builds); by default the one beside this program.</summary>
+    public string? NodeDll;
 
     public static LoadOptions Parse(string[] args)
     {
@@ -425,6 +427,7 @@ sealed class LoadOptions
                 case "--first-cpu": o.FirstCpu = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--client-cpus": o.ClientCpus = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--node-env": o.NodeEnv.Add(Next()); break;
+                case "--node-dll": o.NodeDll = Next(); break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }

@@ -60,6 +60,7 @@ public sealed class ClusterGateway : IConnectionSink
     {
         // The room wrote the payload as the clients read it: it goes out as it is, encoded once for all.
         var payload = new RawJson(json);
+        _stats.Sent(socketIds.Length);
         if (socketIds.Length == 1)
         {
             if (_sockets.TryGetValue(socketIds[0], out var s)) s.Emit(ev, payload);
@@ -191,6 +192,7 @@ public sealed class ClusterGateway : IConnectionSink
         }
 
         long started = Stopwatch.GetTimestamp();
+        _stats.Received();
         var room = RoomOf(socket, roomId);
         await Retry(m.Event, async () =>
         {
