@@ -12,8 +12,8 @@ public interface IConnectionSink : IGrainObserver
 {
     /// <summary>
     /// Sends one event (its JSON payload, UTF-8) to the named connections of this node. Rooms await it
-    /// before the next one, so members get a room's events in its order. The payload is never
-    /// changed, so a delivery on the room's own node passes it on without a copy.
+    /// before the next one, so members get a room's events in its order. The payload is not
+    /// changed once sent, so Orleans need not copy it between nodes of one process.
     /// </summary>
     Task Deliver(ImmutableArray<string> socketIds, string ev, [Immutable] byte[] json);
 
