@@ -26,6 +26,7 @@ if (opts.Child)
 {
     // One share of the clients, in a process of its own; the parent adds the shares up.
     var share = await new LoadRun(opts, opts.Url!).RunAsync();
+    share.ClientCpuSeconds = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
     Console.WriteLine("RESULT " + JsonSerializer.Serialize(share, LoadResult.Json));
     return 0;
 }
@@ -72,7 +73,8 @@ static async Task<LoadResult> RunClients(LoadOptions o, string url)
     for (int i = 0; i < procs; i++)
     {
         int rooms = o.Rooms / procs + (i < o.Rooms % procs ? 1 : 0);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        var psi = o.Start("dotnet", o.Pinned ? o.ClientCpuList : null);
+        psi.RedirectStandardOutput = true;
         foreach (var a in new[]
         {
             typeof(LoadOptions).Assembly.Location, "--child", "--url", url, "--contest", "load" + i, "--id-base", (i * 1_000_000).ToString(CultureInfo.InvariantCulture),
@@ -185,17 +187,23 @@ sealed class ClusterRun : IAsyncDisposable
     private readonly ConcurrentDictionary<string, int> _maxConnections = new();
     private readonly ConcurrentDictionary<string, (int Connections, long Bytes)> _heap = new();
     private int _expected;
+    private readonly ConcurrentDictionary<string, (long At, double Cpu)> _lastCpu = new();
+    private readonly ConcurrentDictionary<string, double> _peakCpu = new();
+    private int _heapCheck;
 
     public IEnumerable<string> Urls => _nodes.Select(n => n.Url);
 
     public static async Task<ClusterRun> StartAsync(LoadOptions o)
     {
-        var run = new ClusterRun { _expected = o.Rooms * o.Players };
+        var run = new ClusterRun { _expected = o.Rooms * o.Players, _heapCheck = (int)Math.Ceiling((o.RoundSeconds * 0.5 + 10) / 5) };
         int redisPort = FreePort();
         if (!o.NoRedis)
         {
-            var redis = Process.Start(new ProcessStartInfo("redis-server", ["--port", redisPort.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1",
-                "--save", "", "--appendonly", "no"]) { RedirectStandardOutput = true, UseShellExecute = false })!;
+            var rpsi = o.Start("redis-server", o.Pinned ? o.ClientCpuList : null);
+            rpsi.RedirectStandardOutput = true;
+            foreach (var a in new[] { "--port", redisPort.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no" })
+                rpsi.ArgumentList.Add(a);
+            var redis = Process.Start(rpsi)!;
             run._procs.Add(redis);
             while (await redis.StandardOutput.ReadLineAsync() is { } line && !line.Contains("Ready to accept connections", StringComparison.Ordinal))
             {
@@ -206,10 +214,13 @@ sealed class ClusterRun : IAsyncDisposable
 
         int primarySilo = 0;
         string id = "load" + Environment.ProcessId;
-        var dll = Path.Combine(AppContext.BaseDirectory, "Ludo.Server.Cluster.dll");
+        var dll = o.NodeDll ?? Path.Combine(AppContext.BaseDirectory, "Ludo.Server.Cluster.dll");
         for (int n = 0; n < o.ClusterNodes; n++)
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+            var psi = o.Start("dotnet", o.Pinned ? o.NodeCpus(n) : null);
+            psi.RedirectStandardOutput = true;
+            psi.RedirectStandardInput = true;
+            foreach (var kv in o.NodeEnv) psi.Environment[kv[..kv.IndexOf('=')]] = kv[(kv.IndexOf('=') + 1)..];
             // Without Redis: development clustering around the first node, rooms in memory.
             var store = o.NoRedis ? $"--Cluster:PrimarySiloPort={primarySilo}" : $"--Cluster:Redis=127.0.0.1:{redisPort}";
             foreach (var a in new[] { dll, "--Server:Port=0", "--Cluster:SiloPort=0", store, "--Cluster:ClusterId=" + id,
@@ -265,6 +276,19 @@ sealed class ClusterRun : IAsyncDisposable
 
                     // Keeps the counts from the moment with the most connections.
                     var text = line[6..];
+                    var cpuAt = text.LastIndexOf("cpu ", StringComparison.Ordinal);
+                    if (cpuAt >= 0 && double.TryParse(text[(cpuAt + 4)..].TrimEnd(' ', 's'), CultureInfo.InvariantCulture, out var cpu))
+                    {
+                        var now = Stopwatch.GetTimestamp();
+                        if (run._lastCpu.TryGetValue(node, out var last))
+                        {
+                            var share = (cpu - last.Cpu) / Stopwatch.GetElapsedTime(last.At, now).TotalSeconds;
+                            if (share > run._peakCpu.GetValueOrDefault(node)) run._peakCpu[node] = share;
+                        }
+
+                        run._lastCpu[node] = (now, cpu);
+                    }
+
                     int conns = int.Parse(text.Split(' ', ',')[1], CultureInfo.InvariantCulture);
                     if (conns >= run._maxConnections.GetValueOrDefault(node))
                     {
@@ -303,8 +327,9 @@ sealed class ClusterRun : IAsyncDisposable
                     await p.StandardInput.FlushAsync();
                 }
 
-                // Once every client is connected and playing a while: the live heap of each node, once.
-                if (!heapAsked && _maxConnections.Values.Sum() >= _expected && ++fullChecks == 3)
+                // Once every client is connected and the clients' steady stretch (half a round from when every
+                // room plays) is over, so its forced collection stays out of the latencies: the live heap of each node, once.
+                if (!heapAsked && _maxConnections.Values.Sum() >= _expected && ++fullChecks == _heapCheck)
                 {
                     heapAsked = true;
                     foreach (var (p, _) in _nodes)
@@ -320,8 +345,12 @@ sealed class ClusterRun : IAsyncDisposable
 
     public void Print()
     {
-        foreach (var (_, url) in _nodes)
+        foreach (var (p, url) in _nodes)
         {
+            var wall = (DateTime.Now - p.StartTime).TotalSeconds;
+            var cpu = p.TotalProcessorTime.TotalSeconds;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"node {url}: {cpu:F0} CPU s in {wall:F0} s ({cpu / wall:F2} cores; the busiest 5 s {_peakCpu.GetValueOrDefault(url):F2} cores)"));
             Console.WriteLine($"node {url} at its busiest: {_busiest.GetValueOrDefault(url) ?? "no counts"}");
             if (_heap.TryGetValue(url, out var h) && h.Connections > 0)
                 Console.WriteLine($"node {url} while every room played: live heap {h.Bytes / 1_000_000} MB for {h.Connections} connections, {h.Bytes / h.Connections / 1000} KB each");
@@ -362,6 +391,16 @@ sealed class LoadOptions
     public double RoundSeconds = 60;
     public int ThinkMs = 150;
     public int ConnectPerSecond = 1000;
+    /// <summary>Cores each node process may run on (taskset); 0 leaves every process unpinned.</summary>
+    public int CpusPerNode;
+    /// <summary>The first core of the nodes' shares; Redis and the clients get the cores after them.</summary>
+    public int FirstCpu;
+    /// <summary>Cores for Redis and the client processes together, when pinned.</summary>
+    public int ClientCpus = 3;
+    /// <summary>Environment variables for the node processes (runtime knobs to compare), NAME=VALUE.</summary>
+    public List<string> NodeEnv = [];
+    /// <summary>Another build of the node program to run (to compare builds); by default the one beside this program.</summary>
+    public string? NodeDll;
 
     public static LoadOptions Parse(string[] args)
     {
@@ -384,12 +423,41 @@ sealed class LoadOptions
                 case "--round": o.RoundSeconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--think": o.ThinkMs = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--connect-rate": o.ConnectPerSecond = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--cpus-per-node": o.CpusPerNode = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--first-cpu": o.FirstCpu = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--client-cpus": o.ClientCpus = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--node-env": o.NodeEnv.Add(Next()); break;
+                case "--node-dll": o.NodeDll = Next(); break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
 
         if (o.Players is not (2 or 4)) throw new ArgumentException("--players must be 2 or 4");
+        if (o.CpusPerNode > 0 && o.FirstCpu + o.CpusPerNode * Math.Max(1, o.ClusterNodes) + o.ClientCpus > Environment.ProcessorCount)
+            throw new ArgumentException("the nodes' and the clients' cores do not fit on this machine");
         return o;
+    }
+
+    public bool Pinned => CpusPerNode > 0 && ClusterNodes > 0;
+
+    /// <summary>The cores of node n, as taskset reads them ("4-5").</summary>
+    public string NodeCpus(int n) => Range(FirstCpu + n * CpusPerNode, CpusPerNode);
+
+    /// <summary>The cores shared by Redis and the client processes, after every node's share.</summary>
+    public string ClientCpuList => Range(FirstCpu + ClusterNodes * CpusPerNode, ClientCpus);
+
+    private static string Range(int first, int count)
+        => count == 1 ? first.ToString(CultureInfo.InvariantCulture) : string.Create(CultureInfo.InvariantCulture, $"{first}-{first + count - 1}");
+
+    /// <summary>A child process, on the given cores when pinned: taskset before the program.</summary>
+    public ProcessStartInfo Start(string program, string? cpus)
+    {
+        if (cpus is null) return new ProcessStartInfo(program) { UseShellExecute = false };
+        var psi = new ProcessStartInfo("taskset") { UseShellExecute = false };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add(cpus);
+        psi.ArgumentList.Add(program);
+        return psi;
     }
 }
 
@@ -512,6 +580,7 @@ sealed class LoadRun(LoadOptions o, string url)
             Whole = whole.Buckets,
             Steady = calm.Buckets,
             Problems = _c.Problems.Take(10).ToList(),
+            WallSeconds = clock.Elapsed.TotalSeconds,
         };
     }
 }
@@ -562,6 +631,7 @@ sealed class LoadResult
     public Dictionary<int, long> Whole = [], Steady = [];
     public List<string> Problems = [];
     public string? ServerStats;
+    public double ClientCpuSeconds, WallSeconds;
 
     public static LoadResult Sum(IReadOnlyList<LoadResult> parts) => new()
     {
@@ -577,6 +647,8 @@ sealed class LoadResult
         Whole = Histogram.Merge(parts.Select(p => p.Whole)),
         Steady = Histogram.Merge(parts.Select(p => p.Steady)),
         Problems = parts.SelectMany(p => p.Problems).Take(10).ToList(),
+        ClientCpuSeconds = parts.Sum(p => p.ClientCpuSeconds),
+        WallSeconds = parts.Max(p => p.WallSeconds),
     };
 
     public void Print(LoadOptions o)
@@ -593,6 +665,7 @@ sealed class LoadResult
         Console.WriteLine("ends seen by clients: " + string.Join(", ", Ends.Select(kv => $"{kv.Key} {kv.Value} rooms")));
         if (ServerStats is not null) Console.WriteLine("server: " + ServerStats);
         Console.WriteLine($"dropped connections: {Dropped}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"client processes: {ClientCpuSeconds:F0} CPU s in {WallSeconds:F0} s ({ClientCpuSeconds / Math.Max(1, WallSeconds):F2} cores)"));
         foreach (var p in Problems) Console.WriteLine("problem: " + p);
     }
 }

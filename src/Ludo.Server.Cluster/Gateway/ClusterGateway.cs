@@ -23,7 +23,9 @@ public sealed class ClusterGateway : IConnectionSink
 {
     private const string BoundKey = "ludo.userid";
     private const string RoomKey = "ludo.roomid";
+    private const string RoomRefKey = "ludo.roomgrain";
 
+    private readonly SocketIoServer _io;
     private readonly IGrainFactory _grains;
     private readonly LudoServerOptions _options;
     private readonly IWallet _wallet;
@@ -34,6 +36,7 @@ public sealed class ClusterGateway : IConnectionSink
 
     public ClusterGateway(SocketIoServer io, IGrainFactory grains, LudoServerOptions options, IWallet wallet, NodeStats stats, ILogger log)
     {
+        _io = io;
         _grains = grains;
         _options = options;
         _wallet = wallet;
@@ -42,19 +45,34 @@ public sealed class ClusterGateway : IConnectionSink
         io.OnConnection(OnConnection);
     }
 
-    /// <summary>Registers this node's sink with the silo; connections are refused events until then.</summary>
-    public void Open() => _self = _grains.CreateObjectReference<IConnectionSink>(this);
+    /// <summary>Registers this node's sink with the silo, and with the rooms of this process; connections are refused events until then.</summary>
+    public void Open(LocalSinks local)
+    {
+        _self = _grains.CreateObjectReference<IConnectionSink>(this);
+        local.Add(_self, this);
+    }
 
     public int Connections => _sockets.Count;
 
     // ---- the sink ----------------------------------------------------------------------
 
-    public Task Deliver(ImmutableArray<string> socketIds, string ev, string json)
+    public Task Deliver(ImmutableArray<string> socketIds, string ev, byte[] json)
     {
-        // The room wrote the payload as the clients read it: it goes out as it is.
+        // The room wrote the payload as the clients read it: it goes out as it is, encoded once for all.
         var payload = new RawJson(json);
-        foreach (var id in socketIds)
-            if (_sockets.TryGetValue(id, out var s)) s.Emit(ev, payload);
+        _stats.Sent(socketIds.Length);
+        if (socketIds.Length == 1)
+        {
+            if (_sockets.TryGetValue(socketIds[0], out var s)) s.Emit(ev, payload);
+        }
+        else
+        {
+            // Every connection is the only member of the room named by its id.
+            var to = _io.To(socketIds[0]);
+            for (int i = 1; i < socketIds.Length; i++) to = to.To(socketIds[i]);
+            to.Emit(ev, payload);
+        }
+
         return Task.CompletedTask;
     }
 
@@ -175,13 +193,26 @@ public sealed class ClusterGateway : IConnectionSink
         }
 
         long started = Stopwatch.GetTimestamp();
-        var room = _grains.GetGrain<IRoomGrain>(roomId);
+        _stats.Received();
+        var room = RoomOf(socket, roomId);
         await Retry(m.Event, async () =>
         {
             await room.Act(bound, socket.Id, action.Item1, action.Item2);
             return true;
         });
         if (action.Item1 == RoomAction.Roll) _stats.RollTimes.Add(Stopwatch.GetElapsedTime(started));
+    }
+
+    /// <summary>
+    /// The connection's room grain, kept with the connection: making a grain reference looks up
+    /// the interface's attributes every time, and every roll and move would pay for it.
+    /// </summary>
+    private IRoomGrain RoomOf(SocketIoSocket socket, string roomId)
+    {
+        if (socket.Data.TryGetValue(RoomRefKey, out var v) && v is (string id, IRoomGrain grain) && id == roomId) return grain;
+        var room = _grains.GetGrain<IRoomGrain>(roomId);
+        socket.Data[RoomRefKey] = (roomId, room);
+        return room;
     }
 
     private async Task OnReconnected(SocketIoSocket socket, SocketIoMessage m)
@@ -377,9 +408,9 @@ public sealed class ClusterGateway : IConnectionSink
         => socket.Emit("REQ_ENTER_ROOM_RESULT", Wire.Obj(("result", "fail"), ("msg", msg)));
 }
 
-/// <summary>A JSON text written into a packet unchanged.</summary>
+/// <summary>A JSON text (UTF-8) written into a packet unchanged.</summary>
 [JsonConverter(typeof(Converter))]
-internal sealed class RawJson(string json)
+internal sealed class RawJson(byte[] json)
 {
     private sealed class Converter : JsonConverter<RawJson>
     {
@@ -390,5 +421,5 @@ internal sealed class RawJson(string json)
             => writer.WriteRawValue(value._json, skipInputValidation: true);
     }
 
-    private readonly string _json = json;
+    private readonly byte[] _json = json;
 }

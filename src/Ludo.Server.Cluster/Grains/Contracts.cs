@@ -11,10 +11,11 @@ namespace Ludo.Server.Cluster.Grains;
 public interface IConnectionSink : IGrainObserver
 {
     /// <summary>
-    /// Sends one event (its JSON payload) to the named connections of this node. Rooms await it
-    /// before the next one, so members get a room's events in its order.
+    /// Sends one event (its JSON payload, UTF-8) to the named connections of this node. Rooms await it
+    /// before the next one, so members get a room's events in its order. The payload is not
+    /// changed once sent, so Orleans need not copy it between nodes of one process.
     /// </summary>
-    Task Deliver(ImmutableArray<string> socketIds, string ev, string json);
+    Task Deliver(ImmutableArray<string> socketIds, string ev, [Immutable] byte[] json);
 
     /// <summary>Closes a connection that a reconnection replaced.</summary>
     [OneWay]

@@ -7,6 +7,7 @@ using Ludo.Server.Cluster.Hosting;
 using Ludo.Server.Configuration;
 using Ludo.Server.Game;
 using Orleans.Placement;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Cluster.Grains;
@@ -59,6 +60,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     private readonly NodeStats _stats;
     private readonly ILogger _log;
     private readonly List<Seat> _seats = [];
+    private LocalSinks? _sinks;
 
     // What the referee sent or asked for during the current call, done in order once it returns.
     private readonly List<Func<Task>> _effects = [];
@@ -407,7 +409,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         public void Send(Seat seat, string ev, JsonObject msg)
         {
             if (seat.Link is not { } l) return;
-            string json = msg.ToJsonString(Json);
+            byte[] json = JsonSerializer.SerializeToUtf8Bytes(msg, Json);
             g._effects.Add(() => g.Send(l.Sink, [l.SocketId], ev, json));
         }
 
@@ -493,11 +495,11 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     /// </summary>
     private void QueueBroadcast(string ev, JsonObject msg)
     {
-        string? json = null;
+        byte[]? json = null;
         List<(IConnectionSink Sink, ImmutableArray<string> Ids)>? groups = null;
         foreach (var group in _seats.Where(s => s.Link is not null && s.Out != SeatOut.Left).GroupBy(s => s.Link!.Sink))
         {
-            json ??= msg.ToJsonString(Json);
+            json ??= JsonSerializer.SerializeToUtf8Bytes(msg, Json);
             (groups ??= []).Add((group.Key, [.. group.Select(s => s.Link!.SocketId)]));
         }
 
@@ -507,11 +509,11 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
             : Task.WhenAll(groups.Select(g => Send(g.Sink, g.Ids, ev, json!))));
     }
 
-    private async Task Send(IConnectionSink sink, ImmutableArray<string> socketIds, string ev, string json)
+    private async Task Send(IConnectionSink sink, ImmutableArray<string> socketIds, string ev, byte[] json)
     {
         try
         {
-            await sink.Deliver(socketIds, ev, json).WaitAsync(DeliveryTime);
+            await (_sinks ??= ServiceProvider.GetRequiredService<LocalSinks>()).Deliver(sink, socketIds, ev, json).WaitAsync(DeliveryTime);
         }
         catch (Exception e)
         {

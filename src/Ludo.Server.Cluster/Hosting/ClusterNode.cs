@@ -14,7 +14,11 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 using Orleans.Configuration;
+using Orleans.Persistence;
+using Orleans.Serialization;
+using Orleans.Storage;
 using SocketIo.Server;
 using StackExchange.Redis;
 
@@ -108,6 +112,7 @@ public sealed class ClusterNode : IAsyncDisposable
         builder.Services.AddSingleton(_server.Dice ?? CryptoDice.Instance);
         builder.Services.AddSingleton(_server.Wallet ?? OpenWallet.Instance);
         builder.Services.AddSingleton(Stats);
+        builder.Services.AddSingleton<LocalSinks>();
 
         SiloPort = _cluster.SiloPort != 0 ? _cluster.SiloPort : FreePort();
         var siloIp = IPAddress.Parse(_cluster.SiloAddress);
@@ -134,19 +139,21 @@ public sealed class ClusterNode : IAsyncDisposable
                     o.ServiceId = _cluster.ClusterId;
                 });
                 silo.UseRedisClustering(o => o.ConfigurationOptions = ConfigurationOptions.Parse(_cluster.Redis));
-                silo.AddRedisGrainStorage(RoomStorage, o =>
+                silo.AddRedisGrainStorage(RoomStorage, (OptionsBuilder<RedisStorageOptions> b) => b.Configure<Serializer, IGrainStorageSerializer>((o, serializer, json) =>
                 {
                     o.ConfigurationOptions = ConfigurationOptions.Parse(_cluster.Redis);
                     // A finished round, an emptied room, a used code or a user gone leaves nothing behind.
                     o.DeleteStateOnClear = true;
-                });
+                    o.GrainStorageSerializer = new RoundSerializer(serializer, json);
+                }));
                 silo.ConfigureEndpoints(siloIp, SiloPort, 0, listenOnAnyHostAddress: false);
             }
             else
             {
                 var primary = new IPEndPoint(siloIp, _cluster.PrimarySiloPort != 0 ? _cluster.PrimarySiloPort : SiloPort);
                 silo.UseLocalhostClustering(SiloPort, 0, primary, _cluster.ClusterId, _cluster.ClusterId);
-                silo.AddMemoryGrainStorage(RoomStorage);
+                silo.AddMemoryGrainStorage(RoomStorage, (OptionsBuilder<MemoryGrainStorageOptions> b) =>
+                    b.Configure<Serializer, IGrainStorageSerializer>((o, serializer, json) => o.GrainStorageSerializer = new RoundSerializer(serializer, json)));
             }
 
             silo.Configure<ClusterMembershipOptions>(o =>
@@ -168,7 +175,7 @@ public sealed class ClusterNode : IAsyncDisposable
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ludo.Server.Cluster"));
         _app = app;
         await app.StartAsync(cancel).ConfigureAwait(false);
-        Gateway.Open();
+        Gateway.Open(app.Services.GetRequiredService<LocalSinks>());
         var address = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Address = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal)).GetLeftPart(UriPartial.Authority);
     }

@@ -8,12 +8,22 @@ public sealed class NodeStats
 {
     private readonly ConcurrentDictionary<string, long> _ended = new(StringComparer.Ordinal);
     private long _started;
+    private long _eventsIn, _eventsOut;
     private int _running;
 
     /// <summary>Time from reading each roll request to the room's answer being on its way to the connections.</summary>
     public DurationHistogram RollTimes { get; } = new();
 
     public long RoundsStarted => Interlocked.Read(ref _started);
+
+    /// <summary>Events the gateway took from its connections, and events it sent to them.</summary>
+    public long EventsIn => Interlocked.Read(ref _eventsIn);
+
+    public long EventsOut => Interlocked.Read(ref _eventsOut);
+
+    internal void Received() => Interlocked.Increment(ref _eventsIn);
+
+    internal void Sent(int count) => Interlocked.Add(ref _eventsOut, count);
 
     /// <summary>Rounds whose grain is active on this node.</summary>
     public int Running => Volatile.Read(ref _running);

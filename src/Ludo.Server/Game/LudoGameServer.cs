@@ -41,18 +41,20 @@ public sealed class DurationHistogram
     /// <summary>The duration below which a share p of the samples lie, in milliseconds; 0 without samples.</summary>
     public double Percentile(double p)
     {
-        var counts = new long[_buckets.Length];
+        // No copy of the buckets: an array that size goes to the large object heap, and asking for
+        // the figures every few seconds brought on full collections. Samples added between the two
+        // passes only move the answer by what they add.
         long total = 0;
-        for (int i = 0; i < counts.Length; i++) total += counts[i] = Interlocked.Read(ref _buckets[i]);
+        for (int i = 0; i < _buckets.Length; i++) total += Interlocked.Read(ref _buckets[i]);
         if (total == 0) return 0;
         long want = Math.Max(1, (long)Math.Ceiling(p * total)), seen = 0;
-        for (int i = 0; i < counts.Length; i++)
+        for (int i = 0; i < _buckets.Length; i++)
         {
-            seen += counts[i];
+            seen += Interlocked.Read(ref _buckets[i]);
             if (seen >= want) return i / 10.0;
         }
 
-        return (counts.Length - 1) / 10.0;
+        return (_buckets.Length - 1) / 10.0;
     }
 }
 
