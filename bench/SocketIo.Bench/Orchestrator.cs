@@ -131,6 +131,10 @@ internal sealed class Orchestrator
         psi.ArgumentList.Add(_serverCpus);
         if (kind == "ours")
         {
+            // Workstation GC (the project's setting) with a small gen0 budget: a server at 10,000
+            // connections otherwise keeps tens of MB of gen0 space resident. The runtime reads
+            // this one from the environment only.
+            psi.Environment["DOTNET_GCgen0size"] = "0x200000";
             psi.ArgumentList.Add("dotnet");
             psi.ArgumentList.Add(_self);
             psi.ArgumentList.Add("server");
