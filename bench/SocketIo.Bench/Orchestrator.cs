@@ -24,7 +24,10 @@ internal sealed class Orchestrator
 
     private readonly string[] _servers;
 
-    public Orchestrator(string root, int workers, double warmup, double seconds, string[] servers)
+    /// <param name="serverCpus">taskset list for the servers; the first half of the CPUs when null.</param>
+    /// <param name="loadCpus">taskset list for the generator; the other half when null.</param>
+    public Orchestrator(string root, int workers, double warmup, double seconds, string[] servers,
+        string? serverCpus = null, string? loadCpus = null)
     {
         _servers = servers;
         _root = root;
@@ -33,13 +36,20 @@ internal sealed class Orchestrator
         _seconds = seconds;
         int n = Environment.ProcessorCount;
         int serverCores = n / 2;
-        _serverCpus = $"0-{serverCores - 1}";
-        _loadCpus = $"{serverCores}-{n - 1}";
-        _loadCores = n - serverCores;
+        _serverCpus = serverCpus ?? $"0-{serverCores - 1}";
+        _loadCpus = loadCpus ?? $"{serverCores}-{n - 1}";
+        _loadCores = CountCpus(_loadCpus);
     }
 
+    /// <summary>How many CPUs a taskset list such as "0-2,6" names.</summary>
+    private static int CountCpus(string list) => list.Split(',').Sum(part =>
+    {
+        var ends = part.Split('-');
+        return ends.Length == 1 ? 1 : int.Parse(ends[1], CultureInfo.InvariantCulture) - int.Parse(ends[0], CultureInfo.InvariantCulture) + 1;
+    });
+
     public sealed record Result(string Server, string Scenario, int Clients, int Workers, double SentPerSec,
-        double ReceivedPerSec, double P50, double P99, double LoadCpu, double ServerCpu, int Dead, long ServerRss = 0)
+        double ReceivedPerSec, double P50, double P99, double LoadCpu, double ServerCpu, int Dead, long ServerRss = 0, long ServerPeakRss = 0)
     {
         /// <summary>Messages delivered per second of server CPU.</summary>
         public double PerCore => ServerCpu > 0 ? ReceivedPerSec / ServerCpu : 0;
@@ -72,7 +82,7 @@ internal sealed class Orchestrator
                 var r = await LoadAsync(server, mode, clients, _workers);
                 results.Add(r);
                 Console.WriteLine($"# {kind,-9} {mode} {clients,6}: {r.ReceivedPerSec,10:N0} msg/s received, p50 {r.P50:F2} ms, " +
-                                  $"p99 {r.P99:F2} ms, server {r.ServerCpu:F2} cores ({r.PerCore:N0} msg per core-second, {r.ServerRss / 1_000_000} MB resident), " +
+                                  $"p99 {r.P99:F2} ms, server {r.ServerCpu:F2} cores ({r.PerCore:N0} msg per core-second, {r.ServerRss / 1_000_000} MB resident, peak {r.ServerPeakRss / 1_000_000} MB), " +
                                   $"generator {r.LoadCpu:F2} cores, dropped {r.Dead}");
             }
         }
@@ -121,6 +131,10 @@ internal sealed class Orchestrator
         psi.ArgumentList.Add(_serverCpus);
         if (kind == "ours")
         {
+            // Workstation GC (the project's setting) with a small gen0 budget: a server at 10,000
+            // connections otherwise keeps tens of MB of gen0 space resident. The runtime reads
+            // this one from the environment only.
+            psi.Environment["DOTNET_GCgen0size"] = "0x200000";
             psi.ArgumentList.Add("dotnet");
             psi.ArgumentList.Add(_self);
             psi.ArgumentList.Add("server");
@@ -175,9 +189,16 @@ internal sealed class Orchestrator
             var line = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(120));
             if (line != "READY") throw new InvalidOperationException("generator did not connect: " + line);
         }
+        foreach (var p in procs) await p.StandardInput.WriteLineAsync("GO");
+        // Server CPU over the generators' measured window only, as their counts are: the warm-up
+        // (tiering, pool growth) and the clients' leaving stay out.
+        await Task.Delay(TimeSpan.FromSeconds(_warmup));
+        server.Process.Refresh();
         var cpu0 = server.Process.TotalProcessorTime;
         var sw = Stopwatch.StartNew();
-        foreach (var p in procs) await p.StandardInput.WriteLineAsync("GO");
+        await Task.Delay(TimeSpan.FromSeconds(_seconds));
+        server.Process.Refresh();
+        double serverCpu = (server.Process.TotalProcessorTime - cpu0).TotalSeconds / sw.Elapsed.TotalSeconds;
         var hist = new Histogram();
         double sent = 0, received = 0, loadCpu = 0;
         int dead = 0;
@@ -197,11 +218,23 @@ internal sealed class Orchestrator
             p.Dispose();
         }
         server.Process.Refresh();
-        // Server CPU over the whole run (warm-up included), in cores.
-        double serverCpu = (server.Process.TotalProcessorTime - cpu0).TotalSeconds / sw.Elapsed.TotalSeconds;
         // Resident memory right after the run (the clients have just gone).
         long rss = server.Process.WorkingSet64;
-        return new Result(server.Kind, mode, clients, workers, sent, received, hist.Percentile(0.5), hist.Percentile(0.99), loadCpu, serverCpu, dead, rss);
+        return new Result(server.Kind, mode, clients, workers, sent, received, hist.Percentile(0.5), hist.Percentile(0.99), loadCpu, serverCpu, dead, rss,
+            PeakResident(server.Process.Id));
+    }
+
+    /// <summary>The process's highest resident memory so far (VmHWM), in bytes; 0 where it cannot be read.</summary>
+    private static long PeakResident(int pid)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture) * 1024;
+        }
+        catch (IOException) { }
+        return 0;
     }
 
     public static string FindRoot()

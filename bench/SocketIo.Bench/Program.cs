@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Net;
 using SocketIo.Bench;
 
-// bench run [--workers N] [--warmup S] [--seconds S] [scenario...]   the whole comparison
+// bench run [--workers N] [--warmup S] [--seconds S] [--server-cpus L] [--load-cpus L] [scenario...]   the whole comparison
 // bench server <port>                                                our server alone
 // bench load --port P --clients N --mode echo|room|open ...          one generator process
 if (args.Length == 0)
@@ -46,7 +46,9 @@ switch (args[0])
         // Scenario names: the words that are neither an option nor an option's value.
         var only = args.Skip(1).Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal)
             && !args[i].StartsWith("--", StringComparison.Ordinal)).ToArray();
-        return await new Orchestrator(Orchestrator.FindRoot(), workers, warmup, seconds, servers).RunAsync(only);
+        string? serverCpus = Array.IndexOf(args, "--server-cpus") >= 0 ? Opt("--server-cpus", "") : null;
+        string? loadCpus = Array.IndexOf(args, "--load-cpus") >= 0 ? Opt("--load-cpus", "") : null;
+        return await new Orchestrator(Orchestrator.FindRoot(), workers, warmup, seconds, servers, serverCpus, loadCpus).RunAsync(only);
     default:
         Console.Error.WriteLine("unknown command " + args[0]);
         return 2;

@@ -141,7 +141,7 @@ internal sealed class SioConnection : IEngineListener
             }
             _sockets[nsp] = socket;
         }
-        _connectTimer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        _connectTimer.Dispose(); // never armed again: let the timer go
         ns.Add(socket);
         if (!socket.TryMarkConnected())
         {

@@ -60,7 +60,13 @@ public sealed class SocketIoSocket
     public bool Connected => Volatile.Read(ref _state) == 1;
 
     /// <summary>Free storage for the application.</summary>
-    public ConcurrentDictionary<string, object?> Data { get; } = new();
+    public ConcurrentDictionary<string, object?> Data
+    {
+        // Made on first use: most sockets never store anything, and an empty one is several hundred bytes.
+        get => Volatile.Read(ref _data) ?? Interlocked.CompareExchange(ref _data, new(), null) ?? _data;
+    }
+
+    private ConcurrentDictionary<string, object?>? _data;
 
     /// <summary>Raised before the socket leaves its rooms, with the reason.</summary>
     public event Action<SocketIoSocket, string>? Disconnecting;
@@ -453,7 +459,7 @@ public sealed class SocketIoSocket
         {
             string[] rooms;
             lock (_lock) rooms = [.. _rooms];
-            store.Persist(new PersistedSession(Id, Pid, rooms, [.. Data],
+            store.Persist(new PersistedSession(Id, Pid, rooms, Volatile.Read(ref _data) is { } data ? [.. data] : [],
                 Namespace.Server.Options.TimeProvider.GetTimestamp()));
         }
 

@@ -47,8 +47,9 @@ internal sealed class EngineSession
     private readonly ITimer _heartbeat;
     private readonly SemaphoreSlim _inbound = new(1, 1);
     private bool _awaitingPong;
-    private SessionState _state;
-    private EngineTransport _transport;
+    // Written under _lock, read without it on every packet.
+    private volatile SessionState _state;
+    private volatile EngineTransport _transport;
     private WebSocketTransport? _upgrading;
 
     public EngineSession(EngineServer server, string id, SocketIoOptions options, Func<EngineSession, EngineTransport> transport)
@@ -70,22 +71,16 @@ internal sealed class EngineSession
     public ILogger Log => _server.Logger;
     internal IPAddress? RemoteAddress { get; init; }
 
-    public SessionState State
-    {
-        get { lock (_lock) return _state; }
-    }
+    public SessionState State => _state;
 
-    public bool IsOpen => State == SessionState.Open;
+    public bool IsOpen => _state == SessionState.Open;
 
     internal bool AwaitingPong
     {
         get { lock (_lock) return _awaitingPong; }
     }
 
-    public EngineTransport Transport
-    {
-        get { lock (_lock) return _transport; }
-    }
+    public EngineTransport Transport => _transport;
 
     public TransportKind TransportKind => Transport.Kind;
 
@@ -241,27 +236,22 @@ internal sealed class EngineSession
     // ---- inbound ----------------------------------------------------------------------
 
     /// <summary>Handles one Engine.IO packet from the client; throws if it breaks the protocol.</summary>
-    public async ValueTask OnPacketAsync(ReadOnlyMemory<byte> packet, bool binary)
+    public ValueTask OnPacketAsync(ReadOnlyMemory<byte> packet, bool binary)
     {
-        if (binary)
-        {
-            await DeliverAsync(packet, true);
-            return;
-        }
+        if (binary) return DeliverAsync(packet, true);
         if (packet.Length == 0) throw new ProtocolViolationException("empty packet");
         switch (packet.Span[0])
         {
             case EnginePacketType.Message:
-                await DeliverAsync(packet[1..], false);
-                break;
+                return DeliverAsync(packet[1..], false);
             case EnginePacketType.Pong:
                 OnPong();
-                break;
+                return default;
             case EnginePacketType.Close:
                 Close(DisconnectReason.TransportClose, CloseMode.Discard, byPeer: true);
-                break;
+                return default;
             case EnginePacketType.Noop:
-                break;
+                return default;
             case EnginePacketType.Ping:
                 throw new ProtocolViolationException("invalid heartbeat direction");
             default:
@@ -269,10 +259,50 @@ internal sealed class EngineSession
         }
     }
 
-    private async ValueTask DeliverAsync(ReadOnlyMemory<byte> data, bool binary)
+    /// <summary>One packet at a time to the listener; no state machine when it is free and the listener finishes at once.</summary>
+    private ValueTask DeliverAsync(ReadOnlyMemory<byte> data, bool binary)
     {
         var listener = Listener;
-        if (listener is null || !IsOpen) return;
+        if (listener is null || !IsOpen) return default;
+        if (!_inbound.Wait(0)) return DeliverQueuedAsync(listener, data, binary);
+        ValueTask pending;
+        try
+        {
+            if (!IsOpen)
+            {
+                _inbound.Release();
+                return default;
+            }
+            pending = listener.OnMessageAsync(data, binary);
+            if (pending.IsCompletedSuccessfully)
+            {
+                pending.GetAwaiter().GetResult();
+                _inbound.Release();
+                return default;
+            }
+        }
+        catch
+        {
+            _inbound.Release();
+            throw;
+        }
+        return ReleaseAfterAsync(pending);
+    }
+
+    private async ValueTask ReleaseAfterAsync(ValueTask pending)
+    {
+        try
+        {
+            await pending;
+        }
+        finally
+        {
+            _inbound.Release();
+        }
+    }
+
+    private async ValueTask DeliverQueuedAsync(IEngineListener listener, ReadOnlyMemory<byte> data, bool binary)
+    {
         await _inbound.WaitAsync();
         try
         {

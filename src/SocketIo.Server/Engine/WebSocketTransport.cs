@@ -7,7 +7,9 @@ namespace SocketIo.Server.Engine;
 internal sealed class WebSocketTransport(EngineSession session, WebSocket ws, bool compressed) : EngineTransport(session)
 {
     private static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(2);
-    private const int ReceiveBufferSize = 1024;
+    // Every connection holds its buffer while it waits, so it starts small; one that sends larger
+    // messages grows it once and keeps it (up to 64 KB).
+    private const int ReceiveBufferSize = 256;
 
     private readonly List<OutFrame> _batch = new(16);
     private readonly TaskCompletionSource _sent = new(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -31,6 +31,7 @@ internal static class PacketEncoder
     [ThreadStatic] private static ArrayBufferWriter<byte>? t_buffer;
     [ThreadStatic] private static Utf8JsonWriter? t_writer;
     [ThreadStatic] internal static List<byte[]>? t_attachments;
+    [ThreadStatic] private static List<byte[]>? t_spareAttachments;
 
     [ThreadStatic] private static System.Text.Encodings.Web.JavaScriptEncoder? t_encoder;
 
@@ -74,7 +75,9 @@ internal static class PacketEncoder
     {
         var (buffer, w) = Writer(json);
         var previous = t_attachments;
-        var attachments = t_attachments = new List<byte[]>(0);
+        // The thread's list, unless a converter encodes a packet inside this one.
+        var attachments = t_attachments = previous is null ? t_spareAttachments ??= new List<byte[]>() : new List<byte[]>(0);
+        attachments.Clear();
         try
         {
             w.WriteStartArray();
@@ -91,7 +94,9 @@ internal static class PacketEncoder
         bool binary = attachments.Count > 0;
         if (binary) type = type == SioPacketType.Event ? SioPacketType.BinaryEvent : SioPacketType.BinaryAck;
         var text = Assemble(type, binary ? attachments.Count : 0, nsp, ackId, buffer.WrittenSpan);
-        return new EncodedPacket(text, binary ? attachments.ToArray() : null);
+        var packet = new EncodedPacket(text, binary ? attachments.ToArray() : null);
+        attachments.Clear(); // holds no caller's bytes past the call
+        return packet;
     }
 
     private static void WriteValue(Utf8JsonWriter w, object? value, JsonSerializerOptions json)

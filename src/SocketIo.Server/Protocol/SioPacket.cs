@@ -106,11 +106,28 @@ internal sealed class SioPacket
         if (Type is SioPacketType.BinaryEvent or SioPacketType.BinaryAck && Attachments > 0) Buffers = new(Attachments);
     }
 
+    // The names this thread read last, by their raw JSON text: an event name is read on every
+    // event, and a few names make up nearly all of them.
+    [ThreadStatic] private static (byte[] Raw, string Name)[]? t_names;
+    [ThreadStatic] private static int t_nextName;
+    private const int NameCacheSize = 8;
+
     /// <summary>An event name that is text; one with a lone UTF-16 surrogate is none.</summary>
     private static bool TryReadName(JsonElement e, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? name)
     {
         name = null;
         if (e.ValueKind != JsonValueKind.String) return false;
+        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(e);
+        var cache = t_names ??= new (byte[], string)[NameCacheSize];
+        foreach (var (r, n) in cache)
+        {
+            if (r is null) break;
+            if (raw.SequenceEqual(r))
+            {
+                name = n;
+                return true;
+            }
+        }
         try
         {
             name = e.GetString();
@@ -119,7 +136,14 @@ internal sealed class SioPacket
         {
             return false;
         }
-        return name is not null;
+        if (name is null) return false;
+        // Only plain names: one with an escape has other spellings of the same text.
+        if (raw.Length <= 66 && raw.IndexOf((byte)'\\') < 0)
+        {
+            cache[t_nextName] = (raw.ToArray(), name);
+            t_nextName = (t_nextName + 1) % NameCacheSize;
+        }
+        return true;
     }
 
     /// <summary>Checks that every placeholder names an attachment that came.</summary>
