@@ -105,9 +105,6 @@ const scenarios = {
     const firstId = s.id;
     const reasons = [];
     s.on("disconnect", (r) => reasons.push(r));
-    // On polling the next poll must be waiting when the session ends: one that comes after is
-    // refused as unknown ("transport error"), as the reference does.
-    await new Promise((r) => setTimeout(r, 100));
     s.emit("kill-session");
     await once(s, "connect");
     const echoed = once(s, "echo");
