@@ -200,7 +200,7 @@ public sealed partial class LudoGameServer
         if (user is null) return;
         var roomId = Directory.RoomOf(user);
         Directory.Release(user, socket);
-        if (roomId is not null && Rooms.TryGetValue(roomId, out var room)) room.Post(new DroppedEvent(socket, user));
+        if (roomId is not null && Rooms.TryGetValue(roomId, out var room)) room.Post(new DroppedEvent(socket, user, reason == DisconnectReason.ClientNamespaceDisconnect));
     }
 
     private static MoveEvent? ParseMove(SocketIoSocket socket, string user, JsonElement o)

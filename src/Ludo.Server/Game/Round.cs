@@ -26,8 +26,8 @@ public sealed class Round : RoomTarget
         public int BoardSeat { get; } = boardSeat;
         public int Missed { get; set; }
         public Exit Out { get; set; }
-        public string LastSocketId { get; set; } = player.Socket?.Id ?? "";
-        public string LastSessionId { get; set; } = player.Socket?.SessionId ?? "";
+        public string LastSocketId { get; set; } = player.Socket?.Id ?? player.DroppedSocketId;
+        public string LastSessionId { get; set; } = player.Socket?.SessionId ?? player.DroppedSessionId;
         public MailboxTimer Reconnect { get; } = new(mailbox, time);
         public long LastChatMs { get; set; } = long.MinValue / 2;
         public string UserId => Player.UserId;
@@ -101,6 +101,9 @@ public sealed class Round : RoomTarget
         _startedAt = _server.Time.GetTimestamp();
         _clockTimer.Start(_settings.Round, () => End("time up"));
         _server.Log.LogInformation("room {Room}: round starts, {Players}", Id, string.Join(", ", _seats.Select(s => s.UserId)));
+        // A member that dropped while the room was filling keeps its seat for the rest of its time.
+        foreach (var s in _seats)
+            if (!s.IsBot && s.Player.Socket is null) AwaitReturn(s, Timing.Reconnect - _server.Time.GetElapsedTime(s.Player.DroppedAt));
         BeginTurn(Timing.StartWait);
         var msg = TurnRecord();
         msg.Insert(0, "result", "success");
@@ -385,7 +388,12 @@ public sealed class Round : RoomTarget
         if (seat.Player.Socket != socket || seat.Out == Exit.Left) return;
         seat.Player.Socket = null;
         _server.Log.LogInformation("room {Room}: {User} lost the connection", Id, seat.UserId);
-        seat.Reconnect.Start(Timing.Reconnect, () =>
+        AwaitReturn(seat, Timing.Reconnect);
+    }
+
+    private void AwaitReturn(Seat seat, TimeSpan wait)
+    {
+        seat.Reconnect.Start(wait, () =>
         {
             if (seat.Player.Socket is null && seat.Out != Exit.Left && !_ended) Leave(seat, "did not come back in time");
         });
