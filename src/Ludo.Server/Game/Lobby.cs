@@ -37,7 +37,7 @@ public sealed class Lobby
         public List<Player> Members { get; } = [];
         public MailboxTimer BotTimer { get; } = new(lobby._mailbox, lobby._server.Time);
 
-        /// <summary>Members whose connection dropped, with the end of the time their seat waits for them.</summary>
+        /// <summary>Members whose connection dropped, each with the timer of the wait for it.</summary>
         public Dictionary<Player, MailboxTimer> Away { get; } = [];
         public Round? StartedAs { get; set; }
         public bool Closed { get; set; }
