@@ -23,7 +23,7 @@ xvfb-run -a -s "-screen 0 1280x720x24" \
 status=${PIPESTATUS[0]}
 # The bounded fuzzer against the game server, with bots playing beside it: any server exception
 # or a round that does not end normally fails the run.
-dotnet run --project bench/SocketIo.Fuzz -c Release --no-build -- --seconds 30 --seed 1 --rooms 20 2>&1 | tee -a "$log"
+dotnet run --project bench/SocketIo.Fuzz -c Release --no-build -- --seconds 30 --seed 1 --rooms 20 --warmup 0 --settle 0 2>&1 | tee -a "$log"
 fuzz=${PIPESTATUS[0]}
 if [ "$status" -eq 0 ] && [ "$fuzz" -ne 0 ]; then status=$fuzz; fi
 set -e

@@ -19,88 +19,224 @@ using Microsoft.Extensions.Logging;
 using SocketIo.Server;
 
 var opt = FuzzOptions.Parse(args);
-Console.WriteLine($"fuzz: target {opt.Target}, seed {opt.Seed}, {opt.Seconds} s, at most {opt.Frames} frames, {opt.Rooms} rooms, {opt.Workers} workers");
+if (args.Contains("--serve")) return await ServerProcess.ServeAsync(opt);
+Console.WriteLine($"fuzz: target {opt.Target}, seed {opt.Seed}, {opt.Seconds} s after a warm-up of {opt.Warmup} s, at most {opt.Frames} frames, {opt.Rooms} rooms, {opt.Workers} workers");
 
-var log = new CountingLog();
-TaskScheduler.UnobservedTaskException += (_, e) => { log.Unobserved(e.Exception); e.SetObserved(); };
-await using var target = await Target.StartAsync(opt, log);
-var baseUrl = target.Url;
+// The server runs in a process of its own, so that its memory is not mixed with the fuzzer's.
+await using var server = await ServerProcess.StartAsync(args);
+var baseUrl = server.Url;
+var stats = new RunStats();
 
-var stop = new CancellationTokenSource();
-var players = new List<Player>();
-var playerTasks = new List<Task>();
-for (int i = 0; i < opt.Rooms && opt.Target == "game"; i++)
-{
-    var p = new Player("fz" + i.ToString(CultureInfo.InvariantCulture), "fuzz" + i.ToString(CultureInfo.InvariantCulture), baseUrl);
-    players.Add(p);
-    playerTasks.Add(Task.Run(() => p.RunAsync(stop.Token)));
-}
+// The warm-up plays the same mix, so the memory taken after it is that of a server that has
+// compiled and sized what the run needs; both figures are taken at the same point: every round
+// over, every session gone, and what recovery keeps let go.
+if (opt.Warmup > 0) await RunPhaseAsync(opt.Warmup, opt.Seed + 7919, opt.Frames);
+var before = await server.MeasureAsync();
+var fuzzTime = await RunPhaseAsync(opt.Seconds, opt.Seed, opt.Frames);
+var after = await server.MeasureAsync();
+var counts = await server.CountsAsync();
 
-// Warm up, then take the memory the fuzzing should come back to.
-await Task.Delay(TimeSpan.FromSeconds(Math.Min(3, opt.Seconds / 5.0)));
-long rssBefore = Rss();
-long heapBefore = GC.GetTotalMemory(true);
-
-long frames = 0, sessions = 0;
-var clock = Stopwatch.StartNew();
-var deadline = TimeSpan.FromSeconds(opt.Seconds);
-var workers = Enumerable.Range(0, opt.Workers).Select(w => Task.Run(async () =>
-{
-    var rng = new Random(opt.Seed * 1000 + w);
-    var fuzz = new Fuzzer(baseUrl, rng, () => players.Select(p => p.RoomId).Where(r => r.Length > 0).ToArray());
-    while (clock.Elapsed < deadline && Interlocked.Read(ref frames) < opt.Frames)
-    {
-        try
-        {
-            int n = await fuzz.RunOneAsync();
-            Interlocked.Add(ref frames, n);
-        }
-        catch (Exception e) when (e is WebSocketException or HttpRequestException or IOException or OperationCanceledException
-                                      or TimeoutException)
-        {
-            // The server may drop a hostile client at any point: that is its right.
-        }
-        Interlocked.Increment(ref sessions);
-    }
-})).ToArray();
-await Task.WhenAll(workers);
-var fuzzTime = clock.Elapsed;
-
-// Rounds under way end by their clock at the latest; new ones are not started.
-foreach (var p in players) p.StopAfterThisRound = true;
-var wait = Stopwatch.StartNew();
-while (players.Any(p => p.InRound) && wait.Elapsed < TimeSpan.FromSeconds(opt.RoundSeconds + 30)) await Task.Delay(200);
-stop.Cancel();
-await Task.WhenAll(playerTasks.Select(t => t.ContinueWith(_ => { })));
-// Dropped sessions and the packets they missed are kept for the recovery time: --settle lets them go first.
-await Task.Delay(TimeSpan.FromSeconds(Math.Max(0.5, opt.Settle)));
-long rssAfter = Rss();
-long heapAfter = GC.GetTotalMemory(true);
-
-int started = players.Sum(p => p.RoundsStarted), ended = players.Sum(p => p.RoundsEnded);
-int broken = started - ended;
-var reasons = players.SelectMany(p => p.EndReasons).GroupBy(r => r).Select(g => $"{g.Key}={g.Count()}");
+var reasons = stats.EndReasons.GroupBy(r => r).Select(g => $"{g.Key}={g.Count()}");
+int broken = stats.Started - stats.Ended;
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"frames sent {frames} in {sessions} hostile sessions over {fuzzTime.TotalSeconds:F1} s ({frames / fuzzTime.TotalSeconds:F0}/s)"));
-Console.WriteLine($"server exceptions {log.Exceptions}, refusals {log.Refusals}, protocol errors {log.ProtocolErrors}");
-Console.WriteLine($"rounds started {started}, ended {ended} ({string.Join(" ", reasons)}), broken {broken}");
+    $"frames sent {stats.Frames} in {stats.Sessions} hostile sessions over {fuzzTime.TotalSeconds:F1} s ({stats.Frames / fuzzTime.TotalSeconds:F0}/s)"));
+Console.WriteLine($"server exceptions {counts.Exceptions}, refusals {counts.Refusals}, protocol errors {counts.ProtocolErrors}");
+Console.WriteLine($"  thrown and caught inside the server: {counts.Thrown}");
+Console.WriteLine($"rounds started {stats.Started}, ended {stats.Ended} ({string.Join(" ", reasons)}), broken {broken}");
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"resident memory before {rssBefore / 1_000_000} MB, after {rssAfter / 1_000_000} MB ({(rssAfter - rssBefore) * 100.0 / rssBefore:+0.0;-0.0}%); managed heap before {heapBefore / 1_000_000} MB, after {heapAfter / 1_000_000} MB"));
-foreach (var e in log.Samples) Console.WriteLine("  exception: " + e);
-bool ok = log.Exceptions == 0 && broken == 0 && (opt.Target != "game" || started > 0);
+    $"server resident memory before {before.Rss / 1_000_000} MB, after {after.Rss / 1_000_000} MB ({(after.Rss - before.Rss) * 100.0 / before.Rss:+0.0;-0.0}%); managed heap before {before.Heap / 1_000_000} MB, after {after.Heap / 1_000_000} MB"));
+Console.WriteLine("  before: " + before.Detail);
+Console.WriteLine("  after:  " + after.Detail);
+foreach (var e in counts.Samples) Console.WriteLine("  exception: " + e);
+bool ok = counts.Exceptions == 0 && broken == 0 && (opt.Target != "game" || stats.Started > 0);
 Console.WriteLine(ok ? "fuzz: passed" : "fuzz: FAILED");
 return ok ? 0 : 1;
 
-static long Rss()
+// Players play rounds while hostile sessions run for that long; then the rounds under way end
+// (by their clock at the latest) and the players go.
+async Task<TimeSpan> RunPhaseAsync(double seconds, int seed, long maxFrames)
 {
-    System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-    GC.WaitForPendingFinalizers();
-    using var p = Process.GetCurrentProcess();
-    return p.WorkingSet64;
+    using var stop = new CancellationTokenSource();
+    var players = new List<Player>();
+    var playerTasks = new List<Task>();
+    for (int i = 0; i < opt.Rooms && opt.Target == "game"; i++)
+    {
+        var p = new Player("fz" + i.ToString(CultureInfo.InvariantCulture), "fuzz" + i.ToString(CultureInfo.InvariantCulture), baseUrl);
+        players.Add(p);
+        playerTasks.Add(Task.Run(() => p.RunAsync(stop.Token)));
+    }
+
+    long frames = 0, sessions = 0;
+    var clock = Stopwatch.StartNew();
+    var deadline = TimeSpan.FromSeconds(seconds);
+    var workers = Enumerable.Range(0, opt.Workers).Select(w => Task.Run(async () =>
+    {
+        var rng = new Random(seed * 1000 + w);
+        using var fuzz = new Fuzzer(baseUrl, rng, () => players.Select(p => p.RoomId).Where(r => r.Length > 0).ToArray());
+        while (clock.Elapsed < deadline && Interlocked.Read(ref frames) < maxFrames)
+        {
+            try
+            {
+                int n = await fuzz.RunOneAsync();
+                Interlocked.Add(ref frames, n);
+            }
+            catch (Exception e) when (e is WebSocketException or HttpRequestException or IOException or OperationCanceledException
+                                          or TimeoutException)
+            {
+                // The server may drop a hostile client at any point: that is its right.
+            }
+            Interlocked.Increment(ref sessions);
+        }
+    })).ToArray();
+    await Task.WhenAll(workers);
+    var took = clock.Elapsed;
+
+    foreach (var p in players) p.StopAfterThisRound = true;
+    var wait = Stopwatch.StartNew();
+    while (players.Any(p => p.InRound) && wait.Elapsed < TimeSpan.FromSeconds(opt.RoundSeconds + 30)) await Task.Delay(200);
+    stop.Cancel();
+    await Task.WhenAll(playerTasks.Select(t => t.ContinueWith(_ => { })));
+    stats.Add(frames, sessions, players);
+    return took;
 }
 
-sealed record FuzzOptions(string Target, int Seed, double Seconds, long Frames, int Rooms, int Workers, double RoundSeconds, double Settle)
+/// <summary>What the players and the hostile sessions of both phases did.</summary>
+sealed class RunStats
+{
+    public long Frames, Sessions;
+    public int Started, Ended;
+    public List<string> EndReasons { get; } = [];
+
+    public void Add(long frames, long sessions, List<Player> players)
+    {
+        Frames += frames;
+        Sessions += sessions;
+        Started += players.Sum(p => p.RoundsStarted);
+        Ended += players.Sum(p => p.RoundsEnded);
+        EndReasons.AddRange(players.SelectMany(p => p.EndReasons));
+    }
+}
+
+/// <summary>
+/// The server under test, in a child process (this program with --serve): it starts the target
+/// and answers "measure" and "counts" on its standard input, one line each.
+/// </summary>
+sealed class ServerProcess : IAsyncDisposable
+{
+    private readonly Process _child;
+
+    private ServerProcess(Process child, string url)
+    {
+        _child = child;
+        Url = url;
+    }
+
+    public string Url { get; }
+
+    public sealed record Memory(long Rss, long Heap, string Detail);
+
+    public sealed record Counts(long Exceptions, long Refusals, long ProtocolErrors, string Thrown, string[] Samples);
+
+    public static async Task<ServerProcess> StartAsync(string[] args)
+    {
+        var self = typeof(ServerProcess).Assembly.Location;
+        var psi = new ProcessStartInfo(Environment.ProcessPath!)
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        // Run through the dotnet host, or as the program itself.
+        if (!Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals(Path.GetFileNameWithoutExtension(self), StringComparison.Ordinal))
+            psi.ArgumentList.Add(self);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--serve");
+        var child = Process.Start(psi) ?? throw new InvalidOperationException("the server process did not start");
+        var line = await child.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("the server process ended at start");
+        if (!line.StartsWith("url ", StringComparison.Ordinal)) throw new InvalidOperationException("the server process said: " + line);
+        return new ServerProcess(child, line[4..]);
+    }
+
+    private async Task<string> AskAsync(string command)
+    {
+        await _child.StandardInput.WriteLineAsync(command);
+        await _child.StandardInput.FlushAsync();
+        return await _child.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("the server process ended");
+    }
+
+    public async Task<Memory> MeasureAsync()
+    {
+        var f = (await AskAsync("measure")).Split('\t');
+        return new Memory(long.Parse(f[0], CultureInfo.InvariantCulture), long.Parse(f[1], CultureInfo.InvariantCulture), f[2]);
+    }
+
+    public async Task<Counts> CountsAsync()
+    {
+        var f = (await AskAsync("counts")).Split('\t');
+        return new Counts(long.Parse(f[0], CultureInfo.InvariantCulture), long.Parse(f[1], CultureInfo.InvariantCulture),
+            long.Parse(f[2], CultureInfo.InvariantCulture), f[3], f[4..]);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _child.StandardInput.Close();
+        if (!_child.WaitForExit(TimeSpan.FromSeconds(10))) _child.Kill();
+        await _child.WaitForExitAsync();
+        _child.Dispose();
+    }
+
+    /// <summary>The child's side: the target, then one answer a command until its input closes.</summary>
+    public static async Task<int> ServeAsync(FuzzOptions opt)
+    {
+        var log = new CountingLog();
+        TaskScheduler.UnobservedTaskException += (_, e) => { log.Unobserved(e.Exception); e.SetObserved(); };
+        // Exceptions the server throws and catches itself, by type: the cost of hostile input.
+        var thrown = new ConcurrentDictionary<string, long>();
+        AppDomain.CurrentDomain.FirstChanceException += (_, e) => thrown.AddOrUpdate(e.Exception.GetType().Name, 1, (_, n) => n + 1);
+        await using var target = await Target.StartAsync(opt, log);
+        Console.WriteLine("url " + target.Url);
+        while (await Console.In.ReadLineAsync() is { } command)
+        {
+            if (command == "measure")
+            {
+                await target.SettleAsync(opt.Settle);
+                long rss = Rss(), heap = GC.GetTotalMemory(false);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{rss}\t{heap}\t{Detail()}"));
+            }
+            else if (command == "counts")
+            {
+                Console.WriteLine(string.Join('\t', new[] { log.Exceptions.ToString(CultureInfo.InvariantCulture),
+                    log.Refusals.ToString(CultureInfo.InvariantCulture), log.ProtocolErrors.ToString(CultureInfo.InvariantCulture) }
+                    .Append(string.Join(", ", thrown.OrderByDescending(kv => kv.Value).Select(kv => $"{kv.Key} {kv.Value}")))
+                    .Concat(log.Samples.Select(x => x.Replace('\t', ' ').Replace('\n', ' ')))));
+            }
+        }
+        return 0;
+    }
+
+    private static long Rss()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        using var p = Process.GetCurrentProcess();
+        return p.WorkingSet64;
+    }
+
+    /// <summary>Where the resident memory is: anonymous, file-backed and shared (compiled code) pages, the GC's commit, threads.</summary>
+    private static string Detail()
+    {
+        string Kb(string[] status, string key) => status.FirstOrDefault(l => l.StartsWith(key, StringComparison.Ordinal))?
+            .Split(' ', StringSplitOptions.RemoveEmptyEntries)[1] is { } kb ? (long.Parse(kb, CultureInfo.InvariantCulture) / 1000).ToString(CultureInfo.InvariantCulture) : "?";
+        var st = File.Exists("/proc/self/status") ? File.ReadAllLines("/proc/self/status") : [];
+        var gc = GC.GetGCMemoryInfo(GCKind.Any);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"anonymous {Kb(st, "RssAnon:")} MB, files {Kb(st, "RssFile:")} MB, shared {Kb(st, "RssShmem:")} MB; GC committed {gc.TotalCommittedBytes / 1_000_000} MB; {Process.GetCurrentProcess().Threads.Count} threads");
+    }
+}
+
+sealed record FuzzOptions(string Target, int Seed, double Seconds, long Frames, int Rooms, int Workers, double RoundSeconds, double Settle,
+    double Warmup, double Recovery)
 {
     public static FuzzOptions Parse(string[] a)
     {
@@ -114,7 +250,16 @@ sealed record FuzzOptions(string Target, int Seed, double Seconds, long Frames, 
         return new FuzzOptions(target, int.Parse(Get("seed", "1"), CultureInfo.InvariantCulture),
             double.Parse(Get("seconds", "30"), CultureInfo.InvariantCulture), long.Parse(Get("frames", "100000000"), CultureInfo.InvariantCulture),
             int.Parse(Get("rooms", "20"), CultureInfo.InvariantCulture), int.Parse(Get("workers", "8"), CultureInfo.InvariantCulture),
-            double.Parse(Get("round-seconds", "20"), CultureInfo.InvariantCulture), double.Parse(Get("settle", "0"), CultureInfo.InvariantCulture));
+            double.Parse(Get("round-seconds", "20"), CultureInfo.InvariantCulture), double.Parse(Get("settle", "-1"), CultureInfo.InvariantCulture),
+            WarmupSeconds(Get("warmup", "-1"), Get("recovery", "120")), double.Parse(Get("recovery", "120"), CultureInfo.InvariantCulture));
+    }
+
+    // By default the warm-up lasts past the recovery time, so the server holds as much kept
+    // traffic at the first measurement as it does later: the steady state, not a cold start.
+    private static double WarmupSeconds(string warmup, string recovery)
+    {
+        double w = double.Parse(warmup, CultureInfo.InvariantCulture);
+        return w >= 0 ? w : double.Parse(recovery, CultureInfo.InvariantCulture) + 30;
     }
 }
 
@@ -161,14 +306,34 @@ sealed class Target : IAsyncDisposable
     private readonly LudoServerHost? _game;
     private readonly WebApplication? _plain;
 
-    private Target(string url, LudoServerHost? game, WebApplication? plain)
+    private readonly SocketIoServer _io;
+    private readonly TimeSpan _recovery;
+
+    private Target(string url, LudoServerHost? game, WebApplication? plain, SocketIoServer io, TimeSpan recovery)
     {
         Url = url;
         _game = game;
         _plain = plain;
+        _io = io;
+        _recovery = recovery;
     }
 
     public string Url { get; }
+
+    /// <summary>
+    /// Waits until no session and no room is left (a hostile session that never closes goes at its
+    /// ping time-out), then until what recovery keeps has expired and been swept, or for
+    /// <paramref name="settle"/> seconds instead when that is not negative.
+    /// </summary>
+    public async Task SettleAsync(double settle)
+    {
+        var wait = Stopwatch.StartNew();
+        while (wait.Elapsed < TimeSpan.FromMinutes(3)
+               && (_io.SessionCount > 0 || _game?.Game?.Stats is { WaitingRooms: > 0 } or { Rounds: > 0 }))
+            await Task.Delay(100);
+        var sweep = TimeSpan.FromTicks(Math.Min(_recovery.Ticks, TimeSpan.FromMinutes(1).Ticks));
+        await Task.Delay(settle >= 0 ? TimeSpan.FromSeconds(settle) : _recovery + sweep + TimeSpan.FromSeconds(1));
+    }
 
     public const int MaxPayload = 100_000;
 
@@ -197,9 +362,10 @@ sealed class Target : IAsyncDisposable
                 Game = game,
                 Logging = l => l.AddProvider(log).SetMinimumLevel(LogLevel.Debug),
                 SocketIo = s => s.MaxPayload = MaxPayload,
+                RecoveryWindow = TimeSpan.FromSeconds(o.Recovery),
             });
             await host.StartAsync();
-            return new Target(host.Address!, host, null);
+            return new Target(host.Address!, host, null, host.Game!.Io, TimeSpan.FromSeconds(o.Recovery));
         }
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -208,7 +374,7 @@ sealed class Target : IAsyncDisposable
         builder.Services.AddSocketIo(s =>
         {
             s.MaxPayload = MaxPayload;
-            s.ConnectionStateRecovery = new ConnectionStateRecoveryOptions();
+            s.ConnectionStateRecovery = new ConnectionStateRecoveryOptions { MaxDisconnectionDuration = TimeSpan.FromSeconds(o.Recovery) };
         });
         var app = builder.Build();
         app.MapSocketIo();
@@ -221,7 +387,7 @@ sealed class Target : IAsyncDisposable
         });
         await app.StartAsync();
         var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new Target(url, null, app);
+        return new Target(url, null, app, io, TimeSpan.FromSeconds(o.Recovery));
     }
 
     public async ValueTask DisposeAsync()
@@ -401,10 +567,12 @@ sealed class Player(string userId, string contest, string baseUrl)
 }
 
 /// <summary>Hostile sessions, one at a time, chosen and shaped by the seeded random source.</summary>
-sealed class Fuzzer(string baseUrl, Random rng, Func<string[]> liveRooms)
+sealed class Fuzzer(string baseUrl, Random rng, Func<string[]> liveRooms) : IDisposable
 {
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(5) };
     private readonly List<string> _sids = [];
+
+    public void Dispose() => _http.Dispose();
 
     private string PollUrl(string? sid) => baseUrl + "/socket.io/?EIO=4&transport=polling" + (sid is null ? "" : "&sid=" + Uri.EscapeDataString(sid));
 

@@ -34,7 +34,19 @@ internal sealed class RecoveryStore
 
     private void Sweep()
     {
-        lock (_lock) Prune(time.GetTimestamp());
+        lock (_lock)
+        {
+            Prune(time.GetTimestamp());
+            // A busy spell leaves the queues and the table at their largest: their arrays go back
+            // once they are mostly empty, so a quiet server does not keep them.
+            if (_peak > 1024 && _packets.Count + _sessions.Count < _peak / 4)
+            {
+                _packets.TrimExcess();
+                _byAge.TrimExcess();
+                _sessions.TrimExcess();
+                _peak = _packets.Count + _sessions.Count;
+            }
+        }
     }
 
     public void Dispose() => _sweep.Dispose();
@@ -66,6 +78,7 @@ internal sealed class RecoveryStore
     private readonly Queue<Stored> _packets = new();
     private readonly Dictionary<string, PersistedSession> _sessions = new(StringComparer.Ordinal);
     private readonly Queue<PersistedSession> _byAge = new();
+    private int _peak;
     // Offsets count up from a random start, so a stale offset from another server run rarely matches.
     private long _next = Random.Shared.NextInt64(1, long.MaxValue / 2);
 
@@ -92,6 +105,7 @@ internal sealed class RecoveryStore
             Prune(now);
             slot = new Stored(_next++, now, options);
             _packets.Enqueue(slot);
+            _peak = Math.Max(_peak, _packets.Count + _sessions.Count);
         }
         try
         {
@@ -118,6 +132,7 @@ internal sealed class RecoveryStore
             Prune(session.DisconnectedAt);
             _sessions[session.Pid] = session;
             _byAge.Enqueue(session);
+            _peak = Math.Max(_peak, _packets.Count + _sessions.Count);
         }
     }
 

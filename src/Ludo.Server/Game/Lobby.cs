@@ -36,6 +36,9 @@ public sealed class Lobby
         public RoomSettings Settings { get; } = settings;
         public List<Player> Members { get; } = [];
         public MailboxTimer BotTimer { get; } = new(lobby._mailbox, lobby._server.Time);
+
+        /// <summary>Members whose connection dropped, each with the timer of the wait for it.</summary>
+        public Dictionary<Player, MailboxTimer> Away { get; } = [];
         public Round? StartedAs { get; set; }
         public bool Closed { get; set; }
 
@@ -59,6 +62,7 @@ public sealed class Lobby
                     me.Socket?.Leave(current.Id);
                     me.Socket = r.Socket;
                     r.Socket.Join(current.Id);
+                    Back(current, me);
                 }
 
                 SendUserList(current);
@@ -107,15 +111,24 @@ public sealed class Lobby
         var me = room.Members.Find(m => m.UserId == ev.UserId);
         switch (ev)
         {
-            case LeaveEvent or DroppedEvent when me is not null && me.Socket == ev.Socket:
-                _server.Log.LogInformation("room {Room}: {User} left before the start ({Why})", room.Id, ev.UserId, ev is LeaveEvent ? "leave" : "connection lost");
+            // A leave may come from the user's new connection while the seat waits for the old one.
+            case LeaveEvent when me is not null && (me.Socket == ev.Socket || me.Socket is null):
+                _server.Log.LogInformation("room {Room}: {User} left before the start (leave)", room.Id, ev.UserId);
                 RemoveMember(room, me);
+                break;
+            case DroppedEvent { OnPurpose: true } when me is not null && me.Socket == ev.Socket:
+                _server.Log.LogInformation("room {Room}: {User} left before the start (disconnected)", room.Id, ev.UserId);
+                RemoveMember(room, me);
+                break;
+            case DroppedEvent when me is not null && me.Socket == ev.Socket:
+                Drop(room, me);
                 break;
             case AbandonEvent when me is not null:
                 RemoveMember(room, me);
                 break;
-            case RecoveredEvent when me is not null:
+            case RecoveredEvent when me is not null && (me.Socket is null || me.Socket == ev.Socket):
                 me.Socket = ev.Socket;
+                Back(room, me);
                 break;
             case RecoveredEvent:
                 ev.Socket?.Leave(room.Id);
@@ -128,8 +141,40 @@ public sealed class Lobby
         }
     }
 
+    /// <summary>
+    /// A dropped member keeps its seat for the time a seat waits for a reconnection: a client that
+    /// recovers its session, or joins the same search again, is back in place, and a round that
+    /// fills meanwhile starts with the seat waiting there.
+    /// </summary>
+    private void Drop(WaitingRoom room, Player me)
+    {
+        me.Drop(_server.Time.GetTimestamp());
+        _server.Log.LogInformation("room {Room}: {User} lost the connection while waiting", room.Id, me.UserId);
+        if (!room.Away.TryGetValue(me, out var timer)) room.Away[me] = timer = new MailboxTimer(_mailbox, _server.Time);
+        timer.Start(_server.Timing.Reconnect, () =>
+        {
+            if (room.Closed || me.Socket is not null || !room.Members.Contains(me)) return;
+            _server.Log.LogInformation("room {Room}: {User} left before the start (did not come back in time)", room.Id, me.UserId);
+            RemoveMember(room, me);
+        });
+    }
+
+    private void Back(WaitingRoom room, Player me)
+    {
+        if (!room.Away.Remove(me, out var timer)) return;
+        timer.Dispose();
+        _server.Log.LogInformation("room {Room}: {User} is back while waiting", room.Id, me.UserId);
+    }
+
+    private static void ForgetAway(WaitingRoom room)
+    {
+        foreach (var t in room.Away.Values) t.Dispose();
+        room.Away.Clear();
+    }
+
     private void RemoveMember(WaitingRoom room, Player me)
     {
+        if (room.Away.Remove(me, out var timer)) timer.Dispose();
         room.Members.Remove(me);
         _byUser.Remove(me.UserId);
         me.Socket?.Leave(room.Id);
@@ -147,6 +192,7 @@ public sealed class Lobby
     {
         room.Closed = true;
         room.BotTimer.Dispose();
+        ForgetAway(room);
         if (_open.TryGetValue(room.Settings.MatchKey, out var o) && o == room) _open.Remove(room.Settings.MatchKey);
         _server.Rooms.TryRemove(new KeyValuePair<string, RoomTarget>(room.Id, room));
         Interlocked.Decrement(ref _waitingCount);
@@ -155,6 +201,14 @@ public sealed class Lobby
     private void FillWithBots(WaitingRoom room)
     {
         if (room.Closed || room.StartedAs is not null || room.Members.Count == 0) return;
+        if (room.Members.TrueForAll(m => m.Socket is null))
+        {
+            // Nobody is there to play against the bots yet: look again once the wait has passed once more.
+            _server.Log.LogDebug("room {Room}: no member is connected, the bots wait", room.Id);
+            room.BotTimer.Start(room.Settings.BotWait, () => FillWithBots(room));
+            return;
+        }
+
         var taken = room.Members.Select(m => m.Name).ToHashSet(StringComparer.Ordinal);
         while (room.Members.Count < room.Settings.Size)
         {
@@ -169,6 +223,8 @@ public sealed class Lobby
     private void StartRound(WaitingRoom room)
     {
         room.BotTimer.Dispose();
+        // A dropped member's seat goes on waiting in the round, for the rest of its time.
+        ForgetAway(room);
         room.Closed = true;
         if (_open.TryGetValue(room.Settings.MatchKey, out var o) && o == room) _open.Remove(room.Settings.MatchKey);
         foreach (var m in room.Members) _byUser.Remove(m.UserId);

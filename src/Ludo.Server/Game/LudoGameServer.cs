@@ -117,16 +117,20 @@ public sealed partial class LudoGameServer
     }
 
     // Rooms that ended lately, so the events still under way to them are not taken for attacks.
+    // A room is kept for a minute; the table is swept once a minute, so it never outgrows the last two.
     private readonly ConcurrentDictionary<string, long> _recentlyEnded = new(StringComparer.Ordinal);
+    private const long RecentlyEndedMs = 60_000;
+    private long _recentlySwept;
 
     internal void RoundEnded(string roomId, string reason)
     {
         long now = (long)Time.GetElapsedTime(0).TotalMilliseconds;
         _recentlyEnded[roomId] = now;
-        if (_recentlyEnded.Count > 4096)
+        long swept = Volatile.Read(ref _recentlySwept);
+        if (now - swept > RecentlyEndedMs && Interlocked.CompareExchange(ref _recentlySwept, now, swept) == swept)
         {
             foreach (var kv in _recentlyEnded)
-                if (now - kv.Value > 60_000) _recentlyEnded.TryRemove(kv);
+                if (now - kv.Value > RecentlyEndedMs) _recentlyEnded.TryRemove(kv);
         }
 
         Interlocked.Decrement(ref _running);
@@ -199,7 +203,7 @@ public sealed partial class LudoGameServer
         if (user is null) return;
         var roomId = Directory.RoomOf(user);
         Directory.Release(user, socket);
-        if (roomId is not null && Rooms.TryGetValue(roomId, out var room)) room.Post(new DroppedEvent(socket, user));
+        if (roomId is not null && Rooms.TryGetValue(roomId, out var room)) room.Post(new DroppedEvent(socket, user, reason == DisconnectReason.ClientNamespaceDisconnect));
     }
 
     private static MoveEvent? ParseMove(SocketIoSocket socket, string user, JsonElement o)

@@ -14,6 +14,20 @@ public sealed class Player
 
     /// <summary>The member's current connection; null for bots and while it is dropped.</summary>
     public SocketIoSocket? Socket { get; set; }
+
+    /// <summary>While dropped: the ids of the lost connection, which a recovered or reconnecting client names, and when it went.</summary>
+    public string DroppedSocketId { get; private set; } = "";
+    public string DroppedSessionId { get; private set; } = "";
+    public long DroppedAt { get; private set; }
+
+    /// <summary>The connection went away: its seat waits for it.</summary>
+    public void Drop(long now)
+    {
+        DroppedSocketId = Socket?.Id ?? "";
+        DroppedSessionId = Socket?.SessionId ?? "";
+        DroppedAt = now;
+        Socket = null;
+    }
 }
 
 /// <summary>The settings one room plays by: its contest, with the join request's choices.</summary>
@@ -67,8 +81,8 @@ public sealed record ChatEvent(SocketIoSocket Socket, string UserId, int Message
 
 public sealed record ReconnectEvent(SocketIoSocket Socket, string UserId, string OldSocketId) : RoomEvent(Socket, UserId);
 
-/// <summary>The member's connection closed.</summary>
-public sealed record DroppedEvent(SocketIoSocket Socket, string UserId) : RoomEvent(Socket, UserId);
+/// <summary>The member's connection closed; <paramref name="OnPurpose"/> when the client said goodbye instead of being cut off.</summary>
+public sealed record DroppedEvent(SocketIoSocket Socket, string UserId, bool OnPurpose = false) : RoomEvent(Socket, UserId);
 
 /// <summary>A dropped connection came back with its session: it missed nothing, so nothing is sent again.</summary>
 public sealed record RecoveredEvent(SocketIoSocket Socket, string UserId) : RoomEvent(Socket, UserId);

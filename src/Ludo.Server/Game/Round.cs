@@ -13,8 +13,8 @@ public sealed class Round : RoomTarget, IRoundHost<Round.Seat>
 {
     public sealed class Seat(Player player) : RoundSeat(new MemorySeatRecord(player.UserId, player.IsBot)
     {
-        LastSocketId = player.Socket?.Id ?? "",
-        LastSessionId = player.Socket?.SessionId ?? "",
+        LastSocketId = player.Socket?.Id ?? player.DroppedSocketId,
+        LastSessionId = player.Socket?.SessionId ?? player.DroppedSessionId,
     })
     {
         public Player Player { get; } = player;
@@ -25,12 +25,14 @@ public sealed class Round : RoomTarget, IRoundHost<Round.Seat>
     private readonly LudoGameServer _server;
     private readonly Mailbox _mailbox;
     private readonly RoundReferee<Seat> _referee;
+    private readonly Seat[] _seats;
 
     internal Round(LudoGameServer server, string id, RoomSettings settings, IReadOnlyList<Player> players) : base(id)
     {
         _server = server;
         _mailbox = new Mailbox("room " + id, server.Log);
-        _referee = new RoundReferee<Seat>(id, settings, [.. players.Select(p => new Seat(p))], new MemoryRoundRecord(), this,
+        _seats = [.. players.Select(p => new Seat(p))];
+        _referee = new RoundReferee<Seat>(id, settings, _seats, new MemoryRoundRecord(), this,
             server.Timing, server.Dice, server.Wallet, server.Time, server.Log);
     }
 
@@ -40,6 +42,9 @@ public sealed class Round : RoomTarget, IRoundHost<Round.Seat>
     {
         _server.RoundStarted();
         _referee.Start();
+        // A member that dropped while the room was filling keeps its seat for the rest of its time.
+        foreach (var s in _seats)
+            if (!s.IsBot && !s.Connected) _referee.AwaitReturn(s, _server.Timing.Reconnect - _server.Time.GetElapsedTime(s.Player.DroppedAt));
     });
 
     // ---- client events ---------------------------------------------------------------

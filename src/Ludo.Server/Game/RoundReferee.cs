@@ -521,7 +521,10 @@ public sealed class RoundReferee<TSeat> where TSeat : RoundSeat
         WaitForReconnect(seat);
     }
 
-    private void WaitForReconnect(TSeat seat) => seat.Reconnect?.Start(_timing.Reconnect, () =>
+    private void WaitForReconnect(TSeat seat) => AwaitReturn(seat, _timing.Reconnect);
+
+    /// <summary>The seat of a member that is away goes when it is not back within the time.</summary>
+    public void AwaitReturn(TSeat seat, TimeSpan wait) => seat.Reconnect?.Start(wait < TimeSpan.Zero ? TimeSpan.Zero : wait, () =>
     {
         if (!seat.Connected && seat.Out != SeatOut.Left && !_ended) Leave(seat, "did not come back in time");
     });

@@ -52,6 +52,13 @@ public sealed class LudoServerHostOptions
     /// <summary>The clock of every timer of the game and Socket.IO servers; tests hand in a fake one.</summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 
+    /// <summary>
+    /// How often native memory that was freed goes back to the system (Linux); zero never. The C
+    /// allocator keeps what the JIT compiler and the runtime free, so without it a server stays at
+    /// the resident size of its busiest moment.
+    /// </summary>
+    public TimeSpan NativeTrimInterval { get; set; } = TimeSpan.FromMinutes(1);
+
     /// <summary>Further Socket.IO settings (ping times, payload limit).</summary>
     public Action<SocketIoOptions>? SocketIo { get; set; }
 
@@ -94,6 +101,7 @@ public sealed class LudoServerHost : IAsyncDisposable
 
     private readonly LudoServerHostOptions _options;
     private WebApplication? _app;
+    private ITimer? _trim;
     private int _state; // 0 new, 1 starting or running, 2 stopped
 
     public LudoServerHost(LudoServerHostOptions? options = null)
@@ -158,6 +166,8 @@ public sealed class LudoServerHost : IAsyncDisposable
         await app.StartAsync(cancel).ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Url = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal));
+        if (_options.NativeTrimInterval > TimeSpan.Zero && OperatingSystem.IsLinux())
+            _trim = _options.TimeProvider.CreateTimer(static _ => NativeHeap.Trim(), null, _options.NativeTrimInterval, _options.NativeTrimInterval);
     }
 
     /// <summary>Closes every connection and stops listening.</summary>
@@ -166,6 +176,7 @@ public sealed class LudoServerHost : IAsyncDisposable
         if (Interlocked.Exchange(ref _state, 2) != 1 || _app is null) return;
         var app = _app;
         _app = null;
+        _trim?.Dispose();
         app.Services.GetRequiredService<SocketIoServer>().Close();
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         timeout.CancelAfter(TimeSpan.FromSeconds(5));

@@ -114,6 +114,17 @@ public sealed class TestHost : IAsyncDisposable
         return new TestHost(host, wallet, logs);
     }
 
+    /// <summary>Until the server has logged a line holding <paramref name="text"/> <paramref name="times"/> times.</summary>
+    public async Task LoggedAsync(string text, int times = 1)
+    {
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        while (Logs.Lines.Count(l => l.Contains(text, StringComparison.Ordinal)) < times)
+        {
+            if (cts.IsCancellationRequested) throw new TimeoutException($"the server never logged \"{text}\"");
+            await Task.Delay(5);
+        }
+    }
+
     public ValueTask DisposeAsync() => Host.DisposeAsync();
 }
 
