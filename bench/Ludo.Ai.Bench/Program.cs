@@ -6,7 +6,9 @@
 // always run on one core), --players 2,4,6, --variants classic,quick, --clock on,off,
 // --round 600 (seconds), --against random,below,self,untuned (untuned: medium against the heuristic's first, hand-set
 // weights), --pace 1.0,1.2,0.2 (a bot's pause before rolling, between roll and move, and per square walked: the server's
-// bot pacing), --hero easy,medium,hard, --medium w1,...,w7 (medium's weights, for tuning; see HeuristicWeights).
+// bot pacing), --hero easy,medium,hard, --medium w1,...,w7 (medium's weights, for tuning; see HeuristicWeights),
+// --skip players/variant/clock/hero/against,... (pairings left out, e.g. 6/quick/false/hard/hard: that control's games
+// barely end).
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
@@ -251,7 +253,7 @@ internal sealed class BenchOptions
     public List<GameVariant> Variants { get; private set; } = [GameVariant.Classic, GameVariant.Quick];
     public List<bool> Clock { get; private set; } = [true, false];
     public List<ComputerLevel> Heroes { get; private set; } = [.. ComputerLevels.All];
-    public HashSet<string> Against { get; private set; } = ["random", "below", "self"];
+    public HashSet<string> Against { get; private set; } = ["random", "below", "untuned", "self"];
     public double RoundSeconds { get; private set; } = 600;
     public double RollSeconds { get; private set; } = 1.0;
     public double MoveSeconds { get; private set; } = 1.2;

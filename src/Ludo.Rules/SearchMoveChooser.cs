@@ -26,45 +26,77 @@ public sealed class SearchMoveChooser : IMoveChooser
     // Squares lost to the exact landing on the home square, per pawn.
     private const double LandingSlack = 1.5;
 
-    internal static double Env(string n, double d) => double.TryParse(Environment.GetEnvironmentVariable(n), System.Globalization.CultureInfo.InvariantCulture, out double v) ? v : d;
-    internal static readonly int DefaultDepth = (int)Env("AI_DEPTH", 3);
+    // Rolls looked at, at most; each roll more costs about six times as much.
+    private const int MaxDepth = 6;
+
+    /// <summary>
+    /// Work a decision may spend on a further roll of look-ahead, in evaluations times playing seats
+    /// (an evaluation costs about one step per seat): a few milliseconds on one core.
+    /// </summary>
+    public const int DefaultBudget = 24_000;
 
     private readonly int depth;
+    private readonly int budget;
+    private readonly List<Move> rootMoves = new(GameState.PawnsPerSeat + 1);
     private readonly List<Move>[] scratch;
 
     // Per ply: the position being tried and the best one so far, reused from move to move.
     private readonly GameState?[] trial;
     private readonly GameState?[] kept;
 
-    /// <param name="depth">Rolls looked at: 1 is the move alone, 2 adds the next roll, 3 the one after.
-    /// A fourth roll costs six times the time and was not measurably stronger.</param>
-    public SearchMoveChooser(int depth = 0)
+    // Evaluations spent by the search under way.
+    private int evaluations;
+
+    /// <param name="depth">Rolls looked at at least: 1 is the move alone, 2 adds the next roll, 3 the one after.</param>
+    /// <param name="budget">The search looks one roll further while that is expected to cost no more than
+    /// this (see <see cref="DefaultBudget"/>; a roll more costs about six times the last one); 0 keeps to
+    /// <paramref name="depth"/>. Work is counted, not timed, so that a position always gets the same move.</param>
+    public SearchMoveChooser(int depth = 3, int budget = DefaultBudget)
     {
-        if (depth == 0) depth = DefaultDepth;
         ArgumentOutOfRangeException.ThrowIfLessThan(depth, 1);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(depth, 6);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(depth, MaxDepth);
+        ArgumentOutOfRangeException.ThrowIfNegative(budget);
         this.depth = depth;
-        scratch = new List<Move>[depth + 1];
-        trial = new GameState?[depth + 1];
-        kept = new GameState?[depth + 1];
+        this.budget = budget;
+        scratch = new List<Move>[MaxDepth];
+        trial = new GameState?[MaxDepth];
+        kept = new GameState?[MaxDepth];
         for (int i = 0; i < scratch.Length; i++)
         {
             scratch[i] = new List<Move>(GameState.PawnsPerSeat + 1);
         }
     }
 
+    /// <summary>Rolls the last decision looked at.</summary>
+    public int LastDepth { get; private set; }
+
     public Move? Choose(GameState state, int die) => Choose(state, die, RoundClock.None);
 
     public Move? Choose(GameState state, int die, RoundClock clock)
     {
         ArgumentNullException.ThrowIfNull(state);
-        List<Move> moves = scratch[depth];
+        List<Move> moves = rootMoves;
         state.GetLegalMoves(die, moves);
         if (moves.Count <= 1)
         {
             return moves.Count == 0 ? null : moves[0];
         }
 
+        int d = depth;
+        Move best = Search(state, die, clock, d);
+        while (d < MaxDepth && evaluations > 0 && 6L * evaluations * state.Seats.Count <= budget)
+        {
+            best = Search(state, die, clock, ++d);
+        }
+
+        LastDepth = d;
+        return best;
+    }
+
+    private Move Search(GameState state, int die, RoundClock clock, int rolls)
+    {
+        evaluations = 0;
+        List<Move> moves = rootMoves;
         int me = state.CurrentSeat;
         double turnsLeft = clock.TurnsLeft - 1;
         Move best = moves[0];
@@ -75,7 +107,7 @@ public sealed class SearchMoveChooser : IMoveChooser
             TurnOutcome outcome = after.Apply(move, die);
             double value = outcome.GameOver || turnsLeft <= 0
                 ? FinalShare(after, me)
-                : Expect(after, me, turnsLeft, depth - 1);
+                : Expect(after, me, turnsLeft, rolls - 1);
             if (value > bestValue + 1e-12)
             {
                 bestValue = value;
@@ -92,6 +124,7 @@ public sealed class SearchMoveChooser : IMoveChooser
         Span<double> values = stackalloc double[MaxSeats];
         if (plies == 0)
         {
+            evaluations++;
             return Share(state, values, Evaluate(state, turnsLeft, values), me);
         }
 
@@ -135,6 +168,7 @@ public sealed class SearchMoveChooser : IMoveChooser
                 }
                 else
                 {
+                    evaluations++;
                     double horizon = Evaluate(after, turnsLeft - 1, values);
                     forMover = Share(after, values, horizon, mover);
                     forMe = mover == me ? forMover : Share(after, values, horizon, me);
