@@ -67,9 +67,6 @@ public sealed class SearchMoveChooser : IMoveChooser
         }
     }
 
-    /// <summary>Rolls the last decision looked at.</summary>
-    public int LastDepth { get; private set; }
-
     public Move? Choose(GameState state, int die) => Choose(state, die, RoundClock.None);
 
     public Move? Choose(GameState state, int die, RoundClock clock)
@@ -89,7 +86,6 @@ public sealed class SearchMoveChooser : IMoveChooser
             best = Search(state, die, clock, ++d);
         }
 
-        LastDepth = d;
         return best;
     }
 
