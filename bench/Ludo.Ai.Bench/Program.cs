@@ -4,8 +4,11 @@
 //   dotnet run -c Release --project bench/Ludo.Ai.Bench -- --games 10000
 // Options: --games N, --seed S, --jobs J (games in parallel; a single game and each decision
 // always run on one core), --players 2,4,6, --variants classic,quick, --clock on,off,
-// --round 600 (seconds), --against random,below,self, --pace 1.0,1.2,0.2 (a bot's pause before rolling, between roll and
-// move, and per square walked: the server's bot pacing), --hero easy,medium,hard.
+// --round 600 (seconds), --against random,below,self,untuned (untuned: medium against the heuristic's first, hand-set
+// weights), --pace 1.0,1.2,0.2 (a bot's pause before rolling, between roll and move, and per square walked: the server's
+// bot pacing), --hero easy,medium,hard, --medium w1,...,w7 (medium's weights, for tuning; see HeuristicWeights),
+// --skip players/variant/clock/hero/against,... (pairings left out, e.g. 6/quick/false/hard/hard: that control's games
+// barely end).
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
@@ -28,6 +31,11 @@ foreach (int players in o.Players)
         {
             foreach (var (hero, against) in Pairings(o.Heroes, o.Against))
             {
+                if (o.Skip.Contains($"{players}/{variant}/{clock}/{hero}/{Name(against)}".ToLowerInvariant()))
+                {
+                    continue;
+                }
+
                 var result = Play(o, players, variant, clock, hero, against, times);
                 (double lo, double hi) = Wilson(result.Wins, o.Games);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -66,31 +74,39 @@ Console.WriteLine($"wall time {total.Elapsed.TotalSeconds:0} s");
 return 0;
 
 // Each level against random movers, against the level below it, and against itself.
-static IEnumerable<(ComputerLevel Hero, ComputerLevel? Against)> Pairings(IReadOnlyList<ComputerLevel> heroes, ISet<string> against)
+static IEnumerable<(ComputerLevel Hero, Opponent Against)> Pairings(IReadOnlyList<ComputerLevel> heroes, ISet<string> against)
 {
     foreach (ComputerLevel hero in heroes)
     {
         if (against.Contains("random"))
         {
-            yield return (hero, null);
+            yield return (hero, Opponent.Random);
         }
 
         if (hero > ComputerLevel.Easy && against.Contains("below"))
         {
-            yield return (hero, hero - 1);
+            yield return (hero, Opponent.Level(hero - 1));
+        }
+
+        if (hero == ComputerLevel.Medium && against.Contains("untuned"))
+        {
+            yield return (hero, Opponent.Untuned);
         }
 
         if (against.Contains("self"))
         {
-            yield return (hero, hero);
+            yield return (hero, Opponent.Level(hero));
         }
     }
 }
 
-static string Name(ComputerLevel? level) => level is { } l ? ComputerLevels.Name(l) : "random";
+static string Name(Opponent against) => against.Name;
+
+static IMoveChooser Create(ComputerLevel level, BenchOptions o) =>
+    level == ComputerLevel.Medium && o.MediumWeights is { } w ? new HeuristicMoveChooser(w) : ComputerLevels.Create(level);
 
 static PairingResult Play(BenchOptions o, int players, GameVariant variant, bool clock, ComputerLevel hero,
-    ComputerLevel? against, ConcurrentDictionary<ComputerLevel, ConcurrentBag<long[]>> times)
+    Opponent against, ConcurrentDictionary<ComputerLevel, ConcurrentBag<long[]>> times)
 {
     // Wins are counted in sixtieths, so that shared wins add up exactly whatever the order.
     long wins60 = 0, turns = 0;
@@ -116,15 +132,20 @@ static PairingResult Play(BenchOptions o, int players, GameVariant variant, bool
 }
 
 static GameResult PlayGame(BenchOptions o, int players, GameVariant variant, bool clock,
-    ComputerLevel hero, ComputerLevel? against, int g, List<long> decisionTimes)
+    ComputerLevel hero, Opponent against, int g, List<long> decisionTimes)
 {
     // The same dice for game g of every pairing with these settings.
     int seed = unchecked((int)Mix((ulong)(uint)o.Seed << 32 | (uint)(players * 1000 + (int)variant * 10 + (clock ? 1 : 0)), (ulong)g));
     var dice = new Random(seed);
     var state = GameState.ForPlayers(players, variant);
     int heroSeat = state.Seats[g % players];
-    IMoveChooser heroChooser = ComputerLevels.Create(hero);
-    IMoveChooser others = against is { } a ? ComputerLevels.Create(a) : new RandomMoveChooser(new Random(~seed));
+    IMoveChooser heroChooser = Create(hero, o);
+    IMoveChooser others = against.Kind switch
+    {
+        OpponentKind.Level => Create(against.Of, o),
+        OpponentKind.Untuned => new HeuristicMoveChooser(HeuristicWeights.Untuned),
+        _ => new RandomMoveChooser(new Random(~seed)),
+    };
     var legal = new List<Move>();
     double elapsed = 0;
     int played = 0;
@@ -208,6 +229,17 @@ static (double Lo, double Hi) Wilson(double wins, int n)
     return (Math.Max(0, centre - half), Math.Min(1, centre + half));
 }
 
+internal enum OpponentKind { Random, Level, Untuned }
+
+internal sealed record Opponent(OpponentKind Kind, ComputerLevel Of, string Name)
+{
+    public static Opponent Random { get; } = new(OpponentKind.Random, ComputerLevel.Easy, "random");
+
+    public static Opponent Untuned { get; } = new(OpponentKind.Untuned, ComputerLevel.Medium, "untuned medium");
+
+    public static Opponent Level(ComputerLevel level) => new(OpponentKind.Level, level, ComputerLevels.Name(level));
+}
+
 internal sealed record PairingResult(double Wins, long Turns, double HeroPoints, double OtherPoints);
 
 internal readonly record struct GameResult(long Wins60, long Turns, int HeroPoints, double OtherPoints);
@@ -221,11 +253,13 @@ internal sealed class BenchOptions
     public List<GameVariant> Variants { get; private set; } = [GameVariant.Classic, GameVariant.Quick];
     public List<bool> Clock { get; private set; } = [true, false];
     public List<ComputerLevel> Heroes { get; private set; } = [.. ComputerLevels.All];
-    public HashSet<string> Against { get; private set; } = ["random", "below", "self"];
+    public HashSet<string> Against { get; private set; } = ["random", "below", "untuned", "self"];
     public double RoundSeconds { get; private set; } = 600;
     public double RollSeconds { get; private set; } = 1.0;
     public double MoveSeconds { get; private set; } = 1.2;
     public double WalkSeconds { get; private set; } = 0.2;
+    public HeuristicWeights? MediumWeights { get; private set; }
+    public HashSet<string> Skip { get; private set; } = [];
 
     public static BenchOptions Parse(string[] args)
     {
@@ -248,6 +282,8 @@ internal sealed class BenchOptions
                 case "--hero":
                     o.Heroes = [.. List().Select(s => ComputerLevels.TryParse(s, out var l) ? l : throw new ArgumentException($"unknown level {s}"))];
                     break;
+                case "--medium": o.MediumWeights = HeuristicWeights.Parse(value); break;
+                case "--skip": o.Skip = [.. List().Select(x => x.ToLowerInvariant())]; break;
                 case "--pace":
                     var pace = List().Select(Num).ToArray();
                     if (pace.Length != 3) throw new ArgumentException("--pace needs roll,move,walk");

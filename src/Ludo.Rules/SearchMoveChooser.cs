@@ -26,23 +26,41 @@ public sealed class SearchMoveChooser : IMoveChooser
     // Squares lost to the exact landing on the home square, per pawn.
     private const double LandingSlack = 1.5;
 
+    // Rolls looked at, at most; each roll more costs about six times as much.
+    private const int MaxDepth = 6;
+
+    /// <summary>
+    /// Work a decision may spend on a further roll of look-ahead, in evaluations times playing seats
+    /// (an evaluation costs about one step per seat): a few milliseconds on one core.
+    /// </summary>
+    public const int DefaultBudget = 24_000;
+
     private readonly int depth;
+    private readonly int budget;
+    private readonly List<Move> rootMoves = new(GameState.PawnsPerSeat + 1);
     private readonly List<Move>[] scratch;
 
     // Per ply: the position being tried and the best one so far, reused from move to move.
     private readonly GameState?[] trial;
     private readonly GameState?[] kept;
 
-    /// <param name="depth">Rolls looked at: 1 is the move alone, 2 adds the next roll, 3 the one after.
-    /// A fourth roll costs six times the time and was not measurably stronger.</param>
-    public SearchMoveChooser(int depth = 3)
+    // Evaluations spent by the search under way.
+    private int evaluations;
+
+    /// <param name="depth">Rolls looked at at least: 1 is the move alone, 2 adds the next roll, 3 the one after.</param>
+    /// <param name="budget">The search looks one roll further while that is expected to cost no more than
+    /// this (see <see cref="DefaultBudget"/>; a roll more costs about six times the last one); 0 keeps to
+    /// <paramref name="depth"/>. Work is counted, not timed, so that a position always gets the same move.</param>
+    public SearchMoveChooser(int depth = 3, int budget = DefaultBudget)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(depth, 1);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(depth, 4);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(depth, MaxDepth);
+        ArgumentOutOfRangeException.ThrowIfNegative(budget);
         this.depth = depth;
-        scratch = new List<Move>[depth + 1];
-        trial = new GameState?[depth + 1];
-        kept = new GameState?[depth + 1];
+        this.budget = budget;
+        scratch = new List<Move>[MaxDepth];
+        trial = new GameState?[MaxDepth];
+        kept = new GameState?[MaxDepth];
         for (int i = 0; i < scratch.Length; i++)
         {
             scratch[i] = new List<Move>(GameState.PawnsPerSeat + 1);
@@ -54,13 +72,27 @@ public sealed class SearchMoveChooser : IMoveChooser
     public Move? Choose(GameState state, int die, RoundClock clock)
     {
         ArgumentNullException.ThrowIfNull(state);
-        List<Move> moves = scratch[depth];
+        List<Move> moves = rootMoves;
         state.GetLegalMoves(die, moves);
         if (moves.Count <= 1)
         {
             return moves.Count == 0 ? null : moves[0];
         }
 
+        int d = depth;
+        Move best = Search(state, die, clock, d);
+        while (d < MaxDepth && evaluations > 0 && 6L * evaluations * state.Seats.Count <= budget)
+        {
+            best = Search(state, die, clock, ++d);
+        }
+
+        return best;
+    }
+
+    private Move Search(GameState state, int die, RoundClock clock, int rolls)
+    {
+        evaluations = 0;
+        List<Move> moves = rootMoves;
         int me = state.CurrentSeat;
         double turnsLeft = clock.TurnsLeft - 1;
         Move best = moves[0];
@@ -71,7 +103,7 @@ public sealed class SearchMoveChooser : IMoveChooser
             TurnOutcome outcome = after.Apply(move, die);
             double value = outcome.GameOver || turnsLeft <= 0
                 ? FinalShare(after, me)
-                : Expect(after, me, turnsLeft, depth - 1);
+                : Expect(after, me, turnsLeft, rolls - 1);
             if (value > bestValue + 1e-12)
             {
                 bestValue = value;
@@ -88,8 +120,8 @@ public sealed class SearchMoveChooser : IMoveChooser
         Span<double> values = stackalloc double[MaxSeats];
         if (plies == 0)
         {
-            Evaluate(state, turnsLeft, values);
-            return Share(state, values, me, turnsLeft);
+            evaluations++;
+            return Share(state, values, Evaluate(state, turnsLeft, values), me);
         }
 
         int mover = state.CurrentSeat;
@@ -103,6 +135,15 @@ public sealed class SearchMoveChooser : IMoveChooser
                 GameState idle = Scratch(trial, plies, state);
                 idle.ApplyNoMove(die);
                 total += turnsLeft - 1 <= 0 ? FinalShare(idle, me) : Expect(idle, me, turnsLeft - 1, plies - 1);
+                continue;
+            }
+
+            if (moves.Count == 1 && plies > 1)
+            {
+                // Forced: nothing to judge before looking further.
+                GameState only = Scratch(trial, plies, state);
+                bool ended = only.Apply(moves[0], die).GameOver || turnsLeft - 1 <= 0;
+                total += ended ? FinalShare(only, me) : Expect(only, me, turnsLeft - 1, plies - 1);
                 continue;
             }
 
@@ -123,9 +164,10 @@ public sealed class SearchMoveChooser : IMoveChooser
                 }
                 else
                 {
-                    Evaluate(after, turnsLeft - 1, values);
-                    forMover = Share(after, values, mover, turnsLeft - 1);
-                    forMe = mover == me ? forMover : Share(after, values, me, turnsLeft - 1);
+                    evaluations++;
+                    double horizon = Evaluate(after, turnsLeft - 1, values);
+                    forMover = Share(after, values, horizon, mover);
+                    forMe = mover == me ? forMover : Share(after, values, horizon, me);
                 }
 
                 if (forMover > chosenForMover + 1e-12)
@@ -178,10 +220,10 @@ public sealed class SearchMoveChooser : IMoveChooser
     }
 
     /// <summary>Each seat's chance to end on top, from the expected final points; narrower as the end comes closer.</summary>
-    private static double Share(GameState state, ReadOnlySpan<double> values, int me, double turnsLeft)
+    private static double Share(GameState state, ReadOnlySpan<double> values, double horizon, int me)
     {
         ReadOnlySpan<int> seats = state.SeatList;
-        double rolls = Math.Min(Horizon(state, turnsLeft), 200);
+        double rolls = Math.Min(horizon, 200);
         double spread = 8 + 6 * Math.Sqrt(Math.Max(0, rolls));
         double top = double.NegativeInfinity;
         for (int i = 0; i < seats.Length; i++)
@@ -238,8 +280,8 @@ public sealed class SearchMoveChooser : IMoveChooser
     // A yard pawn first waits for a six (six rolls on average).
     private static double Distance(int r, int last) => r < 0 ? last + 6 * StepsPerRoll : last - r;
 
-    /// <summary>Expected final points of each playing seat (in seat-list order).</summary>
-    private static void Evaluate(GameState state, double turnsLeft, Span<double> values)
+    /// <summary>Expected final points of each playing seat (in seat-list order); returns the rolls each seat has left.</summary>
+    private static double Evaluate(GameState state, double turnsLeft, Span<double> values)
     {
         ReadOnlySpan<int> seats = state.SeatList;
         ReadOnlySpan<int> route = state.RouteIndexSlots;
@@ -269,12 +311,16 @@ public sealed class SearchMoveChooser : IMoveChooser
         }
 
         Span<int> pawns = stackalloc int[GameState.PawnsPerSeat];
+        Span<double> rolls = stackalloc double[MaxSeats];
         for (int i = 0; i < seats.Length; i++)
         {
             int s = seats[i];
             route.Slice(s * GameState.PawnsPerSeat, GameState.PawnsPerSeat).CopyTo(pawns);
+            rolls[i] = RollsToFinish(pawns, last);
             values[i] = score[s] + Future(pawns, last, lastTrack, hazard, budget, arrivals);
         }
+
+        double byClock = turnsLeft / seats.Length;
 
         // A lone pawn on an ordinary track square in reach of an opponent's next roll.
         for (int i = 0; i < seats.Length; i++)
@@ -315,15 +361,46 @@ public sealed class SearchMoveChooser : IMoveChooser
 
                 if (safe < 1)
                 {
+                    double lost = 1 - safe;
                     route.Slice(s * GameState.PawnsPerSeat, GameState.PawnsPerSeat).CopyTo(pawns);
                     double now = Future(pawns, last, lastTrack, hazard, budget, arrivals);
+
+                    // Future sorts the pawns: copy them again before sending this one back.
+                    route.Slice(s * GameState.PawnsPerSeat, GameState.PawnsPerSeat).CopyTo(pawns);
                     pawns[p] = state.PawnsStartInYard ? -1 : 0;
-                    double sentBack = Future(pawns, last, lastTrack, hazard, budget, arrivals);
+
+                    // Sent back, the seat may no longer be the one whose last pawn ends the round:
+                    // everyone then has longer to walk.
+                    double race = RollsToFinish(pawns, last);
+                    for (int j = 0; j < seats.Length; j++)
+                    {
+                        race = j == i ? race : Math.Min(race, rolls[j]);
+                    }
+
+                    double later = StepsPerRoll * Math.Min(byClock, race);
+                    double sentBack = Future(pawns, last, lastTrack, hazard, later, arrivals);
                     double loss = Math.Min(Scoring.CapturePenalty, score[s]) + Math.Max(0, now - sentBack);
-                    values[i] -= (1 - safe) * loss;
+                    values[i] -= lost * loss;
+                    if (later > budget)
+                    {
+                        for (int j = 0; j < seats.Length; j++)
+                        {
+                            if (j == i)
+                            {
+                                continue;
+                            }
+
+                            int o = seats[j];
+                            route.Slice(o * GameState.PawnsPerSeat, GameState.PawnsPerSeat).CopyTo(pawns);
+                            values[j] += lost * (Future(pawns, last, lastTrack, hazard, later, arrivals)
+                                - Future(pawns, last, lastTrack, hazard, budget, arrivals));
+                        }
+                    }
                 }
             }
         }
+
+        return horizon;
     }
 
     /// <summary>

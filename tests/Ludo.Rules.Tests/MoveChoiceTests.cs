@@ -131,7 +131,7 @@ public class MoveChoiceTests
     [InlineData(2, GameVariant.Classic, true, 60, 36)]
     [InlineData(2, GameVariant.Quick, false, 60, 36)]
     [InlineData(4, GameVariant.Classic, false, 40, 16)]
-    [InlineData(6, GameVariant.Classic, true, 30, 10)]
+    [InlineData(6, GameVariant.Classic, true, 120, 34)]
     public void Heuristic_beats_the_automatic_move(int players, GameVariant variant, bool yard, int games, int atLeast)
     {
         int wins = 0;
