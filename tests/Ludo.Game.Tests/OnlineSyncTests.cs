@@ -72,6 +72,28 @@ public class OnlineSyncTests : IDisposable
         Assert.Equal(5, g.Seat(0).DiceController!.value);
     }
 
+    // A record that comes while a pawn walks (a resync, or the next move's record after a six) must not
+    // count that walk's points twice: the record's score already has them, and so does the landing.
+    [Fact]
+    public void A_record_during_a_walk_home_leaves_the_pawn_to_land_and_counts_the_arrival_once()
+    {
+        g.Socket.ServerSend("START_GAME_RESULT", Record("op", 4, movedOp: "52,0,0,0", scoreOp: 52));
+        g.Run.RunFor(0.5f);
+        g.Socket.ServerSend("REQ_ROLL_DICE_RESULT", new JsonObject { ["roller"] = "op", ["dice"] = "4" });
+        g.Run.RunFor(1.5f);
+        var after = Record("op", 3, movedOp: "56,0,0,0", scoreOp: 106);
+        g.Socket.ServerSend("REQ_MOVE_TOKEN_RESULT", MoveResult(after, "op", 0));
+        g.Run.Step(2);
+        var pawn = g.Seat(1).PawnsMoved[0];
+        Assert.True(pawn.IsWalking);
+        g.Socket.ServerSend("START_GAME_RESULT", Record("op", 3, movedOp: "56,0,0,0", scoreOp: 106));
+        Assert.True(g.Run.RunUntil(() => !pawn.IsWalking, 3f));
+        g.Run.RunFor(0.5f);
+        Assert.Equal(56, pawn.currentPath);
+        Assert.True(pawn.IsHome);
+        Assert.Equal(106, g.Seat(1).Score);
+    }
+
     [Fact]
     public void A_dice_result_before_the_turn_is_kept_and_the_die_rolls_when_the_turn_shows()
     {

@@ -108,6 +108,9 @@ public sealed partial class LudoRoundController
             {
                 var pawn = seat.PawnsMoved[j];
                 if (pawn.currentPath == moved[j]) continue;
+                // A walk under way lands where the record says and counts its own points; moving the
+                // pawn under it would walk it past that square and count the points twice.
+                if (pawn.IsWalking) continue;
                 // Only squares of the pawn's route exist: a correction off the route is ignored.
                 if (moved[j] < 0 || moved[j] >= pawn.real_paths.Count) continue;
                 seat.Score = score.Value;
