@@ -169,6 +169,37 @@ public class SessionTests
         }
     }
 
+    // The code is checked when the join arrives, but the seat is taken after the wallet has answered.
+    [Fact]
+    public async Task A_code_whose_room_starts_while_a_join_waits_for_the_wallet_is_refused()
+    {
+        await using var host = await TestHost.StartAsync();
+        var players = new[] { "a", "b", "c" }.Select(id => new ScriptedPlayer(id) { Behaviour = Behaviour.Manual }).ToArray();
+        var release = new TaskCompletionSource();
+        host.Wallet.Holds["c"] = release.Task;
+        try
+        {
+            foreach (var p in players) await p.ConnectAsync(host.Url);
+            var code = await players[0].CreateCodeAsync();
+            await players[0].JoinAsync(TestHost.Private2, code: code);
+            await players[0].WaitFor("REQ_USERLIST_ROOM_RESULT");
+            int from = players[2].LogCount;
+            await players[2].JoinAsync(TestHost.Private2, code: code);
+            for (int i = 0; i < 200 && !host.Wallet.Requests.Any(r => r.UserId == "c"); i++) await Task.Delay(25);
+            Assert.Contains(host.Wallet.Requests, r => r.UserId == "c");
+            Assert.Equal("success", (await players[1].JoinAndEnterAsync(TestHost.Private2, code)).Str("result"));
+
+            release.SetResult();
+            var late = await players[2].WaitFor("REQ_ENTER_ROOM_RESULT", from);
+            Assert.Equal(("fail", "invalid_roomcode"), (late.Str("result"), late.Str("msg")));
+            Assert.DoesNotContain(players[2].Log.Skip(from), r => r.Event == "REQ_USERLIST_ROOM_RESULT");
+        }
+        finally
+        {
+            foreach (var p in players) await p.DisposeAsync();
+        }
+    }
+
     [Fact]
     public async Task The_optional_player_count_and_game_mode_choose_the_room()
     {

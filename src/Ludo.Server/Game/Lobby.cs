@@ -50,6 +50,16 @@ public sealed class Lobby
         // Gone before its turn in the queue: nothing to hold a seat for.
         if (!r.Socket.Connected) return;
 
+        // The code was live when the join came, but its room may have started since (the wallet answers
+        // in between): a fresh room under a used-up code could never fill.
+        if (r.Settings.RoomCode != "" && !_server.Codes.IsLive(r.Settings.RoomCode)
+            && !(_byUser.TryGetValue(r.UserId, out var waiting) && waiting.Settings.MatchKey == r.Settings.MatchKey))
+        {
+            _server.Log.LogInformation("{User} asked for room code {Code}, whose room started meanwhile", r.UserId, r.Settings.RoomCode);
+            r.Socket.Emit("REQ_ENTER_ROOM_RESULT", Wire.Obj(("result", "fail"), ("msg", "invalid_roomcode")));
+            return;
+        }
+
         var key = r.Settings.MatchKey;
         if (_byUser.TryGetValue(r.UserId, out var current))
         {

@@ -24,10 +24,14 @@ public sealed class TestWallet : IWallet
 
     public ConcurrentQueue<EntryRequest> Requests { get; } = new();
 
-    public ValueTask<EntryDecision> CheckEntryAsync(EntryRequest request, CancellationToken cancel)
+    /// <summary>Users whose entry decision waits until the test lets it go.</summary>
+    public Dictionary<string, Task> Holds { get; } = new();
+
+    public async ValueTask<EntryDecision> CheckEntryAsync(EntryRequest request, CancellationToken cancel)
     {
         Requests.Enqueue(request);
-        return ValueTask.FromResult(Refusals.TryGetValue(request.UserId, out var d) ? d : EntryDecision.Allow);
+        if (Holds.TryGetValue(request.UserId, out var hold)) await hold.WaitAsync(cancel);
+        return Refusals.TryGetValue(request.UserId, out var d) ? d : EntryDecision.Allow;
     }
 
     public void RoundEnded(RoundResult result) => Rounds.Enqueue(result);
