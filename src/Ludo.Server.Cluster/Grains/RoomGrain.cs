@@ -215,7 +215,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     private static RoomSettings SettingsOf(RoomSpec spec) => new(spec.ContestId, (ContestKind)spec.Kind, spec.Size, (GameVariant)spec.Variant,
         spec.RoomCode, TimeSpan.FromSeconds(spec.RoundSeconds), TimeSpan.FromSeconds(spec.TurnSeconds), spec.Bots,
         TimeSpan.FromSeconds(spec.BotWaitSeconds),
-        // Rooms stored before the level was part of the spec had medium bots.
+        // Rooms stored before the level was part of the RoomSpec had medium bots.
         spec.BotLevel is { } level ? (ComputerLevel)level : ComputerLevel.Medium);
 
     private RoundReferee<Seat> NewReferee() => new(Id, SettingsOf(_spec), _seats, Record, new Host(this), _timing, _dice, _wallet,

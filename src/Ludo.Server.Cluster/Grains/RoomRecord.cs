@@ -36,7 +36,7 @@ public sealed class SeatStart
 /// <summary>
 /// A running round as stored after every accepted move and turn change: the referee's record (the
 /// plays since the start, or since the board was last rebuilt, replayed with the rules on restore)
-/// with the room's spec and seats. New fields go last, so that rounds already stored still read.
+/// with the room's RoomSpec and seats. New fields go last, so that rounds already stored still read.
 /// </summary>
 [GenerateSerializer(GenerateFieldIds = GenerateFieldIds.PublicProperties)]
 public sealed class RoomRecord : IRoundRecord
