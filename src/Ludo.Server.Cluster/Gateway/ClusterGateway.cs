@@ -250,32 +250,14 @@ public sealed class ClusterGateway : IConnectionSink
 
     private async Task OnJoin(SocketIoSocket socket, SocketIoMessage m)
     {
-        if (!Wire.TryGetObject(m, out var o))
-        {
-            Refused(socket, m.Event, "payload is not an object");
+        if (EntryRequests.Read(socket, m, BoundUser(socket), why => Refused(socket, m.Event, why)) is not var (name, user, photo, token, contestId, app, count, mode, code))
             return;
-        }
-
-        if (Wire.ParseJoin(o) is not var (name, user, photo, token, contestId, app, count, mode, code))
-        {
-            Refused(socket, m.Event, "malformed payload " + Wire.ForLog(o));
-            RefuseEntry(socket, "invalid_request");
-            return;
-        }
-
-        var bound = BoundUser(socket);
-        if (bound is not null && bound != user)
-        {
-            Refused(socket, m.Event, $"the connection is bound to {bound}");
-            RefuseEntry(socket, "invalid_user");
-            return;
-        }
 
         var codeGrain = code != "" ? _grains.GetGrain<IRoomCodeGrain>(code) : null;
         if (codeGrain is not null && !await Retry(m.Event, codeGrain.IsLive))
         {
             _log.LogInformation("{User} asked for room code {Code}, which is not live", user, code);
-            RefuseEntry(socket, "invalid_roomcode");
+            EntryRequests.Refuse(socket, "invalid_roomcode");
             return;
         }
 
@@ -283,7 +265,7 @@ public sealed class ClusterGateway : IConnectionSink
         if (contest is null)
         {
             Refused(socket, m.Event, $"no contest {contestId}");
-            RefuseEntry(socket, "unknown_contest");
+            EntryRequests.Refuse(socket, "unknown_contest");
             return;
         }
 
@@ -292,7 +274,7 @@ public sealed class ClusterGateway : IConnectionSink
         if (!await Retry(m.Event, () => userGrain.TryClaim(link)))
         {
             Refused(socket, m.Event, $"{user} is connected elsewhere");
-            RefuseEntry(socket, "already_connected");
+            EntryRequests.Refuse(socket, "already_connected");
             return;
         }
 
@@ -300,7 +282,7 @@ public sealed class ClusterGateway : IConnectionSink
         var decision = await _wallet.DecideEntryAsync(new EntryRequest(user, name, token, app, contest), _log);
         if (!decision.Allowed)
         {
-            RefuseEntry(socket, decision.Reason.Length > 0 ? decision.Reason : "refused");
+            EntryRequests.Refuse(socket, decision.Reason.Length > 0 ? decision.Reason : "refused");
             return;
         }
 
@@ -324,7 +306,7 @@ public sealed class ClusterGateway : IConnectionSink
         {
             // Its room started, or its time ran out, while the wallet was asked.
             _log.LogInformation("{User} came with room code {Code}, which is no longer live", user, code);
-            RefuseEntry(socket, "invalid_roomcode");
+            EntryRequests.Refuse(socket, "invalid_roomcode");
             return;
         }
 
@@ -404,8 +386,6 @@ public sealed class ClusterGateway : IConnectionSink
 
     private static readonly TimeSpan RetryTime = TimeSpan.FromSeconds(10);
 
-    private static void RefuseEntry(SocketIoSocket socket, string msg)
-        => socket.Emit("REQ_ENTER_ROOM_RESULT", Wire.Obj(("result", "fail"), ("msg", msg)));
 }
 
 /// <summary>A JSON text (UTF-8) written into a packet unchanged.</summary>

@@ -56,7 +56,7 @@ public sealed class Lobby
             && !(_byUser.TryGetValue(r.UserId, out var waiting) && waiting.Settings.MatchKey == r.Settings.MatchKey))
         {
             _server.Log.LogInformation("{User} asked for room code {Code}, whose room started meanwhile", r.UserId, r.Settings.RoomCode);
-            r.Socket.Emit("REQ_ENTER_ROOM_RESULT", Wire.Obj(("result", "fail"), ("msg", "invalid_roomcode")));
+            EntryRequests.Refuse(r.Socket, "invalid_roomcode");
             return;
         }
 

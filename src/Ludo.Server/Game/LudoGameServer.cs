@@ -301,31 +301,13 @@ public sealed partial class LudoGameServer
 
     private async Task OnJoin(SocketIoSocket socket, SocketIoMessage m)
     {
-        if (!Wire.TryGetObject(m, out var o))
-        {
-            Refused(socket, m.Event, "payload is not an object");
+        if (EntryRequests.Read(socket, m, UserDirectory.BoundUser(socket), why => Refused(socket, m.Event, why)) is not var (name, user, photo, token, contestId, app, count, mode, code))
             return;
-        }
-
-        if (Wire.ParseJoin(o) is not var (name, user, photo, token, contestId, app, count, mode, code))
-        {
-            Refused(socket, m.Event, "malformed payload " + Wire.ForLog(o));
-            RefuseEntry(socket, "invalid_request");
-            return;
-        }
-
-        var bound = UserDirectory.BoundUser(socket);
-        if (bound is not null && bound != user)
-        {
-            Refused(socket, m.Event, $"the connection is bound to {bound}");
-            RefuseEntry(socket, "invalid_user");
-            return;
-        }
 
         if (code != "" && !Codes.IsLive(code))
         {
             Log.LogInformation("{User} asked for room code {Code}, which is not live", user, code);
-            RefuseEntry(socket, "invalid_roomcode");
+            EntryRequests.Refuse(socket, "invalid_roomcode");
             return;
         }
 
@@ -333,21 +315,21 @@ public sealed partial class LudoGameServer
         if (contest is null)
         {
             Refused(socket, m.Event, $"no contest {contestId}");
-            RefuseEntry(socket, "unknown_contest");
+            EntryRequests.Refuse(socket, "unknown_contest");
             return;
         }
 
         if (!Directory.TryClaim(user, socket))
         {
             Refused(socket, m.Event, $"{user} is connected elsewhere");
-            RefuseEntry(socket, "already_connected");
+            EntryRequests.Refuse(socket, "already_connected");
             return;
         }
 
         var decision = await Wallet.DecideEntryAsync(new EntryRequest(user, name, token, app, contest), Log);
         if (!decision.Allowed)
         {
-            RefuseEntry(socket, decision.Reason.Length > 0 ? decision.Reason : "refused");
+            EntryRequests.Refuse(socket, decision.Reason.Length > 0 ? decision.Reason : "refused");
             return;
         }
 
@@ -369,8 +351,4 @@ public sealed partial class LudoGameServer
 
         Lobby.Join(new JoinRequest(socket, user, Wire.Clean(name), Wire.Clean(photo), settings));
     }
-
-    private static void RefuseEntry(SocketIoSocket socket, string msg)
-        => socket.Emit("REQ_ENTER_ROOM_RESULT", Wire.Obj(("result", "fail"), ("msg", msg)));
-
 }
