@@ -43,9 +43,14 @@ public class ServerListTests(ITestOutputHelper output)
         lock (one.Sockets) Assert.Single(one.Sockets);
 
         await one.KillAsync();
-        Assert.True(run.RunUntil(() => hellos.Count == 2, 15, realTime: true), "never moved on from the dead server");
+        // A server on its way down may still take one more connection and greet it before it is cut,
+        // so wait for the greeting of the second server, not for any second greeting.
+        bool OnTwo()
+        {
+            lock (two.Sockets) return two.Sockets.Count == 1 && hellos.Contains(two.Sockets[0].Id) && client.SessionId == two.Sockets[0].Id;
+        }
+        Assert.True(run.RunUntil(OnTwo, 15, realTime: true), "never moved on from the dead server");
         Assert.Equal(two.Url, client.Url);
-        Assert.Equal(client.SessionId, hellos[1]);
         client.Emit("echo", new JsonObject { ["n"] = "after" });
         Assert.True(run.RunUntil(() => echoes.Count == 1, 10, realTime: true));
         lock (two.Sockets) Assert.Single(two.Sockets);
