@@ -18,6 +18,11 @@ public sealed class SocketClientOptions
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(10);
     public TimeSpan ReconnectDelay { get; init; } = TimeSpan.FromSeconds(1);
     public TimeSpan ReconnectDelayMax { get; init; } = TimeSpan.FromSeconds(5);
+    /// <summary>
+    /// Each pause after a failed attempt is the delay give or take this share of it, drawn at random,
+    /// so the clients of a server that died do not all knock on the next one at the same moment.
+    /// </summary>
+    public double ReconnectJitter { get; init; } = 0.5;
     /// <summary>Events kept while the connection is down; beyond it the oldest are dropped.</summary>
     public int SendQueueLimit { get; init; } = 256;
     /// <summary>
@@ -169,10 +174,16 @@ public sealed class SocketIoClient : ISocketClient
             if (!wasUp) NextAddress();
             // A connection that was up comes back at once; failing attempts back off.
             if (wasUp) delay = _options.ReconnectDelay;
-            try { await Task.Delay(wasUp ? TimeSpan.Zero : delay, _life.Token).ConfigureAwait(false); }
+            try { await Task.Delay(wasUp ? TimeSpan.Zero : Spread(delay, _options.ReconnectJitter), _life.Token).ConfigureAwait(false); }
             catch (OperationCanceledException) { return; }
             if (!wasUp) delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, _options.ReconnectDelayMax.Ticks));
         }
+    }
+
+    private static TimeSpan Spread(TimeSpan delay, double jitter)
+    {
+        jitter = Math.Clamp(jitter, 0, 1);
+        return delay * (1 + jitter * (2 * Random.Shared.NextDouble() - 1));
     }
 
     /// <summary>After a failed attempt: the next address of the list, if there are several.</summary>
