@@ -51,7 +51,8 @@ public sealed class MenuFixture : IDisposable
         E.LoadSceneNow(MenuSceneBuilder.SceneName);
         if (rooms != null) Menu.Roommanager = rooms;
         Run.Step(2); // the stored settings apply a frame after the menu first shows
-        Assert.True(Run.RunUntil(() => Menu.PendingPanels.Count == 0, 1)); // and the hidden panels are built, one a frame
+        // and the hidden panels are built, one a frame (unless the menu went straight into a round kept from before)
+        Assert.True(Run.RunUntil(() => E.CurrentScene != MenuSceneBuilder.SceneName || Menu.PendingPanels.Count == 0, 1));
     }
 
     public GameManager GM => GameManager.Instance;

@@ -280,6 +280,44 @@ public sealed partial class LudoRoundController
         KeepForRestart(null);
     }
 
+    /// <summary>How long a round taken back after a restart waits for the server to place it, once connected.</summary>
+    public const float ResumeAnswerSeconds = 10f;
+    /// <summary>How long it waits for a connection at all.</summary>
+    public const float ResumeConnectSeconds = 30f;
+
+    /// <summary>
+    /// The server is silent on a "RECONNECTED" it cannot place: the round ended while the game was
+    /// closed, or the game's own server went down with the game. Silence for a while means the
+    /// round is gone, and the player is told so instead of waiting for ever.
+    /// </summary>
+    private IEnumerator AwaitTheRoundBack()
+    {
+        float waited = 0, connectedAt = -1;
+        while (Loading is { ActiveSelf: true } && !GM.EndGame)
+        {
+            if (connectedAt < 0 && socket is { IsConnected: true }) connectedAt = waited;
+            bool silent = connectedAt >= 0 ? waited - connectedAt > ResumeAnswerSeconds : waited > ResumeConnectSeconds;
+            if (silent)
+            {
+                Debug.LogWarning($"room {GM.RoomID}: the server did not take the round back, it is over");
+                RoundResume.Clear(Engine);
+                Loading.SetActive(false);
+                DisconnectedPanel?.SetActive(false);
+                RoundGonePanel?.SetActive(true);
+                yield break;
+            }
+            yield return null;
+            waited += Engine.DeltaTime;
+        }
+    }
+
+    public void LeaveGoneRound()
+    {
+        RoundGonePanel?.SetActive(false);
+        GM.RoomID = "";
+        BackToMenu();
+    }
+
     /// <summary>Keeps the round on disk, so a restarted game can go back into it.</summary>
     private void KeepForRestart(JsonObject? record)
     {

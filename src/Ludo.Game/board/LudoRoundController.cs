@@ -42,6 +42,8 @@ public sealed partial class LudoRoundController : Component
     public string turnuser = "";
     public int diceNumber = 1;
     public SceneObject? DisconnectedPanel;
+    /// <summary>Shown when a round taken back after a restart is no longer on the server.</summary>
+    public SceneObject? RoundGonePanel;
     public List<UserInfo> buffUsers = new();
     public bool alreadyPlayedTimer;
     public SceneObject? ExitPanel;
@@ -286,7 +288,10 @@ public sealed partial class LudoRoundController : Component
             // Back after a restart: the server gives the seat to this connection and sends the board as it stands.
             socketID = GM.ResumeSocketId;
             GM.ResumeSocketId = "";
+            // A restarted game connects when it goes online, and it is online now.
+            socket?.Connect();
             StartRoutine(Reconnect(), nameof(Reconnect));
+            StartRoutine(AwaitTheRoundBack(), nameof(AwaitTheRoundBack));
         }
         var board = playerCount < 5 ? players4p : players6p;
         if (GM._Wifi.IsOnline() || GM.Online_Bot_Mode)

@@ -77,6 +77,7 @@ public static class GameSceneBuilder
         round.Loading = panels.Loading;
         round.SomethingWentWrongPanel = panels.Refund;
         round.DisconnectedPanel = panels.Disconnected;
+        round.RoundGonePanel = panels.RoundGone;
         round.ExitPanel = panels.Exit;
         round.GameEndPopup = panels.Result;
         round.RankGridTop = panels.GridTop;
@@ -348,7 +349,7 @@ public static class GameSceneBuilder
 
     public sealed class Panels
     {
-        public required SceneObject Loading, Refund, Disconnected, Exit, Result, GridTop, GridBottom, RankItem, Firework, Settings, Rules, Chat, Warning;
+        public required SceneObject Loading, Refund, Disconnected, RoundGone, Exit, Result, GridTop, GridBottom, RankItem, Firework, Settings, Rules, Chat, Warning;
         public required Label WinText, Reason;
         public required Sprite Heading;
     }
@@ -365,6 +366,11 @@ public static class GameSceneBuilder
 
         var disconnected = Popup(camera, "DisconnectedPanel", 520, 200, 65, out var dc);
         Text(dc, "Label", "Connection lost. Reconnecting...", 0, 0, TextRole.Body, 24, 480, depth: 2);
+
+        var gone = Popup(camera, "RoundGonePanel", 600, 280, 72, out var gn);
+        Text(gn, "Title", "The round is over", 0, 70, TextRole.Strong, 30, 560, depth: 2, bold: true);
+        Text(gn, "Label", "The game server no longer has the round you were in.", 0, 14, TextRole.Body, 22, 560, depth: 2);
+        Button(gn, "Ok", "Menu", 0, -76, 200, 64, round, nameof(LudoRoundController.LeaveGoneRound), depth: 3);
 
         var exit = Popup(camera, "ExitPanel", 540, 260, 80, out var ec);
         Text(ec, "Title", "Leave the game?", 0, 60, TextRole.Body, 32, 500, depth: 2, bold: true);
@@ -423,7 +429,7 @@ public static class GameSceneBuilder
 
         panels = new Panels
         {
-            Loading = loading, Refund = refund, Disconnected = disconnected, Exit = exit, Result = result,
+            Loading = loading, Refund = refund, Disconnected = disconnected, RoundGone = gone, Exit = exit, Result = result,
             GridTop = top, GridBottom = bottom, RankItem = item, Firework = firework, Settings = settings, Rules = rules, Chat = chat,
             Warning = warning, WinText = winText, Reason = reason, Heading = heading,
         };
