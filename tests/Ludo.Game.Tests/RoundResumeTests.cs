@@ -5,7 +5,7 @@ namespace Ludo.Game.Tests;
 /// <summary>A game started again while an online round it was in is still kept on disk.</summary>
 public class RoundResumeTests
 {
-    private static string FolderWithKeptRound()
+    private static string FolderWithKeptRound(string server)
     {
         var folder = Path.Combine(Path.GetTempPath(), "ludo-resume-" + Guid.NewGuid().ToString("N"));
         var data = Path.Combine(folder, "data");
@@ -16,6 +16,7 @@ public class RoundResumeTests
             gameMode = GameMode.classic, playType = GamePlayType.two, playerType = PlayerType.blue,
             users = [new() { userid = "me", name = "Me" }, new() { userid = "op", name = "Op" }],
             endsUtc = DateTime.UtcNow.AddMinutes(5),
+            server = server,
         };
         File.WriteAllText(Path.Combine(data, RoundResume.FileName), JsonSerializer.Serialize(kept));
         return folder;
@@ -30,10 +31,11 @@ public class RoundResumeTests
     public void A_kept_round_connects_and_is_given_up_with_a_message_when_the_server_does_not_take_it_back(
         bool connects, bool serverAnswers, bool gone)
     {
-        var folder = FolderWithKeptRound();
+        var config = MenuFixture.Config();
+        var folder = FolderWithKeptRound(config.ServerUrl);
         try
         {
-            using var f = new MenuFixture(folder: folder, acceptConnection: connects);
+            using var f = new MenuFixture(config, folder: folder, acceptConnection: connects);
             Assert.True(f.Run.RunUntil(() => f.E.CurrentScene == GameSceneBuilder.SceneName, 1));
             f.Run.Step(2);
             Assert.True(f.Socket.ConnectCalls > 0, "the kept round never connected");
@@ -52,6 +54,30 @@ public class RoundResumeTests
             f.Tap("RoundGonePanel/Card/Ok");
             Assert.True(f.Run.RunUntil(() => f.E.CurrentScene == MenuSceneBuilder.SceneName, 2));
             Assert.Equal("", f.GM.RoomID);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("", "", true)]
+    [InlineData("http://10.0.0.5:3000", "", false)]                     // played on another server, now on our own
+    [InlineData("", "http://10.0.0.5:3000", false)]
+    [InlineData("http://a:1,http://b:2", "http://b:2, http://a:1", true)] // the same cluster in another order
+    [InlineData("http://a:1", "http://c:3", false)]
+    public void A_kept_round_is_taken_back_only_under_the_server_it_was_played_on(string playedOn, string now, bool back)
+    {
+        var folder = FolderWithKeptRound(playedOn);
+        try
+        {
+            var config = MenuFixture.Config();
+            config.ServerUrl = now;
+            using var f = new MenuFixture(config, folder: folder);
+            f.Run.Step(3);
+            Assert.Equal(back ? GameSceneBuilder.SceneName : MenuSceneBuilder.SceneName, f.E.CurrentScene);
+            Assert.Equal(back, File.Exists(Path.Combine(folder, "data", RoundResume.FileName)));
         }
         finally
         {

@@ -30,6 +30,8 @@ public sealed class RoundResume
     public string record { get; set; } = "";
     /// <summary>When the round's clock runs out; after that there is no round to go back to.</summary>
     public DateTime endsUtc { get; set; }
+    /// <summary>The game server setting the round was played under ("" for the game's own server).</summary>
+    public string server { get; set; } = "";
 
     public sealed class ResumeUser
     {
@@ -52,6 +54,7 @@ public sealed class RoundResume
             users = gm.Users.Select(u => new ResumeUser { userid = u.userid, name = u.name, photo = u.photo }).ToList(),
             record = turnRecord?.ToJsonString() ?? (previous?.roomid == gm.RoomID ? previous.record : ""),
             endsUtc = previous?.roomid == gm.RoomID ? previous.endsUtc : DateTime.UtcNow.AddSeconds(Math.Max(gm.playTime, 1)),
+            server = GameConfig.Current.ServerUrl,
         };
         if (Global.IntField(turnRecord, "totalTime") is { } left and >= 0) r.endsUtc = DateTime.UtcNow.AddSeconds(left);
         try
@@ -99,13 +102,23 @@ public sealed class RoundResume
             if (File.Exists(PathOf(e))) Clear(e);
             return null;
         }
-        if (r.endsUtc <= nowUtc || r.roomid.Length == 0 || r.userid.Length == 0 || r.socketid.Length == 0 || r.users.Count < 2)
+        // A round of another game server than the one set now cannot be found there.
+        if (r.endsUtc <= nowUtc || r.roomid.Length == 0 || r.userid.Length == 0 || r.socketid.Length == 0 || r.users.Count < 2
+            || !SameServer(r.server, GameConfig.Current.ServerUrl))
         {
             Clear(e);
             return null;
         }
         var launched = e.Launch.Get("userid");
         return launched.Length == 0 || launched == r.userid ? r : null;
+    }
+
+    /// <summary>Both the game's own server, or address lists with a node in common (a cluster given in another order).</summary>
+    private static bool SameServer(string kept, string now)
+    {
+        var a = Ludo.Engine.Net.ServerAddresses.Parse(kept);
+        var b = Ludo.Engine.Net.ServerAddresses.Parse(now);
+        return a.Count == 0 ? b.Count == 0 : a.Intersect(b, StringComparer.OrdinalIgnoreCase).Any();
     }
 
     /// <summary>Puts the round back into the game's state, ready for its scene.</summary>
