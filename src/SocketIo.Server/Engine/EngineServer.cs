@@ -3,6 +3,7 @@ using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Logging;
@@ -131,15 +132,13 @@ internal sealed class EngineServer
     private async Task HandshakeAsync(HttpContext ctx, bool isWs)
     {
         string id = NewId();
-        WebSocket? ws = null;
-        bool compressed = false;
+        Func<EngineSession, EngineTransport> transport = static s => new PollingTransport(s);
         if (isWs)
         {
-            (ws, compressed) = await AcceptWebSocketAsync(ctx);
-            if (ws is null) return;
+            if (await AcceptWebSocketAsync(ctx) is not { } ws) return;
+            transport = ws;
         }
-        var session = new EngineSession(this, id, _options,
-            s => ws is null ? new PollingTransport(s) : new WebSocketTransport(s, ws, compressed))
+        var session = new EngineSession(this, id, _options, transport)
         {
             RemoteAddress = ctx.Connection.RemoteIpAddress,
         };
@@ -166,12 +165,11 @@ internal sealed class EngineServer
             await RefuseWebSocketAsync(ctx);
             return;
         }
-        var (ws, compressed) = await AcceptWebSocketAsync(ctx);
-        if (ws is null) return;
-        var transport = new WebSocketTransport(session, ws, compressed);
+        if (await AcceptWebSocketAsync(ctx) is not { } ws) return;
+        var transport = ws(session);
         if (session.Transport is not PollingTransport polling || !session.TryBeginUpgrade(transport))
         {
-            await WebSocketTransport.RefuseAsync(ws, _options.TimeProvider);
+            await transport.RefuseAsync();
             return;
         }
         await transport.RunUpgradeAsync(polling);
@@ -215,10 +213,20 @@ internal sealed class EngineServer
             && h.Upgrade.ToString().Equals("websocket", StringComparison.OrdinalIgnoreCase);
     }
 
-    private async Task<(WebSocket? Socket, bool Compressed)> AcceptWebSocketAsync(HttpContext ctx)
+    /// <summary>Answers the WebSocket handshake; null when it was refused (the answer is sent).</summary>
+    private async Task<Func<EngineSession, WebSocketTransport>?> AcceptWebSocketAsync(HttpContext ctx)
     {
         var req = ctx.Request;
         var deflate = _options.PerMessageDeflate ? PerMessageDeflate.Negotiate(req.Headers.SecWebSocketExtensions) : null;
+        bool http1 = ctx.Features.Get<IHttpUpgradeFeature>() is { IsUpgradableRequest: true };
+        // HTTP/1.1 without compression is framed here, on the connection's own pipes.
+        if (http1 && deflate is null && ctx.Features.Get<IConnectionTransportFeature>()?.Transport is { } connection
+            && ctx.Features.Get<IHttpRequestLifetimeFeature>() is { } lifetime)
+        {
+            if (!await CheckKeyAsync(ctx)) return null;
+            await UpgradeByHandAsync(ctx, req.Headers.SecWebSocketKey!, null);
+            return s => new PipeWebSocketTransport(s, lifetime, connection);
+        }
         if (ctx.Features.Get<IHttpWebSocketFeature>() is { IsWebSocketRequest: true })
         {
             var accepted = await ctx.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext
@@ -226,23 +234,26 @@ internal sealed class EngineServer
                 KeepAliveInterval = TimeSpan.Zero,
                 DangerousEnableCompression = _options.PerMessageDeflate,
             });
-            return (accepted, _options.PerMessageDeflate && deflate is not null);
+            bool compressed = _options.PerMessageDeflate && deflate is not null;
+            return s => new RuntimeWebSocketTransport(s, accepted, compressed);
         }
         // Without the WebSockets middleware: the upgrade by hand (RFC 6455 section 4.2.2).
-        string? key = req.Headers.SecWebSocketKey;
-        if (string.IsNullOrEmpty(key) || req.Headers.SecWebSocketVersion != "13")
-        {
-            await ErrorAsync(ctx, EngineError.BadRequest);
-            return (null, false);
-        }
-        var stream = await UpgradeByHandAsync(ctx, key, deflate?.Response);
+        if (!await CheckKeyAsync(ctx)) return null;
+        var stream = await UpgradeByHandAsync(ctx, req.Headers.SecWebSocketKey!, deflate?.Response);
         var ws = WebSocket.CreateFromStream(stream, new WebSocketCreationOptions
         {
             IsServer = true,
             KeepAliveInterval = TimeSpan.Zero,
             DangerousDeflateOptions = deflate?.Options,
         });
-        return (ws, deflate is not null);
+        return s => new RuntimeWebSocketTransport(s, ws, deflate is not null);
+    }
+
+    private static async Task<bool> CheckKeyAsync(HttpContext ctx)
+    {
+        if (!string.IsNullOrEmpty(ctx.Request.Headers.SecWebSocketKey) && ctx.Request.Headers.SecWebSocketVersion == "13") return true;
+        await ErrorAsync(ctx, EngineError.BadRequest);
+        return false;
     }
 
     /// <summary>Completes the WebSocket handshake, then sends a close frame without a status code.</summary>
