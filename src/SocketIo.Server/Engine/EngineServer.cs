@@ -44,7 +44,9 @@ internal sealed class EngineServer
         foreach (var s in _sessions.Values) s.Close(reason, CloseMode.Flush);
     }
 
-    public async Task HandleAsync(HttpContext ctx)
+    // Not async itself: a WebSocket's request lasts as long as its session, and every state
+    // machine on the way there stays allocated that long.
+    public Task HandleAsync(HttpContext ctx)
     {
         var req = ctx.Request;
         bool preflight = HttpMethods.IsOptions(req.Method);
@@ -52,46 +54,29 @@ internal sealed class EngineServer
         if (preflight)
         {
             ctx.Response.StatusCode = 204;
-            return;
+            return Task.CompletedTask;
         }
 
         var query = req.Query;
         string? transport = Single(query, "transport");
         bool isWs = IsWebSocketRequest(ctx);
         if (transport is null || !(transport == "polling" && _options.AllowPolling || transport == "websocket" && _options.AllowWebSocket))
-        {
-            await ErrorAsync(ctx, EngineError.UnknownTransport);
-            return;
-        }
-        if (Single(query, "EIO") != "4")
-        {
-            await ErrorAsync(ctx, EngineError.UnsupportedProtocolVersion);
-            return;
-        }
-        if (_closed)
-        {
-            await ErrorAsync(ctx, EngineError.BadRequest);
-            return;
-        }
+            return ErrorAsync(ctx, EngineError.UnknownTransport);
+        if (Single(query, "EIO") != "4") return ErrorAsync(ctx, EngineError.UnsupportedProtocolVersion);
+        if (_closed) return ErrorAsync(ctx, EngineError.BadRequest);
 
         string? sid = Single(query, "sid");
-        if (sid is not null)
-        {
-            await HandleSessionRequestAsync(ctx, sid, transport, isWs);
-            return;
-        }
+        if (sid is not null) return HandleSessionRequestAsync(ctx, sid, transport, isWs);
 
-        if (!HttpMethods.IsGet(req.Method))
-        {
-            await ErrorAsync(ctx, EngineError.BadHandshakeMethod);
-            return;
-        }
-        if (transport == "websocket" != isWs)
-        {
-            await ErrorAsync(ctx, EngineError.BadRequest);
-            return;
-        }
-        if (_options.AllowRequest is { } allow && !await allow(ctx))
+        if (!HttpMethods.IsGet(req.Method)) return ErrorAsync(ctx, EngineError.BadHandshakeMethod);
+        if (transport == "websocket" != isWs) return ErrorAsync(ctx, EngineError.BadRequest);
+        if (_options.AllowRequest is { } allow) return AllowThenHandshakeAsync(ctx, allow, isWs);
+        return HandshakeAsync(ctx, isWs);
+    }
+
+    private async Task AllowThenHandshakeAsync(HttpContext ctx, Func<HttpContext, ValueTask<bool>> allow, bool isWs)
+    {
+        if (!await allow(ctx))
         {
             await ErrorAsync(ctx, EngineError.Forbidden);
             return;

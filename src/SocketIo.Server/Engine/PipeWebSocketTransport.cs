@@ -83,16 +83,15 @@ internal sealed class PipeWebSocketTransport : WebSocketTransport, IQueueWaiter
         }
     }
 
-    public override async Task RunAsync(byte[] openPacket)
+    public override Task RunAsync(byte[] openPacket)
     {
         _upgraded = true;
         Session.Send(new OutFrame(openPacket, FrameKind.Text));
         Wake();
-        await ReceiveAsync();
-        await EndAsync();
+        return RunCoreAsync();
     }
 
-    public override async Task RunUpgradeAsync(PollingTransport polling)
+    public override Task RunUpgradeAsync(PollingTransport polling)
     {
         _polling = polling;
         lock (_lock)
@@ -100,13 +99,7 @@ internal sealed class PipeWebSocketTransport : WebSocketTransport, IQueueWaiter
             _timer = Session.Time.CreateTimer(static s => ((PipeWebSocketTransport)s!).OnUpgradeTimeout(), this,
                 Session.Options.UpgradeTimeout, Timeout.InfiniteTimeSpan);
         }
-        await ReceiveAsync();
-        if (!_upgraded)
-        {
-            Session.AbandonUpgrade(this);
-            Abort();
-        }
-        await EndAsync();
+        return RunCoreAsync();
     }
 
     public override async Task RefuseAsync()
@@ -163,7 +156,8 @@ internal sealed class PipeWebSocketTransport : WebSocketTransport, IQueueWaiter
 
     // ---- receiving ----------------------------------------------------------------------
 
-    private async Task ReceiveAsync()
+    /// <summary>Reads until the connection ends, then lets the session and the connection go.</summary>
+    private async Task RunCoreAsync()
     {
         try
         {
@@ -210,6 +204,12 @@ internal sealed class PipeWebSocketTransport : WebSocketTransport, IQueueWaiter
         ReleaseMessageBuffer();
         // Whatever ended the reading, the session is over once this socket carries it.
         if (_upgraded) Session.Close(DisconnectReason.TransportClose, CloseMode.Abort);
+        else
+        {
+            Session.AbandonUpgrade(this);
+            Abort();
+        }
+        await EndAsync();
     }
 
     private ValueTask OnMessageAsync(ReadOnlyMemory<byte> data, bool binary)
