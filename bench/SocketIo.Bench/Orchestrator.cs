@@ -11,8 +11,6 @@ namespace SocketIo.Bench;
 /// </summary>
 internal sealed class Orchestrator
 {
-    private const int OurPort = 5100;
-    private const int RefPort = 5200;
     private readonly string _self = typeof(Orchestrator).Assembly.Location;
     private readonly string _root;
     private readonly int _workers;
@@ -125,7 +123,7 @@ internal sealed class Orchestrator
 
     private async Task<ServerProcess> StartServerAsync(string kind)
     {
-        int port = kind == "ours" ? OurPort : RefPort;
+        int port = FreePort();
         var psi = new ProcessStartInfo("taskset") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add("-c");
         psi.ArgumentList.Add(_serverCpus);
@@ -235,6 +233,14 @@ internal sealed class Orchestrator
         }
         catch (IOException) { }
         return 0;
+    }
+
+    /// <summary>A port nobody listens on now; the machine is shared with other runs.</summary>
+    private static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
     public static string FindRoot()
