@@ -129,10 +129,11 @@ internal sealed class Orchestrator
         psi.ArgumentList.Add(_serverCpus);
         if (kind == "ours")
         {
-            // Workstation GC (the project's setting) with a small gen0 budget: a server at 10,000
-            // connections otherwise keeps tens of MB of gen0 space resident. The runtime reads
-            // this one from the environment only.
-            psi.Environment["DOTNET_GCgen0size"] = "0x200000";
+            // Workstation GC (the project's setting) with a 16 MB gen0 budget (BENCH_GEN0 sets
+            // another): each gen0 collection at 10,000 connections costs about the same whatever
+            // the budget, so 2 MB spent a fifth of the time in collections; the default budget
+            // keeps tens of MB more resident. The runtime reads this one from the environment only.
+            psi.Environment["DOTNET_GCgen0size"] = Environment.GetEnvironmentVariable("BENCH_GEN0") ?? "0x1000000";
             psi.ArgumentList.Add("dotnet");
             psi.ArgumentList.Add(_self);
             psi.ArgumentList.Add("server");
