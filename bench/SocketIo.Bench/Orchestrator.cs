@@ -11,8 +11,6 @@ namespace SocketIo.Bench;
 /// </summary>
 internal sealed class Orchestrator
 {
-    private const int OurPort = 5100;
-    private const int RefPort = 5200;
     private readonly string _self = typeof(Orchestrator).Assembly.Location;
     private readonly string _root;
     private readonly int _workers;
@@ -125,16 +123,17 @@ internal sealed class Orchestrator
 
     private async Task<ServerProcess> StartServerAsync(string kind)
     {
-        int port = kind == "ours" ? OurPort : RefPort;
+        int port = FreePort();
         var psi = new ProcessStartInfo("taskset") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add("-c");
         psi.ArgumentList.Add(_serverCpus);
         if (kind == "ours")
         {
-            // Workstation GC (the project's setting) with a small gen0 budget: a server at 10,000
-            // connections otherwise keeps tens of MB of gen0 space resident. The runtime reads
-            // this one from the environment only.
-            psi.Environment["DOTNET_GCgen0size"] = "0x200000";
+            // Workstation GC (the project's setting) with a 16 MB gen0 budget (BENCH_GEN0 sets
+            // another): each gen0 collection at 10,000 connections costs about the same whatever
+            // the budget, so 2 MB spent a fifth of the time in collections; the default budget
+            // keeps tens of MB more resident. The runtime reads this one from the environment only.
+            psi.Environment["DOTNET_GCgen0size"] = Environment.GetEnvironmentVariable("BENCH_GEN0") ?? "0x1000000";
             psi.ArgumentList.Add("dotnet");
             psi.ArgumentList.Add(_self);
             psi.ArgumentList.Add("server");
@@ -235,6 +234,14 @@ internal sealed class Orchestrator
         }
         catch (IOException) { }
         return 0;
+    }
+
+    /// <summary>A port nobody listens on now; the machine is shared with other runs.</summary>
+    private static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
     public static string FindRoot()

@@ -12,7 +12,8 @@ internal sealed class SioConnection : IEngineListener
     private readonly EngineContext _context;
     private readonly Lock _lock = new();
     private readonly Dictionary<string, SocketIoSocket> _sockets = new(StringComparer.Ordinal);
-    private readonly ITimer _connectTimer;
+    // Let go once a namespace connects: a disposed timer still holds a few hundred bytes.
+    private ITimer? _connectTimer;
     private const int MaxEarlyEvents = 16;
     private SioPacket? _pending;
     private List<SioPacket>? _early;
@@ -141,7 +142,7 @@ internal sealed class SioConnection : IEngineListener
             }
             _sockets[nsp] = socket;
         }
-        _connectTimer.Dispose(); // never armed again: let the timer go
+        Interlocked.Exchange(ref _connectTimer, null)?.Dispose(); // never armed again
         ns.Add(socket);
         if (!socket.TryMarkConnected())
         {
@@ -224,7 +225,7 @@ internal sealed class SioConnection : IEngineListener
 
     public void OnClose(string reason)
     {
-        _connectTimer.Dispose();
+        Interlocked.Exchange(ref _connectTimer, null)?.Dispose();
         SocketIoSocket[] all;
         lock (_lock) all = [.. _sockets.Values];
         // A handler that awaits an ack of this client must not wait for its time-out.

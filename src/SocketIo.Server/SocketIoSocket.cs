@@ -15,7 +15,8 @@ public sealed class SocketIoSocket
     private readonly Lock _lock = new();
     private readonly Dictionary<string, Delegate[]> _handlers = new(StringComparer.Ordinal);
     private readonly HashSet<string> _rooms = new(StringComparer.Ordinal);
-    private readonly Dictionary<long, TaskCompletionSource<SocketIoPayload>> _acks = new();
+    // Made on first use: most sockets never wait for an acknowledgement.
+    private Dictionary<long, TaskCompletionSource<SocketIoPayload>>? _acks;
     private Delegate[] _any = [];
     private int _state; // 0 connecting, 1 connected, 2 disconnected
 
@@ -265,7 +266,7 @@ public sealed class SocketIoSocket
         TaskCompletionSource<SocketIoPayload>? tcs;
         lock (_lock)
         {
-            if (!_acks.Remove(packet.AckId, out tcs)) return;
+            if (_acks is null || !_acks.Remove(packet.AckId, out tcs)) return;
         }
         tcs.TrySetResult(new SocketIoPayload(packet.Payload!.Value, 0, packet.Buffers, Namespace.Server.Json));
     }
@@ -299,11 +300,11 @@ public sealed class SocketIoSocket
         {
             if (_state == 2) throw new InvalidOperationException("the socket is disconnected");
             id = Namespace.NextAckId();
-            _acks[id] = tcs;
+            (_acks ??= new())[id] = tcs;
         }
         if (!Deliver(PacketEncoder.Event(Namespace.Name, ev, args, id, Namespace.Server.Json)))
         {
-            lock (_lock) _acks.Remove(id);
+            lock (_lock) _acks?.Remove(id);
             throw new InvalidOperationException("the socket is disconnected");
         }
         try
@@ -312,7 +313,7 @@ public sealed class SocketIoSocket
         }
         catch (TimeoutException)
         {
-            lock (_lock) _acks.Remove(id);
+            lock (_lock) _acks?.Remove(id);
             throw;
         }
     }
@@ -323,14 +324,14 @@ public sealed class SocketIoSocket
         lock (_lock)
         {
             if (_state == 2) return false;
-            _acks[id] = tcs;
+            (_acks ??= new())[id] = tcs;
             return true;
         }
     }
 
     internal void ForgetAck(long id)
     {
-        lock (_lock) _acks.Remove(id);
+        lock (_lock) _acks?.Remove(id);
     }
 
     internal bool SendAck(long id, object?[] args)
@@ -426,6 +427,7 @@ public sealed class SocketIoSocket
         TaskCompletionSource<SocketIoPayload>[] pending;
         lock (_lock)
         {
+            if (_acks is null) return;
             pending = [.. _acks.Values];
             _acks.Clear();
         }

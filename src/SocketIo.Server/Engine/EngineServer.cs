@@ -3,6 +3,7 @@ using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Logging;
@@ -43,7 +44,9 @@ internal sealed class EngineServer
         foreach (var s in _sessions.Values) s.Close(reason, CloseMode.Flush);
     }
 
-    public async Task HandleAsync(HttpContext ctx)
+    // Not async itself: a WebSocket's request lasts as long as its session, and every state
+    // machine on the way there stays allocated that long.
+    public Task HandleAsync(HttpContext ctx)
     {
         var req = ctx.Request;
         bool preflight = HttpMethods.IsOptions(req.Method);
@@ -51,46 +54,29 @@ internal sealed class EngineServer
         if (preflight)
         {
             ctx.Response.StatusCode = 204;
-            return;
+            return Task.CompletedTask;
         }
 
         var query = req.Query;
         string? transport = Single(query, "transport");
         bool isWs = IsWebSocketRequest(ctx);
         if (transport is null || !(transport == "polling" && _options.AllowPolling || transport == "websocket" && _options.AllowWebSocket))
-        {
-            await ErrorAsync(ctx, EngineError.UnknownTransport);
-            return;
-        }
-        if (Single(query, "EIO") != "4")
-        {
-            await ErrorAsync(ctx, EngineError.UnsupportedProtocolVersion);
-            return;
-        }
-        if (_closed)
-        {
-            await ErrorAsync(ctx, EngineError.BadRequest);
-            return;
-        }
+            return ErrorAsync(ctx, EngineError.UnknownTransport);
+        if (Single(query, "EIO") != "4") return ErrorAsync(ctx, EngineError.UnsupportedProtocolVersion);
+        if (_closed) return ErrorAsync(ctx, EngineError.BadRequest);
 
         string? sid = Single(query, "sid");
-        if (sid is not null)
-        {
-            await HandleSessionRequestAsync(ctx, sid, transport, isWs);
-            return;
-        }
+        if (sid is not null) return HandleSessionRequestAsync(ctx, sid, transport, isWs);
 
-        if (!HttpMethods.IsGet(req.Method))
-        {
-            await ErrorAsync(ctx, EngineError.BadHandshakeMethod);
-            return;
-        }
-        if (transport == "websocket" != isWs)
-        {
-            await ErrorAsync(ctx, EngineError.BadRequest);
-            return;
-        }
-        if (_options.AllowRequest is { } allow && !await allow(ctx))
+        if (!HttpMethods.IsGet(req.Method)) return ErrorAsync(ctx, EngineError.BadHandshakeMethod);
+        if (transport == "websocket" != isWs) return ErrorAsync(ctx, EngineError.BadRequest);
+        if (_options.AllowRequest is { } allow) return AllowThenHandshakeAsync(ctx, allow, isWs);
+        return HandshakeAsync(ctx, isWs);
+    }
+
+    private async Task AllowThenHandshakeAsync(HttpContext ctx, Func<HttpContext, ValueTask<bool>> allow, bool isWs)
+    {
+        if (!await allow(ctx))
         {
             await ErrorAsync(ctx, EngineError.Forbidden);
             return;
@@ -131,15 +117,13 @@ internal sealed class EngineServer
     private async Task HandshakeAsync(HttpContext ctx, bool isWs)
     {
         string id = NewId();
-        WebSocket? ws = null;
-        bool compressed = false;
+        Func<EngineSession, EngineTransport> transport = static s => new PollingTransport(s);
         if (isWs)
         {
-            (ws, compressed) = await AcceptWebSocketAsync(ctx);
-            if (ws is null) return;
+            if (await AcceptWebSocketAsync(ctx) is not { } ws) return;
+            transport = ws;
         }
-        var session = new EngineSession(this, id, _options,
-            s => ws is null ? new PollingTransport(s) : new WebSocketTransport(s, ws, compressed))
+        var session = new EngineSession(this, id, _options, transport)
         {
             RemoteAddress = ctx.Connection.RemoteIpAddress,
         };
@@ -166,12 +150,11 @@ internal sealed class EngineServer
             await RefuseWebSocketAsync(ctx);
             return;
         }
-        var (ws, compressed) = await AcceptWebSocketAsync(ctx);
-        if (ws is null) return;
-        var transport = new WebSocketTransport(session, ws, compressed);
+        if (await AcceptWebSocketAsync(ctx) is not { } ws) return;
+        var transport = ws(session);
         if (session.Transport is not PollingTransport polling || !session.TryBeginUpgrade(transport))
         {
-            await WebSocketTransport.RefuseAsync(ws, _options.TimeProvider);
+            await transport.RefuseAsync();
             return;
         }
         await transport.RunUpgradeAsync(polling);
@@ -215,10 +198,20 @@ internal sealed class EngineServer
             && h.Upgrade.ToString().Equals("websocket", StringComparison.OrdinalIgnoreCase);
     }
 
-    private async Task<(WebSocket? Socket, bool Compressed)> AcceptWebSocketAsync(HttpContext ctx)
+    /// <summary>Answers the WebSocket handshake; null when it was refused (the answer is sent).</summary>
+    private async Task<Func<EngineSession, WebSocketTransport>?> AcceptWebSocketAsync(HttpContext ctx)
     {
         var req = ctx.Request;
         var deflate = _options.PerMessageDeflate ? PerMessageDeflate.Negotiate(req.Headers.SecWebSocketExtensions) : null;
+        bool http1 = ctx.Features.Get<IHttpUpgradeFeature>() is { IsUpgradableRequest: true };
+        // HTTP/1.1 without compression is framed here, on the connection's own pipes.
+        if (http1 && deflate is null && ctx.Features.Get<IConnectionTransportFeature>()?.Transport is { } connection
+            && ctx.Features.Get<IHttpRequestLifetimeFeature>() is { } lifetime)
+        {
+            if (!await CheckKeyAsync(ctx)) return null;
+            await UpgradeByHandAsync(ctx, req.Headers.SecWebSocketKey!, null);
+            return s => new PipeWebSocketTransport(s, lifetime, connection);
+        }
         if (ctx.Features.Get<IHttpWebSocketFeature>() is { IsWebSocketRequest: true })
         {
             var accepted = await ctx.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext
@@ -226,23 +219,26 @@ internal sealed class EngineServer
                 KeepAliveInterval = TimeSpan.Zero,
                 DangerousEnableCompression = _options.PerMessageDeflate,
             });
-            return (accepted, _options.PerMessageDeflate && deflate is not null);
+            bool compressed = _options.PerMessageDeflate && deflate is not null;
+            return s => new RuntimeWebSocketTransport(s, accepted, compressed);
         }
         // Without the WebSockets middleware: the upgrade by hand (RFC 6455 section 4.2.2).
-        string? key = req.Headers.SecWebSocketKey;
-        if (string.IsNullOrEmpty(key) || req.Headers.SecWebSocketVersion != "13")
-        {
-            await ErrorAsync(ctx, EngineError.BadRequest);
-            return (null, false);
-        }
-        var stream = await UpgradeByHandAsync(ctx, key, deflate?.Response);
+        if (!await CheckKeyAsync(ctx)) return null;
+        var stream = await UpgradeByHandAsync(ctx, req.Headers.SecWebSocketKey!, deflate?.Response);
         var ws = WebSocket.CreateFromStream(stream, new WebSocketCreationOptions
         {
             IsServer = true,
             KeepAliveInterval = TimeSpan.Zero,
             DangerousDeflateOptions = deflate?.Options,
         });
-        return (ws, deflate is not null);
+        return s => new RuntimeWebSocketTransport(s, ws, deflate is not null);
+    }
+
+    private static async Task<bool> CheckKeyAsync(HttpContext ctx)
+    {
+        if (!string.IsNullOrEmpty(ctx.Request.Headers.SecWebSocketKey) && ctx.Request.Headers.SecWebSocketVersion == "13") return true;
+        await ErrorAsync(ctx, EngineError.BadRequest);
+        return false;
     }
 
     /// <summary>Completes the WebSocket handshake, then sends a close frame without a status code.</summary>

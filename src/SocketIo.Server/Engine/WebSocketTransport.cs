@@ -4,9 +4,52 @@ using System.Net.WebSockets;
 namespace SocketIo.Server.Engine;
 
 /// <summary>One WebSocket carrying a session: opened so from the start, or probed and upgraded from polling.</summary>
-internal sealed class WebSocketTransport(EngineSession session, WebSocket ws, bool compressed) : EngineTransport(session)
+internal abstract class WebSocketTransport(EngineSession session) : EngineTransport(session)
 {
-    private static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(2);
+    /// <summary>How long a close frame waits for the client's answer before the connection is cut.</summary>
+    protected static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(2);
+
+    public override TransportKind Kind => TransportKind.WebSocket;
+
+    /// <summary>Cuts the connection at once.</summary>
+    public abstract void Abort();
+
+    /// <summary>Runs a session that opened directly over WebSocket, until it closes.</summary>
+    public abstract Task RunAsync(byte[] openPacket);
+
+    /// <summary>Probe, then upgrade packet, then this WebSocket takes the session over from polling.</summary>
+    public abstract Task RunUpgradeAsync(PollingTransport polling);
+
+    /// <summary>Closes a WebSocket that the session could not take after all, with the close handshake.</summary>
+    public abstract Task RefuseAsync();
+
+    /// <summary>Completes the close handshake of a WebSocket that may not carry a session, then lets it go.</summary>
+    public static async Task RefuseAsync(WebSocket ws, TimeProvider time)
+    {
+        try
+        {
+            using var cts = new CancellationTokenSource(CloseTimeout, time);
+            await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cts.Token);
+            var buf = new byte[128];
+            while (true)
+            {
+                var r = await ws.ReceiveAsync(buf.AsMemory(), cts.Token);
+                if (r.MessageType == WebSocketMessageType.Close) break;
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
+        {
+        }
+        ws.Abort();
+    }
+}
+
+/// <summary>
+/// A WebSocket of the runtime: the connections that negotiated per-message deflate, and those
+/// that cannot be framed on the connection itself (WebSocket over HTTP/2).
+/// </summary>
+internal sealed class RuntimeWebSocketTransport(EngineSession session, WebSocket ws, bool compressed) : WebSocketTransport(session)
+{
     // Every connection holds its buffer while it waits, so it starts small; one that sends larger
     // messages grows it once and keeps it (up to 64 KB).
     private const int ReceiveBufferSize = 256;
@@ -15,26 +58,24 @@ internal sealed class WebSocketTransport(EngineSession session, WebSocket ws, bo
     private readonly TaskCompletionSource _sent = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Waker _waker = new();
 
-    public override TransportKind Kind => TransportKind.WebSocket;
-
     public override void OnClosing(CloseMode mode)
     {
         // The drain reaches the end marker and closes the socket; an abort does not wait for it.
         if (mode == CloseMode.Abort) ws.Abort();
     }
 
-    public void Abort() => ws.Abort();
+    public override void Abort() => ws.Abort();
 
-    /// <summary>Runs a session that opened directly over WebSocket, until it closes.</summary>
-    public Task RunAsync(byte[] openPacket)
+    public override Task RefuseAsync() => RefuseAsync(ws, Session.Time);
+
+    public override Task RunAsync(byte[] openPacket)
     {
         Session.Send(new OutFrame(openPacket, FrameKind.Text));
         StartSending();
         return ReceiveAsync();
     }
 
-    /// <summary>Probe, then upgrade packet, then this WebSocket takes the session over from polling.</summary>
-    public async Task RunUpgradeAsync(PollingTransport polling)
+    public override async Task RunUpgradeAsync(PollingTransport polling)
     {
         byte[] buf = new byte[64];
         bool upgraded = false;
@@ -145,7 +186,7 @@ internal sealed class WebSocketTransport(EngineSession session, WebSocket ws, bo
 
     private sealed class Waker : IQueueWaiter
     {
-        public WebSocketTransport? Owner;
+        public RuntimeWebSocketTransport? Owner;
         public void Wake() => _ = Owner!.DrainAsync();
     }
 
@@ -208,26 +249,6 @@ internal sealed class WebSocketTransport(EngineSession session, WebSocket ws, bo
         {
             ws.Abort();
         }
-    }
-
-    /// <summary>Completes the close handshake of a WebSocket that may not carry a session, then lets it go.</summary>
-    public static async Task RefuseAsync(WebSocket ws, TimeProvider time)
-    {
-        try
-        {
-            using var cts = new CancellationTokenSource(CloseTimeout, time);
-            await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cts.Token);
-            var buf = new byte[128];
-            while (true)
-            {
-                var r = await ws.ReceiveAsync(buf.AsMemory(), cts.Token);
-                if (r.MessageType == WebSocketMessageType.Close) break;
-            }
-        }
-        catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
-        {
-        }
-        ws.Abort();
     }
 
     private static async Task AbortLaterAsync(WebSocket ws, TimeProvider time)

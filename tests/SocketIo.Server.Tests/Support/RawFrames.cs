@@ -90,6 +90,58 @@ public sealed class RawFrames : IDisposable
         }
     }
 
+    /// <summary>One frame as given: first byte (FIN, RSV, opcode), masked unless told otherwise.</summary>
+    public void SendFrame(byte first, byte[] payload, bool masked = true) => SendRaw(Frame(first, payload, masked));
+
+    /// <summary>Bytes straight onto the line, in as many writes as given.</summary>
+    public void SendRaw(byte[] bytes, int chunk = int.MaxValue)
+    {
+        for (int i = 0; i < bytes.Length; i += chunk)
+        {
+            _stream.Write(bytes, i, Math.Min(chunk, bytes.Length - i));
+            _stream.Flush();
+        }
+    }
+
+    public static byte[] Frame(byte first, byte[] payload, bool masked = true)
+    {
+        var frame = new List<byte> { first };
+        byte maskBit = masked ? (byte)0x80 : (byte)0;
+        if (payload.Length < 126) frame.Add((byte)(maskBit | payload.Length));
+        else if (payload.Length <= ushort.MaxValue)
+        {
+            frame.Add((byte)(maskBit | 126));
+            frame.Add((byte)(payload.Length >> 8));
+            frame.Add((byte)payload.Length);
+        }
+        else
+        {
+            frame.Add((byte)(maskBit | 127));
+            for (int i = 7; i >= 0; i--) frame.Add((byte)((long)payload.Length >> (8 * i)));
+        }
+        var mask = masked ? RandomNumberGenerator.GetBytes(4) : [0, 0, 0, 0];
+        if (masked) frame.AddRange(mask);
+        for (int i = 0; i < payload.Length; i++) frame.Add((byte)(payload[i] ^ mask[i % 4]));
+        return [.. frame];
+    }
+
+    /// <summary>Frames until the server's close frame; its status code, or null when the line ended without one.</summary>
+    public int? ReadCloseCode()
+    {
+        try
+        {
+            while (true)
+            {
+                var f = Read();
+                if (f.Opcode == 8) return f.Payload.Length >= 2 ? (f.Payload[0] << 8) | f.Payload[1] : 0;
+            }
+        }
+        catch (Exception e) when (e is EndOfStreamException or IOException)
+        {
+            return null;
+        }
+    }
+
     public void SendText(string text)
     {
         var payload = Encoding.UTF8.GetBytes(text);
