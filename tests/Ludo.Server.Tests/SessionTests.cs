@@ -16,6 +16,8 @@ public class SessionTests
         await t[0].RollAsync(3);
         await t[0].MoveAsync(0);
         await t[1].WaitFor("REQ_MOVE_TOKEN_RESULT", r => r.Str("turnuser") == "u2");
+        // Both copies of that result in, so the next one u1 sees is the passed turn.
+        await t[0].WaitFor("REQ_MOVE_TOKEN_RESULT", r => r.Str("turnuser") == "u2");
 
         // u2 drops during its own turn; the turn runs out while it is away and u1 plays on.
         int from0 = t[0].LogCount;
