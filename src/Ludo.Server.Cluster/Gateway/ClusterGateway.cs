@@ -19,7 +19,7 @@ namespace Ludo.Server.Cluster.Gateway;
 /// It is also the node's <see cref="IConnectionSink"/>: what rooms send comes back through it to
 /// the connections on this node.
 /// </summary>
-public sealed class ClusterGateway : IConnectionSink
+public sealed class ClusterGateway : IConnectionSink, IDisposable
 {
     private const string BoundKey = "ludo.userid";
     private const string RoomKey = "ludo.roomid";
@@ -33,6 +33,8 @@ public sealed class ClusterGateway : IConnectionSink
     private readonly ILogger _log;
     private readonly ConcurrentDictionary<string, SocketIoSocket> _sockets = new(StringComparer.Ordinal);
     private IConnectionSink? _self;
+    private SiloAddress? _node;
+    private readonly DeliveryOrder _order;
 
     public ClusterGateway(SocketIoServer io, IGrainFactory grains, LudoServerOptions options, IWallet wallet, NodeStats stats, ILogger log)
     {
@@ -42,21 +44,47 @@ public sealed class ClusterGateway : IConnectionSink
         _wallet = wallet;
         _stats = stats;
         _log = log;
+        _order = new DeliveryOrder(DeliverNow, OnGap, TimeProvider.System, GapWait, TimeSpan.FromMinutes(10));
         io.OnConnection(OnConnection);
     }
 
+    /// <summary>How long an event that came early waits for a missing one before it goes out anyway.</summary>
+    private static readonly TimeSpan GapWait = TimeSpan.FromSeconds(1);
+
     /// <summary>Registers this node's sink with the silo, and with the rooms of this process; connections are refused events until then.</summary>
-    public void Open(LocalSinks local)
+    public void Open(LocalSinks local, SiloAddress node)
     {
+        _node = node;
         _self = _grains.CreateObjectReference<IConnectionSink>(this);
         local.Add(_self, this);
     }
 
     public int Connections => _sockets.Count;
 
+    /// <summary>The order of the rooms' events from other nodes.</summary>
+    public DeliveryOrder Order => _order;
+
+    public void Dispose() => _order.Dispose();
+
     // ---- the sink ----------------------------------------------------------------------
 
-    public Task Deliver(ImmutableArray<string> socketIds, string ev, byte[] json)
+    public Task Deliver(string roomId, long epoch, long seq, ImmutableArray<string> socketIds, string ev, byte[] json)
+    {
+        _order.Accept(roomId, epoch, seq, new RoomEvent(socketIds, ev, json));
+        return Task.CompletedTask;
+    }
+
+    private void OnGap(string roomId)
+    {
+        _stats.Gap();
+        _log.LogWarning("an event of room {Room} did not arrive; the room sends its state again", roomId);
+        _grains.GetGrain<IRoomGrain>(roomId).Resync(_self!).Ignore();
+    }
+
+    private void DeliverNow(RoomEvent e) => DeliverNow(e.SocketIds, e.Event, e.Json);
+
+    /// <summary>An event of a room to connections of this node, at once: the room is on this node, or its order is kept.</summary>
+    public void DeliverNow(ImmutableArray<string> socketIds, string ev, byte[] json)
     {
         // The room wrote the payload as the clients read it: it goes out as it is, encoded once for all.
         var payload = new RawJson(json);
@@ -72,8 +100,6 @@ public sealed class ClusterGateway : IConnectionSink
             for (int i = 1; i < socketIds.Length; i++) to = to.To(socketIds[i]);
             to.Emit(ev, payload);
         }
-
-        return Task.CompletedTask;
     }
 
     public Task Close(string socketId)
@@ -88,7 +114,7 @@ public sealed class ClusterGateway : IConnectionSink
 
     private static string? BoundUser(SocketIoSocket socket) => socket.Data.TryGetValue(BoundKey, out var v) ? v as string : null;
 
-    private Link LinkOf(SocketIoSocket socket) => new(socket.Id, socket.SessionId, _self ?? throw new InvalidOperationException("the gateway is not open"));
+    private Link LinkOf(SocketIoSocket socket) => new(socket.Id, socket.SessionId, _self ?? throw new InvalidOperationException("the gateway is not open"), _node);
 
     private void Refused(SocketIoSocket socket, string ev, string why)
         => _log.LogWarning("refused {Event} from {Socket} ({User}): {Why}", ev, socket.Id, BoundUser(socket) ?? "unbound", why);

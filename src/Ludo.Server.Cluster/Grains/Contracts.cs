@@ -11,11 +11,15 @@ namespace Ludo.Server.Cluster.Grains;
 public interface IConnectionSink : IGrainObserver
 {
     /// <summary>
-    /// Sends one event (its JSON payload, UTF-8) to the named connections of this node. Rooms await it
-    /// before the next one, so members get a room's events in its order. The payload is not
-    /// changed once sent, so Orleans need not copy it between nodes of one process.
+    /// Sends one event of a room (its JSON payload, UTF-8) to the named connections of this node.
+    /// One-way: the room does not wait for an answer, so each delivery costs one message and no
+    /// hop back. Every activation of a room (<paramref name="epoch"/>) numbers what it sends to this
+    /// node from 1 (<paramref name="seq"/>); the node hands events on in that order and asks the
+    /// room to <see cref="IRoomGrain.Resync"/> its connections when one is missing. The payload is
+    /// not changed once sent, so Orleans need not copy it between nodes of one process.
     /// </summary>
-    Task Deliver(ImmutableArray<string> socketIds, string ev, [Immutable] byte[] json);
+    [OneWay]
+    Task Deliver(string roomId, long epoch, long seq, ImmutableArray<string> socketIds, string ev, [Immutable] byte[] json);
 
     /// <summary>Closes a connection that a reconnection replaced.</summary>
     [OneWay]
@@ -25,9 +29,13 @@ public interface IConnectionSink : IGrainObserver
     Task<bool> IsOpen(string socketId);
 }
 
-/// <summary>A live connection: where it is and how the client names it in "RECONNECTED".</summary>
+/// <summary>
+/// A live connection: where it is and how the client names it in "RECONNECTED". <c>Node</c> is the
+/// silo of its gateway, which tells a room that the connection went with a node the cluster
+/// declared dead (null in links stored before nodes were named).
+/// </summary>
 [GenerateSerializer, Immutable]
-public sealed record Link(string SocketId, string SessionId, IConnectionSink Sink)
+public sealed record Link(string SocketId, string SessionId, IConnectionSink Sink, SiloAddress? Node = null)
 {
     private static readonly TimeSpan ProbeTime = TimeSpan.FromSeconds(2);
 
@@ -117,6 +125,13 @@ public interface IRoomGrain : IGrainWithStringKey
     /// of waiting members whose connection was there. False when the room neither waits nor plays.
     /// </summary>
     Task<bool> Resume();
+
+    /// <summary>
+    /// A node missed one of the room's events for its connections: they get the room as it is
+    /// now (the turn record while it plays, who waits while it waits), as after a reconnection.
+    /// </summary>
+    [OneWay]
+    Task Resync(IConnectionSink sink);
 }
 
 /// <summary>

@@ -35,8 +35,6 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         Ended,
     }
 
-    private static readonly TimeSpan DeliveryTime = TimeSpan.FromSeconds(3);
-
     private sealed class Seat(SeatRecord stored) : RoundSeat(stored)
     {
         public SeatRecord Stored { get; } = stored;
@@ -59,8 +57,14 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     private readonly IRoomIndex _index;
     private readonly NodeStats _stats;
     private readonly ILogger _log;
+    private readonly IClusterMembershipService _membership;
     private readonly List<Seat> _seats = [];
     private LocalSinks? _sinks;
+
+    // What this activation sent each other node so far: the node puts the room's events back in this order.
+    // Activations of a room are seconds apart (a failover takes that long), more than the clocks of a cluster's machines differ.
+    private readonly long _epoch = DateTime.UtcNow.Ticks;
+    private readonly Dictionary<IConnectionSink, long> _sent = [];
 
     // What the referee sent or asked for during the current call, done in order once it returns.
     private readonly List<Func<Task>> _effects = [];
@@ -74,8 +78,9 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
 
     public RoomGrain([PersistentState("room", ClusterNode.RoomStorage)] IPersistentState<RoomRecord> stored,
         [PersistentState("waiting", ClusterNode.RoomStorage)] IPersistentState<WaitingRecord> waiting, LudoServerOptions options,
-        LudoServerTiming timing, IDiceSource dice, IWallet wallet, IRoomIndex index, NodeStats stats, ILogger<RoomGrain> log)
+        LudoServerTiming timing, IDiceSource dice, IWallet wallet, IRoomIndex index, NodeStats stats, IClusterMembershipService membership, ILogger<RoomGrain> log)
     {
+        _membership = membership;
         _stored = stored;
         _waiting = waiting;
         _options = options;
@@ -410,7 +415,11 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         {
             if (seat.Link is not { } l) return;
             byte[] json = JsonSerializer.SerializeToUtf8Bytes(msg, Json);
-            g._effects.Add(() => g.Send(l.Sink, [l.SocketId], ev, json));
+            g._effects.Add(() =>
+            {
+                g.Send(l.Sink, [l.SocketId], ev, json);
+                return Task.CompletedTask;
+            });
         }
 
         public void Refused(Seat seat, string ev, string why) => g.Refused(seat.UserId, ev, why);
@@ -504,26 +513,67 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         }
 
         if (groups is null) return;
-        _effects.Add(() => groups.Count == 1
-            ? Send(groups[0].Sink, groups[0].Ids, ev, json!)
-            : Task.WhenAll(groups.Select(g => Send(g.Sink, g.Ids, ev, json!))));
+        _effects.Add(() =>
+        {
+            foreach (var (sink, ids) in groups) Send(sink, ids, ev, json!);
+            return Task.CompletedTask;
+        });
     }
 
-    private async Task Send(IConnectionSink sink, ImmutableArray<string> socketIds, string ev, byte[] json)
+    /// <summary>
+    /// Hands the event to the gateway of the connections: directly on this node, otherwise as a
+    /// one-way call numbered for that node. Members on a node the cluster declared dead count as
+    /// dropped and may reconnect elsewhere.
+    /// </summary>
+    private void Send(IConnectionSink sink, ImmutableArray<string> socketIds, string ev, byte[] json)
     {
+        if ((_sinks ??= ServiceProvider.GetRequiredService<LocalSinks>()).Local(sink) is { } local)
+        {
+            local.DeliverNow(socketIds, ev, json);
+            return;
+        }
+
+        if (_seats.Find(s => s.Link is { } l && l.Sink.Equals(sink))?.Link?.Node is { } node
+            && _membership.CurrentSnapshot.GetSiloStatus(node) == SiloStatus.Dead)
+        {
+            _log.LogWarning("room {Room}: {Event} is for a node that is dead; its members count as dropped", Id, ev);
+            DropMembersOf(sink);
+            return;
+        }
+
+        long seq = _sent[sink] = _sent.GetValueOrDefault(sink) + 1;
         try
         {
-            await (_sinks ??= ServiceProvider.GetRequiredService<LocalSinks>()).Deliver(sink, socketIds, ev, json).WaitAsync(DeliveryTime);
+            sink.Deliver(Id, _epoch, seq, socketIds, ev, json).Ignore();
         }
         catch (Exception e)
         {
-            // The node of these connections is gone: its members count as dropped and may reconnect elsewhere.
             _log.LogWarning("room {Room}: {Event} did not reach a node ({Error}); its members count as dropped", Id, ev, e.GetType().Name);
-            foreach (var seat in _seats.Where(s => s.Link is { } l && l.Sink.Equals(sink)))
-            {
-                seat.Link = null;
-                if (_phase == Phase.Playing && _referee is { } r) r.Dropped(seat);
-            }
+            DropMembersOf(sink);
+        }
+    }
+
+    private void DropMembersOf(IConnectionSink sink)
+    {
+        _sent.Remove(sink);
+        foreach (var seat in _seats.Where(s => s.Link is { } l && l.Sink.Equals(sink)))
+        {
+            seat.Link = null;
+            if (_phase == Phase.Playing && _referee is { } r) r.Dropped(seat);
+        }
+    }
+
+    public async Task Resync(IConnectionSink sink)
+    {
+        var members = _seats.Where(s => s.Link is { } l && l.Sink.Equals(sink) && s.Out != SeatOut.Left).ToList();
+        if (_phase == Phase.New) DeactivateOnIdle();
+        if (members.Count == 0) return;
+        _log.LogInformation("room {Room}: a node missed an event; {Users} get the room again", Id, string.Join(", ", members.Select(s => s.UserId)));
+        if (_phase == Phase.Waiting) await SendUserList();
+        else if (_phase == Phase.Playing && _referee is { } r)
+        {
+            foreach (var seat in members) r.SendRecord(seat);
+            await Flush();
         }
     }
 }
