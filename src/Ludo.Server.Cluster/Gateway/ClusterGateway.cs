@@ -68,9 +68,9 @@ public sealed class ClusterGateway : IConnectionSink, IDisposable
 
     // ---- the sink ----------------------------------------------------------------------
 
-    public Task Deliver(string roomId, long epoch, long seq, ImmutableArray<string> socketIds, string ev, byte[] json)
+    public Task Deliver(ImmutableArray<RoomDelivery> events)
     {
-        _order.Accept(roomId, epoch, seq, new RoomEvent(socketIds, ev, json));
+        foreach (var d in events) _order.Accept(d.RoomId, d.Epoch, d.Seq, new RoomEvent(d.SocketIds, d.Event, d.Json));
         return Task.CompletedTask;
     }
 

@@ -11,15 +11,15 @@ namespace Ludo.Server.Cluster.Grains;
 public interface IConnectionSink : IGrainObserver
 {
     /// <summary>
-    /// Sends one event of a room (its JSON payload, UTF-8) to the named connections of this node.
-    /// One-way: the room does not wait for an answer, so each delivery costs one message and no
-    /// hop back. Every activation of a room (<paramref name="epoch"/>) numbers what it sends to this
-    /// node from 1 (<paramref name="seq"/>); the node hands events on in that order and asks the
-    /// room to <see cref="IRoomGrain.Resync"/> its connections when one is missing. The payload is
-    /// not changed once sent, so Orleans need not copy it between nodes of one process.
+    /// Sends events of rooms (each with its JSON payload, UTF-8) to the named connections of this
+    /// node. One-way: the rooms do not wait for an answer, so a delivery costs one message and no
+    /// hop back, and one call carries what several rooms had for this node at the time. Every
+    /// activation of a room (its epoch) numbers what it sends to this node from 1; the node hands
+    /// events on in that order and asks the room to <see cref="IRoomGrain.Resync"/> its connections
+    /// when one is missing.
     /// </summary>
     [OneWay]
-    Task Deliver(string roomId, long epoch, long seq, ImmutableArray<string> socketIds, string ev, [Immutable] byte[] json);
+    Task Deliver(ImmutableArray<RoomDelivery> events);
 
     /// <summary>Closes a connection that a reconnection replaced.</summary>
     [OneWay]
@@ -28,6 +28,14 @@ public interface IConnectionSink : IGrainObserver
     /// <summary>Whether the connection is still open on this node.</summary>
     Task<bool> IsOpen(string socketId);
 }
+
+/// <summary>
+/// One event of a room for connections of one node, numbered by the room's activation
+/// (<c>Epoch</c>) for that node. The payload is not changed once sent, so Orleans need not copy it
+/// between nodes of one process.
+/// </summary>
+[GenerateSerializer, Immutable]
+public sealed record RoomDelivery(string RoomId, long Epoch, long Seq, ImmutableArray<string> SocketIds, string Event, byte[] Json);
 
 /// <summary>
 /// A live connection: where it is and how the client names it in "RECONNECTED". <c>Node</c> is the

@@ -60,6 +60,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     private readonly IClusterMembershipService _membership;
     private readonly List<Seat> _seats = [];
     private LocalSinks? _sinks;
+    private NodeOutbox? _outbox;
 
     // What this activation sent each other node so far: the node puts the room's events back in this order.
     // Activations of a room are seconds apart (a failover takes that long), more than the clocks of a cluster's machines differ.
@@ -521,8 +522,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     }
 
     /// <summary>
-    /// Hands the event to the gateway of the connections: directly on this node, otherwise as a
-    /// one-way call numbered for that node. Members on a node the cluster declared dead count as
+    /// Hands the event to the gateway of the connections: directly on this node, otherwise numbered
+    /// for that node to the node's outbox. Members on a node the cluster declared dead count as
     /// dropped and may reconnect elsewhere.
     /// </summary>
     private void Send(IConnectionSink sink, ImmutableArray<string> socketIds, string ev, byte[] json)
@@ -542,15 +543,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         }
 
         long seq = _sent[sink] = _sent.GetValueOrDefault(sink) + 1;
-        try
-        {
-            sink.Deliver(Id, _epoch, seq, socketIds, ev, json).Ignore();
-        }
-        catch (Exception e)
-        {
-            _log.LogWarning("room {Room}: {Event} did not reach a node ({Error}); its members count as dropped", Id, ev, e.GetType().Name);
-            DropMembersOf(sink);
-        }
+        (_outbox ??= ServiceProvider.GetRequiredService<NodeOutbox>()).Post(sink, new RoomDelivery(Id, _epoch, seq, socketIds, ev, json));
     }
 
     private void DropMembersOf(IConnectionSink sink)

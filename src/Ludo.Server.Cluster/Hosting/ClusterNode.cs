@@ -113,6 +113,7 @@ public sealed class ClusterNode : IAsyncDisposable
         builder.Services.AddSingleton(_server.Wallet ?? OpenWallet.Instance);
         builder.Services.AddSingleton(Stats);
         builder.Services.AddSingleton<LocalSinks>();
+        builder.Services.AddSingleton<NodeOutbox>();
 
         SiloPort = _cluster.SiloPort != 0 ? _cluster.SiloPort : FreePort();
         var siloIp = IPAddress.Parse(_cluster.SiloAddress);
