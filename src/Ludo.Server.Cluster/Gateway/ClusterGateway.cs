@@ -61,6 +61,9 @@ public sealed class ClusterGateway : IConnectionSink, IDisposable
 
     public int Connections => _sockets.Count;
 
+    /// <summary>This node's sink as the grains reach it.</summary>
+    public IConnectionSink Sink => _self ?? throw new InvalidOperationException("the gateway is not open");
+
     /// <summary>The order of the rooms' events from other nodes.</summary>
     public DeliveryOrder Order => _order;
 
@@ -78,7 +81,7 @@ public sealed class ClusterGateway : IConnectionSink, IDisposable
     {
         _stats.Gap();
         _log.LogWarning("an event of room {Room} did not arrive; the room sends its state again", roomId);
-        _grains.GetGrain<IRoomGrain>(roomId).Resync(_self!).Ignore();
+        _grains.GetGrain<IRoomGrain>(roomId).Resync(Sink).Ignore();
     }
 
     private void DeliverNow(RoomEvent e) => DeliverNow(e.SocketIds, e.Event, e.Json);
@@ -114,7 +117,7 @@ public sealed class ClusterGateway : IConnectionSink, IDisposable
 
     private static string? BoundUser(SocketIoSocket socket) => socket.Data.TryGetValue(BoundKey, out var v) ? v as string : null;
 
-    private Link LinkOf(SocketIoSocket socket) => new(socket.Id, socket.SessionId, _self ?? throw new InvalidOperationException("the gateway is not open"), _node);
+    private Link LinkOf(SocketIoSocket socket) => new(socket.Id, socket.SessionId, Sink, _node);
 
     private void Refused(SocketIoSocket socket, string ev, string why)
         => _log.LogWarning("refused {Event} from {Socket} ({User}): {Why}", ev, socket.Id, BoundUser(socket) ?? "unbound", why);
