@@ -81,8 +81,7 @@ public sealed class DeliveryOrder : IDisposable
             if (seq > s.Next)
             {
                 s.Early[seq] = e;
-                s.GapTimer ??= _time.CreateTimer(static st => ((DeliveryOrder)((object[])st!)[0]).GapTimedOut((string)((object[])st)[1]),
-                    new object[] { this, roomId }, _gapWait, Timeout.InfiniteTimeSpan);
+                s.GapTimer ??= ArmGap(roomId);
                 return;
             }
 
@@ -107,6 +106,9 @@ public sealed class DeliveryOrder : IDisposable
         }
     }
 
+    private ITimer ArmGap(string roomId) => _time.CreateTimer(static st => ((DeliveryOrder)((object[])st!)[0]).GapTimedOut((string)((object[])st)[1]),
+        new object[] { this, roomId }, _gapWait, Timeout.InfiniteTimeSpan);
+
     private void GapTimedOut(string roomId)
     {
         bool told = false;
@@ -120,9 +122,7 @@ public sealed class DeliveryOrder : IDisposable
             Gaps++;
             s.Next = s.Early.Keys.First();
             Drain(s);
-            if (s.Early.Count > 0)
-                s.GapTimer = _time.CreateTimer(static st => ((DeliveryOrder)((object[])st!)[0]).GapTimedOut((string)((object[])st)[1]),
-                    new object[] { this, roomId }, _gapWait, Timeout.InfiniteTimeSpan);
+            if (s.Early.Count > 0) s.GapTimer = ArmGap(roomId);
             told = true;
         }
 
