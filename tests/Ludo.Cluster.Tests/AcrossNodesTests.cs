@@ -277,4 +277,34 @@ public class AcrossNodesTests
             foreach (var p in players) await p.DisposeAsync();
         }
     }
+
+    [Fact]
+    public async Task An_event_sent_again_after_a_node_died_is_done_once()
+    {
+        await using var cluster = await InProcessCluster.StartAsync(2, dice: new ScriptedDice(6, 6, 6, 6));
+        var players = await cluster.SeatAsync(TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual);
+        try
+        {
+            var first = players[0];
+            foreach (var p in players) await p.StartGameAsync();
+            // The connection's events 1 (its start), 2 (the roll of a six) and 3 (a pawn six squares on), which gives another turn.
+            await first.RollAsync(6);
+            await first.WaitFor("REQ_ROLL_DICE_RESULT");
+            await first.MoveAsync(0);
+            Assert.Equal(first.UserId, (await first.WaitFor("REQ_MOVE_TOKEN_RESULT")).Str("turnuser"));
+
+            // The gateway sends them again, as after a node died: the new turn must not take the old roll and move.
+            var room = cluster.Nodes[1].Services.GetRequiredService<IGrainFactory>().GetGrain<IRoomGrain>(first.RoomId);
+            await room.Act(first.UserId, first.SessionId, 2, RoomAction.Roll, 6);
+            await room.Act(first.UserId, first.SessionId, 3, RoomAction.Advance, 0);
+            await room.Act(first.UserId, first.SessionId, 4, RoomAction.Roll, 6);
+            await first.WaitFor("REQ_ROLL_DICE_RESULT", first.Of("REQ_ROLL_DICE_RESULT")[0].Index + 1);
+            await Task.Delay(300);
+            Assert.Equal((2, 1), (first.Of("REQ_ROLL_DICE_RESULT").Count, first.Of("REQ_MOVE_TOKEN_RESULT").Count));
+        }
+        finally
+        {
+            foreach (var p in players) await p.DisposeAsync();
+        }
+    }
 }

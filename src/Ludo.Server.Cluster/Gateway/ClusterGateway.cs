@@ -24,6 +24,7 @@ public sealed class ClusterGateway : IConnectionSink, IDisposable
     private const string BoundKey = "ludo.userid";
     private const string RoomKey = "ludo.roomid";
     private const string RoomRefKey = "ludo.roomgrain";
+    private const string SentKey = "ludo.sent";
 
     private readonly SocketIoServer _io;
     private readonly IGrainFactory _grains;
@@ -35,6 +36,7 @@ public sealed class ClusterGateway : IConnectionSink, IDisposable
     private IConnectionSink? _self;
     private SiloAddress? _node;
     private readonly DeliveryOrder _order;
+    private readonly CancellationTokenSource _closed = new();
 
     public ClusterGateway(SocketIoServer io, IGrainFactory grains, LudoServerOptions options, IWallet wallet, NodeStats stats, ILogger log)
     {
@@ -52,11 +54,12 @@ public sealed class ClusterGateway : IConnectionSink, IDisposable
     private static readonly TimeSpan GapWait = TimeSpan.FromSeconds(1);
 
     /// <summary>Registers this node's sink with the silo, and with the rooms of this process; connections are refused events until then.</summary>
-    public void Open(LocalSinks local, SiloAddress node)
+    public void Open(LocalSinks local, SiloAddress node, IClusterMembershipService membership)
     {
         _node = node;
         _self = _grains.CreateObjectReference<IConnectionSink>(this);
         local.Add(_self, this);
+        WatchMembership(membership).Ignore();
     }
 
     public int Connections => _sockets.Count;
@@ -67,7 +70,11 @@ public sealed class ClusterGateway : IConnectionSink, IDisposable
     /// <summary>The order of the rooms' events from other nodes.</summary>
     public DeliveryOrder Order => _order;
 
-    public void Dispose() => _order.Dispose();
+    public void Dispose()
+    {
+        _closed.Cancel();
+        _order.Dispose();
+    }
 
     // ---- the sink ----------------------------------------------------------------------
 
@@ -180,12 +187,12 @@ public sealed class ClusterGateway : IConnectionSink, IDisposable
     /// An in-room event: the sender must be the connection's user, named under <paramref name="userKey"/>;
     /// the room checks that the user sits there on this very connection.
     /// </summary>
-    private async Task OnRoomEvent(SocketIoSocket socket, SocketIoMessage m, string userKey, Func<JsonElement, string, (RoomAction, int)?> parse)
+    private Task OnRoomEvent(SocketIoSocket socket, SocketIoMessage m, string userKey, Func<JsonElement, string, (RoomAction, int)?> parse)
     {
         if (!Wire.TryGetObject(m, out var o))
         {
             Refused(socket, m.Event, "payload is not an object");
-            return;
+            return Task.CompletedTask;
         }
 
         var roomId = Wire.Str(o, "roomid", Wire.MaxIdLength);
@@ -193,43 +200,133 @@ public sealed class ClusterGateway : IConnectionSink, IDisposable
         {
             // A local round also announces its start, with no room: nothing to do here.
             _log.LogDebug("{Event} from {Socket} without a room", m.Event, socket.Id);
-            return;
+            return Task.CompletedTask;
         }
 
         var bound = BoundUser(socket);
         if (bound is null)
         {
             Refused(socket, m.Event, "the connection has not joined");
-            return;
+            return Task.CompletedTask;
         }
 
         if (Wire.Str(o, userKey, Wire.MaxIdLength) != bound)
         {
             Refused(socket, m.Event, $"\"{userKey}\" names another user");
-            return;
+            return Task.CompletedTask;
         }
 
         if (roomId is null || !ContestGrain.IsRoomId(roomId))
         {
             Refused(socket, m.Event, "not a room of this user");
-            return;
+            return Task.CompletedTask;
         }
 
         if (parse(o, bound) is not { } action)
         {
             Refused(socket, m.Event, "malformed payload " + Wire.ForLog(o));
-            return;
+            return Task.CompletedTask;
         }
 
-        long started = Stopwatch.GetTimestamp();
         _stats.Received();
         var room = RoomOf(socket, roomId);
-        await Retry(m.Event, async () =>
+        var sent = socket.Data.TryGetValue(SentKey, out var v) && v is SentEvents e ? e : (SentEvents)(socket.Data[SentKey] = new SentEvents());
+        var act = sent.Add(roomId, bound, action.Item1, action.Item2);
+        Act(room, socket.Id, act);
+        return Task.CompletedTask;
+    }
+
+    private void Act(IRoomGrain room, string socketId, SentEvents.Sent act)
+    {
+        try
         {
-            await room.Act(bound, socket.Id, action.Item1, action.Item2);
-            return true;
-        });
-        if (action.Item1 == RoomAction.Roll) _stats.RollTimes.Add(Stopwatch.GetElapsedTime(started));
+            room.Act(act.User, socketId, act.Seq, act.Action, act.Value).Ignore();
+        }
+        catch (Exception e)
+        {
+            _log.LogWarning("{Action} of {User} did not go out ({Error})", act.Action, act.User, e.GetType().Name);
+        }
+    }
+
+    /// <summary>
+    /// A connection's recent in-room events with their numbers. A one-way call to a room whose node
+    /// has just died is lost without a word; once the cluster declares the node dead, every
+    /// gateway sends its connections' events of the last seconds again, and each room does the
+    /// ones it had not done (the others it knows by their numbers).
+    /// </summary>
+    private sealed class SentEvents
+    {
+        public readonly record struct Sent(long Seq, long At, string RoomId, string User, RoomAction Action, int Value);
+
+        private readonly Queue<Sent> _recent = new();
+        private long _seq;
+
+        public Sent Add(string roomId, string user, RoomAction action, int value)
+        {
+            lock (_recent)
+            {
+                var s = new Sent(++_seq, Environment.TickCount64, roomId, user, action, value);
+                _recent.Enqueue(s);
+                Trim(s.At);
+                return s;
+            }
+        }
+
+        public Sent[] Recent()
+        {
+            lock (_recent)
+            {
+                Trim(Environment.TickCount64);
+                return [.. _recent];
+            }
+        }
+
+        private void Trim(long now)
+        {
+            while (_recent.TryPeek(out var first) && now - first.At > (long)ResendWindow.TotalMilliseconds) _recent.Dequeue();
+        }
+    }
+
+    /// <summary>How far back events go out again when a node died: its death is declared a few seconds after it went.</summary>
+    private static readonly TimeSpan ResendWindow = TimeSpan.FromSeconds(10);
+
+    private async Task WatchMembership(IClusterMembershipService membership)
+    {
+        var dead = membership.CurrentSnapshot.Members.Values.Where(m => m.Status == SiloStatus.Dead).Select(m => m.SiloAddress).ToHashSet();
+        try
+        {
+            await foreach (var snapshot in membership.MembershipUpdates.WithCancellation(_closed.Token))
+            {
+                bool died = false;
+                foreach (var m in snapshot.Members.Values)
+                    if (m.Status == SiloStatus.Dead && dead.Add(m.SiloAddress)) died = true;
+                if (died) ResendRecent().Ignore();
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private async Task ResendRecent()
+    {
+        // Twice: for a moment this node may still place a room on the dead node.
+        foreach (var wait in new[] { TimeSpan.FromMilliseconds(500), TimeSpan.FromSeconds(2) })
+        {
+            await Task.Delay(wait, _closed.Token);
+            int count = 0;
+            foreach (var socket in _sockets.Values)
+            {
+                if (!socket.Data.TryGetValue(SentKey, out var v) || v is not SentEvents sent) continue;
+                foreach (var act in sent.Recent())
+                {
+                    Act(RoomOf(socket, act.RoomId), socket.Id, act);
+                    count++;
+                }
+            }
+
+            _log.LogInformation("a node died: {Count} recent events of this node's connections sent again", count);
+        }
     }
 
     /// <summary>

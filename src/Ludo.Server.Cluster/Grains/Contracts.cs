@@ -119,8 +119,14 @@ public interface IRoomGrain : IGrainWithStringKey
     /// </summary>
     Task<bool> Rejoin(string matchKey, Entrant entrant);
 
-    /// <summary>An in-room event from the user's connection.</summary>
-    Task Act(string userId, string socketId, RoomAction action, int value);
+    /// <summary>
+    /// An in-room event from the user's connection, numbered by its gateway for that connection
+    /// (<paramref name="seq"/>). One-way: nothing waits for an answer; the room's events are the
+    /// answer. After a node died the gateways send their connections' recent events again, and
+    /// the room does each connection's numbers only once (the last one is stored with the round).
+    /// </summary>
+    [OneWay]
+    Task Act(string userId, string socketId, long seq, RoomAction action, int value);
 
     /// <summary>"RECONNECTED": moves the seat to a new connection when the old session matches.</summary>
     Task<bool> Reconnect(string userId, Link link, string oldSocketId);

@@ -267,7 +267,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
 
     // ---- client events ---------------------------------------------------------------------
 
-    public async Task Act(string userId, string socketId, RoomAction action, int value)
+    public async Task Act(string userId, string socketId, long seq, RoomAction action, int value)
     {
         string ev = EventName(action);
         if (_phase == Phase.New)
@@ -295,6 +295,16 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
             Refused(userId, ev, $"not the live connection of {userId} in room {Id}");
             return;
         }
+
+        if (seat.Stored.LastActSocketId == socketId && seq <= seat.Stored.LastActSeq)
+        {
+            // Sent again after a node died, and done the first time.
+            _log.LogInformation("room {Room}: {Event} {Seq} of {User} came again; it was done", Id, ev, seq, userId);
+            return;
+        }
+
+        seat.Stored.LastActSocketId = socketId;
+        seat.Stored.LastActSeq = seq;
 
         if (_referee is not { } r)
         {

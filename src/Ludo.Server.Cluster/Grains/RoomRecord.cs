@@ -21,6 +21,11 @@ public sealed class SeatRecord : ISeatRecord
 
     /// <summary>The live connection when written; a restored room reaches its members on surviving nodes through it.</summary>
     public Link? Link { get; set; }
+
+    /// <summary>The connection and number of the last event the room did for this seat: one sent again is not done twice.</summary>
+    public string LastActSocketId { get; set; } = "";
+
+    public long LastActSeq { get; set; }
 }
 
 /// <summary>A seat's pawns and score where the stored plays start: the turn record's "moved" and "score".</summary>

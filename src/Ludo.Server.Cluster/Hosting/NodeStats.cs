@@ -11,9 +11,6 @@ public sealed class NodeStats
     private long _eventsIn, _eventsOut, _gaps;
     private int _running;
 
-    /// <summary>Time from reading each roll request to the room's answer being on its way to the connections.</summary>
-    public DurationHistogram RollTimes { get; } = new();
-
     public long RoundsStarted => Interlocked.Read(ref _started);
 
     /// <summary>Events the gateway took from its connections, and events it sent to them.</summary>
