@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using Ludo.Server.Cluster.Gateway;
+using Ludo.Server.Cluster.Grains;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.Cluster.Tests;
@@ -71,5 +72,27 @@ public class DeliveryOrderTests
         order.Accept("b", 1, 2, new RoomEvent(["s2"], "b2", []));
         time.Advance(TimeSpan.FromMinutes(15));
         Assert.Equal(0, order.Rooms);
+    }
+}
+
+/// <summary>A seat does each of its connection's numbered events once, in whatever order they come.</summary>
+public class ActNumbersTests
+{
+    /// <summary>Events as "socket:seq"; which of them are done.</summary>
+    [Theory]
+    [InlineData("a:1 a:2 a:3", "a:1 a:2 a:3")]
+    [InlineData("a:1 a:2 a:1 a:2 a:3", "a:1 a:2 a:3")]
+    // Overtaken on the way: still done, once.
+    [InlineData("a:1 a:3 a:2 a:3 a:2", "a:1 a:3 a:2")]
+    // A new connection numbers from 1 again.
+    [InlineData("a:1 a:2 b:1 b:2 b:1", "a:1 a:2 b:1 b:2")]
+    // Far behind the newest: too old to be anything but done.
+    [InlineData("a:1 a:100 a:2 a:37 a:36", "a:1 a:100 a:37")]
+    [InlineData("a:1 a:70 a:2 a:1", "a:1 a:70")]
+    public void Each_event_is_done_once(string events, string done)
+    {
+        var seat = new SeatRecord();
+        var taken = events.Split(' ').Where(e => ActNumbers.Take(seat, e.Split(':')[0], long.Parse(e.Split(':')[1])));
+        Assert.Equal(done.Split(' '), taken.ToArray());
     }
 }

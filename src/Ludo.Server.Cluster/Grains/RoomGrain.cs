@@ -296,15 +296,12 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
             return;
         }
 
-        if (seat.Stored.LastActSocketId == socketId && seq <= seat.Stored.LastActSeq)
+        if (!ActNumbers.Take(seat.Stored, socketId, seq))
         {
             // Sent again after a node died, and done the first time.
             _log.LogInformation("room {Room}: {Event} {Seq} of {User} came again; it was done", Id, ev, seq, userId);
             return;
         }
-
-        seat.Stored.LastActSocketId = socketId;
-        seat.Stored.LastActSeq = seq;
 
         if (_referee is not { } r)
         {
