@@ -1,5 +1,6 @@
 using Ludo.Server.Cluster.Hosting;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 // One node of the clustered game server: appsettings.json beside the program, then environment (LUDO_...) and command line.
@@ -35,11 +36,12 @@ if (Console.IsInputRedirected)
 
             if (line != "stats") continue;
             var s = node.Stats;
+            var (calls, carried) = node.Services.GetRequiredService<NodeOutbox>().Sent;
             var gc = GC.GetGCMemoryInfo();
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"STATS connections {node.Gateway!.Connections}, rounds started {s.RoundsStarted}, running {s.Running}, "
                 + $"ended {string.Join(" ", s.RoundsEnded.Select(kv => kv.Key.Replace(' ', '_') + "=" + kv.Value))}; "
-                + $"events in {s.EventsIn} out {s.EventsOut}; roll at the gateway p50 {s.RollTimes.Percentile(0.5):F1} ms, p99 {s.RollTimes.Percentile(0.99):F1} ms; "
+                + $"events in {s.EventsIn} out {s.EventsOut}, missed {s.Gaps}, to other nodes {carried} in {calls} calls; "
                 + $"GCs {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms, allocated {GC.GetTotalAllocatedBytes() / 1_000_000} MB, "
                 + $"heap after the last collection {(gc.HeapSizeBytes - gc.FragmentedBytes) / 1_000_000} MB, working set {Environment.WorkingSet / 1_000_000} MB, cpu {Environment.CpuUsage.TotalTime.TotalSeconds:F2} s"));
             Console.Out.Flush();

@@ -2,6 +2,8 @@ using Ludo.Cluster.Tests.Support;
 using Ludo.Rules;
 using Ludo.Server.Game;
 using Ludo.Server.Tests.Support;
+using Ludo.Server.Cluster.Grains;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Ludo.Cluster.Tests;
 
@@ -244,5 +246,65 @@ public class AcrossNodesTests
         }
 
         Assert.Equal(["u1"], list.Array("userlist").Select(u => u.GetProperty("userid").GetString()));
+    }
+
+    [Fact]
+    public async Task A_node_that_missed_an_event_gets_its_members_the_room_again_and_the_round_goes_on()
+    {
+        await using var cluster = await InProcessCluster.StartAsync(2);
+        var players = await cluster.SeatAsync(TestHost.TwoPlayers, 2);
+        try
+        {
+            var (near, far) = (players[0], players[1]);
+            // Both game scenes are up (each got its record) and the round is under way.
+            await Task.WhenAll(players.Select(p => p.WaitFor("START_GAME_RESULT")));
+            await far.WaitFor("REQ_ROLL_DICE_RESULT");
+            int nearRecords = near.Of("START_GAME_RESULT").Count, from = far.LogCount;
+
+            // What the second node's gateway does when one of the room's events does not come.
+            var grains = cluster.Nodes[0].Services.GetRequiredService<IGrainFactory>();
+            await grains.GetGrain<IRoomGrain>(near.RoomId).Resync(cluster.Nodes[1].Gateway!.Sink);
+            var record = await far.WaitFor("START_GAME_RESULT", from);
+            Assert.Contains(record.Array("allusers"), u => u.GetProperty("userid").GetString() == far.UserId);
+
+            await Task.WhenAll(players.Select(p => p.GameEnd()));
+            AssertNoViolations(players);
+            // Only the members on the node that asked.
+            Assert.Equal(nearRecords, near.Of("START_GAME_RESULT").Count);
+        }
+        finally
+        {
+            foreach (var p in players) await p.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task An_event_sent_again_after_a_node_died_is_done_once()
+    {
+        await using var cluster = await InProcessCluster.StartAsync(2, dice: new ScriptedDice(6, 6, 6, 6));
+        var players = await cluster.SeatAsync(TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual);
+        try
+        {
+            var first = players[0];
+            foreach (var p in players) await p.StartGameAsync();
+            // The connection's events 1 (its start), 2 (the roll of a six) and 3 (a pawn six squares on), which gives another turn.
+            await first.RollAsync(6);
+            await first.WaitFor("REQ_ROLL_DICE_RESULT");
+            await first.MoveAsync(0);
+            Assert.Equal(first.UserId, (await first.WaitFor("REQ_MOVE_TOKEN_RESULT")).Str("turnuser"));
+
+            // The gateway sends them again, as after a node died: the new turn must not take the old roll and move.
+            var room = cluster.Nodes[1].Services.GetRequiredService<IGrainFactory>().GetGrain<IRoomGrain>(first.RoomId);
+            await room.Act(first.UserId, first.SessionId, 2, RoomAction.Roll, 6);
+            await room.Act(first.UserId, first.SessionId, 3, RoomAction.Advance, 0);
+            await room.Act(first.UserId, first.SessionId, 4, RoomAction.Roll, 6);
+            await first.WaitFor("REQ_ROLL_DICE_RESULT", first.Of("REQ_ROLL_DICE_RESULT")[0].Index + 1);
+            await Task.Delay(300);
+            Assert.Equal((2, 1), (first.Of("REQ_ROLL_DICE_RESULT").Count, first.Of("REQ_MOVE_TOKEN_RESULT").Count));
+        }
+        finally
+        {
+            foreach (var p in players) await p.DisposeAsync();
+        }
     }
 }

@@ -19,11 +19,12 @@ namespace Ludo.Server.Cluster.Gateway;
 /// It is also the node's <see cref="IConnectionSink"/>: what rooms send comes back through it to
 /// the connections on this node.
 /// </summary>
-public sealed class ClusterGateway : IConnectionSink
+public sealed class ClusterGateway : IConnectionSink, IDisposable
 {
     private const string BoundKey = "ludo.userid";
     private const string RoomKey = "ludo.roomid";
     private const string RoomRefKey = "ludo.roomgrain";
+    private const string SentKey = "ludo.sent";
 
     private readonly SocketIoServer _io;
     private readonly IGrainFactory _grains;
@@ -33,6 +34,9 @@ public sealed class ClusterGateway : IConnectionSink
     private readonly ILogger _log;
     private readonly ConcurrentDictionary<string, SocketIoSocket> _sockets = new(StringComparer.Ordinal);
     private IConnectionSink? _self;
+    private SiloAddress? _node;
+    private readonly DeliveryOrder _order;
+    private readonly CancellationTokenSource _closed = new();
 
     public ClusterGateway(SocketIoServer io, IGrainFactory grains, LudoServerOptions options, IWallet wallet, NodeStats stats, ILogger log)
     {
@@ -42,21 +46,55 @@ public sealed class ClusterGateway : IConnectionSink
         _wallet = wallet;
         _stats = stats;
         _log = log;
+        _order = new DeliveryOrder(DeliverNow, OnGap, TimeProvider.System, GapWait, TimeSpan.FromMinutes(10));
         io.OnConnection(OnConnection);
     }
 
+    /// <summary>How long an event that came early waits for a missing one before it goes out anyway.</summary>
+    private static readonly TimeSpan GapWait = TimeSpan.FromSeconds(1);
+
     /// <summary>Registers this node's sink with the silo, and with the rooms of this process; connections are refused events until then.</summary>
-    public void Open(LocalSinks local)
+    public void Open(LocalSinks local, SiloAddress node, IClusterMembershipService membership)
     {
+        _node = node;
         _self = _grains.CreateObjectReference<IConnectionSink>(this);
         local.Add(_self, this);
+        WatchMembership(membership).Ignore();
     }
 
     public int Connections => _sockets.Count;
 
+    /// <summary>This node's sink as the grains reach it.</summary>
+    public IConnectionSink Sink => _self ?? throw new InvalidOperationException("the gateway is not open");
+
+    /// <summary>The order of the rooms' events from other nodes.</summary>
+    public DeliveryOrder Order => _order;
+
+    public void Dispose()
+    {
+        _closed.Cancel();
+        _order.Dispose();
+    }
+
     // ---- the sink ----------------------------------------------------------------------
 
-    public Task Deliver(ImmutableArray<string> socketIds, string ev, byte[] json)
+    public Task Deliver(ImmutableArray<RoomDelivery> events)
+    {
+        foreach (var d in events) _order.Accept(d.RoomId, d.Epoch, d.Seq, new RoomEvent(d.SocketIds, d.Event, d.Json));
+        return Task.CompletedTask;
+    }
+
+    private void OnGap(string roomId)
+    {
+        _stats.Gap();
+        _log.LogWarning("an event of room {Room} did not arrive; the room sends its state again", roomId);
+        _grains.GetGrain<IRoomGrain>(roomId).Resync(Sink).Ignore();
+    }
+
+    private void DeliverNow(RoomEvent e) => DeliverNow(e.SocketIds, e.Event, e.Json);
+
+    /// <summary>An event of a room to connections of this node, at once: the room is on this node, or its order is kept.</summary>
+    public void DeliverNow(ImmutableArray<string> socketIds, string ev, byte[] json)
     {
         // The room wrote the payload as the clients read it: it goes out as it is, encoded once for all.
         var payload = new RawJson(json);
@@ -72,8 +110,6 @@ public sealed class ClusterGateway : IConnectionSink
             for (int i = 1; i < socketIds.Length; i++) to = to.To(socketIds[i]);
             to.Emit(ev, payload);
         }
-
-        return Task.CompletedTask;
     }
 
     public Task Close(string socketId)
@@ -88,7 +124,7 @@ public sealed class ClusterGateway : IConnectionSink
 
     private static string? BoundUser(SocketIoSocket socket) => socket.Data.TryGetValue(BoundKey, out var v) ? v as string : null;
 
-    private Link LinkOf(SocketIoSocket socket) => new(socket.Id, socket.SessionId, _self ?? throw new InvalidOperationException("the gateway is not open"));
+    private Link LinkOf(SocketIoSocket socket) => new(socket.Id, socket.SessionId, Sink, _node);
 
     private void Refused(SocketIoSocket socket, string ev, string why)
         => _log.LogWarning("refused {Event} from {Socket} ({User}): {Why}", ev, socket.Id, BoundUser(socket) ?? "unbound", why);
@@ -151,12 +187,12 @@ public sealed class ClusterGateway : IConnectionSink
     /// An in-room event: the sender must be the connection's user, named under <paramref name="userKey"/>;
     /// the room checks that the user sits there on this very connection.
     /// </summary>
-    private async Task OnRoomEvent(SocketIoSocket socket, SocketIoMessage m, string userKey, Func<JsonElement, string, (RoomAction, int)?> parse)
+    private Task OnRoomEvent(SocketIoSocket socket, SocketIoMessage m, string userKey, Func<JsonElement, string, (RoomAction, int)?> parse)
     {
         if (!Wire.TryGetObject(m, out var o))
         {
             Refused(socket, m.Event, "payload is not an object");
-            return;
+            return Task.CompletedTask;
         }
 
         var roomId = Wire.Str(o, "roomid", Wire.MaxIdLength);
@@ -164,43 +200,133 @@ public sealed class ClusterGateway : IConnectionSink
         {
             // A local round also announces its start, with no room: nothing to do here.
             _log.LogDebug("{Event} from {Socket} without a room", m.Event, socket.Id);
-            return;
+            return Task.CompletedTask;
         }
 
         var bound = BoundUser(socket);
         if (bound is null)
         {
             Refused(socket, m.Event, "the connection has not joined");
-            return;
+            return Task.CompletedTask;
         }
 
         if (Wire.Str(o, userKey, Wire.MaxIdLength) != bound)
         {
             Refused(socket, m.Event, $"\"{userKey}\" names another user");
-            return;
+            return Task.CompletedTask;
         }
 
         if (roomId is null || !ContestGrain.IsRoomId(roomId))
         {
             Refused(socket, m.Event, "not a room of this user");
-            return;
+            return Task.CompletedTask;
         }
 
         if (parse(o, bound) is not { } action)
         {
             Refused(socket, m.Event, "malformed payload " + Wire.ForLog(o));
-            return;
+            return Task.CompletedTask;
         }
 
-        long started = Stopwatch.GetTimestamp();
         _stats.Received();
         var room = RoomOf(socket, roomId);
-        await Retry(m.Event, async () =>
+        var sent = socket.Data.TryGetValue(SentKey, out var v) && v is SentEvents e ? e : (SentEvents)(socket.Data[SentKey] = new SentEvents());
+        var act = sent.Add(roomId, bound, action.Item1, action.Item2);
+        Act(room, socket.Id, act);
+        return Task.CompletedTask;
+    }
+
+    private void Act(IRoomGrain room, string socketId, SentEvents.Sent act)
+    {
+        try
         {
-            await room.Act(bound, socket.Id, action.Item1, action.Item2);
-            return true;
-        });
-        if (action.Item1 == RoomAction.Roll) _stats.RollTimes.Add(Stopwatch.GetElapsedTime(started));
+            room.Act(act.User, socketId, act.Seq, act.Action, act.Value).Ignore();
+        }
+        catch (Exception e)
+        {
+            _log.LogWarning("{Action} of {User} did not go out ({Error})", act.Action, act.User, e.GetType().Name);
+        }
+    }
+
+    /// <summary>
+    /// A connection's recent in-room events with their numbers. A one-way call to a room whose node
+    /// has just died is lost without a word; once the cluster declares the node dead, every
+    /// gateway sends its connections' events of the last seconds again, and each room does the
+    /// ones it had not done (the others it knows by their numbers).
+    /// </summary>
+    private sealed class SentEvents
+    {
+        public readonly record struct Sent(long Seq, long At, string RoomId, string User, RoomAction Action, int Value);
+
+        private readonly Queue<Sent> _recent = new();
+        private long _seq;
+
+        public Sent Add(string roomId, string user, RoomAction action, int value)
+        {
+            lock (_recent)
+            {
+                var s = new Sent(++_seq, Environment.TickCount64, roomId, user, action, value);
+                _recent.Enqueue(s);
+                Trim(s.At);
+                return s;
+            }
+        }
+
+        public Sent[] Recent()
+        {
+            lock (_recent)
+            {
+                Trim(Environment.TickCount64);
+                return [.. _recent];
+            }
+        }
+
+        private void Trim(long now)
+        {
+            while (_recent.TryPeek(out var first) && now - first.At > (long)ResendWindow.TotalMilliseconds) _recent.Dequeue();
+        }
+    }
+
+    /// <summary>How far back events go out again when a node died: its death is declared a few seconds after it went.</summary>
+    private static readonly TimeSpan ResendWindow = TimeSpan.FromSeconds(10);
+
+    private async Task WatchMembership(IClusterMembershipService membership)
+    {
+        var dead = membership.CurrentSnapshot.Members.Values.Where(m => m.Status == SiloStatus.Dead).Select(m => m.SiloAddress).ToHashSet();
+        try
+        {
+            await foreach (var snapshot in membership.MembershipUpdates.WithCancellation(_closed.Token))
+            {
+                bool died = false;
+                foreach (var m in snapshot.Members.Values)
+                    if (m.Status == SiloStatus.Dead && dead.Add(m.SiloAddress)) died = true;
+                if (died) ResendRecent().Ignore();
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private async Task ResendRecent()
+    {
+        // Twice: for a moment this node may still place a room on the dead node.
+        foreach (var wait in new[] { TimeSpan.FromMilliseconds(500), TimeSpan.FromSeconds(2) })
+        {
+            await Task.Delay(wait, _closed.Token);
+            int count = 0;
+            foreach (var socket in _sockets.Values)
+            {
+                if (!socket.Data.TryGetValue(SentKey, out var v) || v is not SentEvents sent) continue;
+                foreach (var act in sent.Recent())
+                {
+                    Act(RoomOf(socket, act.RoomId), socket.Id, act);
+                    count++;
+                }
+            }
+
+            _log.LogInformation("a node died: {Count} recent events of this node's connections sent again", count);
+        }
     }
 
     /// <summary>

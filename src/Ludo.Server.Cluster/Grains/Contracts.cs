@@ -11,11 +11,15 @@ namespace Ludo.Server.Cluster.Grains;
 public interface IConnectionSink : IGrainObserver
 {
     /// <summary>
-    /// Sends one event (its JSON payload, UTF-8) to the named connections of this node. Rooms await it
-    /// before the next one, so members get a room's events in its order. The payload is not
-    /// changed once sent, so Orleans need not copy it between nodes of one process.
+    /// Sends events of rooms (each with its JSON payload, UTF-8) to the named connections of this
+    /// node. One-way: the rooms do not wait for an answer, so a delivery costs one message and no
+    /// hop back, and one call carries what several rooms had for this node at the time. Every
+    /// activation of a room (its epoch) numbers what it sends to this node from 1; the node hands
+    /// events on in that order and asks the room to <see cref="IRoomGrain.Resync"/> its connections
+    /// when one is missing.
     /// </summary>
-    Task Deliver(ImmutableArray<string> socketIds, string ev, [Immutable] byte[] json);
+    [OneWay]
+    Task Deliver(ImmutableArray<RoomDelivery> events);
 
     /// <summary>Closes a connection that a reconnection replaced.</summary>
     [OneWay]
@@ -25,9 +29,21 @@ public interface IConnectionSink : IGrainObserver
     Task<bool> IsOpen(string socketId);
 }
 
-/// <summary>A live connection: where it is and how the client names it in "RECONNECTED".</summary>
+/// <summary>
+/// One event of a room for connections of one node, numbered by the room's activation
+/// (<c>Epoch</c>) for that node. The payload is not changed once sent, so Orleans need not copy it
+/// between nodes of one process.
+/// </summary>
 [GenerateSerializer, Immutable]
-public sealed record Link(string SocketId, string SessionId, IConnectionSink Sink)
+public sealed record RoomDelivery(string RoomId, long Epoch, long Seq, ImmutableArray<string> SocketIds, string Event, byte[] Json);
+
+/// <summary>
+/// A live connection: where it is and how the client names it in "RECONNECTED". <c>Node</c> is the
+/// silo of its gateway, which tells a room that the connection went with a node the cluster
+/// declared dead (null in links stored before nodes were named).
+/// </summary>
+[GenerateSerializer, Immutable]
+public sealed record Link(string SocketId, string SessionId, IConnectionSink Sink, SiloAddress? Node = null)
 {
     private static readonly TimeSpan ProbeTime = TimeSpan.FromSeconds(2);
 
@@ -103,8 +119,14 @@ public interface IRoomGrain : IGrainWithStringKey
     /// </summary>
     Task<bool> Rejoin(string matchKey, Entrant entrant);
 
-    /// <summary>An in-room event from the user's connection.</summary>
-    Task Act(string userId, string socketId, RoomAction action, int value);
+    /// <summary>
+    /// An in-room event from the user's connection, numbered by its gateway for that connection
+    /// (<paramref name="seq"/>). One-way: nothing waits for an answer; the room's events are the
+    /// answer. After a node died the gateways send their connections' recent events again, and
+    /// the room does each connection's numbers only once (the last one is stored with the round).
+    /// </summary>
+    [OneWay]
+    Task Act(string userId, string socketId, long seq, RoomAction action, int value);
 
     /// <summary>"RECONNECTED": moves the seat to a new connection when the old session matches.</summary>
     Task<bool> Reconnect(string userId, Link link, string oldSocketId);
@@ -117,6 +139,13 @@ public interface IRoomGrain : IGrainWithStringKey
     /// of waiting members whose connection was there. False when the room neither waits nor plays.
     /// </summary>
     Task<bool> Resume();
+
+    /// <summary>
+    /// A node missed one of the room's events for its connections: they get the room as it is
+    /// now (the turn record while it plays, who waits while it waits), as after a reconnection.
+    /// </summary>
+    [OneWay]
+    Task Resync(IConnectionSink sink);
 }
 
 /// <summary>

@@ -35,8 +35,6 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         Ended,
     }
 
-    private static readonly TimeSpan DeliveryTime = TimeSpan.FromSeconds(3);
-
     private sealed class Seat(SeatRecord stored) : RoundSeat(stored)
     {
         public SeatRecord Stored { get; } = stored;
@@ -59,8 +57,15 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     private readonly IRoomIndex _index;
     private readonly NodeStats _stats;
     private readonly ILogger _log;
+    private readonly IClusterMembershipService _membership;
     private readonly List<Seat> _seats = [];
     private LocalSinks? _sinks;
+    private NodeOutbox? _outbox;
+
+    // What this activation sent each other node so far: the node puts the room's events back in this order.
+    // Activations of a room are seconds apart (a failover takes that long), more than the clocks of a cluster's machines differ.
+    private readonly long _epoch = DateTime.UtcNow.Ticks;
+    private readonly Dictionary<IConnectionSink, long> _sent = [];
 
     // What the referee sent or asked for during the current call, done in order once it returns.
     private readonly List<Func<Task>> _effects = [];
@@ -74,8 +79,9 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
 
     public RoomGrain([PersistentState("room", ClusterNode.RoomStorage)] IPersistentState<RoomRecord> stored,
         [PersistentState("waiting", ClusterNode.RoomStorage)] IPersistentState<WaitingRecord> waiting, LudoServerOptions options,
-        LudoServerTiming timing, IDiceSource dice, IWallet wallet, IRoomIndex index, NodeStats stats, ILogger<RoomGrain> log)
+        LudoServerTiming timing, IDiceSource dice, IWallet wallet, IRoomIndex index, NodeStats stats, IClusterMembershipService membership, ILogger<RoomGrain> log)
     {
+        _membership = membership;
         _stored = stored;
         _waiting = waiting;
         _options = options;
@@ -261,7 +267,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
 
     // ---- client events ---------------------------------------------------------------------
 
-    public async Task Act(string userId, string socketId, RoomAction action, int value)
+    public async Task Act(string userId, string socketId, long seq, RoomAction action, int value)
     {
         string ev = EventName(action);
         if (_phase == Phase.New)
@@ -287,6 +293,13 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         if (seat.Link?.SocketId != socketId || seat.Out == SeatOut.Left)
         {
             Refused(userId, ev, $"not the live connection of {userId} in room {Id}");
+            return;
+        }
+
+        if (!ActNumbers.Take(seat.Stored, socketId, seq))
+        {
+            // Sent again after a node died, and done the first time.
+            _log.LogInformation("room {Room}: {Event} {Seq} of {User} came again; it was done", Id, ev, seq, userId);
             return;
         }
 
@@ -410,7 +423,11 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         {
             if (seat.Link is not { } l) return;
             byte[] json = JsonSerializer.SerializeToUtf8Bytes(msg, Json);
-            g._effects.Add(() => g.Send(l.Sink, [l.SocketId], ev, json));
+            g._effects.Add(() =>
+            {
+                g.Send(l.Sink, [l.SocketId], ev, json);
+                return Task.CompletedTask;
+            });
         }
 
         public void Refused(Seat seat, string ev, string why) => g.Refused(seat.UserId, ev, why);
@@ -504,26 +521,59 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         }
 
         if (groups is null) return;
-        _effects.Add(() => groups.Count == 1
-            ? Send(groups[0].Sink, groups[0].Ids, ev, json!)
-            : Task.WhenAll(groups.Select(g => Send(g.Sink, g.Ids, ev, json!))));
+        _effects.Add(() =>
+        {
+            foreach (var (sink, ids) in groups) Send(sink, ids, ev, json!);
+            return Task.CompletedTask;
+        });
     }
 
-    private async Task Send(IConnectionSink sink, ImmutableArray<string> socketIds, string ev, byte[] json)
+    /// <summary>
+    /// Hands the event to the gateway of the connections: directly on this node, otherwise numbered
+    /// for that node to the node's outbox. Members on a node the cluster declared dead count as
+    /// dropped and may reconnect elsewhere.
+    /// </summary>
+    private void Send(IConnectionSink sink, ImmutableArray<string> socketIds, string ev, byte[] json)
     {
-        try
+        if ((_sinks ??= ServiceProvider.GetRequiredService<LocalSinks>()).Local(sink) is { } local)
         {
-            await (_sinks ??= ServiceProvider.GetRequiredService<LocalSinks>()).Deliver(sink, socketIds, ev, json).WaitAsync(DeliveryTime);
+            local.DeliverNow(socketIds, ev, json);
+            return;
         }
-        catch (Exception e)
+
+        if (_seats.Find(s => s.Link is { } l && l.Sink.Equals(sink))?.Link?.Node is { } node
+            && _membership.CurrentSnapshot.GetSiloStatus(node) == SiloStatus.Dead)
         {
-            // The node of these connections is gone: its members count as dropped and may reconnect elsewhere.
-            _log.LogWarning("room {Room}: {Event} did not reach a node ({Error}); its members count as dropped", Id, ev, e.GetType().Name);
-            foreach (var seat in _seats.Where(s => s.Link is { } l && l.Sink.Equals(sink)))
-            {
-                seat.Link = null;
-                if (_phase == Phase.Playing && _referee is { } r) r.Dropped(seat);
-            }
+            _log.LogWarning("room {Room}: {Event} is for a node that is dead; its members count as dropped", Id, ev);
+            DropMembersOf(sink);
+            return;
+        }
+
+        long seq = _sent[sink] = _sent.GetValueOrDefault(sink) + 1;
+        (_outbox ??= ServiceProvider.GetRequiredService<NodeOutbox>()).Post(sink, new RoomDelivery(Id, _epoch, seq, socketIds, ev, json));
+    }
+
+    private void DropMembersOf(IConnectionSink sink)
+    {
+        _sent.Remove(sink);
+        foreach (var seat in _seats.Where(s => s.Link is { } l && l.Sink.Equals(sink)))
+        {
+            seat.Link = null;
+            if (_phase == Phase.Playing && _referee is { } r) r.Dropped(seat);
+        }
+    }
+
+    public async Task Resync(IConnectionSink sink)
+    {
+        var members = _seats.Where(s => s.Link is { } l && l.Sink.Equals(sink) && s.Out != SeatOut.Left).ToList();
+        if (_phase == Phase.New) DeactivateOnIdle();
+        if (members.Count == 0) return;
+        _log.LogInformation("room {Room}: a node missed an event; {Users} get the room again", Id, string.Join(", ", members.Select(s => s.UserId)));
+        if (_phase == Phase.Waiting) await SendUserList();
+        else if (_phase == Phase.Playing && _referee is { } r)
+        {
+            foreach (var seat in members) r.SendRecord(seat);
+            await Flush();
         }
     }
 }

@@ -21,6 +21,13 @@ public sealed class SeatRecord : ISeatRecord
 
     /// <summary>The live connection when written; a restored room reaches its members on surviving nodes through it.</summary>
     public Link? Link { get; set; }
+
+    /// <summary>The connection whose numbered events the seat does, the highest number done and which of the 64 up to it (<see cref="ActNumbers"/>).</summary>
+    public string LastActSocketId { get; set; } = "";
+
+    public long LastActSeq { get; set; }
+
+    public ulong ActsDone { get; set; }
 }
 
 /// <summary>A seat's pawns and score where the stored plays start: the turn record's "moved" and "score".</summary>

@@ -113,6 +113,7 @@ public sealed class ClusterNode : IAsyncDisposable
         builder.Services.AddSingleton(_server.Wallet ?? OpenWallet.Instance);
         builder.Services.AddSingleton(Stats);
         builder.Services.AddSingleton<LocalSinks>();
+        builder.Services.AddSingleton<NodeOutbox>();
 
         SiloPort = _cluster.SiloPort != 0 ? _cluster.SiloPort : FreePort();
         var siloIp = IPAddress.Parse(_cluster.SiloAddress);
@@ -175,7 +176,8 @@ public sealed class ClusterNode : IAsyncDisposable
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ludo.Server.Cluster"));
         _app = app;
         await app.StartAsync(cancel).ConfigureAwait(false);
-        Gateway.Open(app.Services.GetRequiredService<LocalSinks>());
+        Gateway.Open(app.Services.GetRequiredService<LocalSinks>(), app.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress,
+            app.Services.GetRequiredService<IClusterMembershipService>());
         var address = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Address = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal)).GetLeftPart(UriPartial.Authority);
     }
@@ -196,6 +198,7 @@ public sealed class ClusterNode : IAsyncDisposable
         }
 
         await app.DisposeAsync().ConfigureAwait(false);
+        Gateway?.Dispose();
     }
 
     /// <summary>Runs until Ctrl+C or SIGTERM.</summary>

@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using System.Collections.Immutable;
+using Ludo.Server.Cluster.Gateway;
 using Ludo.Server.Cluster.Grains;
 
 namespace Ludo.Server.Cluster.Hosting;
@@ -11,11 +11,10 @@ namespace Ludo.Server.Cluster.Hosting;
 /// </summary>
 public sealed class LocalSinks
 {
-    private readonly ConcurrentDictionary<IConnectionSink, IConnectionSink> _sinks = new();
+    private readonly ConcurrentDictionary<IConnectionSink, ClusterGateway> _sinks = new();
 
-    public void Add(IConnectionSink reference, IConnectionSink sink) => _sinks[reference] = sink;
+    public void Add(IConnectionSink reference, ClusterGateway gateway) => _sinks[reference] = gateway;
 
-    /// <summary>Delivers to the sink: directly when it lives in this process, otherwise through Orleans.</summary>
-    public Task Deliver(IConnectionSink sink, ImmutableArray<string> socketIds, string ev, byte[] json)
-        => (_sinks.TryGetValue(sink, out var local) ? local : sink).Deliver(socketIds, ev, json);
+    /// <summary>The gateway behind the sink when it lives in this process.</summary>
+    public ClusterGateway? Local(IConnectionSink sink) => _sinks.GetValueOrDefault(sink);
 }

@@ -8,11 +8,8 @@ public sealed class NodeStats
 {
     private readonly ConcurrentDictionary<string, long> _ended = new(StringComparer.Ordinal);
     private long _started;
-    private long _eventsIn, _eventsOut;
+    private long _eventsIn, _eventsOut, _gaps;
     private int _running;
-
-    /// <summary>Time from reading each roll request to the room's answer being on its way to the connections.</summary>
-    public DurationHistogram RollTimes { get; } = new();
 
     public long RoundsStarted => Interlocked.Read(ref _started);
 
@@ -24,6 +21,11 @@ public sealed class NodeStats
     internal void Received() => Interlocked.Increment(ref _eventsIn);
 
     internal void Sent(int count) => Interlocked.Add(ref _eventsOut, count);
+
+    /// <summary>Times an event of a room on another node went missing and the room was asked for its state again.</summary>
+    public long Gaps => Interlocked.Read(ref _gaps);
+
+    internal void Gap() => Interlocked.Increment(ref _gaps);
 
     /// <summary>Rounds whose grain is active on this node.</summary>
     public int Running => Volatile.Read(ref _running);

@@ -367,7 +367,7 @@ public sealed class RoundReferee<TSeat> where TSeat : RoundSeat
     /// Where the room's board could not be rebuilt so, the room's board is rebuilt from the record
     /// and every member gets it; otherwise only this one.
     /// </summary>
-    private void SendRecord(TSeat seat)
+    public void SendRecord(TSeat seat)
     {
         if (RoundPlays.InListOrder(_state))
         {
