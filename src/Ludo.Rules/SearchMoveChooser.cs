@@ -287,16 +287,7 @@ public sealed class SearchMoveChooser : IMoveChooser
             GameState after = Scratch(kept, ply, state);
             TurnOutcome outcome = after.Apply(moves[i], die);
             medium++;
-            double value = MediumValue(after, seat, w);
-            if (outcome.GameOver)
-            {
-                value += 1000;
-            }
-            else if (outcome.ExtraTurn && die != 6)
-            {
-                value += w.ExtraTurn;
-            }
-
+            double value = HeuristicMoveChooser.WithOutcome(MediumValue(after, seat, w), outcome, die, w);
             if (value > bestValue)
             {
                 bestValue = value;
@@ -320,18 +311,7 @@ public sealed class SearchMoveChooser : IMoveChooser
         int lastTrack = state.Board.LastTrackRouteIndex;
         double outOfYard = state.PawnsStartInYard ? w.OutOfYard : 0;
         Span<byte> count = stackalloc byte[trackLength];
-        count.Clear();
-        foreach (int s in seats)
-        {
-            for (int p = 0; p < GameState.PawnsPerSeat; p++)
-            {
-                int r = route[s * GameState.PawnsPerSeat + p];
-                if (r >= 0 && r <= lastTrack)
-                {
-                    count[Track(s, r, trackLength)]++;
-                }
-            }
-        }
+        CountOnTrack(state, count);
 
         double value = score[seat];
         foreach (int s in seats)
@@ -525,20 +505,8 @@ public sealed class SearchMoveChooser : IMoveChooser
         double budget = StepsPerRoll * horizon;
         double hazard = HazardPerSquare * (seats.Length - 1);
 
-        // Pawns per track square, to tell lone pawns (capturable) from pairs (safe).
         Span<byte> count = stackalloc byte[trackLength];
-        count.Clear();
-        foreach (int s in seats)
-        {
-            for (int p = 0; p < GameState.PawnsPerSeat; p++)
-            {
-                int r = route[s * GameState.PawnsPerSeat + p];
-                if (r >= 0 && r <= lastTrack)
-                {
-                    count[Track(s, r, trackLength)]++;
-                }
-            }
-        }
+        CountOnTrack(state, count);
 
         Span<int> pawns = stackalloc int[GameState.PawnsPerSeat];
         Span<double> rolls = stackalloc double[MaxSeats];
@@ -696,6 +664,26 @@ public sealed class SearchMoveChooser : IMoveChooser
         Order(ref p[0], ref p[2]);
         Order(ref p[1], ref p[3]);
         Order(ref p[1], ref p[2]);
+    }
+
+    /// <summary>Pawns per shared track square, to tell lone pawns (capturable) from pairs (safe).</summary>
+    private static void CountOnTrack(GameState state, Span<byte> count)
+    {
+        ReadOnlySpan<int> route = state.RouteIndexSlots;
+        int trackLength = state.Board.TrackLength;
+        int lastTrack = state.Board.LastTrackRouteIndex;
+        count.Clear();
+        foreach (int s in state.SeatList)
+        {
+            for (int p = 0; p < GameState.PawnsPerSeat; p++)
+            {
+                int r = route[s * GameState.PawnsPerSeat + p];
+                if (r >= 0 && r <= lastTrack)
+                {
+                    count[Track(s, r, trackLength)]++;
+                }
+            }
+        }
     }
 
     /// <summary>Chance that a seat's next turn lands one of its pawns on the route index <paramref name="target"/>.</summary>
