@@ -1,6 +1,7 @@
 // Strength and speed of the computer levels: whole games played headlessly with the rules of
-// Ludo.Rules, per pairing the hero's win rate with its 95% interval (seats rotated, fixed seed),
-// and the time per decision of each level.
+// Ludo.Rules, per pairing the hero's win rate with its 95% interval (seats rotated, fixed seed), its
+// mean points against the others', the captures it made and suffered per game, and the time per
+// decision of each level.
 //   dotnet run -c Release --project bench/Ludo.Ai.Bench -- --games 10000
 // Options: --games N, --seed S, --jobs J (games in parallel; a single game and each decision
 // always run on one core), --players 2,4,6, --variants classic,quick, --clock on,off,
