@@ -1,6 +1,7 @@
 // Strength and speed of the computer levels: whole games played headlessly with the rules of
-// Ludo.Rules, per pairing the hero's win rate with its 95% interval (seats rotated, fixed seed),
-// and the time per decision of each level.
+// Ludo.Rules, per pairing the hero's win rate with its 95% interval (seats rotated, fixed seed), its
+// mean points against the others', the captures it made and suffered per game, and the time per
+// decision of each level.
 //   dotnet run -c Release --project bench/Ludo.Ai.Bench -- --games 10000
 // Options: --games N, --seed S, --jobs J (games in parallel; a single game and each decision
 // always run on one core), --players 2,4,6, --variants classic,quick, --clock on,off,
@@ -18,8 +19,8 @@ var o = BenchOptions.Parse(args);
 Console.WriteLine($"# Ludo.Ai.Bench: {o.Games} games a pairing, seed {o.Seed}, {o.Jobs} job(s), round {o.RoundSeconds:0} s, " +
     $"pace roll {o.RollSeconds} s + move {o.MoveSeconds} s + {o.WalkSeconds} s a square");
 Console.WriteLine();
-Console.WriteLine("| players | variant | clock | hero | against | games | hero wins | 95% interval | control 1/n | turns/game | hero pts | others' pts |");
-Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
+Console.WriteLine("| players | variant | clock | hero | against | games | hero wins | 95% interval | control 1/n | turns/game | hero pts | others' pts | hero hits made / suffered |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
 
 var times = new ConcurrentDictionary<ComputerLevel, ConcurrentBag<long[]>>();
 var total = Stopwatch.StartNew();
@@ -39,7 +40,7 @@ foreach (int players in o.Players)
                 var result = Play(o, players, variant, clock, hero, against, times);
                 (double lo, double hi) = Wilson(result.Wins, o.Games);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {players} | {variant.ToString().ToLowerInvariant()} | {(clock ? $"{o.RoundSeconds:0} s" : "none")} | {ComputerLevels.Name(hero)} | {players - 1} x {Name(against)} | {o.Games} | {result.Wins / o.Games:0.000} | {lo:0.000} - {hi:0.000} | {1.0 / players:0.000} | {result.Turns / o.Games:0} | {result.HeroPoints:0} | {result.OtherPoints:0} |"));
+                    $"| {players} | {variant.ToString().ToLowerInvariant()} | {(clock ? $"{o.RoundSeconds:0} s" : "none")} | {ComputerLevels.Name(hero)} | {players - 1} x {Name(against)} | {o.Games} | {result.Wins / o.Games:0.000} | {lo:0.000} - {hi:0.000} | {1.0 / players:0.000} | {result.Turns / o.Games:0} | {result.HeroPoints:0} | {result.OtherPoints:0} | {result.HeroHits / o.Games:0.0} / {result.HeroHitsSuffered / o.Games:0.0} |"));
             }
         }
     }
@@ -109,7 +110,7 @@ static PairingResult Play(BenchOptions o, int players, GameVariant variant, bool
     Opponent against, ConcurrentDictionary<ComputerLevel, ConcurrentBag<long[]>> times)
 {
     // Wins are counted in sixtieths, so that shared wins add up exactly whatever the order.
-    long wins60 = 0, turns = 0;
+    long wins60 = 0, turns = 0, hits = 0, suffered = 0;
     double heroPoints = 0, otherPoints = 0;
     object sums = new();
     var heroTimes = times.GetOrAdd(hero, _ => []);
@@ -121,6 +122,8 @@ static PairingResult Play(BenchOptions o, int players, GameVariant variant, bool
             {
                 wins60 += r.Wins60;
                 turns += r.Turns;
+                hits += r.HeroHits;
+                suffered += r.HeroHitsSuffered;
                 heroPoints += r.HeroPoints;
                 otherPoints += r.OtherPoints;
             }
@@ -128,7 +131,7 @@ static PairingResult Play(BenchOptions o, int players, GameVariant variant, bool
             return local;
         },
         local => heroTimes.Add(local.ToArray()));
-    return new PairingResult(wins60 / 60.0, turns, heroPoints / o.Games, otherPoints / o.Games);
+    return new PairingResult(wins60 / 60.0, turns, heroPoints / o.Games, otherPoints / o.Games, hits, suffered);
 }
 
 static GameResult PlayGame(BenchOptions o, int players, GameVariant variant, bool clock,
@@ -205,7 +208,8 @@ static GameResult PlayGame(BenchOptions o, int players, GameVariant variant, boo
     int top = state.Seats.Max(state.Score);
     int sharing = state.Seats.Count(s => state.Score(s) == top);
     int otherSum = state.Seats.Where(s => s != heroSeat).Sum(state.Score);
-    return new GameResult(state.Score(heroSeat) == top ? 60 / sharing : 0, played, state.Score(heroSeat), otherSum / (double)(players - 1));
+    return new GameResult(state.Score(heroSeat) == top ? 60 / sharing : 0, played, state.Score(heroSeat), otherSum / (double)(players - 1),
+        state.CapturesMade(heroSeat), state.CapturesSuffered(heroSeat));
 }
 
 // A fixed mix (HashCode differs from run to run).
@@ -240,9 +244,9 @@ internal sealed record Opponent(OpponentKind Kind, ComputerLevel Of, string Name
     public static Opponent Level(ComputerLevel level) => new(OpponentKind.Level, level, ComputerLevels.Name(level));
 }
 
-internal sealed record PairingResult(double Wins, long Turns, double HeroPoints, double OtherPoints);
+internal sealed record PairingResult(double Wins, long Turns, double HeroPoints, double OtherPoints, double HeroHits, double HeroHitsSuffered);
 
-internal readonly record struct GameResult(long Wins60, long Turns, int HeroPoints, double OtherPoints);
+internal readonly record struct GameResult(long Wins60, long Turns, int HeroPoints, double OtherPoints, int HeroHits, int HeroHitsSuffered);
 
 internal sealed class BenchOptions
 {

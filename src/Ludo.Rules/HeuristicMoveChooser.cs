@@ -85,16 +85,7 @@ public sealed class HeuristicMoveChooser(HeuristicWeights? weights = null) : IMo
         {
             GameState after = state.Clone();
             TurnOutcome outcome = after.Apply(move, die);
-            double value = Evaluate(after, seat, w);
-            if (outcome.GameOver)
-            {
-                value += 1000;
-            }
-            else if (outcome.ExtraTurn && die != 6)
-            {
-                value += w.ExtraTurn;
-            }
-
+            double value = WithOutcome(Evaluate(after, seat, w), outcome, die, w);
             if (value > bestValue)
             {
                 bestValue = value;
@@ -103,6 +94,17 @@ public sealed class HeuristicMoveChooser(HeuristicWeights? weights = null) : IMo
         }
 
         return best;
+    }
+
+    /// <summary>A move's value: the position it leaves, and winning the round or another roll that a six would not have given.</summary>
+    internal static double WithOutcome(double position, TurnOutcome outcome, int die, HeuristicWeights w)
+    {
+        if (outcome.GameOver)
+        {
+            return position + 1000;
+        }
+
+        return outcome.ExtraTurn && die != 6 ? position + w.ExtraTurn : position;
     }
 
     /// <summary>How good a position is for a seat: its own points and progress less risk, less the opponents' progress.</summary>

@@ -4,8 +4,9 @@ namespace Ludo.Rules;
 
 /// <summary>
 /// The hard computer player: an expectimax search over the dice of the next rolls (its own extra
-/// turns and the seats after it, each seat playing the move best for itself), with an evaluation
-/// of every seat's expected final points and its chance to finish first on points.
+/// turns, where it plays what is best for itself, and the seats after it, which it expects to play
+/// as the medium level does), with an evaluation of every seat's expected final points and its
+/// chance to finish first on points.
 /// </summary>
 /// <remarks>
 /// The points decide the winner, and with a running round clock the clock usually ends the
@@ -13,6 +14,9 @@ namespace Ludo.Rules;
 /// ends (by the clock, or when the leading seat gets its last pawn home), how many pawns can it
 /// bring home in that time (50 points each, nearest pawns first), and what a lone pawn in reach of
 /// an opponent is likely to cost. Those expected points become each seat's share of the win.
+/// The other seats are predicted rather than searched: the bots and the medium seats it meets really
+/// play the heuristic, and one cheap evaluation per move leaves the work for a roll more of depth,
+/// which the best two moves get.
 /// Not thread-safe: each thread needs its own instance (scratch lists).
 /// </remarks>
 public sealed class SearchMoveChooser : IMoveChooser
@@ -29,9 +33,15 @@ public sealed class SearchMoveChooser : IMoveChooser
     // Rolls looked at, at most; each roll more costs about six times as much.
     private const int MaxDepth = 6;
 
+    // Every root move is searched this many rolls deep while the budget allows; beyond it only the
+    // best few are, as the best move rarely comes from the bottom of the list one roll later.
+    private const int FullWidthDepth = 4;
+    private const int Candidates = 2;
+
     /// <summary>
-    /// Work a decision may spend on a further roll of look-ahead, in evaluations times playing seats
-    /// (an evaluation costs about one step per seat): a few milliseconds on one core.
+    /// Work a decision may spend on a further roll of look-ahead, in its own evaluations times playing
+    /// seats (one costs about a step per seat) plus the heuristic evaluations that predict the other
+    /// seats: a few milliseconds on one core.
     /// </summary>
     public const int DefaultBudget = 24_000;
 
@@ -44,8 +54,12 @@ public sealed class SearchMoveChooser : IMoveChooser
     private readonly GameState?[] trial;
     private readonly GameState?[] kept;
 
-    // Evaluations spent by the search under way.
+    // Evaluations spent by the search under way: its own, and the heuristic's for the other seats.
     private int evaluations;
+    private int medium;
+
+    // The heuristic level's weights for the round being searched.
+    private HeuristicWeights? mediumWeights;
 
     /// <param name="depth">Rolls looked at at least: 1 is the move alone, 2 adds the next roll, 3 the one after.</param>
     /// <param name="budget">The search looks one roll further while that is expected to cost no more than
@@ -79,39 +93,88 @@ public sealed class SearchMoveChooser : IMoveChooser
             return moves.Count == 0 ? null : moves[0];
         }
 
+        mediumWeights = HeuristicWeights.For(state.Variant, state.Seats.Count);
+        int n = moves.Count;
+        Span<double> values = stackalloc double[n];
+        Span<long> work = stackalloc long[n];
+        Span<bool> open = stackalloc bool[n];
+        open.Fill(true);
         int d = depth;
-        Move best = Search(state, die, clock, d);
-        while (d < MaxDepth && evaluations > 0 && 6L * evaluations * state.Seats.Count <= budget)
+        Search(state, die, clock, d, open, values, work);
+        while (d < MaxDepth)
         {
-            best = Search(state, die, clock, ++d);
+            // Only the best few moves are looked at a roll deeper, and only while that fits the budget.
+            if (d >= FullWidthDepth)
+            {
+                Narrow(values, open, Candidates);
+            }
+
+            long next = 0;
+            for (int i = 0; i < n; i++)
+            {
+                next += open[i] ? 6 * work[i] : 0;
+            }
+
+            if (next == 0 || next > budget)
+            {
+                break;
+            }
+
+            Search(state, die, clock, ++d, open, values, work);
         }
 
-        return best;
-    }
-
-    private Move Search(GameState state, int die, RoundClock clock, int rolls)
-    {
-        evaluations = 0;
-        List<Move> moves = rootMoves;
-        int me = state.CurrentSeat;
-        double turnsLeft = clock.TurnsLeft - 1;
-        Move best = moves[0];
-        double bestValue = double.NegativeInfinity;
-        foreach (Move move in moves)
+        int best = 0;
+        for (int i = 1; i < n; i++)
         {
-            GameState after = state.Clone();
-            TurnOutcome outcome = after.Apply(move, die);
-            double value = outcome.GameOver || turnsLeft <= 0
-                ? FinalShare(after, me)
-                : Expect(after, me, turnsLeft, rolls - 1);
-            if (value > bestValue + 1e-12)
+            if (open[i] && (!open[best] || values[i] > values[best] + 1e-12))
             {
-                bestValue = value;
-                best = move;
+                best = i;
             }
         }
 
-        return best;
+        return moves[best];
+    }
+
+    /// <summary>Keeps open only the <paramref name="k"/> best of the open moves (the first of equal ones).</summary>
+    private static void Narrow(ReadOnlySpan<double> values, Span<bool> open, int k)
+    {
+        Span<bool> was = stackalloc bool[open.Length];
+        open.CopyTo(was);
+        for (int i = 0; i < values.Length; i++)
+        {
+            int ahead = 0;
+            for (int j = 0; j < values.Length; j++)
+            {
+                bool better = values[j] > values[i] + 1e-12 || (j < i && values[j] >= values[i] - 1e-12);
+                ahead += was[j] && better ? 1 : 0;
+            }
+
+            open[i] = was[i] && ahead < k;
+        }
+    }
+
+    /// <summary>Values the open root moves <paramref name="rolls"/> rolls deep; the work of each in evaluations times seats.</summary>
+    private void Search(GameState state, int die, RoundClock clock, int rolls, ReadOnlySpan<bool> open, Span<double> values, Span<long> work)
+    {
+        List<Move> moves = rootMoves;
+        int me = state.CurrentSeat;
+        double turnsLeft = clock.TurnsLeft - 1;
+        for (int i = 0; i < moves.Count; i++)
+        {
+            if (!open[i])
+            {
+                continue;
+            }
+
+            evaluations = 0;
+            medium = 0;
+            GameState after = state.Clone();
+            TurnOutcome outcome = after.Apply(moves[i], die);
+            values[i] = outcome.GameOver || turnsLeft <= 0
+                ? FinalShare(after, me)
+                : Expect(after, me, turnsLeft, rolls - 1);
+            work[i] = (long)evaluations * state.Seats.Count + medium;
+        }
     }
 
     /// <summary>Expected share of the win for <paramref name="me"/> with the seat to move about to roll.</summary>
@@ -126,15 +189,34 @@ public sealed class SearchMoveChooser : IMoveChooser
 
         int mover = state.CurrentSeat;
         List<Move> moves = scratch[plies];
-        double total = 0;
+        double total = 0, passed = double.NaN;
         for (int die = 1; die <= 6; die++)
         {
             state.GetLegalMoves(die, moves);
             if (moves.Count == 0)
             {
+                // Below a six a roll without a move only passes the turn: one value for all such dice.
+                if (die != 6 && !double.IsNaN(passed))
+                {
+                    total += passed;
+                    continue;
+                }
+
                 GameState idle = Scratch(trial, plies, state);
                 idle.ApplyNoMove(die);
-                total += turnsLeft - 1 <= 0 ? FinalShare(idle, me) : Expect(idle, me, turnsLeft - 1, plies - 1);
+                double value = turnsLeft - 1 <= 0 ? FinalShare(idle, me) : Expect(idle, me, turnsLeft - 1, plies - 1);
+                passed = die == 6 ? passed : value;
+                total += value;
+                continue;
+            }
+
+            if (mover != me)
+            {
+                // Another seat plays the heuristic level's move.
+                Move pick = moves.Count == 1 ? moves[0] : MediumChoice(state, die, moves, plies);
+                GameState next = Scratch(trial, plies, state);
+                bool done = next.Apply(pick, die).GameOver || turnsLeft - 1 <= 0;
+                total += done ? FinalShare(next, me) : Expect(next, me, turnsLeft - 1, plies - 1);
                 continue;
             }
 
@@ -183,6 +265,134 @@ public sealed class SearchMoveChooser : IMoveChooser
         }
 
         return total / 6;
+    }
+
+    /// <summary>The other seats' move as the search predicts it: the heuristic level's, with its tuned weights.</summary>
+    internal Move? PredictOther(GameState state, int die)
+    {
+        state.GetLegalMoves(die, rootMoves);
+        mediumWeights = HeuristicWeights.For(state.Variant, state.Seats.Count);
+        return rootMoves.Count == 0 ? null : MediumChoice(state, die, rootMoves, 0);
+    }
+
+    /// <summary>The move the heuristic level would play with this die (the first of equal ones, as it does).</summary>
+    private Move MediumChoice(GameState state, int die, List<Move> moves, int ply)
+    {
+        HeuristicWeights w = mediumWeights!;
+        int seat = state.CurrentSeat;
+        Move best = moves[0];
+        double bestValue = double.NegativeInfinity;
+        for (int i = 0; i < moves.Count; i++)
+        {
+            GameState after = Scratch(kept, ply, state);
+            TurnOutcome outcome = after.Apply(moves[i], die);
+            medium++;
+            double value = HeuristicMoveChooser.WithOutcome(MediumValue(after, seat, w), outcome, die, w);
+            if (value > bestValue)
+            {
+                bestValue = value;
+                best = moves[i];
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>
+    /// <see cref="HeuristicMoveChooser.Evaluate(GameState, int, HeuristicWeights)"/> on the raw
+    /// state, with the same sums in the same order, so that it picks the same moves.
+    /// </summary>
+    internal static double MediumValue(GameState state, int seat, HeuristicWeights w)
+    {
+        ReadOnlySpan<int> seats = state.SeatList;
+        ReadOnlySpan<int> route = state.RouteIndexSlots;
+        ReadOnlySpan<int> score = state.ScoreSlots;
+        int trackLength = state.Board.TrackLength;
+        int lastTrack = state.Board.LastTrackRouteIndex;
+        double outOfYard = state.PawnsStartInYard ? w.OutOfYard : 0;
+        Span<byte> count = stackalloc byte[trackLength];
+        CountOnTrack(state, count);
+
+        double value = score[seat];
+        foreach (int s in seats)
+        {
+            double progress = 0;
+            for (int p = 0; p < GameState.PawnsPerSeat; p++)
+            {
+                int r = route[s * GameState.PawnsPerSeat + p];
+                if (r >= 0)
+                {
+                    double v = outOfYard + w.Progress * r;
+                    if (r > lastTrack)
+                    {
+                        v += w.HomeColumn;
+                    }
+
+                    progress += v;
+                }
+            }
+
+            if (s != seat)
+            {
+                value -= w.Opponents * (progress + score[s]);
+                continue;
+            }
+
+            value += progress;
+            for (int p = 0; p < GameState.PawnsPerSeat; p++)
+            {
+                int r = route[s * GameState.PawnsPerSeat + p];
+                if (r >= 0)
+                {
+                    value -= MediumThreat(route, seats, count, s, r, trackLength, lastTrack) * (w.ThreatPerSquare * r + w.ThreatBase);
+                }
+            }
+        }
+
+        return value;
+    }
+
+    // HeuristicMoveChooser.Threat: one roll per opponent, a lone pawn on an ordinary track square.
+    private static double MediumThreat(ReadOnlySpan<int> route, ReadOnlySpan<int> seats, ReadOnlySpan<byte> count,
+        int seat, int r, int trackLength, int lastTrack)
+    {
+        if (r > lastTrack)
+        {
+            return 0;
+        }
+
+        int t = Track(seat, r, trackLength);
+        if (count[t] != 1 || IsStar(t))
+        {
+            return 0;
+        }
+
+        double safe = 1;
+        foreach (int o in seats)
+        {
+            if (o == seat)
+            {
+                continue;
+            }
+
+            int target = (t - Board.SeatSpacing * o + trackLength) % trackLength;
+            if (target > lastTrack)
+            {
+                continue;
+            }
+
+            // Bit d set: a pawn of this opponent stands d squares behind.
+            int mask = 0;
+            for (int p = 0; p < GameState.PawnsPerSeat; p++)
+            {
+                int d = target - route[o * GameState.PawnsPerSeat + p];
+                mask |= d is >= 1 and <= 6 && d <= target ? 1 << d : 0;
+            }
+
+            safe *= 1 - BitOperations.PopCount((uint)mask) / 6.0;
+        }
+
+        return 1 - safe;
     }
 
     /// <summary>The slot's state made a copy of <paramref name="from"/>; a new clone the first time or for another round.</summary>
@@ -295,29 +505,19 @@ public sealed class SearchMoveChooser : IMoveChooser
         double budget = StepsPerRoll * horizon;
         double hazard = HazardPerSquare * (seats.Length - 1);
 
-        // Pawns per track square, to tell lone pawns (capturable) from pairs (safe).
         Span<byte> count = stackalloc byte[trackLength];
-        count.Clear();
-        foreach (int s in seats)
-        {
-            for (int p = 0; p < GameState.PawnsPerSeat; p++)
-            {
-                int r = route[s * GameState.PawnsPerSeat + p];
-                if (r >= 0 && r <= lastTrack)
-                {
-                    count[Track(s, r, trackLength)]++;
-                }
-            }
-        }
+        CountOnTrack(state, count);
 
         Span<int> pawns = stackalloc int[GameState.PawnsPerSeat];
         Span<double> rolls = stackalloc double[MaxSeats];
+        Span<double> future = stackalloc double[MaxSeats];
         for (int i = 0; i < seats.Length; i++)
         {
             int s = seats[i];
             route.Slice(s * GameState.PawnsPerSeat, GameState.PawnsPerSeat).CopyTo(pawns);
             rolls[i] = RollsToFinish(pawns, last);
-            values[i] = score[s] + Future(pawns, last, lastTrack, hazard, budget, arrivals);
+            future[i] = Future(pawns, last, lastTrack, hazard, budget, arrivals);
+            values[i] = score[s] + future[i];
         }
 
         double byClock = turnsLeft / seats.Length;
@@ -362,10 +562,7 @@ public sealed class SearchMoveChooser : IMoveChooser
                 if (safe < 1)
                 {
                     double lost = 1 - safe;
-                    route.Slice(s * GameState.PawnsPerSeat, GameState.PawnsPerSeat).CopyTo(pawns);
-                    double now = Future(pawns, last, lastTrack, hazard, budget, arrivals);
-
-                    // Future sorts the pawns: copy them again before sending this one back.
+                    double now = future[i];
                     route.Slice(s * GameState.PawnsPerSeat, GameState.PawnsPerSeat).CopyTo(pawns);
                     pawns[p] = state.PawnsStartInYard ? -1 : 0;
 
@@ -393,7 +590,7 @@ public sealed class SearchMoveChooser : IMoveChooser
                             int o = seats[j];
                             route.Slice(o * GameState.PawnsPerSeat, GameState.PawnsPerSeat).CopyTo(pawns);
                             values[j] += lost * (Future(pawns, last, lastTrack, hazard, later, arrivals)
-                                - Future(pawns, last, lastTrack, hazard, budget, arrivals));
+                                - future[j]);
                         }
                     }
                 }
@@ -429,7 +626,7 @@ public sealed class SearchMoveChooser : IMoveChooser
             return steps;
         }
 
-        pawns.Sort();
+        Sort4(pawns);
         double home = 0, walked = 0;
         for (int k = pawns.Length - 1; k >= 0; k--)
         {
@@ -449,6 +646,44 @@ public sealed class SearchMoveChooser : IMoveChooser
 
         // Each arrival also earns another roll.
         return steps + home * (Scoring.ArrivalBonus + StepsPerRoll);
+    }
+
+    // A seat's four route indices in ascending order (a sorting network; Span.Sort costs more for four).
+    private static void Sort4(Span<int> p)
+    {
+        static void Order(ref int a, ref int b)
+        {
+            if (a > b)
+            {
+                (a, b) = (b, a);
+            }
+        }
+
+        Order(ref p[0], ref p[1]);
+        Order(ref p[2], ref p[3]);
+        Order(ref p[0], ref p[2]);
+        Order(ref p[1], ref p[3]);
+        Order(ref p[1], ref p[2]);
+    }
+
+    /// <summary>Pawns per shared track square, to tell lone pawns (capturable) from pairs (safe).</summary>
+    private static void CountOnTrack(GameState state, Span<byte> count)
+    {
+        ReadOnlySpan<int> route = state.RouteIndexSlots;
+        int trackLength = state.Board.TrackLength;
+        int lastTrack = state.Board.LastTrackRouteIndex;
+        count.Clear();
+        foreach (int s in state.SeatList)
+        {
+            for (int p = 0; p < GameState.PawnsPerSeat; p++)
+            {
+                int r = route[s * GameState.PawnsPerSeat + p];
+                if (r >= 0 && r <= lastTrack)
+                {
+                    count[Track(s, r, trackLength)]++;
+                }
+            }
+        }
     }
 
     /// <summary>Chance that a seat's next turn lands one of its pawns on the route index <paramref name="target"/>.</summary>

@@ -99,6 +99,82 @@ public class ComputerLevelTests
         Assert.True(checkedPositions > 10);
     }
 
+    [Fact]
+    public void Hard_gives_a_position_the_same_move_whatever_it_searched_before()
+    {
+        // One chooser keeps its scratch positions from decision to decision and from round to round;
+        // none of that may leak into the next choice.
+        var reused = new SearchMoveChooser();
+        var dice = new Random(77);
+        int compared = 0;
+        foreach (var (players, variant) in new[] { (4, GameVariant.Classic), (2, GameVariant.Quick), (6, GameVariant.Arrow), (4, GameVariant.Quick) })
+        {
+            GameState state = GameState.ForPlayers(players, variant);
+            for (int turn = 0; !state.IsOver && turn < 120; turn++)
+            {
+                int die = dice.Next(1, 7);
+                var clock = new RoundClock(600 - 2.9 * turn, 2.9);
+                Move? move = reused.Choose(state, die, clock);
+                if (turn % 10 == 0 && state.LegalMoves(die).Count > 1)
+                {
+                    Assert.Equal(new SearchMoveChooser().Choose(state, die, clock), move);
+                    compared++;
+                }
+
+                if (move is { } m)
+                {
+                    state.Apply(m, die);
+                }
+                else
+                {
+                    state.ApplyNoMove(die);
+                }
+            }
+        }
+
+        Assert.True(compared > 10, $"{compared} positions compared");
+    }
+
+    [Theory]
+    [InlineData(2, GameVariant.Classic, false)]
+    [InlineData(2, GameVariant.Quick, false)]
+    [InlineData(4, GameVariant.Classic, true)]
+    [InlineData(4, GameVariant.Quick, false)]
+    [InlineData(5, GameVariant.Arrow, false)]
+    [InlineData(6, GameVariant.Quick, true)]
+    public void Hard_predicts_the_other_seats_as_the_medium_level_plays(int players, GameVariant variant, bool yard)
+    {
+        // The search models every other seat by the heuristic: its fast copy must value and choose as medium does.
+        var search = new SearchMoveChooser();
+        var medium = new HeuristicMoveChooser();
+        var weights = HeuristicWeights.For(variant, players);
+        var dice = new Random(players * 13 + (int)variant);
+        var play = new HeuristicMoveChooser(HeuristicWeights.Untuned);
+        int compared = 0;
+        for (int game = 0; game < 4; game++)
+        {
+            GameState state = GameState.ForPlayers(players, variant, yard);
+            for (int turn = 0; !state.IsOver && turn < 800; turn++)
+            {
+                foreach (int seat in state.Seats)
+                {
+                    Assert.Equal(HeuristicMoveChooser.Evaluate(state, seat, weights), SearchMoveChooser.MediumValue(state, seat, weights), 9);
+                }
+
+                for (int die = 1; die <= 6; die++)
+                {
+                    Move? expected = medium.Choose(state, die);
+                    Assert.True(expected == search.PredictOther(state, die), $"die {die} in {state}");
+                    compared += state.LegalMoves(die).Count > 1 ? 1 : 0;
+                }
+
+                play.PlayTurn(state, dice.Next(1, 7));
+            }
+        }
+
+        Assert.True(compared > 500, $"{compared} choices among several moves");
+    }
+
     [Theory]
     // clock seconds left, seconds gone, turns played, turns left expected
     [InlineData(600, 0, 0, 600 / RoundClock.DefaultSecondsPerTurn)]
