@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Ludo.Engine;
+using Ludo.Engine.Net;
 
 namespace Ludo.Game;
 
@@ -116,8 +117,8 @@ public sealed class RoundResume
     /// <summary>Both the game's own server, or address lists with a node in common (a cluster given in another order).</summary>
     private static bool SameServer(string kept, string now)
     {
-        var a = Ludo.Engine.Net.ServerAddresses.Parse(kept);
-        var b = Ludo.Engine.Net.ServerAddresses.Parse(now);
+        var a = ServerAddresses.Parse(kept);
+        var b = ServerAddresses.Parse(now);
         return a.Count == 0 ? b.Count == 0 : a.Intersect(b, StringComparer.OrdinalIgnoreCase).Any();
     }
 
