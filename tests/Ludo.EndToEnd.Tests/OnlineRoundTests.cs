@@ -244,6 +244,8 @@ public class OnlineRoundTests
             {
                 Assert.Contains(serverLines, l => l.Contains("alice reconnected", StringComparison.Ordinal));
                 Assert.DoesNotContain(serverLines, l => l.Contains("alice did not come back", StringComparison.Ordinal));
+                // The seat comes back through "RECONNECTED" alone: nothing the restarted game sends is turned away.
+                Assert.DoesNotContain(serverLines, l => l.StartsWith("Warning: refused", StringComparison.Ordinal));
             }
         }
         finally

@@ -283,7 +283,8 @@ public sealed partial class LudoRoundController : Component
         socketID = socket?.SessionId ?? "";
         RegisterEvents();
         bool online = GM._Wifi is WIFI.online or WIFI.privateRoom;
-        if (online && GM.ResumeSocketId != "")
+        bool resumed = online && GM.ResumeSocketId != "";
+        if (resumed)
         {
             // Back after a restart: the server gives the seat to this connection and sends the board as it stands.
             socketID = GM.ResumeSocketId;
@@ -319,7 +320,9 @@ public sealed partial class LudoRoundController : Component
                 loader.Enabled = true;
             }
         }
-        STARTGAME();
+        // A round taken back gets its board from the answer to "RECONNECTED"; a start request would
+        // reach the server before the seat is this connection's, and be turned away.
+        if (!resumed) STARTGAME();
         if (online) KeepForRestart(null);
         if (GM._Wifi.IsLocal()) BeginLocalRound();
     }

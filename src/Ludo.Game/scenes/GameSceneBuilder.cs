@@ -359,18 +359,14 @@ public static class GameSceneBuilder
         var loading = Popup(camera, "Loading", 360, 140, 60, out var lc);
         Text(lc, "Label", "Please wait...", 0, 0, TextRole.Body, 28, 320, depth: 2, bold: true);
 
-        var refund = Popup(camera, "SomethingWentWrongPanel", 560, 260, 70, out var rc);
-        Text(rc, "Title", "Something went wrong", 0, 60, TextRole.Strong, 30, 520, depth: 2, bold: true);
-        Text(rc, "Label", "The round was refunded.", 0, 10, TextRole.Body, 22, 520, depth: 2);
-        Button(rc, "Ok", "Menu", 0, -70, 200, 64, round, nameof(LudoRoundController.PlayAgainButton), depth: 3);
+        var refund = Notice(camera, "SomethingWentWrongPanel", 560, 260, 70, "Something went wrong", "The round was refunded.",
+            round, nameof(LudoRoundController.PlayAgainButton));
 
         var disconnected = Popup(camera, "DisconnectedPanel", 520, 200, 65, out var dc);
         Text(dc, "Label", "Connection lost. Reconnecting...", 0, 0, TextRole.Body, 24, 480, depth: 2);
 
-        var gone = Popup(camera, "RoundGonePanel", 600, 280, 72, out var gn);
-        Text(gn, "Title", "The round is over", 0, 70, TextRole.Strong, 30, 560, depth: 2, bold: true);
-        Text(gn, "Label", "The game server no longer has the round you were in.", 0, 14, TextRole.Body, 22, 560, depth: 2);
-        Button(gn, "Ok", "Menu", 0, -76, 200, 64, round, nameof(LudoRoundController.LeaveGoneRound), depth: 3);
+        var gone = Notice(camera, "RoundGonePanel", 600, 280, 72, "The round is over", "The game server no longer has the round you were in.",
+            round, nameof(LudoRoundController.LeaveGoneRound));
 
         var exit = Popup(camera, "ExitPanel", 540, 260, 80, out var ec);
         Text(ec, "Title", "Leave the game?", 0, 60, TextRole.Body, 32, 500, depth: 2, bold: true);
@@ -433,6 +429,18 @@ public static class GameSceneBuilder
             GridTop = top, GridBottom = bottom, RankItem = item, Firework = firework, Settings = settings, Rules = rules, Chat = chat,
             Warning = warning, WinText = winText, Reason = reason, Heading = heading,
         };
+    }
+
+    /// <summary>A popup that tells the player why the round ended: a title, a line and one "Menu" button.</summary>
+    private static SceneObject Notice(SceneObject camera, string name, float width, float height, int depth,
+        string title, string line, LudoRoundController round, string handler)
+    {
+        var panel = Popup(camera, name, width, height, depth, out var card);
+        float textWidth = width - 40, top = height / 2;
+        Text(card, "Title", title, 0, top - 70, TextRole.Strong, 30, textWidth, depth: 2, bold: true);
+        Text(card, "Label", line, 0, top - 126, TextRole.Body, 22, textWidth, depth: 2);
+        Button(card, "Ok", "Menu", 0, 64 - top, 200, 64, round, handler, depth: 3);
+        return panel;
     }
 
     private static SceneObject BuildRankItem(SceneObject parent)
