@@ -25,6 +25,7 @@ public sealed class ClusterGateway : IConnectionSink, IDisposable
     private const string RoomKey = "ludo.roomid";
     private const string RoomRefKey = "ludo.roomgrain";
     private const string SentKey = "ludo.sent";
+    private const string EndedKey = "ludo.ended";
 
     private readonly SocketIoServer _io;
     private readonly IGrainFactory _grains;
@@ -99,6 +100,14 @@ public sealed class ClusterGateway : IConnectionSink, IDisposable
         // The room wrote the payload as the clients read it: it goes out as it is, encoded once for all.
         var payload = new RawJson(json);
         _stats.Sent(socketIds.Length);
+        if (ev == "GAME_END")
+        {
+            // What the connection still sends its room after this is late, as at the end of any round.
+            foreach (var id in socketIds)
+                if (_sockets.TryGetValue(id, out var member) && member.Data.TryGetValue(RoomKey, out var room) && room is string)
+                    member.Data[EndedKey] = room;
+        }
+
         if (socketIds.Length == 1)
         {
             if (_sockets.TryGetValue(socketIds[0], out var s)) s.Emit(ev, payload);
@@ -219,6 +228,14 @@ public sealed class ClusterGateway : IConnectionSink, IDisposable
         if (roomId is null || !ContestGrain.IsRoomId(roomId))
         {
             Refused(socket, m.Event, "not a room of this user");
+            return Task.CompletedTask;
+        }
+
+        if (socket.Data.TryGetValue(EndedKey, out var ended) && ended as string == roomId)
+        {
+            // Ordinary at the end of a round (a roll on its way when the clock ran out): refused quietly, as the single server does,
+            // and without waking the room's grain again.
+            _log.LogInformation("refused {Event} from {Socket} ({User}): room {Room} has ended", m.Event, socket.Id, bound, roomId);
             return Task.CompletedTask;
         }
 
