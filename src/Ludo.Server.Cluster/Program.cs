@@ -52,7 +52,7 @@ if (Console.IsInputRedirected)
                 + $"ended {string.Join(" ", s.RoundsEnded.Select(kv => kv.Key.Replace(' ', '_') + "=" + kv.Value))}; "
                 + $"events in {s.EventsIn} out {s.EventsOut}, missed {s.Gaps}, to other nodes {carried} in {calls} calls; "
                 + $"GCs {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms, allocated {GC.GetTotalAllocatedBytes() / 1_000_000} MB, "
-                + $"heap after the last collection {(gc.HeapSizeBytes - gc.FragmentedBytes) / 1_000_000} MB, working set {Environment.WorkingSet / 1_000_000} MB; {gcWatch.Summary()}; cpu {Environment.CpuUsage.TotalTime.TotalSeconds:F2} s"));
+                + $"heap after the last collection {(gc.HeapSizeBytes - gc.FragmentedBytes) / 1_000_000} MB, working set {Environment.WorkingSet / 1_000_000} MB, server GC {System.Runtime.GCSettings.IsServerGC}; {gcWatch.Summary()}; cpu {Environment.CpuUsage.TotalTime.TotalSeconds:F2} s"));
             Console.Out.Flush();
         }
     });

@@ -158,11 +158,11 @@ public sealed class ClusterGateway : IConnectionSink, IDisposable
                 or "REQ_CHAT" or "RECONNECTED" or "REQ_CHECK_JACKPOTINFO" or "REQ_CREATE_ROOM"))
                 Refused(socket, m.Event, "unknown event");
         });
-        socket.Disconnected += (s, _) => OnDisconnected(s).Ignore();
+        socket.Disconnected += (s, reason) => OnDisconnected(s, reason == DisconnectReason.ClientNamespaceDisconnect).Ignore();
         socket.Emit("Connect_Result", new System.Text.Json.Nodes.JsonObject());
     }
 
-    private async Task OnDisconnected(SocketIoSocket socket)
+    private async Task OnDisconnected(SocketIoSocket socket, bool onPurpose)
     {
         _sockets.TryRemove(new KeyValuePair<string, SocketIoSocket>(socket.Id, socket));
         var user = BoundUser(socket);
@@ -172,7 +172,7 @@ public sealed class ClusterGateway : IConnectionSink, IDisposable
             var roomId = await _grains.GetGrain<IUserGrain>(user).Release(socket.Id);
             // The room this connection was seated in, even if the user's grain came back empty after its node died.
             roomId ??= socket.Data.TryGetValue(RoomKey, out var r) ? r as string : null;
-            if (roomId is not null) await _grains.GetGrain<IRoomGrain>(roomId).Dropped(user, socket.Id);
+            if (roomId is not null) await _grains.GetGrain<IRoomGrain>(roomId).Dropped(user, socket.Id, onPurpose);
         }
         catch (Exception e)
         {

@@ -59,6 +59,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     private readonly ILogger _log;
     private readonly IClusterMembershipService _membership;
     private readonly List<Seat> _seats = [];
+    // Waiting members whose line was cut: the wait for each, and since when (Environment.TickCount64).
+    private readonly Dictionary<Seat, (RoomTimer Timer, long Since)> _away = [];
     private LocalSinks? _sinks;
     private NodeOutbox? _outbox;
 
@@ -171,6 +173,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
             {
                 // The same search again: keep the seat, on this connection.
                 Bind(seat, entrant.Link);
+                if (Back(seat)) _log.LogInformation("room {Room}: {User} is back while waiting", Id, seat.UserId);
                 await SaveWaiting();
                 await SendUserList();
                 return true;
@@ -191,6 +194,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
 
     private async Task RemoveWaiting(Seat seat)
     {
+        Back(seat);
         _seats.Remove(seat);
         await User(seat.UserId).ClearRoom(Id);
         await SaveWaiting();
@@ -211,6 +215,14 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     {
         await DropUnreachable();
         if (_phase != Phase.Waiting || _seats.Count == 0) return;
+        if (_seats.TrueForAll(s => s.Link is null))
+        {
+            // Nobody is there to play against the bots yet: look again once the wait has passed once more.
+            _log.LogDebug("room {Room}: no member is connected, the bots wait", Id);
+            _fillTimer.Start(TimeSpan.FromSeconds(_spec.BotWaitSeconds), FillWithBots);
+            return;
+        }
+
         var taken = _seats.Select(s => s.Stored.Name).ToHashSet(StringComparer.Ordinal);
         while (_seats.Count < _spec.Size)
         {
@@ -252,6 +264,14 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         _referee = NewReferee();
         _stats.RoundStarted();
         _referee.Start();
+        // A member that dropped while the room was filling keeps its seat for the rest of its time.
+        foreach (var (seat, (timer, since)) in _away)
+        {
+            timer.Dispose();
+            _referee.AwaitReturn(seat, _timing.Reconnect - TimeSpan.FromMilliseconds(Environment.TickCount64 - since));
+        }
+
+        _away.Clear();
         await _index.Add(Id);
         await Flush();
         await EndWaiting();
@@ -375,14 +395,22 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
 
     // ---- leaving and reconnecting -------------------------------------------------------------
 
-    public async Task Dropped(string userId, string socketId)
+    public async Task Dropped(string userId, string socketId, bool onPurpose)
     {
         var seat = SeatOf(userId);
         if (seat is null || seat.Link?.SocketId != socketId || seat.Out == SeatOut.Left) return;
         if (_phase == Phase.Waiting)
         {
-            _log.LogInformation("room {Room}: {User} left before the start (connection lost)", Id, userId);
-            await RemoveWaiting(seat);
+            if (onPurpose)
+            {
+                _log.LogInformation("room {Room}: {User} left before the start (disconnected)", Id, userId);
+                await RemoveWaiting(seat);
+            }
+            else
+            {
+                Away(seat);
+            }
+
             return;
         }
 
