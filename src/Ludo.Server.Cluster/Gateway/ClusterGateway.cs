@@ -246,7 +246,7 @@ public sealed class ClusterGateway : IConnectionSink, IDisposable
         }
 
         _stats.Received();
-        var room = RoomOf(socket, roomId);
+        var room = RoomOf(socket, ref roomId);
         var sent = socket.Data.TryGetValue(SentKey, out var v) && v is SentEvents e ? e : (SentEvents)(socket.Data[SentKey] = new SentEvents());
         var act = sent.Add(roomId, bound, action.Item1, action.Item2);
         Act(room, socket.Id, act);
@@ -337,7 +337,8 @@ public sealed class ClusterGateway : IConnectionSink, IDisposable
                 if (!socket.Data.TryGetValue(SentKey, out var v) || v is not SentEvents sent) continue;
                 foreach (var act in sent.Recent())
                 {
-                    Act(RoomOf(socket, act.RoomId), socket.Id, act);
+                    string roomId = act.RoomId;
+                    Act(RoomOf(socket, ref roomId), socket.Id, act);
                     count++;
                 }
             }
@@ -348,11 +349,17 @@ public sealed class ClusterGateway : IConnectionSink, IDisposable
 
     /// <summary>
     /// The connection's room grain, kept with the connection: making a grain reference looks up
-    /// the interface's attributes every time, and every roll and move would pay for it.
+    /// the interface's attributes every time, and every roll and move would pay for it. The room id
+    /// becomes the kept one, so the events kept for sending again hold no new string of their own.
     /// </summary>
-    private IRoomGrain RoomOf(SocketIoSocket socket, string roomId)
+    private IRoomGrain RoomOf(SocketIoSocket socket, ref string roomId)
     {
-        if (socket.Data.TryGetValue(RoomRefKey, out var v) && v is (string id, IRoomGrain grain) && id == roomId) return grain;
+        if (socket.Data.TryGetValue(RoomRefKey, out var v) && v is (string id, IRoomGrain grain) && id == roomId)
+        {
+            roomId = id;
+            return grain;
+        }
+
         var room = _grains.GetGrain<IRoomGrain>(roomId);
         socket.Data[RoomRefKey] = (roomId, room);
         return room;

@@ -495,12 +495,9 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     private sealed class Timer(RoomGrain g) : IRoundTimer
     {
         private readonly RoomTimer _timer = new(g);
+        private readonly Func<Task> _flush = g.Flush;
 
-        public void Start(TimeSpan due, Action work) => _timer.Start(due, () =>
-        {
-            work();
-            return g.Flush();
-        });
+        public void Start(TimeSpan due, Action work) => _timer.Start(due, work, _flush);
 
         public void Cancel() => _timer.Cancel();
 

@@ -10,7 +10,11 @@ namespace Ludo.Server.Cluster.Hosting;
 /// </summary>
 public sealed class GcWatch(bool allocations) : EventListener
 {
-    private const int AllocationTick = 10;
+    private const int AllocationTick = 10, MarkWithType = 202;
+
+    // What the mark phase of the collections below gen2 found alive, by where it found it (the runtime's root kinds).
+    private static readonly string[] RootKinds = ["stacks", "finalizer queue", "handles", "older generations", "sized refs", "overflow", "dependent handles", "new finalizer queue", "steal", "free list"];
+    private readonly long[] _marked = new long[RootKinds.Length];
     private readonly Dictionary<string, long> _allocated = new(StringComparer.Ordinal);
 
     /// <summary>Whether allocations are sampled by type.</summary>
@@ -39,6 +43,10 @@ public sealed class GcWatch(bool allocations) : EventListener
         {
             switch (e.EventId)
             {
+                case MarkWithType:
+                    int kind = Convert.ToInt32(e.Payload![2], CultureInfo.InvariantCulture);
+                    if (_depth < 2 && kind >= 0 && kind < _marked.Length) _marked[kind] += Convert.ToInt64(e.Payload[3], CultureInfo.InvariantCulture);
+                    break;
                 case AllocationTick:
                     var type = e.Payload![5] as string ?? "?";
                     _allocated[type] = _allocated.GetValueOrDefault(type) + Convert.ToInt64(e.Payload[3], CultureInfo.InvariantCulture);
@@ -107,7 +115,9 @@ public sealed class GcWatch(bool allocations) : EventListener
                     $"gen{g} {_count[g]}x pause {Ms(_whole[g], _count[g]):F1} (gc {Ms(_busy[g], _count[g]):F1}, max {Ms(_longest[g], 1):F1}) ms"));
             long n = _count.Sum();
             return string.Join(", ", parts) + string.Create(CultureInfo.InvariantCulture,
-                $"; suspension {Ms(_suspended, n):F2} ms a GC; promoted a GC: from gen0 {(_stats == 0 ? 0 : _promoted[0] / _stats / 1000)} KB, from gen1 {(_stats == 0 ? 0 : _promoted[1] / _stats / 1000)} KB; pinned {(_stats == 0 ? 0 : _pinned / _stats)}, handles {(_stats == 0 ? 0 : _handles / _stats)} a GC");
+                $"; suspension {Ms(_suspended, n):F2} ms a GC; promoted a GC: from gen0 {(_stats == 0 ? 0 : _promoted[0] / _stats / 1000)} KB, from gen1 {(_stats == 0 ? 0 : _promoted[1] / _stats / 1000)} KB; pinned {(_stats == 0 ? 0 : _pinned / _stats)}, handles {(_stats == 0 ? 0 : _handles / _stats)} a GC; marked below gen2 a GC, by root: ")
+                + string.Join(" ", RootKinds.Select((k, i) => (k, i)).Where(x => _marked[x.i] > 0)
+                    .Select(x => string.Create(CultureInfo.InvariantCulture, $"{x.k.Replace(' ', '_')} {_marked[x.i] / Math.Max(1, _count[0] + _count[1]) / 1000} KB")));
         }
     }
 }
