@@ -22,6 +22,7 @@ if (Console.IsInputRedirected)
 {
     // A load program that started the node asks for its counts with a line "stats", for its live heap with "heap".
     var gcWatch = new GcWatch(Environment.GetEnvironmentVariable("LUDO_ALLOCATION_TYPES") == "1");
+    var messages = Environment.GetEnvironmentVariable("LUDO_MESSAGE_SIZES") == "1" ? new MessageSizes() : null;
     _ = Task.Run(async () =>
     {
         while (await Console.In.ReadLineAsync() is { } line)
@@ -37,6 +38,8 @@ if (Console.IsInputRedirected)
 
             if (line == "allocations")
             {
+                if (messages is not null) Console.WriteLine("MESSAGES " + messages.Summary());
+                Console.Out.Flush();
                 if (!gcWatch.Sampling) continue;
                 Console.WriteLine("ALLOCATIONS " + gcWatch.TopAllocations(40));
                 Console.Out.Flush();
