@@ -334,6 +334,8 @@ sealed class ClusterRun : IAsyncDisposable
                     heapAsked = true;
                     foreach (var (p, _) in _nodes)
                     {
+                        // The types that allocated most, when the node samples them (LUDO_ALLOCATION_TYPES=1); before the heap's full collection.
+                        await p.StandardInput.WriteLineAsync("allocations");
                         await p.StandardInput.WriteLineAsync("heap");
                         await p.StandardInput.FlushAsync();
                     }

@@ -21,6 +21,8 @@ Console.WriteLine($"Ludo cluster node listening on {node.Address}, silo port {no
 if (Console.IsInputRedirected)
 {
     // A load program that started the node asks for its counts with a line "stats", for its live heap with "heap".
+    var gcWatch = new GcWatch(Environment.GetEnvironmentVariable("LUDO_ALLOCATION_TYPES") == "1");
+    var messages = Environment.GetEnvironmentVariable("LUDO_MESSAGE_SIZES") == "1" ? new MessageSizes() : null;
     _ = Task.Run(async () =>
     {
         while (await Console.In.ReadLineAsync() is { } line)
@@ -34,6 +36,16 @@ if (Console.IsInputRedirected)
                 continue;
             }
 
+            if (line == "allocations")
+            {
+                if (messages is not null) Console.WriteLine("MESSAGES " + messages.Summary());
+                Console.Out.Flush();
+                if (!gcWatch.Sampling) continue;
+                Console.WriteLine("ALLOCATIONS " + gcWatch.TopAllocations(40));
+                Console.Out.Flush();
+                continue;
+            }
+
             if (line != "stats") continue;
             var s = node.Stats;
             var (calls, carried) = node.Services.GetRequiredService<NodeOutbox>().Sent;
@@ -43,7 +55,7 @@ if (Console.IsInputRedirected)
                 + $"ended {string.Join(" ", s.RoundsEnded.Select(kv => kv.Key.Replace(' ', '_') + "=" + kv.Value))}; "
                 + $"events in {s.EventsIn} out {s.EventsOut}, missed {s.Gaps}, to other nodes {carried} in {calls} calls; "
                 + $"GCs {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms, allocated {GC.GetTotalAllocatedBytes() / 1_000_000} MB, "
-                + $"heap after the last collection {(gc.HeapSizeBytes - gc.FragmentedBytes) / 1_000_000} MB, working set {Environment.WorkingSet / 1_000_000} MB, cpu {Environment.CpuUsage.TotalTime.TotalSeconds:F2} s"));
+                + $"heap after the last collection {(gc.HeapSizeBytes - gc.FragmentedBytes) / 1_000_000} MB, working set {Environment.WorkingSet / 1_000_000} MB, server GC {System.Runtime.GCSettings.IsServerGC}; {gcWatch.Summary()}; cpu {Environment.CpuUsage.TotalTime.TotalSeconds:F2} s"));
             Console.Out.Flush();
         }
     });

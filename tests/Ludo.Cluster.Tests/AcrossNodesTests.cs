@@ -55,6 +55,32 @@ public class AcrossNodesTests
     }
 
     [Fact]
+    public async Task A_roll_that_comes_after_the_end_is_refused_quietly_as_on_the_single_server()
+    {
+        await using var cluster = await InProcessCluster.StartAsync(2);
+        var players = await cluster.SeatAsync(TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual);
+        try
+        {
+            var (leaver, stayer) = (players[0], players[1]);
+            string room = stayer.RoomId;
+            await leaver.LeaveAsync();
+            Assert.Equal("leave game", (await stayer.GameEnd()).Str("reason"));
+
+            // The stayer's roll was on its way when the round ended.
+            await stayer.RollAsync(3);
+            bool Late(string l) => l.StartsWith("Information: refused REQ_ROLL_DICE from ", StringComparison.Ordinal)
+                && l.EndsWith($" (u2): room {room} has ended", StringComparison.Ordinal);
+            for (int i = 0; i < 200 && !cluster.Logs.Lines.Any(Late); i++) await Task.Delay(25);
+            Assert.Contains(cluster.Logs.Lines, Late);
+            Assert.DoesNotContain(cluster.Logs.Lines, l => l.StartsWith("Warning:", StringComparison.Ordinal) && l.Contains("REQ_ROLL_DICE", StringComparison.Ordinal));
+        }
+        finally
+        {
+            foreach (var p in players) await p.DisposeAsync();
+        }
+    }
+
+    [Fact]
     public async Task A_code_handed_out_on_one_node_brings_a_friend_on_the_other_into_one_private_room_played_to_its_end()
     {
         await using var cluster = await InProcessCluster.StartAsync(2);

@@ -25,6 +25,7 @@ public sealed class ClusterGateway : IConnectionSink, IDisposable
     private const string RoomKey = "ludo.roomid";
     private const string RoomRefKey = "ludo.roomgrain";
     private const string SentKey = "ludo.sent";
+    private const string EndedKey = "ludo.ended";
 
     private readonly SocketIoServer _io;
     private readonly IGrainFactory _grains;
@@ -99,6 +100,14 @@ public sealed class ClusterGateway : IConnectionSink, IDisposable
         // The room wrote the payload as the clients read it: it goes out as it is, encoded once for all.
         var payload = new RawJson(json);
         _stats.Sent(socketIds.Length);
+        if (ev == "GAME_END")
+        {
+            // What the connection still sends its room after this is late, as at the end of any round.
+            foreach (var id in socketIds)
+                if (_sockets.TryGetValue(id, out var member) && member.Data.TryGetValue(RoomKey, out var room) && room is string)
+                    member.Data[EndedKey] = room;
+        }
+
         if (socketIds.Length == 1)
         {
             if (_sockets.TryGetValue(socketIds[0], out var s)) s.Emit(ev, payload);
@@ -149,11 +158,11 @@ public sealed class ClusterGateway : IConnectionSink, IDisposable
                 or "REQ_CHAT" or "RECONNECTED" or "REQ_CHECK_JACKPOTINFO" or "REQ_CREATE_ROOM"))
                 Refused(socket, m.Event, "unknown event");
         });
-        socket.Disconnected += (s, _) => OnDisconnected(s).Ignore();
+        socket.Disconnected += (s, reason) => OnDisconnected(s, reason == DisconnectReason.ClientNamespaceDisconnect).Ignore();
         socket.Emit("Connect_Result", new System.Text.Json.Nodes.JsonObject());
     }
 
-    private async Task OnDisconnected(SocketIoSocket socket)
+    private async Task OnDisconnected(SocketIoSocket socket, bool onPurpose)
     {
         _sockets.TryRemove(new KeyValuePair<string, SocketIoSocket>(socket.Id, socket));
         var user = BoundUser(socket);
@@ -163,7 +172,7 @@ public sealed class ClusterGateway : IConnectionSink, IDisposable
             var roomId = await _grains.GetGrain<IUserGrain>(user).Release(socket.Id);
             // The room this connection was seated in, even if the user's grain came back empty after its node died.
             roomId ??= socket.Data.TryGetValue(RoomKey, out var r) ? r as string : null;
-            if (roomId is not null) await _grains.GetGrain<IRoomGrain>(roomId).Dropped(user, socket.Id);
+            if (roomId is not null) await _grains.GetGrain<IRoomGrain>(roomId).Dropped(user, socket.Id, onPurpose);
         }
         catch (Exception e)
         {
@@ -222,6 +231,14 @@ public sealed class ClusterGateway : IConnectionSink, IDisposable
             return Task.CompletedTask;
         }
 
+        if (socket.Data.TryGetValue(EndedKey, out var ended) && ended as string == roomId)
+        {
+            // Ordinary at the end of a round (a roll on its way when the clock ran out): refused quietly, as the single server does,
+            // and without waking the room's grain again.
+            _log.LogInformation("refused {Event} from {Socket} ({User}): room {Room} has ended", m.Event, socket.Id, bound, roomId);
+            return Task.CompletedTask;
+        }
+
         if (parse(o, bound) is not { } action)
         {
             Refused(socket, m.Event, "malformed payload " + Wire.ForLog(o));
@@ -229,7 +246,7 @@ public sealed class ClusterGateway : IConnectionSink, IDisposable
         }
 
         _stats.Received();
-        var room = RoomOf(socket, roomId);
+        var room = RoomOf(socket, ref roomId);
         var sent = socket.Data.TryGetValue(SentKey, out var v) && v is SentEvents e ? e : (SentEvents)(socket.Data[SentKey] = new SentEvents());
         var act = sent.Add(roomId, bound, action.Item1, action.Item2);
         Act(room, socket.Id, act);
@@ -320,7 +337,8 @@ public sealed class ClusterGateway : IConnectionSink, IDisposable
                 if (!socket.Data.TryGetValue(SentKey, out var v) || v is not SentEvents sent) continue;
                 foreach (var act in sent.Recent())
                 {
-                    Act(RoomOf(socket, act.RoomId), socket.Id, act);
+                    string roomId = act.RoomId;
+                    Act(RoomOf(socket, ref roomId), socket.Id, act);
                     count++;
                 }
             }
@@ -331,11 +349,17 @@ public sealed class ClusterGateway : IConnectionSink, IDisposable
 
     /// <summary>
     /// The connection's room grain, kept with the connection: making a grain reference looks up
-    /// the interface's attributes every time, and every roll and move would pay for it.
+    /// the interface's attributes every time, and every roll and move would pay for it. The room id
+    /// becomes the kept one, so the events kept for sending again hold no new string of their own.
     /// </summary>
-    private IRoomGrain RoomOf(SocketIoSocket socket, string roomId)
+    private IRoomGrain RoomOf(SocketIoSocket socket, ref string roomId)
     {
-        if (socket.Data.TryGetValue(RoomRefKey, out var v) && v is (string id, IRoomGrain grain) && id == roomId) return grain;
+        if (socket.Data.TryGetValue(RoomRefKey, out var v) && v is (string id, IRoomGrain grain) && id == roomId)
+        {
+            roomId = id;
+            return grain;
+        }
+
         var room = _grains.GetGrain<IRoomGrain>(roomId);
         socket.Data[RoomRefKey] = (roomId, room);
         return room;

@@ -131,8 +131,12 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>"RECONNECTED": moves the seat to a new connection when the old session matches.</summary>
     Task<bool> Reconnect(string userId, Link link, string oldSocketId);
 
-    /// <summary>The user's connection closed.</summary>
-    Task Dropped(string userId, string socketId);
+    /// <summary>
+    /// The user's connection closed; <paramref name="onPurpose"/> when the client said goodbye
+    /// instead of being cut off. A waiting room keeps a seat whose line was cut for the time a seat
+    /// waits for a reconnection.
+    /// </summary>
+    Task Dropped(string userId, string socketId, bool onPurpose);
 
     /// <summary>
     /// After a node died: brings the room back from its stored state if it lived there, and lets go

@@ -41,6 +41,34 @@ public sealed partial class RoomGrain
         }
     }
 
+    /// <summary>
+    /// A waiting member whose line was cut keeps the seat for the time a seat waits for a
+    /// reconnection: the same search again (from any node) takes it back, and a round that fills
+    /// meanwhile starts with the seat waiting there. Not stored: after its node died, a room lets
+    /// go of members no message reaches.
+    /// </summary>
+    private void Away(Seat seat)
+    {
+        seat.Link = null;
+        _log.LogInformation("room {Room}: {User} lost the connection while waiting", Id, seat.UserId);
+        if (!_away.TryGetValue(seat, out var away)) away = (new RoomTimer(this), Environment.TickCount64);
+        _away[seat] = away;
+        away.Timer.Start(_timing.Reconnect, async () =>
+        {
+            if (_phase != Phase.Waiting || seat.Link is not null || !_seats.Contains(seat)) return;
+            _log.LogInformation("room {Room}: {User} left before the start (did not come back in time)", Id, seat.UserId);
+            await RemoveWaiting(seat);
+        });
+    }
+
+    /// <summary>The seat's wait is over (it is back, or gone); true when it was away.</summary>
+    private bool Back(Seat seat)
+    {
+        if (!_away.Remove(seat, out var away)) return false;
+        away.Timer.Dispose();
+        return true;
+    }
+
     private async Task<AddResult> Reseat(RoomSpec spec, Entrant entrant) => await Rejoin(spec.MatchKey, entrant) ? AddResult.Added : AddResult.Closed;
 
     /// <summary>Writes who waits; an empty room leaves nothing behind.</summary>
@@ -87,7 +115,8 @@ public sealed partial class RoomGrain
     private async Task<bool> DropUnreachable()
     {
         bool any = false;
-        foreach (var seat in _seats.Where(s => s.Link is null && !s.IsBot).ToList())
+        // A seat whose line was cut waits for its member for a while; those of a dead node do not.
+        foreach (var seat in _seats.Where(s => s.Link is null && !s.IsBot && !_away.ContainsKey(s)).ToList())
         {
             if (_phase != Phase.Waiting || !_seats.Contains(seat)) continue;
             _log.LogInformation("room {Room}: {User} left before the start (connection lost with its node)", Id, seat.UserId);

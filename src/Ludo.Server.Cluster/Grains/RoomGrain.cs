@@ -59,6 +59,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     private readonly ILogger _log;
     private readonly IClusterMembershipService _membership;
     private readonly List<Seat> _seats = [];
+    // Waiting members whose line was cut: the wait for each, and since when (Environment.TickCount64).
+    private readonly Dictionary<Seat, (RoomTimer Timer, long Since)> _away = [];
     private LocalSinks? _sinks;
     private NodeOutbox? _outbox;
 
@@ -68,7 +70,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     private readonly Dictionary<IConnectionSink, long> _sent = [];
 
     // What the referee sent or asked for during the current call, done in order once it returns.
-    private readonly List<Func<Task>> _effects = [];
+    private readonly List<Effect> _effects = [];
     private bool _dirty;
     private bool _flushing;
 
@@ -95,6 +97,22 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
 
     private string Id => this.GetPrimaryKeyString();
 
+    /// <summary>
+    /// One thing to do after the referee returns: an event for the connections of one node (most of
+    /// them, no closure to allocate), or some other work.
+    /// </summary>
+    private readonly record struct Effect(IConnectionSink? Sink, ImmutableArray<string> SocketIds, string? Event, byte[]? Json, Func<Task>? Work)
+    {
+        public static Effect Of(Func<Task> work) => new(null, default, null, null, work);
+    }
+
+    private Seat? SeatOf(string userId)
+    {
+        foreach (var s in _seats)
+            if (s.UserId == userId) return s;
+        return null;
+    }
+
     private RoomRecord Record => _stored.State;
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
@@ -117,7 +135,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
 
         if (_phase != Phase.Waiting || _spec.MatchKey != spec.MatchKey) return Task.FromResult(AddResult.Closed);
         // Seated already (a join tried again after a node died): the seat moves to this connection.
-        if (_seats.Exists(s => s.UserId == entrant.UserId))
+        if (SeatOf(entrant.UserId) is not null)
             return Reseat(spec, entrant);
         if (_seats.Count >= _spec.Size) return Task.FromResult(AddResult.Closed);
         return AddAsync(entrant);
@@ -147,7 +165,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
 
     public async Task<bool> Rejoin(string matchKey, Entrant entrant)
     {
-        var seat = _seats.Find(s => s.UserId == entrant.UserId);
+        var seat = SeatOf(entrant.UserId);
         if (seat is null) return false;
         if (_phase == Phase.Waiting)
         {
@@ -155,6 +173,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
             {
                 // The same search again: keep the seat, on this connection.
                 Bind(seat, entrant.Link);
+                if (Back(seat)) _log.LogInformation("room {Room}: {User} is back while waiting", Id, seat.UserId);
                 await SaveWaiting();
                 await SendUserList();
                 return true;
@@ -175,6 +194,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
 
     private async Task RemoveWaiting(Seat seat)
     {
+        Back(seat);
         _seats.Remove(seat);
         await User(seat.UserId).ClearRoom(Id);
         await SaveWaiting();
@@ -195,6 +215,14 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     {
         await DropUnreachable();
         if (_phase != Phase.Waiting || _seats.Count == 0) return;
+        if (_seats.TrueForAll(s => s.Link is null))
+        {
+            // Nobody is there to play against the bots yet: look again once the wait has passed once more.
+            _log.LogDebug("room {Room}: no member is connected, the bots wait", Id);
+            _fillTimer.Start(TimeSpan.FromSeconds(_spec.BotWaitSeconds), FillWithBots);
+            return;
+        }
+
         var taken = _seats.Select(s => s.Stored.Name).ToHashSet(StringComparer.Ordinal);
         while (_seats.Count < _spec.Size)
         {
@@ -236,6 +264,14 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         _referee = NewReferee();
         _stats.RoundStarted();
         _referee.Start();
+        // A member that dropped while the room was filling keeps its seat for the rest of its time.
+        foreach (var (seat, (timer, since)) in _away)
+        {
+            timer.Dispose();
+            _referee.AwaitReturn(seat, _timing.Reconnect - TimeSpan.FromMilliseconds(Environment.TickCount64 - since));
+        }
+
+        _away.Clear();
         await _index.Add(Id);
         await Flush();
         await EndWaiting();
@@ -283,7 +319,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
             return;
         }
 
-        var seat = _seats.Find(s => s.UserId == userId);
+        var seat = SeatOf(userId);
         if (seat is null || seat.IsBot)
         {
             Refused(userId, ev, $"{userId} has no seat in room {Id}");
@@ -359,14 +395,22 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
 
     // ---- leaving and reconnecting -------------------------------------------------------------
 
-    public async Task Dropped(string userId, string socketId)
+    public async Task Dropped(string userId, string socketId, bool onPurpose)
     {
-        var seat = _seats.Find(s => s.UserId == userId);
+        var seat = SeatOf(userId);
         if (seat is null || seat.Link?.SocketId != socketId || seat.Out == SeatOut.Left) return;
         if (_phase == Phase.Waiting)
         {
-            _log.LogInformation("room {Room}: {User} left before the start (connection lost)", Id, userId);
-            await RemoveWaiting(seat);
+            if (onPurpose)
+            {
+                _log.LogInformation("room {Room}: {User} left before the start (disconnected)", Id, userId);
+                await RemoveWaiting(seat);
+            }
+            else
+            {
+                Away(seat);
+            }
+
             return;
         }
 
@@ -378,7 +422,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
 
     public async Task<bool> Reconnect(string userId, Link link, string oldSocketId)
     {
-        var seat = _seats.Find(s => s.UserId == userId);
+        var seat = SeatOf(userId);
         if (_phase != Phase.Playing || _referee is not { } r || seat is null || seat.IsBot)
         {
             Refused(userId, "RECONNECTED", $"{userId} is not in room {Id}");
@@ -422,12 +466,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         public void Send(Seat seat, string ev, JsonObject msg)
         {
             if (seat.Link is not { } l) return;
-            byte[] json = JsonSerializer.SerializeToUtf8Bytes(msg, Json);
-            g._effects.Add(() =>
-            {
-                g.Send(l.Sink, [l.SocketId], ev, json);
-                return Task.CompletedTask;
-            });
+            g._effects.Add(new Effect(l.Sink, [l.SocketId], ev, JsonSerializer.SerializeToUtf8Bytes(msg, Json), null));
         }
 
         public void Refused(Seat seat, string ev, string why) => g.Refused(seat.UserId, ev, why);
@@ -435,7 +474,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         public void Gone(Seat seat)
         {
             seat.Link = null;
-            if (!seat.IsBot) g._effects.Add(() => g.User(seat.UserId).ClearRoom(g.Id));
+            if (!seat.IsBot) g._effects.Add(Effect.Of(() => g.User(seat.UserId).ClearRoom(g.Id)));
         }
 
         public void Ended(string reason)
@@ -443,12 +482,12 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
             g._phase = Phase.Ended;
             g._resyncTimer.Dispose();
             g._stats.RoundEnded(reason);
-            g._effects.Add(async () =>
+            g._effects.Add(Effect.Of(async () =>
             {
                 await g._stored.ClearStateAsync();
                 await g._index.Remove(g.Id);
                 g.DeactivateOnIdle();
-            });
+            }));
         }
     }
 
@@ -456,12 +495,9 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     private sealed class Timer(RoomGrain g) : IRoundTimer
     {
         private readonly RoomTimer _timer = new(g);
+        private readonly Func<Task> _flush = g.Flush;
 
-        public void Start(TimeSpan due, Action work) => _timer.Start(due, () =>
-        {
-            work();
-            return g.Flush();
-        });
+        public void Start(TimeSpan due, Action work) => _timer.Start(due, work, _flush);
 
         public void Cancel() => _timer.Cancel();
 
@@ -484,7 +520,9 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
                 }
 
                 if (i >= _effects.Count) break;
-                await _effects[i]();
+                var e = _effects[i];
+                if (e.Work is { } work) await work();
+                else Send(e.Sink!, e.SocketIds, e.Event!, e.Json!);
             }
         }
         finally
@@ -512,21 +550,27 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     /// </summary>
     private void QueueBroadcast(string ev, JsonObject msg)
     {
+        // A handful of seats: grouped by node in place, the payload encoded once for all.
         byte[]? json = null;
-        List<(IConnectionSink Sink, ImmutableArray<string> Ids)>? groups = null;
-        foreach (var group in _seats.Where(s => s.Link is not null && s.Out != SeatOut.Left).GroupBy(s => s.Link!.Sink))
+        for (int i = 0; i < _seats.Count; i++)
         {
+            if (Audience(_seats[i]) is not { } sink) continue;
+            bool seen = false;
+            for (int j = 0; j < i && !seen; j++) seen = sink.Equals(Audience(_seats[j]));
+            if (seen) continue;
+            int count = 1;
+            for (int k = i + 1; k < _seats.Count; k++)
+                if (sink.Equals(Audience(_seats[k]))) count++;
+            var ids = ImmutableArray.CreateBuilder<string>(count);
+            for (int k = i; k < _seats.Count; k++)
+                if (sink.Equals(Audience(_seats[k]))) ids.Add(_seats[k].Link!.SocketId);
             json ??= JsonSerializer.SerializeToUtf8Bytes(msg, Json);
-            (groups ??= []).Add((group.Key, [.. group.Select(s => s.Link!.SocketId)]));
+            _effects.Add(new Effect(sink, ids.MoveToImmutable(), ev, json, null));
         }
-
-        if (groups is null) return;
-        _effects.Add(() =>
-        {
-            foreach (var (sink, ids) in groups) Send(sink, ids, ev, json!);
-            return Task.CompletedTask;
-        });
     }
+
+    /// <summary>The node a seat's events go to: null for a seat without a connection or one that left.</summary>
+    private static IConnectionSink? Audience(Seat s) => s.Link is { } l && s.Out != SeatOut.Left ? l.Sink : null;
 
     /// <summary>
     /// Hands the event to the gateway of the connections: directly on this node, otherwise numbered
@@ -541,8 +585,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
             return;
         }
 
-        if (_seats.Find(s => s.Link is { } l && l.Sink.Equals(sink))?.Link?.Node is { } node
-            && _membership.CurrentSnapshot.GetSiloStatus(node) == SiloStatus.Dead)
+        if (NodeOf(sink) is { } node && _membership.CurrentSnapshot.GetSiloStatus(node) == SiloStatus.Dead)
         {
             _log.LogWarning("room {Room}: {Event} is for a node that is dead; its members count as dropped", Id, ev);
             DropMembersOf(sink);
@@ -551,6 +594,13 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
 
         long seq = _sent[sink] = _sent.GetValueOrDefault(sink) + 1;
         (_outbox ??= ServiceProvider.GetRequiredService<NodeOutbox>()).Post(sink, new RoomDelivery(Id, _epoch, seq, socketIds, ev, json));
+    }
+
+    private SiloAddress? NodeOf(IConnectionSink sink)
+    {
+        foreach (var s in _seats)
+            if (s.Link is { } l && l.Sink.Equals(sink)) return l.Node;
+        return null;
     }
 
     private void DropMembersOf(IConnectionSink sink)

@@ -9,16 +9,26 @@ internal sealed class RoomTimer(Grain grain) : IDisposable
 {
     private IGrainTimer? _timer;
     private Func<Task>? _work;
+    private Action? _action;
     private long _due;
     private bool _disposed;
 
     public bool Pending => _work is not null;
 
-    public void Start(TimeSpan due, Func<Task> work)
+    public void Start(TimeSpan due, Func<Task> work) => Arm(due, work, null);
+
+    /// <summary>
+    /// Runs <paramref name="work"/>, then <paramref name="then"/>, when due: the referee's clocks
+    /// start often, and this keeps no closure of its own for each start.
+    /// </summary>
+    public void Start(TimeSpan due, Action work, Func<Task> then) => Arm(due, then, work);
+
+    private void Arm(TimeSpan due, Func<Task> work, Action? action)
     {
         if (_disposed) return;
         if (due < TimeSpan.Zero) due = TimeSpan.Zero;
         _work = work;
+        _action = action;
         _due = Environment.TickCount64 + (long)Math.Ceiling(due.TotalMilliseconds);
         _timer ??= grain.RegisterGrainTimer(Fire, new GrainTimerCreationOptions(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan)
         {
@@ -27,15 +37,12 @@ internal sealed class RoomTimer(Grain grain) : IDisposable
         _timer.Change(due, Timeout.InfiniteTimeSpan);
     }
 
-    public void Start(TimeSpan due, Action work) => Start(due, () =>
-    {
-        work();
-        return Task.CompletedTask;
-    });
+    public void Start(TimeSpan due, Action work) => Start(due, work, static () => Task.CompletedTask);
 
     public void Cancel()
     {
         _work = null;
+        _action = null;
         if (!_disposed) _timer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 
@@ -50,14 +57,17 @@ internal sealed class RoomTimer(Grain grain) : IDisposable
             return Task.CompletedTask;
         }
 
-        var w = _work;
+        var (w, a) = (_work, _action);
         _work = null;
+        _action = null;
+        a?.Invoke();
         return w();
     }
 
     public void Dispose()
     {
         _work = null;
+        _action = null;
         if (_disposed) return;
         _disposed = true;
         _timer?.Dispose();
