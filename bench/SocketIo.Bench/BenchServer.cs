@@ -11,7 +11,7 @@ namespace SocketIo.Bench;
 /// <summary>Our server with the same two handlers as the reference's bench server.</summary>
 internal static class BenchServer
 {
-    public static async Task RunAsync(int port)
+    public static async Task RunAsync(int port, string transport)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -21,6 +21,10 @@ internal static class BenchServer
             o.Limits.MaxConcurrentConnections = null;
             o.Limits.MaxConcurrentUpgradedConnections = null;
         });
+        if (transport == "inline")
+            builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = true);
+        else if (transport == "epoll")
+            builder.WebHost.UseSocketIoEventLoop();
         builder.Services.AddSocketIo();
         var app = builder.Build();
         app.MapSocketIo();

@@ -1,4 +1,6 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
@@ -6,6 +8,7 @@ using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
+using SocketIo.Server.Transport;
 
 namespace SocketIo.Server;
 
@@ -47,5 +50,24 @@ public static class SocketIoEndpointExtensions
         var lifetime = endpoints.ServiceProvider.GetService<IHostApplicationLifetime>();
         lifetime?.ApplicationStopping.Register(server.Close);
         return endpoints.Map(pattern, server.HandleRequestAsync).WithDisplayName("Socket.IO " + pattern);
+    }
+}
+
+public static class SocketIoWebHostExtensions
+{
+    /// <summary>
+    /// Serves TCP endpoints with the event-loop transport on Linux (x64, arm64): one thread for each
+    /// CPU reads, handles and answers its connections with no hop to the thread pool. Elsewhere,
+    /// and for other endpoints, Kestrel's socket transport stays. Call it after UseKestrel.
+    /// </summary>
+    public static IWebHostBuilder UseSocketIoEventLoop(this IWebHostBuilder builder, Action<EventLoopTransportOptions>? configure = null)
+    {
+        if (!EventLoopTransportFactory.IsSupported) return builder;
+        return builder.ConfigureServices(services =>
+        {
+            services.AddOptions<EventLoopTransportOptions>();
+            if (configure is not null) services.Configure(configure);
+            services.AddSingleton<IConnectionListenerFactory, EventLoopTransportFactory>();
+        });
     }
 }
