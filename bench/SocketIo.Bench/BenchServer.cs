@@ -21,8 +21,12 @@ internal static class BenchServer
             o.Limits.MaxConcurrentConnections = null;
             o.Limits.MaxConcurrentUpgradedConnections = null;
         });
-        if (transport == "inline")
-            builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = true);
+        // "default" is the server's own choice: the event loops on Linux.
+        if (transport is "inline" or "sockets")
+        {
+            builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = transport == "inline");
+            builder.WebHost.UseSocketIoEventLoop(o => o.Enabled = false);
+        }
         else if (transport == "epoll")
             builder.WebHost.UseSocketIoEventLoop();
         builder.Services.AddSocketIo();

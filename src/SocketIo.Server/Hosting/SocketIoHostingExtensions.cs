@@ -19,10 +19,23 @@ public static class SocketIoServiceCollectionExtensions
     {
         services.AddOptions<SocketIoOptions>();
         if (configure is not null) services.Configure(configure);
+        AddEventLoop(services);
         services.TryAddSingleton(sp => new SocketIoServer(
             sp.GetRequiredService<IOptions<SocketIoOptions>>().Value,
             sp.GetService<ILoggerFactory>()));
         return services;
+    }
+
+    /// <summary>
+    /// On Linux the host's TCP endpoints are served by the event-loop transport unless
+    /// <see cref="EventLoopTransportOptions.Enabled"/> is turned off; Kestrel's socket transport
+    /// serves everything else.
+    /// </summary>
+    internal static void AddEventLoop(IServiceCollection services)
+    {
+        if (!EventLoopTransportFactory.IsSupported) return;
+        services.AddOptions<EventLoopTransportOptions>();
+        services.TryAddEnumerable(ServiceDescriptor.Singleton<IConnectionListenerFactory, EventLoopTransportFactory>());
     }
 }
 
@@ -58,16 +71,14 @@ public static class SocketIoWebHostExtensions
     /// <summary>
     /// Serves TCP endpoints with the event-loop transport on Linux (x64, arm64): one thread for each
     /// CPU reads, handles and answers its connections with no hop to the thread pool. Elsewhere,
-    /// and for other endpoints, Kestrel's socket transport stays. Call it after UseKestrel.
+    /// and for other endpoints, Kestrel's socket transport stays. AddSocketIo does this too; this
+    /// sets the transport's options (<c>o.Enabled = false</c> keeps Kestrel's socket transport).
+    /// Call it after UseKestrel.
     /// </summary>
     public static IWebHostBuilder UseSocketIoEventLoop(this IWebHostBuilder builder, Action<EventLoopTransportOptions>? configure = null)
-    {
-        if (!EventLoopTransportFactory.IsSupported) return builder;
-        return builder.ConfigureServices(services =>
+        => builder.ConfigureServices(services =>
         {
-            services.AddOptions<EventLoopTransportOptions>();
+            SocketIoServiceCollectionExtensions.AddEventLoop(services);
             if (configure is not null) services.Configure(configure);
-            services.AddSingleton<IConnectionListenerFactory, EventLoopTransportFactory>();
         });
-    }
 }

@@ -9,6 +9,9 @@ namespace SocketIo.Server.Transport;
 /// <summary>Settings of the event-loop transport.</summary>
 public sealed class EventLoopTransportOptions
 {
+    /// <summary>Serve TCP endpoints with the event loops (Linux only); off leaves them to Kestrel's socket transport.</summary>
+    public bool Enabled { get; set; } = true;
+
     /// <summary>Threads with an event loop each; one for each CPU the process may use by default.</summary>
     public int LoopCount { get; set; } = Environment.ProcessorCount;
 
@@ -37,7 +40,7 @@ internal sealed class EventLoopTransportFactory(IOptions<EventLoopTransportOptio
 
     public static bool IsSupported => LinuxNative.Supported;
 
-    public bool CanBind(EndPoint endpoint) => endpoint is IPEndPoint && IsSupported;
+    public bool CanBind(EndPoint endpoint) => endpoint is IPEndPoint && IsSupported && _options.Enabled;
 
     public ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default)
     {
