@@ -22,6 +22,7 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
     // Work handed over from other threads, as bits; the loop takes them all at once.
     private const int PostAdd = 1, PostOutput = 2, PostResume = 4, PostAbort = 8, PostInputDone = 16;
 
+    private static readonly TimeSpan DisposeTimeout = TimeSpan.FromSeconds(5);
     private static long s_lastId;
 
     private readonly EventLoop _loop;
@@ -103,10 +104,20 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
 
     public override async ValueTask DisposeAsync()
     {
+        // What was written still goes out (the close frame of a WebSocket, the end of a response);
+        // the loop closes the socket once the output is sent.
         _input.Reader.Complete();
         _writer.Complete();
-        Abort(new ConnectionAbortedException("The connection was disposed."));
-        await _closed.Task;
+        try
+        {
+            await _closed.Task.WaitAsync(DisposeTimeout);
+        }
+        catch (TimeoutException)
+        {
+            // A peer that does not read must not hold the connection for ever.
+            Abort(new ConnectionAbortedException("The connection was disposed."));
+            await _closed.Task;
+        }
         _closedCts.Dispose();
     }
 
