@@ -42,6 +42,17 @@ internal static class BenchServer
         });
         await app.StartAsync();
         Console.WriteLine("listening " + port);
+        // BENCH_STATS=<file>: the collector's figures each second, to see what a message costs it.
+        if (Environment.GetEnvironmentVariable("BENCH_STATS") is { Length: > 0 } stats)
+            _ = Task.Run(async () =>
+            {
+                while (true)
+                {
+                    await Task.Delay(1000);
+                    File.AppendAllText(stats, $"{DateTime.UtcNow:HH:mm:ss} allocated {GC.GetTotalAllocatedBytes()} gen0 {GC.CollectionCount(0)} " +
+                        $"gen1 {GC.CollectionCount(1)} gen2 {GC.CollectionCount(2)} pause_ms {GC.GetTotalPauseDuration().TotalMilliseconds:F0}\n");
+                }
+            });
         await app.WaitForShutdownAsync();
     }
 }

@@ -36,6 +36,9 @@ internal sealed class EventLoopTransportFactory(IOptions<EventLoopTransportOptio
     private readonly EventLoopTransportOptions _options = options.Value;
     private readonly Lock _lock = new();
     private EventLoop[]? _loops;
+
+    /// <summary>The blocks of every connection's pipes.</summary>
+    internal BlockPool Pool { get; } = new(retain: 16 * 1024);
     private int _next;
 
     public static bool IsSupported => LinuxNative.Supported;
@@ -105,10 +108,10 @@ internal sealed class EventLoopListener : IConnectionListener
         _listen = listen;
         EndPoint = listen.LocalEndPoint!;
         // Inline both ways: the reader of a flush runs on the thread that flushed, the loop's.
-        _inputOptions = new PipeOptions(null, PipeScheduler.Inline, PipeScheduler.Inline,
-            options.MaxReadBufferSize, options.MaxReadBufferSize / 2, useSynchronizationContext: false);
-        _outputOptions = new PipeOptions(null, PipeScheduler.Inline, PipeScheduler.Inline,
-            options.MaxWriteBufferSize, options.MaxWriteBufferSize / 2, useSynchronizationContext: false);
+        _inputOptions = new PipeOptions(factory.Pool, PipeScheduler.Inline, PipeScheduler.Inline,
+            options.MaxReadBufferSize, options.MaxReadBufferSize / 2, BlockPool.BlockSize, useSynchronizationContext: false);
+        _outputOptions = new PipeOptions(factory.Pool, PipeScheduler.Inline, PipeScheduler.Inline,
+            options.MaxWriteBufferSize, options.MaxWriteBufferSize / 2, BlockPool.BlockSize, useSynchronizationContext: false);
     }
 
     public EndPoint EndPoint { get; }

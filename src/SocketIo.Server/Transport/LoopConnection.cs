@@ -52,6 +52,7 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
 
     public LoopConnection(EventLoop loop, Socket socket, PipeOptions inputOptions, PipeOptions outputOptions)
     {
+        MemoryPool = inputOptions.Pool;
         _loop = loop;
         _socket = socket;
         _fd = (int)socket.SafeHandle.DangerousGetHandle();
@@ -84,7 +85,7 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
 
     public override IDuplexPipe Transport { get; set; } = null!;
 
-    public MemoryPool<byte> MemoryPool => MemoryPool<byte>.Shared;
+    public MemoryPool<byte> MemoryPool { get; }
 
     PipeReader IDuplexPipe.Input => _input.Reader;
     PipeWriter IDuplexPipe.Output => _writer;

@@ -1,0 +1,55 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+
+namespace SocketIo.Server.Transport;
+
+/// <summary>
+/// Fixed blocks for the connections' pipes, kept for reuse. The shared array pool keeps only a
+/// few arrays a thread, so with thousands of connections each holding a block for a moment it
+/// made a new 4 KB array for nearly every message, and the collector paid for all of them.
+/// </summary>
+internal sealed class BlockPool(int retain) : MemoryPool<byte>
+{
+    public const int BlockSize = 4096;
+
+    private readonly ConcurrentQueue<Block> _free = new();
+    private int _count;
+
+    public override int MaxBufferSize => BlockSize;
+
+    public override IMemoryOwner<byte> Rent(int minBufferSize = -1)
+    {
+        if (minBufferSize > BlockSize) throw new ArgumentOutOfRangeException(nameof(minBufferSize));
+        if (_free.TryDequeue(out var block))
+        {
+            Interlocked.Decrement(ref _count);
+            return block;
+        }
+        return new Block(this);
+    }
+
+    private void Return(Block block)
+    {
+        // Past the peak a few thousand blocks are plenty; the rest go to the collector.
+        if (Interlocked.Increment(ref _count) > retain)
+        {
+            Interlocked.Decrement(ref _count);
+            return;
+        }
+        _free.Enqueue(block);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+    }
+
+    private sealed class Block(BlockPool pool) : IMemoryOwner<byte>
+    {
+        // Pinned from the start: reads and sends take its address without pinning it each time.
+        private readonly byte[] _array = GC.AllocateUninitializedArray<byte>(BlockSize, pinned: true);
+
+        public Memory<byte> Memory => _array;
+
+        public void Dispose() => pool.Return(this);
+    }
+}
