@@ -12,6 +12,12 @@ internal sealed class BlockPool(int retain) : MemoryPool<byte>
 {
     public const int BlockSize = 4096;
 
+    private const int ThreadCacheSize = 256;
+
+    // Most blocks are taken and given back on the same loop thread: a small stack of its own
+    // first, the shared queue behind it.
+    [ThreadStatic] private static Stack<Block>? t_cache;
+
     private readonly ConcurrentQueue<Block> _free = new();
     private int _count;
 
@@ -20,6 +26,7 @@ internal sealed class BlockPool(int retain) : MemoryPool<byte>
     public override IMemoryOwner<byte> Rent(int minBufferSize = -1)
     {
         if (minBufferSize > BlockSize) throw new ArgumentOutOfRangeException(nameof(minBufferSize));
+        if (t_cache is { Count: > 0 } cache && cache.Peek().Pool == this) return cache.Pop();
         if (_free.TryDequeue(out var block))
         {
             Interlocked.Decrement(ref _count);
@@ -30,6 +37,12 @@ internal sealed class BlockPool(int retain) : MemoryPool<byte>
 
     private void Return(Block block)
     {
+        var cache = t_cache ??= new Stack<Block>(ThreadCacheSize);
+        if (cache.Count < ThreadCacheSize && (cache.Count == 0 || cache.Peek().Pool == this))
+        {
+            cache.Push(block);
+            return;
+        }
         // Past the peak a few thousand blocks are plenty; the rest go to the collector.
         if (Interlocked.Increment(ref _count) > retain)
         {
@@ -45,6 +58,8 @@ internal sealed class BlockPool(int retain) : MemoryPool<byte>
 
     private sealed class Block(BlockPool pool) : IMemoryOwner<byte>
     {
+        public BlockPool Pool => pool;
+
         // Pinned from the start: reads and sends take its address without pinning it each time.
         private readonly byte[] _array = GC.AllocateUninitializedArray<byte>(BlockSize, pinned: true);
 
