@@ -2,6 +2,7 @@ using System.IO.Pipelines;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Connections;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
 namespace SocketIo.Server.Transport;
@@ -30,9 +31,11 @@ public sealed class EventLoopTransportOptions
 /// loops (<see cref="EventLoop"/>), one thread each, instead of the runtime's sockets and the
 /// thread pool. Other endpoints (Unix sockets, named pipes) are left to Kestrel's own transport.
 /// </summary>
-internal sealed class EventLoopTransportFactory(IOptions<EventLoopTransportOptions> options)
+internal sealed class EventLoopTransportFactory(IOptions<EventLoopTransportOptions> options, ILoggerFactory? logs = null)
     : IConnectionListenerFactory, IConnectionListenerFactorySelector, IDisposable
 {
+    internal ILogger? Log { get; } = logs?.CreateLogger("SocketIo.Server.Transport.EventLoop");
+
     private readonly EventLoopTransportOptions _options = options.Value;
     private readonly Lock _lock = new();
     private EventLoop[]? _loops;
@@ -142,7 +145,7 @@ internal sealed class EventLoopListener : IConnectionListener
             {
                 accepted.NoDelay = true;
                 accepted.Blocking = false;
-                var c = new LoopConnection(_factory.NextLoop(), accepted, _inputOptions, _outputOptions);
+                var c = new LoopConnection(_factory.NextLoop(), accepted, _inputOptions, _outputOptions, _factory.Log);
                 c.Start();
                 return c;
             }

@@ -6,6 +6,7 @@ using System.Runtime.InteropServices;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Logging;
 using static SocketIo.Server.Transport.LinuxNative;
 
 namespace SocketIo.Server.Transport;
@@ -33,6 +34,8 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
     private readonly OutputWriter _writer;
     private readonly CancellationTokenSource _closedCts = new();
     private readonly TaskCompletionSource _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _closedDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly ILogger? _log;
     private readonly IFeatureCollection _features = new FeatureCollection();
     private IDictionary<object, object?>? _items;
     private string? _id;
@@ -49,9 +52,11 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
     private bool _writeBlocked; // the socket's buffer is full: wait for EPOLLOUT
     private bool _dirty;
     private bool _shut;
+    private bool _closedFired;
 
-    public LoopConnection(EventLoop loop, Socket socket, PipeOptions inputOptions, PipeOptions outputOptions)
+    public LoopConnection(EventLoop loop, Socket socket, PipeOptions inputOptions, PipeOptions outputOptions, ILogger? log)
     {
+        _log = log;
         MemoryPool = inputOptions.Pool;
         _loop = loop;
         _socket = socket;
@@ -119,6 +124,8 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
             Abort(new ConnectionAbortedException("The connection was disposed."));
             await _closed.Task;
         }
+        // The token's callbacks have run before it goes.
+        await _closedDone.Task;
         _closedCts.Dispose();
     }
 
@@ -251,6 +258,27 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
         _inputDone = _inputWriterDone = true;
         _input.Writer.Complete(error);
         UpdateInterest();
+        // As Kestrel's socket transport does: the peer is gone once its side ends, which is how a
+        // waiting long-poll learns that its client left.
+        FireConnectionClosed();
+    }
+
+    private void FireConnectionClosed()
+    {
+        if (_closedFired) return;
+        _closedFired = true;
+        ThreadPool.UnsafeQueueUserWorkItem(static c =>
+        {
+            try
+            {
+                c._closedCts.Cancel();
+            }
+            catch (Exception e)
+            {
+                c._log?.LogError(e, "A callback of connection {Id}'s ConnectionClosed failed.", c.ConnectionId);
+            }
+            c._closedDone.TrySetResult();
+        }, this, preferLocal: false);
     }
 
     /// <summary>Sends everything flushed so far with one call, as far as the socket takes it.</summary>
@@ -343,15 +371,8 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
             _input.Writer.Complete(error);
         }
         _output.Reader.Complete(error);
-        ThreadPool.UnsafeQueueUserWorkItem(static c =>
-        {
-            try
-            {
-                c._closedCts.Cancel();
-            }
-            catch (ObjectDisposedException) { }
-            c._closed.TrySetResult();
-        }, this, preferLocal: false);
+        FireConnectionClosed();
+        _closed.TrySetResult();
     }
 
     /// <summary>The output pipe's writer, which tells the loop of each flush and of the end.</summary>
