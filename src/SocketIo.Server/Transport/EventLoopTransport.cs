@@ -10,8 +10,12 @@ namespace SocketIo.Server.Transport;
 /// <summary>Settings of the event-loop transport.</summary>
 public sealed class EventLoopTransportOptions
 {
-    /// <summary>Serve TCP endpoints with the event loops (Linux only); off leaves them to Kestrel's socket transport.</summary>
-    public bool Enabled { get; set; } = true;
+    /// <summary>
+    /// Serve TCP endpoints with the event loops (Linux only); off leaves them to Kestrel's socket
+    /// transport. The environment variable SOCKETIO_EVENT_LOOP=0 turns it off for a host that
+    /// has no setting of its own for it.
+    /// </summary>
+    public bool Enabled { get; set; } = Environment.GetEnvironmentVariable("SOCKETIO_EVENT_LOOP") != "0";
 
     /// <summary>Threads with an event loop each; one for each CPU the process may use by default.</summary>
     public int LoopCount { get; set; } = Environment.ProcessorCount;
