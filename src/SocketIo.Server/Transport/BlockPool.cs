@@ -43,7 +43,7 @@ internal sealed class BlockPool(int retain) : MemoryPool<byte>
             cache.Push(block);
             return;
         }
-        // Past the peak a few thousand blocks are plenty; the rest go to the collector.
+        // Past a peak 16 MB of blocks are plenty; the rest go to the collector.
         if (Interlocked.Increment(ref _count) > retain)
         {
             Interlocked.Decrement(ref _count);

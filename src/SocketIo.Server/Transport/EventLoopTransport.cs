@@ -45,7 +45,7 @@ internal sealed class EventLoopTransportFactory(IOptions<EventLoopTransportOptio
     private EventLoop[]? _loops;
 
     /// <summary>The blocks of every connection's pipes.</summary>
-    internal BlockPool Pool { get; } = new(retain: 16 * 1024);
+    internal BlockPool Pool { get; } = new(retain: 4096);
     private int _next;
 
     public static bool IsSupported => LinuxNative.Supported;
