@@ -11,7 +11,7 @@ namespace SocketIo.Bench;
 /// <summary>Our server with the same two handlers as the reference's bench server.</summary>
 internal static class BenchServer
 {
-    public static async Task RunAsync(int port)
+    public static async Task RunAsync(int port, string transport)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -21,6 +21,14 @@ internal static class BenchServer
             o.Limits.MaxConcurrentConnections = null;
             o.Limits.MaxConcurrentUpgradedConnections = null;
         });
+        // "default" is the server's own choice: the event loops on Linux.
+        if (transport is "inline" or "sockets")
+        {
+            builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = transport == "inline");
+            builder.WebHost.UseSocketIoEventLoop(o => o.Enabled = false);
+        }
+        else if (transport == "epoll")
+            builder.WebHost.UseSocketIoEventLoop();
         builder.Services.AddSocketIo();
         var app = builder.Build();
         app.MapSocketIo();
@@ -34,6 +42,17 @@ internal static class BenchServer
         });
         await app.StartAsync();
         Console.WriteLine("listening " + port);
+        // BENCH_STATS=<file>: the collector's figures each second, to see what a message costs it.
+        if (Environment.GetEnvironmentVariable("BENCH_STATS") is { Length: > 0 } stats)
+            _ = Task.Run(async () =>
+            {
+                while (true)
+                {
+                    await Task.Delay(1000);
+                    File.AppendAllText(stats, $"{DateTime.UtcNow:HH:mm:ss} allocated {GC.GetTotalAllocatedBytes()} gen0 {GC.CollectionCount(0)} " +
+                        $"gen1 {GC.CollectionCount(1)} gen2 {GC.CollectionCount(2)} pause_ms {GC.GetTotalPauseDuration().TotalMilliseconds:F0}\n");
+                }
+            });
         await app.WaitForShutdownAsync();
     }
 }

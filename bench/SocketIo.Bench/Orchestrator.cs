@@ -79,7 +79,7 @@ internal sealed class Orchestrator
                 await using var server = await StartServerAsync(kind);
                 var r = await LoadAsync(server, mode, clients, _workers);
                 results.Add(r);
-                Console.WriteLine($"# {kind,-9} {mode} {clients,6}: {r.ReceivedPerSec,10:N0} msg/s received, p50 {r.P50:F2} ms, " +
+                Console.WriteLine($"# {kind,-12} {mode} {clients,6}: {r.ReceivedPerSec,10:N0} msg/s received, p50 {r.P50:F2} ms, " +
                                   $"p99 {r.P99:F2} ms, server {r.ServerCpu:F2} cores ({r.PerCore:N0} msg per core-second, {r.ServerRss / 1_000_000} MB resident, peak {r.ServerPeakRss / 1_000_000} MB), " +
                                   $"generator {r.LoadCpu:F2} cores, dropped {r.Dead}");
             }
@@ -98,8 +98,8 @@ internal sealed class Orchestrator
             var refr = g.FirstOrDefault(r => r.Server == "reference");
             foreach (var r in g)
             {
-                string ratio = r.Server == "ours" && refr is not null && r.Scenario != "open" ? (r.ReceivedPerSec / refr.ReceivedPerSec).ToString("F2", CultureInfo.InvariantCulture) + "x" : "";
-                string perCore = r.Server == "ours" && refr is { PerCore: > 0 } && r.Scenario != "open" ? (r.PerCore / refr.PerCore).ToString("F2", CultureInfo.InvariantCulture) + "x" : "";
+                string ratio = r.Server != "reference" && refr is not null && r.Scenario != "open" ? (r.ReceivedPerSec / refr.ReceivedPerSec).ToString("F2", CultureInfo.InvariantCulture) + "x" : "";
+                string perCore = r.Server != "reference" && refr is { PerCore: > 0 } && r.Scenario != "open" ? (r.PerCore / refr.PerCore).ToString("F2", CultureInfo.InvariantCulture) + "x" : "";
                 string name = r.Scenario switch { "echo" => "closed loop echo", "room" => "closed loop rooms of 4", _ => "open loop 2/s echo" };
                 Console.WriteLine($"| {name} | {r.Clients:N0} | {r.Server} | {r.SentPerSec:N0} | {r.ReceivedPerSec:N0} | {r.P50:F2} | {r.P99:F2} | {r.ServerCpu:F2} | {r.PerCore:N0} | {r.ServerRss / 1_000_000} | {ratio} | {perCore} |");
             }
@@ -127,7 +127,7 @@ internal sealed class Orchestrator
         var psi = new ProcessStartInfo("taskset") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add("-c");
         psi.ArgumentList.Add(_serverCpus);
-        if (kind == "ours")
+        if (kind.StartsWith("ours", StringComparison.Ordinal))
         {
             // Workstation GC (the project's setting) with a 16 MB gen0 budget (BENCH_GEN0 sets
             // another): each gen0 collection at 10,000 connections costs about the same whatever
@@ -138,6 +138,16 @@ internal sealed class Orchestrator
             psi.ArgumentList.Add(_self);
             psi.ArgumentList.Add("server");
             psi.ArgumentList.Add(port.ToString(CultureInfo.InvariantCulture));
+            // "ours-inline": the runtime's sockets complete on their own threads, one a server
+            // CPU, and Kestrel runs the connection's code there too. "ours-sockets" is Kestrel's
+            // socket transport, "ours-epoll" our own event loop; plain "ours" is the server's default.
+            string variant = kind.Length > 5 ? kind[5..] : "default";
+            if (variant == "inline")
+            {
+                psi.Environment["DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS"] = "1";
+                psi.Environment["DOTNET_SYSTEM_NET_SOCKETS_THREAD_COUNT"] = CountCpus(_serverCpus).ToString(CultureInfo.InvariantCulture);
+            }
+            psi.ArgumentList.Add(variant);
         }
         else
         {

@@ -3,7 +3,7 @@ using System.Net;
 using SocketIo.Bench;
 
 // bench run [--workers N] [--warmup S] [--seconds S] [--server-cpus L] [--load-cpus L] [scenario...]   the whole comparison
-// bench server <port>                                                our server alone
+// bench server <port> [default|sockets|inline|epoll]                 our server alone, on that transport
 // bench load --port P --clients N --mode echo|room|open ...          one generator process
 if (args.Length == 0)
 {
@@ -23,7 +23,7 @@ ThreadPool.SetMinThreads(Math.Max(32, Environment.ProcessorCount * 4), 32);
 switch (args[0])
 {
     case "server":
-        await BenchServer.RunAsync(int.Parse(args[1], CultureInfo.InvariantCulture));
+        await BenchServer.RunAsync(int.Parse(args[1], CultureInfo.InvariantCulture), args.Length > 2 ? args[2] : "default");
         return 0;
     case "load":
         var worker = new LoadWorker

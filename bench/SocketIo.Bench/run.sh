@@ -4,7 +4,9 @@
 # Scenarios: calibrate echo1000 room1000 echo10000 room10000 open10000 (all by default).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
-ulimit -n 200000 2>/dev/null || ulimit -n "$(ulimit -Hn)"
+# As many descriptors as the hard limit allows (20,000 on some machines: enough for 10,000 clients
+# on one side; the generator processes have their own).
+ulimit -n "$(ulimit -Hn)"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 (cd bench/socketio-reference && npm install --no-audit --no-fund --silent)
 dotnet build bench/SocketIo.Bench -c Release -v q -nologo

@@ -41,7 +41,6 @@ internal sealed class PipeWebSocketTransport : WebSocketTransport, IQueueWaiter
 
     private volatile bool _upgraded;
     private PollingTransport? _polling;
-    private bool _probed;
     private bool _probeOver; // upgraded or timed out; under _lock
     private bool _finished;  // the request is over: the connection is no longer ours; under _lock
     private ITimer? _timer;  // the upgrade time-out, later the wait for the client's close; under _lock
@@ -215,16 +214,11 @@ internal sealed class PipeWebSocketTransport : WebSocketTransport, IQueueWaiter
     private ValueTask OnMessageAsync(ReadOnlyMemory<byte> data, bool binary)
     {
         if (_upgraded) return Session.OnPacketAsync(data, binary);
-        // Probing: "2probe", answered "3probe", then the upgrade packet "5".
-        var msg = data.Span;
-        if (!binary && !_probed && msg.SequenceEqual("2probe"u8))
-        {
-            _probed = true;
-            QueueControl(Encode(OpText, Frames.PongProbe));
-            _polling!.Pause();
-            return default;
-        }
-        if (!binary && _probed && msg.SequenceEqual("5"u8))
+        var probe = ProbeAsync(data, binary, _polling!);
+        // The answer is only queued here, so the step is always complete.
+        var step = probe.IsCompletedSuccessfully ? probe.Result : ProbeStep.Refuse;
+        if (step == ProbeStep.Answered) return default;
+        if (step == ProbeStep.Upgrade)
         {
             lock (_lock)
             {
@@ -411,6 +405,12 @@ internal sealed class PipeWebSocketTransport : WebSocketTransport, IQueueWaiter
     }
 
     // ---- sending ------------------------------------------------------------------------
+
+    protected override ValueTask SendProbeAnswerAsync()
+    {
+        QueueControl(Encode(OpText, Frames.PongProbe));
+        return default;
+    }
 
     private void QueueControl(byte[] frame)
     {

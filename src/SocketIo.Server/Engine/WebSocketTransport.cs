@@ -23,6 +23,30 @@ internal abstract class WebSocketTransport(EngineSession session) : EngineTransp
     /// <summary>Closes a WebSocket that the session could not take after all, with the close handshake.</summary>
     public abstract Task RefuseAsync();
 
+    protected enum ProbeStep { Answered, Upgrade, Refuse }
+
+    private bool _probed;
+
+    /// <summary>Sends the probe's answer, "3probe", as a text message.</summary>
+    protected abstract ValueTask SendProbeAnswerAsync();
+
+    /// <summary>
+    /// One message of the probe: "2probe" is answered "3probe" and holds the polling transport
+    /// back; "5" after it asks for the upgrade; anything else refuses it.
+    /// </summary>
+    protected async ValueTask<ProbeStep> ProbeAsync(ReadOnlyMemory<byte> message, bool binary, PollingTransport polling)
+    {
+        if (binary) return ProbeStep.Refuse;
+        if (!_probed && message.Span.SequenceEqual("2probe"u8))
+        {
+            _probed = true;
+            await SendProbeAnswerAsync();
+            polling.Pause();
+            return ProbeStep.Answered;
+        }
+        return _probed && message.Span.SequenceEqual("5"u8) ? ProbeStep.Upgrade : ProbeStep.Refuse;
+    }
+
     /// <summary>Completes the close handshake of a WebSocket that may not carry a session, then lets it go.</summary>
     public static async Task RefuseAsync(WebSocket ws, TimeProvider time)
     {
@@ -68,6 +92,11 @@ internal sealed class RuntimeWebSocketTransport(EngineSession session, WebSocket
 
     public override Task RefuseAsync() => RefuseAsync(ws, Session.Time);
 
+    private CancellationToken _probeCancel;
+
+    protected override ValueTask SendProbeAnswerAsync()
+        => ws.SendAsync(Frames.PongProbe.AsMemory(), WebSocketMessageType.Text, true, _probeCancel);
+
     public override Task RunAsync(byte[] openPacket)
     {
         Session.Send(new OutFrame(openPacket, FrameKind.Text));
@@ -82,25 +111,14 @@ internal sealed class RuntimeWebSocketTransport(EngineSession session, WebSocket
         try
         {
             using var cts = new CancellationTokenSource(Session.Options.UpgradeTimeout, Session.Time);
-            bool probed = false;
+            _probeCancel = cts.Token;
             while (!upgraded)
             {
                 var r = await ws.ReceiveAsync(buf.AsMemory(), cts.Token);
-                if (r.MessageType == WebSocketMessageType.Close || !r.EndOfMessage || r.MessageType != WebSocketMessageType.Text)
-                    break;
-                var msg = buf.AsSpan(0, r.Count);
-                if (!probed && msg.SequenceEqual("2probe"u8))
-                {
-                    probed = true;
-                    await ws.SendAsync(Frames.PongProbe, WebSocketMessageType.Text, true, cts.Token);
-                    polling.Pause();
-                }
-                else if (probed && msg.SequenceEqual("5"u8))
-                {
-                    upgraded = Session.CompleteUpgrade(this);
-                    if (!upgraded) break;
-                }
-                else break;
+                if (r.MessageType == WebSocketMessageType.Close || !r.EndOfMessage) break;
+                var step = await ProbeAsync(buf.AsMemory(0, r.Count), r.MessageType == WebSocketMessageType.Binary, polling);
+                if (step == ProbeStep.Refuse) break;
+                if (step == ProbeStep.Upgrade && !(upgraded = Session.CompleteUpgrade(this))) break;
             }
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException)

@@ -1,4 +1,6 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
@@ -6,6 +8,7 @@ using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
+using SocketIo.Server.Transport;
 
 namespace SocketIo.Server;
 
@@ -16,10 +19,23 @@ public static class SocketIoServiceCollectionExtensions
     {
         services.AddOptions<SocketIoOptions>();
         if (configure is not null) services.Configure(configure);
+        AddEventLoop(services);
         services.TryAddSingleton(sp => new SocketIoServer(
             sp.GetRequiredService<IOptions<SocketIoOptions>>().Value,
             sp.GetService<ILoggerFactory>()));
         return services;
+    }
+
+    /// <summary>
+    /// On Linux the host's TCP endpoints are served by the event-loop transport unless
+    /// <see cref="EventLoopTransportOptions.Enabled"/> is turned off; Kestrel's socket transport
+    /// serves everything else.
+    /// </summary>
+    internal static void AddEventLoop(IServiceCollection services)
+    {
+        if (!EventLoopTransportFactory.IsSupported) return;
+        services.AddOptions<EventLoopTransportOptions>();
+        services.TryAddEnumerable(ServiceDescriptor.Singleton<IConnectionListenerFactory, EventLoopTransportFactory>());
     }
 }
 
@@ -48,4 +64,21 @@ public static class SocketIoEndpointExtensions
         lifetime?.ApplicationStopping.Register(server.Close);
         return endpoints.Map(pattern, server.HandleRequestAsync).WithDisplayName("Socket.IO " + pattern);
     }
+}
+
+public static class SocketIoWebHostExtensions
+{
+    /// <summary>
+    /// Serves TCP endpoints with the event-loop transport on Linux (x64, arm64): one thread for each
+    /// CPU reads, handles and answers its connections with no hop to the thread pool. Elsewhere,
+    /// and for other endpoints, Kestrel's socket transport stays. AddSocketIo does this too; this
+    /// sets the transport's options (<c>o.Enabled = false</c> keeps Kestrel's socket transport).
+    /// Call it after UseKestrel.
+    /// </summary>
+    public static IWebHostBuilder UseSocketIoEventLoop(this IWebHostBuilder builder, Action<EventLoopTransportOptions>? configure = null)
+        => builder.ConfigureServices(services =>
+        {
+            SocketIoServiceCollectionExtensions.AddEventLoop(services);
+            if (configure is not null) services.Configure(configure);
+        });
 }

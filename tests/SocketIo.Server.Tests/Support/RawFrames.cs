@@ -27,9 +27,10 @@ public sealed class RawFrames : IDisposable
 
     public Dictionary<string, string> Headers { get; } = new(StringComparer.OrdinalIgnoreCase);
 
-    public static async Task<RawFrames> ConnectAsync(TestServer server, string query, string? extensions = null)
+    public static async Task<RawFrames> ConnectAsync(TestServer server, string query, string? extensions = null, int receiveBuffer = 0)
     {
         var tcp = new TcpClient();
+        if (receiveBuffer > 0) tcp.ReceiveBufferSize = receiveBuffer;
         await tcp.ConnectAsync(server.Url.Host, server.Url.Port);
         var c = new RawFrames(tcp);
         string key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(16));

@@ -31,11 +31,14 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>Disconnect reasons seen by the server, by socket id.</summary>
     public ConcurrentQueue<(string Id, string Reason)> Disconnects { get; } = new();
 
-    public static async Task<TestServer> StartAsync(Action<SocketIoOptions>? configure = null, Action<SocketIoServer>? setup = null)
+    /// <param name="eventLoop">Serve on the event loops (Linux), else on Kestrel's socket transport.</param>
+    public static async Task<TestServer> StartAsync(Action<SocketIoOptions>? configure = null, Action<SocketIoServer>? setup = null,
+        bool eventLoop = true)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
+        builder.WebHost.UseSocketIoEventLoop(o => o.Enabled = eventLoop);
         builder.Services.AddSocketIo(configure);
         var app = builder.Build();
         app.MapSocketIo();
