@@ -56,7 +56,7 @@ public sealed class SearchMoveChooser : IMoveChooser
 
     // Evaluations spent by the search under way: its own, and the heuristic's for the other seats.
     private int evaluations;
-    private int medium;
+    private readonly MediumPlayer mediumPlayer = new();
 
     // The heuristic level's weights for the round being searched.
     private HeuristicWeights? mediumWeights;
@@ -167,13 +167,13 @@ public sealed class SearchMoveChooser : IMoveChooser
             }
 
             evaluations = 0;
-            medium = 0;
+            mediumPlayer.Evaluations = 0;
             GameState after = state.Clone();
             TurnOutcome outcome = after.Apply(moves[i], die);
             values[i] = outcome.GameOver || turnsLeft <= 0
                 ? FinalShare(after, me)
                 : Expect(after, me, turnsLeft, rolls - 1);
-            work[i] = (long)evaluations * state.Seats.Count + medium;
+            work[i] = (long)evaluations * state.Seats.Count + mediumPlayer.Evaluations;
         }
     }
 
@@ -213,7 +213,7 @@ public sealed class SearchMoveChooser : IMoveChooser
             if (mover != me)
             {
                 // Another seat plays the heuristic level's move.
-                Move pick = moves.Count == 1 ? moves[0] : MediumChoice(state, die, moves, plies);
+                Move pick = moves.Count == 1 ? moves[0] : MediumChoice(state, die, moves);
                 GameState next = Scratch(trial, plies, state);
                 bool done = next.Apply(pick, die).GameOver || turnsLeft - 1 <= 0;
                 total += done ? FinalShare(next, me) : Expect(next, me, turnsLeft - 1, plies - 1);
@@ -272,128 +272,11 @@ public sealed class SearchMoveChooser : IMoveChooser
     {
         state.GetLegalMoves(die, rootMoves);
         mediumWeights = HeuristicWeights.For(state.Variant, state.Seats.Count);
-        return rootMoves.Count == 0 ? null : MediumChoice(state, die, rootMoves, 0);
+        return rootMoves.Count == 0 ? null : MediumChoice(state, die, rootMoves);
     }
 
     /// <summary>The move the heuristic level would play with this die (the first of equal ones, as it does).</summary>
-    private Move MediumChoice(GameState state, int die, List<Move> moves, int ply)
-    {
-        HeuristicWeights w = mediumWeights!;
-        int seat = state.CurrentSeat;
-        Move best = moves[0];
-        double bestValue = double.NegativeInfinity;
-        for (int i = 0; i < moves.Count; i++)
-        {
-            GameState after = Scratch(kept, ply, state);
-            TurnOutcome outcome = after.Apply(moves[i], die);
-            medium++;
-            double value = HeuristicMoveChooser.WithOutcome(MediumValue(after, seat, w), outcome, die, w);
-            if (value > bestValue)
-            {
-                bestValue = value;
-                best = moves[i];
-            }
-        }
-
-        return best;
-    }
-
-    /// <summary>
-    /// <see cref="HeuristicMoveChooser.Evaluate(GameState, int, HeuristicWeights)"/> on the raw
-    /// state, with the same sums in the same order, so that it picks the same moves.
-    /// </summary>
-    internal static double MediumValue(GameState state, int seat, HeuristicWeights w)
-    {
-        ReadOnlySpan<int> seats = state.SeatList;
-        ReadOnlySpan<int> route = state.RouteIndexSlots;
-        ReadOnlySpan<int> score = state.ScoreSlots;
-        int trackLength = state.Board.TrackLength;
-        int lastTrack = state.Board.LastTrackRouteIndex;
-        double outOfYard = state.PawnsStartInYard ? w.OutOfYard : 0;
-        Span<byte> count = stackalloc byte[trackLength];
-        CountOnTrack(state, count);
-
-        double value = score[seat];
-        foreach (int s in seats)
-        {
-            double progress = 0;
-            for (int p = 0; p < GameState.PawnsPerSeat; p++)
-            {
-                int r = route[s * GameState.PawnsPerSeat + p];
-                if (r >= 0)
-                {
-                    double v = outOfYard + w.Progress * r;
-                    if (r > lastTrack)
-                    {
-                        v += w.HomeColumn;
-                    }
-
-                    progress += v;
-                }
-            }
-
-            if (s != seat)
-            {
-                value -= w.Opponents * (progress + score[s]);
-                continue;
-            }
-
-            value += progress;
-            for (int p = 0; p < GameState.PawnsPerSeat; p++)
-            {
-                int r = route[s * GameState.PawnsPerSeat + p];
-                if (r >= 0)
-                {
-                    value -= MediumThreat(route, seats, count, s, r, trackLength, lastTrack) * (w.ThreatPerSquare * r + w.ThreatBase);
-                }
-            }
-        }
-
-        return value;
-    }
-
-    // HeuristicMoveChooser.Threat: one roll per opponent, a lone pawn on an ordinary track square.
-    private static double MediumThreat(ReadOnlySpan<int> route, ReadOnlySpan<int> seats, ReadOnlySpan<byte> count,
-        int seat, int r, int trackLength, int lastTrack)
-    {
-        if (r > lastTrack)
-        {
-            return 0;
-        }
-
-        int t = Track(seat, r, trackLength);
-        if (count[t] != 1 || IsStar(t))
-        {
-            return 0;
-        }
-
-        double safe = 1;
-        foreach (int o in seats)
-        {
-            if (o == seat)
-            {
-                continue;
-            }
-
-            int target = (t - Board.SeatSpacing * o + trackLength) % trackLength;
-            if (target > lastTrack)
-            {
-                continue;
-            }
-
-            // Bit d set: a pawn of this opponent stands d squares behind.
-            int mask = 0;
-            for (int p = 0; p < GameState.PawnsPerSeat; p++)
-            {
-                int d = target - route[o * GameState.PawnsPerSeat + p];
-                mask |= d is >= 1 and <= 6 && d <= target ? 1 << d : 0;
-            }
-
-            safe *= 1 - BitOperations.PopCount((uint)mask) / 6.0;
-        }
-
-        return 1 - safe;
-    }
+    private Move MediumChoice(GameState state, int die, List<Move> moves) => mediumPlayer.Pick(state, die, moves, mediumWeights!);
 
     /// <summary>The slot's state made a copy of <paramref name="from"/>; a new clone the first time or for another round.</summary>
     private static GameState Scratch(GameState?[] slots, int ply, GameState from)
@@ -506,7 +389,7 @@ public sealed class SearchMoveChooser : IMoveChooser
         double hazard = HazardPerSquare * (seats.Length - 1);
 
         Span<byte> count = stackalloc byte[trackLength];
-        CountOnTrack(state, count);
+        HeuristicMoveChooser.CountOnTrack(state, count);
 
         Span<int> pawns = stackalloc int[GameState.PawnsPerSeat];
         Span<double> rolls = stackalloc double[MaxSeats];
@@ -534,8 +417,8 @@ public sealed class SearchMoveChooser : IMoveChooser
                     continue;
                 }
 
-                int t = Track(s, r, trackLength);
-                if (count[t] != 1 || IsStar(t))
+                int t = HeuristicMoveChooser.Track(s, r, trackLength);
+                if (count[t] != 1 || HeuristicMoveChooser.IsStar(t))
                 {
                     continue;
                 }
@@ -666,26 +549,6 @@ public sealed class SearchMoveChooser : IMoveChooser
         Order(ref p[1], ref p[2]);
     }
 
-    /// <summary>Pawns per shared track square, to tell lone pawns (capturable) from pairs (safe).</summary>
-    private static void CountOnTrack(GameState state, Span<byte> count)
-    {
-        ReadOnlySpan<int> route = state.RouteIndexSlots;
-        int trackLength = state.Board.TrackLength;
-        int lastTrack = state.Board.LastTrackRouteIndex;
-        count.Clear();
-        foreach (int s in state.SeatList)
-        {
-            for (int p = 0; p < GameState.PawnsPerSeat; p++)
-            {
-                int r = route[s * GameState.PawnsPerSeat + p];
-                if (r >= 0 && r <= lastTrack)
-                {
-                    count[Track(s, r, trackLength)]++;
-                }
-            }
-        }
-    }
-
     /// <summary>Chance that a seat's next turn lands one of its pawns on the route index <paramref name="target"/>.</summary>
     private static double HitChance(ReadOnlySpan<int> pawns, int target, int lastTrack)
     {
@@ -708,10 +571,6 @@ public sealed class SearchMoveChooser : IMoveChooser
         double p = BitOperations.PopCount((uint)(mask & 0x7E)) / 6.0 + BitOperations.PopCount((uint)(mask & 0x1F80)) / 36.0;
         return Math.Min(1, p);
     }
-
-    private static int Track(int seat, int routeIndex, int trackLength) => (Board.SeatSpacing * seat + routeIndex) % trackLength;
-
-    private static bool IsStar(int track) => track % Board.SeatSpacing is 0 or 8;
 
     private static double Logistic(double x) => 1 / (1 + Math.Exp(-1.7 * x));
 }

@@ -142,9 +142,9 @@ public class ComputerLevelTests
     [InlineData(4, GameVariant.Quick, false)]
     [InlineData(5, GameVariant.Arrow, false)]
     [InlineData(6, GameVariant.Quick, true)]
-    public void Hard_predicts_the_other_seats_as_the_medium_level_plays(int players, GameVariant variant, bool yard)
+    public void Medium_and_hards_model_of_it_value_and_choose_as_the_plain_evaluation(int players, GameVariant variant, bool yard)
     {
-        // The search models every other seat by the heuristic: its fast copy must value and choose as medium does.
+        // Medium's fast evaluation, which hard also uses to predict the other seats, against the plain one.
         var search = new SearchMoveChooser();
         var medium = new HeuristicMoveChooser();
         var weights = HeuristicWeights.For(variant, players);
@@ -158,13 +158,14 @@ public class ComputerLevelTests
             {
                 foreach (int seat in state.Seats)
                 {
-                    Assert.Equal(HeuristicMoveChooser.Evaluate(state, seat, weights), SearchMoveChooser.MediumValue(state, seat, weights), 9);
+                    Assert.Equal(MediumOracle.Evaluate(state, seat, weights), HeuristicMoveChooser.Evaluate(state, seat, weights), 9);
                 }
 
                 for (int die = 1; die <= 6; die++)
                 {
-                    Move? expected = medium.Choose(state, die);
-                    Assert.True(expected == search.PredictOther(state, die), $"die {die} in {state}");
+                    Move? expected = MediumOracle.Choose(state, die, weights);
+                    Assert.True(expected == medium.Choose(state, die), $"medium, die {die} in {state}");
+                    Assert.True(expected == search.PredictOther(state, die), $"hard's model, die {die} in {state}");
                     compared += state.LegalMoves(die).Count > 1 ? 1 : 0;
                 }
 
