@@ -8,6 +8,7 @@
 // --round 600 (seconds), --against random,below,self,untuned (untuned: medium against the heuristic's first, hand-set
 // weights), --pace 1.0,1.2,0.2 (a bot's pause before rolling, between roll and move, and per square walked: the server's
 // bot pacing), --hero easy,medium,hard, --medium w1,...,w7 (medium's weights, for tuning; see HeuristicWeights),
+// --rollouts k,n,r (hard plays out its k best moves n times each, r rolls long, with the same dice for each; off by default),
 // --skip players/variant/clock/hero/against,... (pairings left out, e.g. 6/quick/false/hard/hard: that control's games
 // barely end).
 using System.Collections.Concurrent;
@@ -103,8 +104,12 @@ static IEnumerable<(ComputerLevel Hero, Opponent Against)> Pairings(IReadOnlyLis
 
 static string Name(Opponent against) => against.Name;
 
-static IMoveChooser Create(ComputerLevel level, BenchOptions o) =>
-    level == ComputerLevel.Medium && o.MediumWeights is { } w ? new HeuristicMoveChooser(w) : ComputerLevels.Create(level);
+static IMoveChooser Create(ComputerLevel level, BenchOptions o) => level switch
+{
+    ComputerLevel.Medium when o.MediumWeights is { } w => new HeuristicMoveChooser(w),
+    ComputerLevel.Hard when o.Rollouts is { } r => new SearchMoveChooser(rolloutCandidates: r[0], rollouts: r[1], rolloutRolls: r[2]),
+    _ => ComputerLevels.Create(level),
+};
 
 static PairingResult Play(BenchOptions o, int players, GameVariant variant, bool clock, ComputerLevel hero,
     Opponent against, ConcurrentDictionary<ComputerLevel, ConcurrentBag<long[]>> times)
@@ -264,6 +269,7 @@ internal sealed class BenchOptions
     public double WalkSeconds { get; private set; } = 0.2;
     public HeuristicWeights? MediumWeights { get; private set; }
     public HashSet<string> Skip { get; private set; } = [];
+    public int[]? Rollouts { get; private set; }
 
     public static BenchOptions Parse(string[] args)
     {
@@ -287,6 +293,10 @@ internal sealed class BenchOptions
                     o.Heroes = [.. List().Select(s => ComputerLevels.TryParse(s, out var l) ? l : throw new ArgumentException($"unknown level {s}"))];
                     break;
                 case "--medium": o.MediumWeights = HeuristicWeights.Parse(value); break;
+                case "--rollouts":
+                    o.Rollouts = [.. List().Select(s => int.Parse(s, CultureInfo.InvariantCulture))];
+                    if (o.Rollouts.Length != 3) throw new ArgumentException("--rollouts needs candidates,games,rolls");
+                    break;
                 case "--skip": o.Skip = [.. List().Select(x => x.ToLowerInvariant())]; break;
                 case "--pace":
                     var pace = List().Select(Num).ToArray();

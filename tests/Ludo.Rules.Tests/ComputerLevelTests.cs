@@ -99,12 +99,16 @@ public class ComputerLevelTests
         Assert.True(checkedPositions > 10);
     }
 
-    [Fact]
-    public void Hard_gives_a_position_the_same_move_whatever_it_searched_before()
+    [Theory]
+    // rollout candidates, games and rolls (0: the search alone)
+    [InlineData(0, 0, 0)]
+    [InlineData(2, 6, 12)]
+    public void Hard_gives_a_position_the_same_move_whatever_it_searched_before(int candidates, int games, int rolls)
     {
         // One chooser keeps its scratch positions from decision to decision and from round to round;
-        // none of that may leak into the next choice.
-        var reused = new SearchMoveChooser();
+        // none of that may leak into the next choice, and rollouts draw their dice from the position alone.
+        SearchMoveChooser Hard() => new(rolloutCandidates: candidates, rollouts: games, rolloutRolls: rolls);
+        var reused = Hard();
         var dice = new Random(77);
         int compared = 0;
         foreach (var (players, variant) in new[] { (4, GameVariant.Classic), (2, GameVariant.Quick), (6, GameVariant.Arrow), (4, GameVariant.Quick) })
@@ -117,7 +121,8 @@ public class ComputerLevelTests
                 Move? move = reused.Choose(state, die, clock);
                 if (turn % 10 == 0 && state.LegalMoves(die).Count > 1)
                 {
-                    Assert.Equal(new SearchMoveChooser().Choose(state, die, clock), move);
+                    Assert.Equal(Hard().Choose(state, die, clock), move);
+                    Assert.True(move is { } legal && state.IsLegal(legal, die));
                     compared++;
                 }
 
