@@ -50,6 +50,7 @@ public sealed class SearchMoveChooser : IMoveChooser
     private readonly int rolloutCandidates;
     private readonly int rollouts;
     private readonly int rolloutRolls;
+    private readonly bool learned;
     private readonly List<Move> rootMoves = new(GameState.PawnsPerSeat + 1);
     private readonly List<Move>[] scratch;
 
@@ -71,8 +72,11 @@ public sealed class SearchMoveChooser : IMoveChooser
     /// <param name="rolloutCandidates">How many of the searched best moves are played out (fewer than two: none).</param>
     /// <param name="rollouts">Games played on from each of them.</param>
     /// <param name="rolloutRolls">Rolls each such game lasts at most before the evaluation judges it.</param>
-    public SearchMoveChooser(int depth = 3, int budget = DefaultBudget, int rolloutCandidates = 0, int rollouts = 0, int rolloutRolls = 0)
+    /// <param name="learned">Four-seat positions are judged by the fitted win chance instead of the points spread.</param>
+    public SearchMoveChooser(int depth = 3, int budget = DefaultBudget, int rolloutCandidates = 0, int rollouts = 0, int rolloutRolls = 0,
+        bool learned = false)
     {
+        this.learned = learned;
         ArgumentOutOfRangeException.ThrowIfNegative(rolloutCandidates);
         ArgumentOutOfRangeException.ThrowIfNegative(rollouts);
         ArgumentOutOfRangeException.ThrowIfNegative(rolloutRolls);
@@ -164,7 +168,7 @@ public sealed class SearchMoveChooser : IMoveChooser
         List<Move> moves = rootMoves;
         int me = state.CurrentSeat;
         ulong seed = PositionHash(state, die);
-        Span<double> seatValues = stackalloc double[MaxSeats];
+        Span<double> seatValues = stackalloc double[2 * MaxSeats];
         Span<int> rolled = stackalloc int[MaxSeats];
         double turnsLeft = clock.TurnsLeft - 1;
         for (int i = 0; i < moves.Count; i++)
@@ -198,7 +202,7 @@ public sealed class SearchMoveChooser : IMoveChooser
                     left--;
                 }
 
-                sum += over || left <= 0 ? FinalShare(game, me) : Share(game, seatValues, Evaluate(game, left, seatValues), me);
+                sum += over || left <= 0 ? FinalShare(game, me) : Chance(game, seatValues, Evaluate(game, left, seatValues), me);
             }
 
             values[i] = sum / rollouts;
@@ -277,11 +281,11 @@ public sealed class SearchMoveChooser : IMoveChooser
     /// <summary>Expected share of the win for <paramref name="me"/> with the seat to move about to roll.</summary>
     private double Expect(GameState state, int me, double turnsLeft, int plies)
     {
-        Span<double> values = stackalloc double[MaxSeats];
+        Span<double> values = stackalloc double[2 * MaxSeats];
         if (plies == 0)
         {
             evaluations++;
-            return Share(state, values, Evaluate(state, turnsLeft, values), me);
+            return Chance(state, values, Evaluate(state, turnsLeft, values), me);
         }
 
         int mover = state.CurrentSeat;
@@ -345,8 +349,8 @@ public sealed class SearchMoveChooser : IMoveChooser
                 {
                     evaluations++;
                     double horizon = Evaluate(after, turnsLeft - 1, values);
-                    forMover = Share(after, values, horizon, mover);
-                    forMe = mover == me ? forMover : Share(after, values, horizon, me);
+                    forMover = Chance(after, values, horizon, mover);
+                    forMe = mover == me ? forMover : Chance(after, values, horizon, me);
                 }
 
                 if (forMover > chosenForMover + 1e-12)
@@ -409,6 +413,94 @@ public sealed class SearchMoveChooser : IMoveChooser
         return score[me] == top ? 1.0 / count : 0;
     }
 
+    /// <summary>
+    /// The seat's chance to end on top: by <see cref="Share"/>, or in four-seat rounds by the win chance
+    /// fitted to whole games (<see cref="LearnedClassic"/>) when the chooser was made to use it.
+    /// </summary>
+    private double Chance(GameState state, ReadOnlySpan<double> values, double horizon, int me)
+    {
+        double[]? w = !learned || state.SeatList.Length != 4 ? null : state.Variant == GameVariant.Quick ? LearnedQuick : LearnedClassic;
+        if (w is null)
+        {
+            return Share(state, values, horizon, me);
+        }
+
+        Span<double> f = stackalloc double[FeatureCount];
+        Features(state, values, horizon, me, f);
+        double z = 0;
+        for (int k = 0; k < FeatureCount; k++)
+        {
+            z += w[k] * f[k];
+        }
+
+        return 1 / (1 + Math.Exp(-z));
+    }
+
+    /// <summary>Features of the learned win chance: see <see cref="Features(GameState, ReadOnlySpan{double}, double, int, Span{double})"/>.</summary>
+    public const int FeatureCount = 8;
+
+    /// <summary>
+    /// What the learned win chance of <paramref name="seat"/> looks at, with the seat to move about to
+    /// roll and <paramref name="turnsLeft"/> rolls of all seats left on the clock (for fitting it:
+    /// bench/Ludo.Ai.Bench --record and --fit).
+    /// </summary>
+    public static void Features(GameState state, double turnsLeft, int seat, Span<double> features)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        Span<double> values = stackalloc double[2 * MaxSeats];
+        Features(state, values, Evaluate(state, turnsLeft, values), seat, features);
+    }
+
+    /// <summary>
+    /// 1; the logit of <see cref="Share"/>; the seat's expected final points less the best and less the
+    /// mean of the others', and its points now less the best of the others', each over the share's
+    /// spread; the pawns it stands to lose soon, and that less the others' mean; one over the root
+    /// of the rolls left.
+    /// </summary>
+    private static void Features(GameState state, ReadOnlySpan<double> values, double horizon, int me, Span<double> f)
+    {
+        ReadOnlySpan<int> seats = state.SeatList;
+        ReadOnlySpan<int> score = state.ScoreSlots;
+        double rolls = Math.Min(horizon, 200);
+        double spread = 8 + 6 * Math.Sqrt(Math.Max(0, rolls));
+        int mine = 0;
+        double bestOther = double.NegativeInfinity, sumOther = 0, bestScore = double.NegativeInfinity, riskOther = 0;
+        for (int i = 0; i < seats.Length; i++)
+        {
+            if (seats[i] == me)
+            {
+                mine = i;
+                continue;
+            }
+
+            bestOther = Math.Max(bestOther, values[i]);
+            sumOther += values[i];
+            bestScore = Math.Max(bestScore, score[seats[i]]);
+            riskOther += values[MaxSeats + i];
+        }
+
+        int others = seats.Length - 1;
+        double share = Math.Clamp(Share(state, values, horizon, me), 1e-4, 1 - 1e-4);
+        f[0] = 1;
+        f[1] = Math.Log(share / (1 - share));
+        f[2] = (values[mine] - bestOther) / spread;
+        f[3] = (values[mine] - sumOther / others) / spread;
+        f[4] = (score[me] - bestScore) / spread;
+        f[5] = values[MaxSeats + mine];
+        f[6] = values[MaxSeats + mine] - riskOther / others;
+        f[7] = 1 / Math.Sqrt(1 + Math.Max(0, rolls));
+    }
+
+    /// <summary>
+    /// Weights of the learned win chance per feature in four-seat rounds, fitted by logistic regression
+    /// to 138,000 positions of 2,000 hard-against-three-medium games per variant (bench/Ludo.Ai.Bench
+    /// --record, then --fit): better calibrated than <see cref="Share"/> (log-loss 0.560 to 0.514 in
+    /// classic, 0.517 to 0.489 in quick) but no stronger in play, so off unless asked for.
+    /// </summary>
+    private static readonly double[] LearnedClassic = [0.7185, 0.8082, -0.0912, -0.1045, 0.1807, 0.0530, -0.0048, -0.5760];
+
+    private static readonly double[] LearnedQuick = [0.7183, 0.9818, 0.4110, -0.0332, -0.1206, -0.0392, -0.0207, -0.6757];
+
     /// <summary>Each seat's chance to end on top, from the expected final points; narrower as the end comes closer.</summary>
     private static double Share(GameState state, ReadOnlySpan<double> values, double horizon, int me)
     {
@@ -470,7 +562,10 @@ public sealed class SearchMoveChooser : IMoveChooser
     // A yard pawn first waits for a six (six rolls on average).
     private static double Distance(int r, int last) => r < 0 ? last + 6 * StepsPerRoll : last - r;
 
-    /// <summary>Expected final points of each playing seat (in seat-list order); returns the rolls each seat has left.</summary>
+    /// <summary>
+    /// Expected final points of each playing seat (in seat-list order) and, from
+    /// <see cref="MaxSeats"/> on, the pawns each stands to lose on the next rolls; returns the rolls each seat has left.
+    /// </summary>
     private static double Evaluate(GameState state, double turnsLeft, Span<double> values)
     {
         ReadOnlySpan<int> seats = state.SeatList;
@@ -498,6 +593,7 @@ public sealed class SearchMoveChooser : IMoveChooser
             rolls[i] = RollsToFinish(pawns, last);
             future[i] = Future(pawns, last, lastTrack, hazard, budget, arrivals);
             values[i] = score[s] + future[i];
+            values[MaxSeats + i] = 0;
         }
 
         double byClock = turnsLeft / seats.Length;
@@ -542,6 +638,7 @@ public sealed class SearchMoveChooser : IMoveChooser
                 if (safe < 1)
                 {
                     double lost = 1 - safe;
+                    values[MaxSeats + i] += lost;
                     double now = future[i];
                     route.Slice(s * GameState.PawnsPerSeat, GameState.PawnsPerSeat).CopyTo(pawns);
                     pawns[p] = state.PawnsStartInYard ? -1 : 0;

@@ -33,11 +33,15 @@ public class ComputerLevelTests
         GameState state = Make(players, 0, positions);
         string before = state.ToString();
         RoundClock clock = secondsLeft is { } s ? new RoundClock(s, 3) : RoundClock.None;
-        Move? move = ComputerLevels.Create(ComputerLevel.Hard).Choose(state, die, clock);
-        Assert.True(move is not null, what);
-        Assert.True(state.IsLegal(move.Value, die), what);
-        Assert.Equal(pawn, move.Value.Pawn);
-        Assert.Equal(before, state.ToString());
+        // The level as it plays, and with the fitted four-seat win chance.
+        foreach (IMoveChooser hard in new[] { ComputerLevels.Create(ComputerLevel.Hard), new SearchMoveChooser(learned: true) })
+        {
+            Move? move = hard.Choose(state, die, clock);
+            Assert.True(move is not null, what);
+            Assert.True(state.IsLegal(move.Value, die), what);
+            Assert.Equal(pawn, move.Value.Pawn);
+            Assert.Equal(before, state.ToString());
+        }
     }
 
     [Theory]
@@ -100,14 +104,15 @@ public class ComputerLevelTests
     }
 
     [Theory]
-    // rollout candidates, games and rolls (0: the search alone)
-    [InlineData(0, 0, 0)]
-    [InlineData(2, 6, 12)]
-    public void Hard_gives_a_position_the_same_move_whatever_it_searched_before(int candidates, int games, int rolls)
+    // rollout candidates, games and rolls (0: the search alone), the fitted four-seat win chance
+    [InlineData(0, 0, 0, false)]
+    [InlineData(2, 6, 12, false)]
+    [InlineData(0, 0, 0, true)]
+    public void Hard_gives_a_position_the_same_move_whatever_it_searched_before(int candidates, int games, int rolls, bool learned)
     {
         // One chooser keeps its scratch positions from decision to decision and from round to round;
         // none of that may leak into the next choice, and rollouts draw their dice from the position alone.
-        SearchMoveChooser Hard() => new(rolloutCandidates: candidates, rollouts: games, rolloutRolls: rolls);
+        SearchMoveChooser Hard() => new(rolloutCandidates: candidates, rollouts: games, rolloutRolls: rolls, learned: learned);
         var reused = Hard();
         var dice = new Random(77);
         int compared = 0;
