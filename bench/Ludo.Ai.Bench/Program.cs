@@ -8,6 +8,9 @@
 // --round 600 (seconds), --against random,below,self,untuned (untuned: medium against the heuristic's first, hand-set
 // weights), --pace 1.0,1.2,0.2 (a bot's pause before rolling, between roll and move, and per square walked: the server's
 // bot pacing), --hero easy,medium,hard, --medium w1,...,w7 (medium's weights, for tuning; see HeuristicWeights),
+// --rollouts k,n,r (hard plays out its k best moves n times each, r rolls long, with the same dice for each; off by default),
+// --learned on (hard judges four-seat positions by its fitted win chance), --record FILE (the hero's positions in games with the clock, with the game's outcome), --fit FILE (fits hard's
+// four-seat win chance to a recorded file and prints the weights for SearchMoveChooser),
 // --skip players/variant/clock/hero/against,... (pairings left out, e.g. 6/quick/false/hard/hard: that control's games
 // barely end).
 using System.Collections.Concurrent;
@@ -16,6 +19,13 @@ using System.Globalization;
 using Ludo.Rules;
 
 var o = BenchOptions.Parse(args);
+if (o.FitFile is { } fitFile)
+{
+    WinChanceFit.Run(fitFile);
+    return 0;
+}
+
+using StreamWriter? record = o.RecordFile is { } recordFile ? new StreamWriter(recordFile) : null;
 Console.WriteLine($"# Ludo.Ai.Bench: {o.Games} games a pairing, seed {o.Seed}, {o.Jobs} job(s), round {o.RoundSeconds:0} s, " +
     $"pace roll {o.RollSeconds} s + move {o.MoveSeconds} s + {o.WalkSeconds} s a square");
 Console.WriteLine();
@@ -37,7 +47,7 @@ foreach (int players in o.Players)
                     continue;
                 }
 
-                var result = Play(o, players, variant, clock, hero, against, times);
+                var result = Play(o, players, variant, clock, hero, against, times, record);
                 (double lo, double hi) = Wilson(result.Wins, o.Games);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"| {players} | {variant.ToString().ToLowerInvariant()} | {(clock ? $"{o.RoundSeconds:0} s" : "none")} | {ComputerLevels.Name(hero)} | {players - 1} x {Name(against)} | {o.Games} | {result.Wins / o.Games:0.000} | {lo:0.000} - {hi:0.000} | {1.0 / players:0.000} | {result.Turns / o.Games:0} | {result.HeroPoints:0} | {result.OtherPoints:0} | {result.HeroHits / o.Games:0.0} / {result.HeroHitsSuffered / o.Games:0.0} |"));
@@ -103,11 +113,16 @@ static IEnumerable<(ComputerLevel Hero, Opponent Against)> Pairings(IReadOnlyLis
 
 static string Name(Opponent against) => against.Name;
 
-static IMoveChooser Create(ComputerLevel level, BenchOptions o) =>
-    level == ComputerLevel.Medium && o.MediumWeights is { } w ? new HeuristicMoveChooser(w) : ComputerLevels.Create(level);
+static IMoveChooser Create(ComputerLevel level, BenchOptions o) => level switch
+{
+    ComputerLevel.Medium when o.MediumWeights is { } w => new HeuristicMoveChooser(w),
+    ComputerLevel.Hard when o.Rollouts is not null || o.Learned =>
+        new SearchMoveChooser(rolloutCandidates: o.Rollouts?[0] ?? 0, rollouts: o.Rollouts?[1] ?? 0, rolloutRolls: o.Rollouts?[2] ?? 0, learned: o.Learned),
+    _ => ComputerLevels.Create(level),
+};
 
 static PairingResult Play(BenchOptions o, int players, GameVariant variant, bool clock, ComputerLevel hero,
-    Opponent against, ConcurrentDictionary<ComputerLevel, ConcurrentBag<long[]>> times)
+    Opponent against, ConcurrentDictionary<ComputerLevel, ConcurrentBag<long[]>> times, StreamWriter? record)
 {
     // Wins are counted in sixtieths, so that shared wins add up exactly whatever the order.
     long wins60 = 0, turns = 0, hits = 0, suffered = 0;
@@ -117,9 +132,20 @@ static PairingResult Play(BenchOptions o, int players, GameVariant variant, bool
     Parallel.For(0, o.Games, new ParallelOptions { MaxDegreeOfParallelism = o.Jobs }, () => new List<long>(),
         (g, _, local) =>
         {
-            var r = PlayGame(o, players, variant, clock, hero, against, g, local);
+            List<double[]>? positions = record is not null && clock ? [] : null;
+            var r = PlayGame(o, players, variant, clock, hero, against, g, local, positions);
             lock (sums)
             {
+                if (positions is not null)
+                {
+                    // One line a position: variant, the hero's share of the win, its features.
+                    foreach (double[] f in positions)
+                    {
+                        record!.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                            $"{variant.ToString().ToLowerInvariant()},{r.Wins60 / 60.0},{string.Join(",", f.Select(x => x.ToString("R", CultureInfo.InvariantCulture)))}"));
+                    }
+                }
+
                 wins60 += r.Wins60;
                 turns += r.Turns;
                 hits += r.HeroHits;
@@ -135,7 +161,7 @@ static PairingResult Play(BenchOptions o, int players, GameVariant variant, bool
 }
 
 static GameResult PlayGame(BenchOptions o, int players, GameVariant variant, bool clock,
-    ComputerLevel hero, Opponent against, int g, List<long> decisionTimes)
+    ComputerLevel hero, Opponent against, int g, List<long> decisionTimes, List<double[]>? positions)
 {
     // The same dice for game g of every pairing with these settings.
     int seed = unchecked((int)Mix((ulong)(uint)o.Seed << 32 | (uint)(players * 1000 + (int)variant * 10 + (clock ? 1 : 0)), (ulong)g));
@@ -163,6 +189,14 @@ static GameResult PlayGame(BenchOptions o, int players, GameVariant variant, boo
 
         var roundClock = clock ? RoundClock.Observe(o.RoundSeconds - decideAt, elapsed, played) : RoundClock.None;
         bool isHero = state.CurrentSeat == heroSeat;
+        if (positions is not null && played % 3 == 0)
+        {
+            // The position as the search's evaluation sees it: the seat to move about to roll.
+            var f = new double[SearchMoveChooser.FeatureCount];
+            SearchMoveChooser.Features(state, roundClock.TurnsLeft, heroSeat, f);
+            positions.Add(f);
+        }
+
         IMoveChooser chooser = isHero ? heroChooser : others;
         Move? move;
         if (isHero)
@@ -264,6 +298,10 @@ internal sealed class BenchOptions
     public double WalkSeconds { get; private set; } = 0.2;
     public HeuristicWeights? MediumWeights { get; private set; }
     public HashSet<string> Skip { get; private set; } = [];
+    public int[]? Rollouts { get; private set; }
+    public string? RecordFile { get; private set; }
+    public bool Learned { get; private set; }
+    public string? FitFile { get; private set; }
 
     public static BenchOptions Parse(string[] args)
     {
@@ -287,6 +325,13 @@ internal sealed class BenchOptions
                     o.Heroes = [.. List().Select(s => ComputerLevels.TryParse(s, out var l) ? l : throw new ArgumentException($"unknown level {s}"))];
                     break;
                 case "--medium": o.MediumWeights = HeuristicWeights.Parse(value); break;
+                case "--rollouts":
+                    o.Rollouts = [.. List().Select(s => int.Parse(s, CultureInfo.InvariantCulture))];
+                    if (o.Rollouts.Length != 3) throw new ArgumentException("--rollouts needs candidates,games,rolls");
+                    break;
+                case "--record": o.RecordFile = value; break;
+                case "--learned": o.Learned = value == "on"; break;
+                case "--fit": o.FitFile = value; break;
                 case "--skip": o.Skip = [.. List().Select(x => x.ToLowerInvariant())]; break;
                 case "--pace":
                     var pace = List().Select(Num).ToArray();

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Ludo.Rules;
 
 /// <summary>
@@ -59,8 +61,8 @@ public sealed record HeuristicWeights(
 /// </summary>
 public sealed class HeuristicMoveChooser(HeuristicWeights? weights = null) : IMoveChooser
 {
-    // A scratch list per thread: one chooser may serve many rooms at once.
-    [ThreadStatic] private static List<Move>? t_moves;
+    // Scratch space per thread: one chooser may serve many rooms at once.
+    [ThreadStatic] private static MediumPlayer? t_player;
 
     // Null: the tuned weights for the round's variant and number of players.
     private readonly HeuristicWeights? weights = weights;
@@ -70,30 +72,8 @@ public sealed class HeuristicMoveChooser(HeuristicWeights? weights = null) : IMo
     public Move? Choose(GameState state, int die)
     {
         ArgumentNullException.ThrowIfNull(state);
-        var moves = t_moves ??= [];
-        state.GetLegalMoves(die, moves);
-        if (moves.Count <= 1)
-        {
-            return moves.Count == 0 ? null : moves[0];
-        }
-
-        int seat = state.CurrentSeat;
-        HeuristicWeights w = weights ?? HeuristicWeights.For(state.Variant, state.Seats.Count);
-        Move best = moves[0];
-        double bestValue = double.NegativeInfinity;
-        foreach (Move move in moves)
-        {
-            GameState after = state.Clone();
-            TurnOutcome outcome = after.Apply(move, die);
-            double value = WithOutcome(Evaluate(after, seat, w), outcome, die, w);
-            if (value > bestValue)
-            {
-                bestValue = value;
-                best = move;
-            }
-        }
-
-        return best;
+        MediumPlayer player = t_player ??= new MediumPlayer();
+        return player.Choose(state, die, weights ?? HeuristicWeights.For(state.Variant, state.Seats.Count));
     }
 
     /// <summary>A move's value: the position it leaves, and winning the round or another roll that a six would not have given.</summary>
@@ -112,34 +92,58 @@ public sealed class HeuristicMoveChooser(HeuristicWeights? weights = null) : IMo
         Evaluate(state, seat, HeuristicWeights.For(state.Variant, state.Seats.Count));
 
     /// <inheritdoc cref="Evaluate(GameState, int)"/>
-    public static double Evaluate(GameState state, int seat, HeuristicWeights weights)
+    /// <remarks>
+    /// Per pawn on the board: its progress (and a bonus in the home column or, in prize rooms, for
+    /// being out of the yard); the seat's own lone pawns lose what a hit would cost times the chance
+    /// that an opponent lands on them with its next roll. Read straight from the state's arrays: the
+    /// hard level calls this for every move it predicts.
+    /// </remarks>
+    public static double Evaluate(GameState state, int seat, HeuristicWeights w)
     {
         ArgumentNullException.ThrowIfNull(state);
-        ArgumentNullException.ThrowIfNull(weights);
-        double value = state.Score(seat);
-        foreach (int s in state.Seats)
+        ArgumentNullException.ThrowIfNull(w);
+        ReadOnlySpan<int> seats = state.SeatList;
+        ReadOnlySpan<int> route = state.RouteIndexSlots;
+        ReadOnlySpan<int> score = state.ScoreSlots;
+        int trackLength = state.Board.TrackLength;
+        int lastTrack = state.Board.LastTrackRouteIndex;
+        double outOfYard = state.PawnsStartInYard ? w.OutOfYard : 0;
+        Span<byte> count = stackalloc byte[trackLength];
+        CountOnTrack(state, count);
+
+        double value = score[seat];
+        foreach (int s in seats)
         {
             double progress = 0;
             for (int p = 0; p < GameState.PawnsPerSeat; p++)
             {
-                progress += PawnValue(state, s, p, weights);
-            }
-
-            if (s == seat)
-            {
-                value += progress;
-                for (int p = 0; p < GameState.PawnsPerSeat; p++)
+                int r = route[s * GameState.PawnsPerSeat + p];
+                if (r >= 0)
                 {
-                    int r = state.RouteIndex(s, p);
-                    if (r >= 0)
+                    double v = outOfYard + w.Progress * r;
+                    if (r > lastTrack)
                     {
-                        value -= Threat(state, s, p) * (weights.ThreatPerSquare * r + weights.ThreatBase);
+                        v += w.HomeColumn;
                     }
+
+                    progress += v;
                 }
             }
-            else
+
+            if (s != seat)
             {
-                value -= weights.Opponents * (progress + state.Score(s));
+                value -= w.Opponents * (progress + score[s]);
+                continue;
+            }
+
+            value += progress;
+            for (int p = 0; p < GameState.PawnsPerSeat; p++)
+            {
+                int r = route[s * GameState.PawnsPerSeat + p];
+                if (r >= 0)
+                {
+                    value -= Threat(route, seats, count, s, r, trackLength, lastTrack) * (w.ThreatPerSquare * r + w.ThreatBase);
+                }
             }
         }
 
@@ -147,72 +151,132 @@ public sealed class HeuristicMoveChooser(HeuristicWeights? weights = null) : IMo
     }
 
     /// <summary>
-    /// Chance that some opponent lands exactly on this pawn with its next roll while the pawn stands
-    /// alone on an ordinary square (one roll per opponent, extra turns left out).
+    /// Chance that some opponent lands exactly on a pawn at route index <paramref name="r"/> with its
+    /// next roll while the pawn stands alone on an ordinary track square (one roll per opponent,
+    /// extra turns left out).
     /// </summary>
-    public static double Threat(GameState state, int seat, int pawn)
+    private static double Threat(ReadOnlySpan<int> route, ReadOnlySpan<int> seats, ReadOnlySpan<byte> count,
+        int seat, int r, int trackLength, int lastTrack)
     {
-        ArgumentNullException.ThrowIfNull(state);
-        int square = state.SquareOf(seat, pawn);
-        if (square < 0)
+        if (r > lastTrack)
         {
             return 0;
         }
 
-        BoardSquare sq = state.Board.Squares[square];
-        if (sq.Kind != SquareKind.Track || sq.IsStar || state.PawnsOn(square).Count != 1)
+        int t = Track(seat, r, trackLength);
+        if (count[t] != 1 || IsStar(t))
         {
             return 0;
         }
 
         double safe = 1;
-        foreach (int o in state.Seats)
+        foreach (int o in seats)
         {
             if (o == seat)
             {
                 continue;
             }
 
-            int target = state.Board.RouteIndexOf(o, square);
-            if (target < 0 || target >= state.RouteLength)
+            int target = (t - Board.SeatSpacing * o + trackLength) % trackLength;
+            if (target > lastTrack)
             {
                 continue;
             }
 
-            int hits = 0;
-            for (int d = 1; d <= 6; d++)
+            // Bit d set: a pawn of this opponent stands d squares behind.
+            int mask = 0;
+            for (int p = 0; p < GameState.PawnsPerSeat; p++)
             {
-                int from = target - d;
-                bool any = false;
-                for (int p = 0; p < GameState.PawnsPerSeat && !any && from >= 0; p++)
-                {
-                    any = state.RouteIndex(o, p) == from;
-                }
-
-                hits += any ? 1 : 0;
+                int d = target - route[o * GameState.PawnsPerSeat + p];
+                mask |= d is >= 1 and <= 6 && d <= target ? 1 << d : 0;
             }
 
-            safe *= 1 - hits / 6.0;
+            safe *= 1 - BitOperations.PopCount((uint)mask) / 6.0;
         }
 
         return 1 - safe;
     }
 
-    private static double PawnValue(GameState state, int seat, int pawn, HeuristicWeights weights)
+    /// <summary>Pawns per shared track square, to tell lone pawns (capturable) from pairs (safe).</summary>
+    internal static void CountOnTrack(GameState state, Span<byte> count)
     {
-        int r = state.RouteIndex(seat, pawn);
-        if (r < 0)
+        ReadOnlySpan<int> route = state.RouteIndexSlots;
+        int trackLength = state.Board.TrackLength;
+        int lastTrack = state.Board.LastTrackRouteIndex;
+        count.Clear();
+        foreach (int s in state.SeatList)
         {
-            return 0;
+            for (int p = 0; p < GameState.PawnsPerSeat; p++)
+            {
+                int r = route[s * GameState.PawnsPerSeat + p];
+                if (r >= 0 && r <= lastTrack)
+                {
+                    count[Track(s, r, trackLength)]++;
+                }
+            }
+        }
+    }
+
+    /// <summary>The shared track square of a seat's route index on the track.</summary>
+    internal static int Track(int seat, int routeIndex, int trackLength) => (Board.SeatSpacing * seat + routeIndex) % trackLength;
+
+    internal static bool IsStar(int track) => track % Board.SeatSpacing is 0 or 8;
+}
+
+/// <summary>
+/// The medium level's move choice with its own scratch position: <see cref="HeuristicMoveChooser"/>
+/// plays through it, and the hard level predicts the other seats and plays its rollouts with it.
+/// Not thread-safe.
+/// </summary>
+internal sealed class MediumPlayer
+{
+    private readonly List<Move> moves = new(GameState.PawnsPerSeat + 1);
+    private GameState? scratch;
+
+    /// <summary>Positions evaluated so far, the work a caller counts.</summary>
+    public long Evaluations { get; set; }
+
+    public Move? Choose(GameState state, int die, HeuristicWeights w)
+    {
+        state.GetLegalMoves(die, moves);
+        if (moves.Count <= 1)
+        {
+            return moves.Count == 0 ? null : moves[0];
         }
 
-        // Out of the yard a pawn no longer waits for a six; the home column is out of reach of captures.
-        double value = (state.PawnsStartInYard ? weights.OutOfYard : 0) + weights.Progress * r;
-        if (r > state.Board.LastTrackRouteIndex)
+        return Pick(state, die, moves, w);
+    }
+
+    /// <summary>The best of <paramref name="legal"/> for the seat to move (the first of equal ones).</summary>
+    public Move Pick(GameState state, int die, List<Move> legal, HeuristicWeights w)
+    {
+        int seat = state.CurrentSeat;
+        Move best = legal[0];
+        double bestValue = double.NegativeInfinity;
+        for (int i = 0; i < legal.Count; i++)
         {
-            value += weights.HomeColumn;
+            GameState after = Scratch(state);
+            TurnOutcome outcome = after.Apply(legal[i], die);
+            Evaluations++;
+            double value = HeuristicMoveChooser.WithOutcome(HeuristicMoveChooser.Evaluate(after, seat, w), outcome, die, w);
+            if (value > bestValue)
+            {
+                bestValue = value;
+                best = legal[i];
+            }
         }
 
-        return value;
+        return best;
+    }
+
+    private GameState Scratch(GameState from)
+    {
+        if (scratch is null || !scratch.SameRound(from))
+        {
+            return scratch = from.Clone();
+        }
+
+        scratch.CopyFrom(from);
+        return scratch;
     }
 }

@@ -47,6 +47,10 @@ public sealed class SearchMoveChooser : IMoveChooser
 
     private readonly int depth;
     private readonly int budget;
+    private readonly int rolloutCandidates;
+    private readonly int rollouts;
+    private readonly int rolloutRolls;
+    private readonly bool learned;
     private readonly List<Move> rootMoves = new(GameState.PawnsPerSeat + 1);
     private readonly List<Move>[] scratch;
 
@@ -56,7 +60,7 @@ public sealed class SearchMoveChooser : IMoveChooser
 
     // Evaluations spent by the search under way: its own, and the heuristic's for the other seats.
     private int evaluations;
-    private int medium;
+    private readonly MediumPlayer mediumPlayer = new();
 
     // The heuristic level's weights for the round being searched.
     private HeuristicWeights? mediumWeights;
@@ -65,8 +69,20 @@ public sealed class SearchMoveChooser : IMoveChooser
     /// <param name="budget">The search looks one roll further while that is expected to cost no more than
     /// this (see <see cref="DefaultBudget"/>; a roll more costs about six times the last one); 0 keeps to
     /// <paramref name="depth"/>. Work is counted, not timed, so that a position always gets the same move.</param>
-    public SearchMoveChooser(int depth = 3, int budget = DefaultBudget)
+    /// <param name="rolloutCandidates">How many of the searched best moves are played out (fewer than two: none).</param>
+    /// <param name="rollouts">Games played on from each of them.</param>
+    /// <param name="rolloutRolls">Rolls each such game lasts at most before the evaluation judges it.</param>
+    /// <param name="learned">Four-seat positions are judged by the fitted win chance instead of the points spread.</param>
+    public SearchMoveChooser(int depth = 3, int budget = DefaultBudget, int rolloutCandidates = 0, int rollouts = 0, int rolloutRolls = 0,
+        bool learned = false)
     {
+        this.learned = learned;
+        ArgumentOutOfRangeException.ThrowIfNegative(rolloutCandidates);
+        ArgumentOutOfRangeException.ThrowIfNegative(rollouts);
+        ArgumentOutOfRangeException.ThrowIfNegative(rolloutRolls);
+        this.rolloutCandidates = rolloutCandidates;
+        this.rollouts = rollouts;
+        this.rolloutRolls = rolloutRolls;
         ArgumentOutOfRangeException.ThrowIfLessThan(depth, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(depth, MaxDepth);
         ArgumentOutOfRangeException.ThrowIfNegative(budget);
@@ -123,6 +139,12 @@ public sealed class SearchMoveChooser : IMoveChooser
             Search(state, die, clock, ++d, open, values, work);
         }
 
+        if (rollouts > 0 && rolloutCandidates > 1)
+        {
+            Narrow(values, open, rolloutCandidates);
+            RollOut(state, die, clock, open, values);
+        }
+
         int best = 0;
         for (int i = 1; i < n; i++)
         {
@@ -133,6 +155,85 @@ public sealed class SearchMoveChooser : IMoveChooser
         }
 
         return moves[best];
+    }
+
+    /// <summary>
+    /// Replaces the values of the open root moves by the mean outcome of games played on from each
+    /// with every seat on the medium level's move, each candidate with the same dice: per rollout
+    /// and seat one stream of rolls, seeded from the position, so that the difference between the
+    /// candidates is far less noisy than each estimate and a position always gets the same move.
+    /// </summary>
+    private void RollOut(GameState state, int die, RoundClock clock, ReadOnlySpan<bool> open, Span<double> values)
+    {
+        List<Move> moves = rootMoves;
+        int me = state.CurrentSeat;
+        ulong seed = PositionHash(state, die);
+        Span<double> seatValues = stackalloc double[2 * MaxSeats];
+        Span<int> rolled = stackalloc int[MaxSeats];
+        double turnsLeft = clock.TurnsLeft - 1;
+        for (int i = 0; i < moves.Count; i++)
+        {
+            if (!open[i])
+            {
+                continue;
+            }
+
+            GameState after = Scratch(trial, 0, state);
+            TurnOutcome outcome = after.Apply(moves[i], die);
+            if (outcome.GameOver || turnsLeft <= 0)
+            {
+                values[i] = FinalShare(after, me);
+                continue;
+            }
+
+            double sum = 0;
+            for (int r = 0; r < rollouts; r++)
+            {
+                GameState game = Scratch(kept, 0, after);
+                rolled.Clear();
+                double left = turnsLeft;
+                bool over = false;
+                for (int k = 0; k < rolloutRolls && left > 0 && !over; k++)
+                {
+                    int seat = game.CurrentSeat;
+                    int d = Die(seed, r, seat, rolled[seat]++);
+                    Move? pick = mediumPlayer.Choose(game, d, mediumWeights!);
+                    over = (pick is { } m ? game.Apply(m, d) : game.ApplyNoMove(d)).GameOver;
+                    left--;
+                }
+
+                sum += over || left <= 0 ? FinalShare(game, me) : Chance(game, seatValues, Evaluate(game, left, seatValues), me);
+            }
+
+            values[i] = sum / rollouts;
+        }
+    }
+
+    /// <summary>The <paramref name="k"/>th roll of a seat in rollout <paramref name="r"/>: 1 to 6.</summary>
+    private static int Die(ulong seed, int r, int seat, int k)
+    {
+        ulong x = seed ^ ((ulong)(uint)r << 40 | (ulong)(uint)seat << 32 | (uint)k);
+        x = (x ^ (x >> 30)) * 0xBF58476D1CE4E5B9UL;
+        x = (x ^ (x >> 27)) * 0x94D049BB133111EBUL;
+        x ^= x >> 31;
+        return 1 + (int)(((x >> 32) * 6) >> 32);
+    }
+
+    /// <summary>A fixed hash of the pawns, scores, seat to move and die (the runtime's hash codes change from run to run).</summary>
+    private static ulong PositionHash(GameState state, int die)
+    {
+        ulong h = 0xCBF29CE484222325UL ^ (ulong)(state.CurrentSeat * 8 + die);
+        foreach (int v in state.RouteIndexSlots)
+        {
+            h = (h ^ (uint)v) * 0x100000001B3UL;
+        }
+
+        foreach (int v in state.ScoreSlots)
+        {
+            h = (h ^ (uint)v) * 0x100000001B3UL;
+        }
+
+        return h * 0x9E3779B97F4A7C15UL;
     }
 
     /// <summary>Keeps open only the <paramref name="k"/> best of the open moves (the first of equal ones).</summary>
@@ -167,24 +268,24 @@ public sealed class SearchMoveChooser : IMoveChooser
             }
 
             evaluations = 0;
-            medium = 0;
+            mediumPlayer.Evaluations = 0;
             GameState after = state.Clone();
             TurnOutcome outcome = after.Apply(moves[i], die);
             values[i] = outcome.GameOver || turnsLeft <= 0
                 ? FinalShare(after, me)
                 : Expect(after, me, turnsLeft, rolls - 1);
-            work[i] = (long)evaluations * state.Seats.Count + medium;
+            work[i] = (long)evaluations * state.Seats.Count + mediumPlayer.Evaluations;
         }
     }
 
     /// <summary>Expected share of the win for <paramref name="me"/> with the seat to move about to roll.</summary>
     private double Expect(GameState state, int me, double turnsLeft, int plies)
     {
-        Span<double> values = stackalloc double[MaxSeats];
+        Span<double> values = stackalloc double[2 * MaxSeats];
         if (plies == 0)
         {
             evaluations++;
-            return Share(state, values, Evaluate(state, turnsLeft, values), me);
+            return Chance(state, values, Evaluate(state, turnsLeft, values), me);
         }
 
         int mover = state.CurrentSeat;
@@ -213,7 +314,7 @@ public sealed class SearchMoveChooser : IMoveChooser
             if (mover != me)
             {
                 // Another seat plays the heuristic level's move.
-                Move pick = moves.Count == 1 ? moves[0] : MediumChoice(state, die, moves, plies);
+                Move pick = moves.Count == 1 ? moves[0] : MediumChoice(state, die, moves);
                 GameState next = Scratch(trial, plies, state);
                 bool done = next.Apply(pick, die).GameOver || turnsLeft - 1 <= 0;
                 total += done ? FinalShare(next, me) : Expect(next, me, turnsLeft - 1, plies - 1);
@@ -248,8 +349,8 @@ public sealed class SearchMoveChooser : IMoveChooser
                 {
                     evaluations++;
                     double horizon = Evaluate(after, turnsLeft - 1, values);
-                    forMover = Share(after, values, horizon, mover);
-                    forMe = mover == me ? forMover : Share(after, values, horizon, me);
+                    forMover = Chance(after, values, horizon, mover);
+                    forMe = mover == me ? forMover : Chance(after, values, horizon, me);
                 }
 
                 if (forMover > chosenForMover + 1e-12)
@@ -272,128 +373,11 @@ public sealed class SearchMoveChooser : IMoveChooser
     {
         state.GetLegalMoves(die, rootMoves);
         mediumWeights = HeuristicWeights.For(state.Variant, state.Seats.Count);
-        return rootMoves.Count == 0 ? null : MediumChoice(state, die, rootMoves, 0);
+        return rootMoves.Count == 0 ? null : MediumChoice(state, die, rootMoves);
     }
 
     /// <summary>The move the heuristic level would play with this die (the first of equal ones, as it does).</summary>
-    private Move MediumChoice(GameState state, int die, List<Move> moves, int ply)
-    {
-        HeuristicWeights w = mediumWeights!;
-        int seat = state.CurrentSeat;
-        Move best = moves[0];
-        double bestValue = double.NegativeInfinity;
-        for (int i = 0; i < moves.Count; i++)
-        {
-            GameState after = Scratch(kept, ply, state);
-            TurnOutcome outcome = after.Apply(moves[i], die);
-            medium++;
-            double value = HeuristicMoveChooser.WithOutcome(MediumValue(after, seat, w), outcome, die, w);
-            if (value > bestValue)
-            {
-                bestValue = value;
-                best = moves[i];
-            }
-        }
-
-        return best;
-    }
-
-    /// <summary>
-    /// <see cref="HeuristicMoveChooser.Evaluate(GameState, int, HeuristicWeights)"/> on the raw
-    /// state, with the same sums in the same order, so that it picks the same moves.
-    /// </summary>
-    internal static double MediumValue(GameState state, int seat, HeuristicWeights w)
-    {
-        ReadOnlySpan<int> seats = state.SeatList;
-        ReadOnlySpan<int> route = state.RouteIndexSlots;
-        ReadOnlySpan<int> score = state.ScoreSlots;
-        int trackLength = state.Board.TrackLength;
-        int lastTrack = state.Board.LastTrackRouteIndex;
-        double outOfYard = state.PawnsStartInYard ? w.OutOfYard : 0;
-        Span<byte> count = stackalloc byte[trackLength];
-        CountOnTrack(state, count);
-
-        double value = score[seat];
-        foreach (int s in seats)
-        {
-            double progress = 0;
-            for (int p = 0; p < GameState.PawnsPerSeat; p++)
-            {
-                int r = route[s * GameState.PawnsPerSeat + p];
-                if (r >= 0)
-                {
-                    double v = outOfYard + w.Progress * r;
-                    if (r > lastTrack)
-                    {
-                        v += w.HomeColumn;
-                    }
-
-                    progress += v;
-                }
-            }
-
-            if (s != seat)
-            {
-                value -= w.Opponents * (progress + score[s]);
-                continue;
-            }
-
-            value += progress;
-            for (int p = 0; p < GameState.PawnsPerSeat; p++)
-            {
-                int r = route[s * GameState.PawnsPerSeat + p];
-                if (r >= 0)
-                {
-                    value -= MediumThreat(route, seats, count, s, r, trackLength, lastTrack) * (w.ThreatPerSquare * r + w.ThreatBase);
-                }
-            }
-        }
-
-        return value;
-    }
-
-    // HeuristicMoveChooser.Threat: one roll per opponent, a lone pawn on an ordinary track square.
-    private static double MediumThreat(ReadOnlySpan<int> route, ReadOnlySpan<int> seats, ReadOnlySpan<byte> count,
-        int seat, int r, int trackLength, int lastTrack)
-    {
-        if (r > lastTrack)
-        {
-            return 0;
-        }
-
-        int t = Track(seat, r, trackLength);
-        if (count[t] != 1 || IsStar(t))
-        {
-            return 0;
-        }
-
-        double safe = 1;
-        foreach (int o in seats)
-        {
-            if (o == seat)
-            {
-                continue;
-            }
-
-            int target = (t - Board.SeatSpacing * o + trackLength) % trackLength;
-            if (target > lastTrack)
-            {
-                continue;
-            }
-
-            // Bit d set: a pawn of this opponent stands d squares behind.
-            int mask = 0;
-            for (int p = 0; p < GameState.PawnsPerSeat; p++)
-            {
-                int d = target - route[o * GameState.PawnsPerSeat + p];
-                mask |= d is >= 1 and <= 6 && d <= target ? 1 << d : 0;
-            }
-
-            safe *= 1 - BitOperations.PopCount((uint)mask) / 6.0;
-        }
-
-        return 1 - safe;
-    }
+    private Move MediumChoice(GameState state, int die, List<Move> moves) => mediumPlayer.Pick(state, die, moves, mediumWeights!);
 
     /// <summary>The slot's state made a copy of <paramref name="from"/>; a new clone the first time or for another round.</summary>
     private static GameState Scratch(GameState?[] slots, int ply, GameState from)
@@ -428,6 +412,94 @@ public sealed class SearchMoveChooser : IMoveChooser
 
         return score[me] == top ? 1.0 / count : 0;
     }
+
+    /// <summary>
+    /// The seat's chance to end on top: by <see cref="Share"/>, or in four-seat rounds by the win chance
+    /// fitted to whole games (<see cref="LearnedClassic"/>) when the chooser was made to use it.
+    /// </summary>
+    private double Chance(GameState state, ReadOnlySpan<double> values, double horizon, int me)
+    {
+        double[]? w = !learned || state.SeatList.Length != 4 ? null : state.Variant == GameVariant.Quick ? LearnedQuick : LearnedClassic;
+        if (w is null)
+        {
+            return Share(state, values, horizon, me);
+        }
+
+        Span<double> f = stackalloc double[FeatureCount];
+        Features(state, values, horizon, me, f);
+        double z = 0;
+        for (int k = 0; k < FeatureCount; k++)
+        {
+            z += w[k] * f[k];
+        }
+
+        return 1 / (1 + Math.Exp(-z));
+    }
+
+    /// <summary>Features of the learned win chance: see <see cref="Features(GameState, ReadOnlySpan{double}, double, int, Span{double})"/>.</summary>
+    public const int FeatureCount = 8;
+
+    /// <summary>
+    /// What the learned win chance of <paramref name="seat"/> looks at, with the seat to move about to
+    /// roll and <paramref name="turnsLeft"/> rolls of all seats left on the clock (for fitting it:
+    /// bench/Ludo.Ai.Bench --record and --fit).
+    /// </summary>
+    public static void Features(GameState state, double turnsLeft, int seat, Span<double> features)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        Span<double> values = stackalloc double[2 * MaxSeats];
+        Features(state, values, Evaluate(state, turnsLeft, values), seat, features);
+    }
+
+    /// <summary>
+    /// 1; the logit of <see cref="Share"/>; the seat's expected final points less the best and less the
+    /// mean of the others', and its points now less the best of the others', each over the share's
+    /// spread; the pawns it stands to lose soon, and that less the others' mean; one over the root
+    /// of the rolls left.
+    /// </summary>
+    private static void Features(GameState state, ReadOnlySpan<double> values, double horizon, int me, Span<double> f)
+    {
+        ReadOnlySpan<int> seats = state.SeatList;
+        ReadOnlySpan<int> score = state.ScoreSlots;
+        double rolls = Math.Min(horizon, 200);
+        double spread = 8 + 6 * Math.Sqrt(Math.Max(0, rolls));
+        int mine = 0;
+        double bestOther = double.NegativeInfinity, sumOther = 0, bestScore = double.NegativeInfinity, riskOther = 0;
+        for (int i = 0; i < seats.Length; i++)
+        {
+            if (seats[i] == me)
+            {
+                mine = i;
+                continue;
+            }
+
+            bestOther = Math.Max(bestOther, values[i]);
+            sumOther += values[i];
+            bestScore = Math.Max(bestScore, score[seats[i]]);
+            riskOther += values[MaxSeats + i];
+        }
+
+        int others = seats.Length - 1;
+        double share = Math.Clamp(Share(state, values, horizon, me), 1e-4, 1 - 1e-4);
+        f[0] = 1;
+        f[1] = Math.Log(share / (1 - share));
+        f[2] = (values[mine] - bestOther) / spread;
+        f[3] = (values[mine] - sumOther / others) / spread;
+        f[4] = (score[me] - bestScore) / spread;
+        f[5] = values[MaxSeats + mine];
+        f[6] = values[MaxSeats + mine] - riskOther / others;
+        f[7] = 1 / Math.Sqrt(1 + Math.Max(0, rolls));
+    }
+
+    /// <summary>
+    /// Weights of the learned win chance per feature in four-seat rounds, fitted by logistic regression
+    /// to 138,000 positions of 2,000 hard-against-three-medium games per variant (bench/Ludo.Ai.Bench
+    /// --record, then --fit): better calibrated than <see cref="Share"/> (log-loss 0.560 to 0.514 in
+    /// classic, 0.517 to 0.489 in quick) but no stronger in play, so off unless asked for.
+    /// </summary>
+    private static readonly double[] LearnedClassic = [0.7185, 0.8082, -0.0912, -0.1045, 0.1807, 0.0530, -0.0048, -0.5760];
+
+    private static readonly double[] LearnedQuick = [0.7183, 0.9818, 0.4110, -0.0332, -0.1206, -0.0392, -0.0207, -0.6757];
 
     /// <summary>Each seat's chance to end on top, from the expected final points; narrower as the end comes closer.</summary>
     private static double Share(GameState state, ReadOnlySpan<double> values, double horizon, int me)
@@ -490,7 +562,10 @@ public sealed class SearchMoveChooser : IMoveChooser
     // A yard pawn first waits for a six (six rolls on average).
     private static double Distance(int r, int last) => r < 0 ? last + 6 * StepsPerRoll : last - r;
 
-    /// <summary>Expected final points of each playing seat (in seat-list order); returns the rolls each seat has left.</summary>
+    /// <summary>
+    /// Expected final points of each playing seat (in seat-list order) and, from
+    /// <see cref="MaxSeats"/> on, the pawns each stands to lose on the next rolls; returns the rolls each seat has left.
+    /// </summary>
     private static double Evaluate(GameState state, double turnsLeft, Span<double> values)
     {
         ReadOnlySpan<int> seats = state.SeatList;
@@ -506,7 +581,7 @@ public sealed class SearchMoveChooser : IMoveChooser
         double hazard = HazardPerSquare * (seats.Length - 1);
 
         Span<byte> count = stackalloc byte[trackLength];
-        CountOnTrack(state, count);
+        HeuristicMoveChooser.CountOnTrack(state, count);
 
         Span<int> pawns = stackalloc int[GameState.PawnsPerSeat];
         Span<double> rolls = stackalloc double[MaxSeats];
@@ -518,6 +593,7 @@ public sealed class SearchMoveChooser : IMoveChooser
             rolls[i] = RollsToFinish(pawns, last);
             future[i] = Future(pawns, last, lastTrack, hazard, budget, arrivals);
             values[i] = score[s] + future[i];
+            values[MaxSeats + i] = 0;
         }
 
         double byClock = turnsLeft / seats.Length;
@@ -534,8 +610,8 @@ public sealed class SearchMoveChooser : IMoveChooser
                     continue;
                 }
 
-                int t = Track(s, r, trackLength);
-                if (count[t] != 1 || IsStar(t))
+                int t = HeuristicMoveChooser.Track(s, r, trackLength);
+                if (count[t] != 1 || HeuristicMoveChooser.IsStar(t))
                 {
                     continue;
                 }
@@ -562,6 +638,7 @@ public sealed class SearchMoveChooser : IMoveChooser
                 if (safe < 1)
                 {
                     double lost = 1 - safe;
+                    values[MaxSeats + i] += lost;
                     double now = future[i];
                     route.Slice(s * GameState.PawnsPerSeat, GameState.PawnsPerSeat).CopyTo(pawns);
                     pawns[p] = state.PawnsStartInYard ? -1 : 0;
@@ -666,26 +743,6 @@ public sealed class SearchMoveChooser : IMoveChooser
         Order(ref p[1], ref p[2]);
     }
 
-    /// <summary>Pawns per shared track square, to tell lone pawns (capturable) from pairs (safe).</summary>
-    private static void CountOnTrack(GameState state, Span<byte> count)
-    {
-        ReadOnlySpan<int> route = state.RouteIndexSlots;
-        int trackLength = state.Board.TrackLength;
-        int lastTrack = state.Board.LastTrackRouteIndex;
-        count.Clear();
-        foreach (int s in state.SeatList)
-        {
-            for (int p = 0; p < GameState.PawnsPerSeat; p++)
-            {
-                int r = route[s * GameState.PawnsPerSeat + p];
-                if (r >= 0 && r <= lastTrack)
-                {
-                    count[Track(s, r, trackLength)]++;
-                }
-            }
-        }
-    }
-
     /// <summary>Chance that a seat's next turn lands one of its pawns on the route index <paramref name="target"/>.</summary>
     private static double HitChance(ReadOnlySpan<int> pawns, int target, int lastTrack)
     {
@@ -708,10 +765,6 @@ public sealed class SearchMoveChooser : IMoveChooser
         double p = BitOperations.PopCount((uint)(mask & 0x7E)) / 6.0 + BitOperations.PopCount((uint)(mask & 0x1F80)) / 36.0;
         return Math.Min(1, p);
     }
-
-    private static int Track(int seat, int routeIndex, int trackLength) => (Board.SeatSpacing * seat + routeIndex) % trackLength;
-
-    private static bool IsStar(int track) => track % Board.SeatSpacing is 0 or 8;
 
     private static double Logistic(double x) => 1 / (1 + Math.Exp(-1.7 * x));
 }

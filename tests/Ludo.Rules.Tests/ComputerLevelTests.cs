@@ -33,11 +33,15 @@ public class ComputerLevelTests
         GameState state = Make(players, 0, positions);
         string before = state.ToString();
         RoundClock clock = secondsLeft is { } s ? new RoundClock(s, 3) : RoundClock.None;
-        Move? move = ComputerLevels.Create(ComputerLevel.Hard).Choose(state, die, clock);
-        Assert.True(move is not null, what);
-        Assert.True(state.IsLegal(move.Value, die), what);
-        Assert.Equal(pawn, move.Value.Pawn);
-        Assert.Equal(before, state.ToString());
+        // The level as it plays, and with the fitted four-seat win chance.
+        foreach (IMoveChooser hard in new[] { ComputerLevels.Create(ComputerLevel.Hard), new SearchMoveChooser(learned: true) })
+        {
+            Move? move = hard.Choose(state, die, clock);
+            Assert.True(move is not null, what);
+            Assert.True(state.IsLegal(move.Value, die), what);
+            Assert.Equal(pawn, move.Value.Pawn);
+            Assert.Equal(before, state.ToString());
+        }
     }
 
     [Theory]
@@ -99,12 +103,17 @@ public class ComputerLevelTests
         Assert.True(checkedPositions > 10);
     }
 
-    [Fact]
-    public void Hard_gives_a_position_the_same_move_whatever_it_searched_before()
+    [Theory]
+    // rollout candidates, games and rolls (0: the search alone), the fitted four-seat win chance
+    [InlineData(0, 0, 0, false)]
+    [InlineData(2, 6, 12, false)]
+    [InlineData(0, 0, 0, true)]
+    public void Hard_gives_a_position_the_same_move_whatever_it_searched_before(int candidates, int games, int rolls, bool learned)
     {
         // One chooser keeps its scratch positions from decision to decision and from round to round;
-        // none of that may leak into the next choice.
-        var reused = new SearchMoveChooser();
+        // none of that may leak into the next choice, and rollouts draw their dice from the position alone.
+        SearchMoveChooser Hard() => new(rolloutCandidates: candidates, rollouts: games, rolloutRolls: rolls, learned: learned);
+        var reused = Hard();
         var dice = new Random(77);
         int compared = 0;
         foreach (var (players, variant) in new[] { (4, GameVariant.Classic), (2, GameVariant.Quick), (6, GameVariant.Arrow), (4, GameVariant.Quick) })
@@ -117,7 +126,8 @@ public class ComputerLevelTests
                 Move? move = reused.Choose(state, die, clock);
                 if (turn % 10 == 0 && state.LegalMoves(die).Count > 1)
                 {
-                    Assert.Equal(new SearchMoveChooser().Choose(state, die, clock), move);
+                    Assert.Equal(Hard().Choose(state, die, clock), move);
+                    Assert.True(move is { } legal && state.IsLegal(legal, die));
                     compared++;
                 }
 
@@ -142,9 +152,9 @@ public class ComputerLevelTests
     [InlineData(4, GameVariant.Quick, false)]
     [InlineData(5, GameVariant.Arrow, false)]
     [InlineData(6, GameVariant.Quick, true)]
-    public void Hard_predicts_the_other_seats_as_the_medium_level_plays(int players, GameVariant variant, bool yard)
+    public void Medium_and_hards_model_of_it_value_and_choose_as_the_plain_evaluation(int players, GameVariant variant, bool yard)
     {
-        // The search models every other seat by the heuristic: its fast copy must value and choose as medium does.
+        // Medium's fast evaluation, which hard also uses to predict the other seats, against the plain one.
         var search = new SearchMoveChooser();
         var medium = new HeuristicMoveChooser();
         var weights = HeuristicWeights.For(variant, players);
@@ -158,13 +168,14 @@ public class ComputerLevelTests
             {
                 foreach (int seat in state.Seats)
                 {
-                    Assert.Equal(HeuristicMoveChooser.Evaluate(state, seat, weights), SearchMoveChooser.MediumValue(state, seat, weights), 9);
+                    Assert.Equal(MediumOracle.Evaluate(state, seat, weights), HeuristicMoveChooser.Evaluate(state, seat, weights), 9);
                 }
 
                 for (int die = 1; die <= 6; die++)
                 {
-                    Move? expected = medium.Choose(state, die);
-                    Assert.True(expected == search.PredictOther(state, die), $"die {die} in {state}");
+                    Move? expected = MediumOracle.Choose(state, die, weights);
+                    Assert.True(expected == medium.Choose(state, die), $"medium, die {die} in {state}");
+                    Assert.True(expected == search.PredictOther(state, die), $"hard's model, die {die} in {state}");
                     compared += state.LegalMoves(die).Count > 1 ? 1 : 0;
                 }
 

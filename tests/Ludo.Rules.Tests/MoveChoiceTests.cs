@@ -157,9 +157,9 @@ public class MoveChoiceTests
     {
         // Seat 0 at track 30; seat 2 pawns at track 27 (route 1) and 29 (route 3): two of six rolls hit.
         GameState state = Make(2, positions: [new SeatPosition(0, [30, 0, 0, 0]), new SeatPosition(2, [1, 3, 10, 10])]);
-        Assert.Equal(2 / 6.0, HeuristicMoveChooser.Threat(state, 0, 0), 6);
-        Assert.Equal(0, HeuristicMoveChooser.Threat(state, 0, 1));   // on the start star
+        Assert.Equal(2 / 6.0, MediumOracle.Threat(state, 0, 0), 6);
+        Assert.Equal(0, MediumOracle.Threat(state, 0, 1));   // on the start star
         GameState stacked = Make(2, positions: [new SeatPosition(0, [30, 30, 0, 0]), new SeatPosition(2, [1, 3, 10, 10])]);
-        Assert.Equal(0, HeuristicMoveChooser.Threat(stacked, 0, 0));
+        Assert.Equal(0, MediumOracle.Threat(stacked, 0, 0));
     }
 }
