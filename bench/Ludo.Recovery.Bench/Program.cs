@@ -15,7 +15,7 @@ int cuts = Arg("cuts", 5);
 int cutSeconds = Arg("cut", 10);
 
 var game = LudoServerOptions.CreateDefault();
-game.Contests.Add(new ContestOptions { Id = "probe", RoomSize = 2, RoundSeconds = 900, TurnSeconds = 60 });
+game.Contests.Add(new ContestOptions { Id = "probe", Kind = ContestKind.online, Bots = false, RoomSize = 2, RoundSeconds = 900, TurnSeconds = 60 });
 game.StartWaitSeconds = 0;
 game.WalkSecondsPerSquare = 0;
 await using var host = new LudoServerHost(new LudoServerHostOptions { Port = 0, Game = game });
@@ -30,6 +30,12 @@ await a.JoinAsync();
 await b.JoinAsync();
 var until = Stopwatch.StartNew();
 while ((a.RoomEvents.Count < 4 || b.RoomEvents.Count < 4) && until.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(20);
+if (a.RoomEvents.Count < 4 || b.RoomEvents.Count < 4)
+{
+    // Without a round under way there is nothing to recover: say so rather than measure nothing.
+    Console.WriteLine("the two players did not get a round going within 30 s");
+    return 1;
+}
 
 var times = new List<double>();
 int missedTotal = 0, faults = 0;
@@ -120,7 +126,7 @@ sealed class Client(string user, string url) : IAsyncDisposable
     }
 
     public Task JoinAsync() => SendAsync(Ev("REQ_JOIN_ROOM", ("username", "N" + user), ("userid", user), ("photo", ""), ("token", "t"),
-        ("contestid", "probe"), ("appname", "bench"), ("roomcode", "probe-room")));
+        ("contestid", "probe"), ("appname", "bench"), ("roomcode", "")));
 
     /// <summary>The line goes dead: no close, no goodbye.</summary>
     public void Cut() => _ws?.Abort();
