@@ -88,7 +88,8 @@ public class WebSocketFramingTests
 
         c.SendRaw(frames);
         Assert.True(code == c.ReadCloseCode(), what);
-        await Until.TrueAsync(() => server.Io.SessionCount == 1, "the broken session released");
+        // The session leaves the table before its socket's disconnect handlers have run: wait for both.
+        await Until.TrueAsync(() => server.Io.SessionCount == 1 && !server.Disconnects.IsEmpty, "the broken session released");
         string expected = code == 1000 ? DisconnectReason.TransportClose : DisconnectReason.TransportError;
         Assert.Equal(expected, Assert.Single(server.Disconnects).Reason);
 
