@@ -201,6 +201,8 @@ public class DotNetClientTests
             io.OnConnection(s => s.Disconnected += (_, reason) => seen.TrySetResult(reason)));
         using var client = NewClient(server, transport);
         await client.ConnectAsync();
+        // The client's own disconnect sends nothing until it has taken the namespace's answer in.
+        await Until.TrueAsync(() => client.Connected, "the client connected");
 
         await client.DisconnectAsync();
 
