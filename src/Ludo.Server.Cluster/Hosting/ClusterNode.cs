@@ -20,6 +20,7 @@ using Orleans.Persistence;
 using Orleans.Serialization;
 using Orleans.Storage;
 using SocketIo.Server;
+using SocketIo.Server.Transport;
 using StackExchange.Redis;
 
 namespace Ludo.Server.Cluster.Hosting;
@@ -49,6 +50,12 @@ public sealed class ClusterNodeOptions
 
     /// <summary>How long a silo may miss its probes before the others declare it dead and take over its rooms.</summary>
     public double ProbeTimeoutSeconds { get; set; } = 1;
+
+    /// <summary>
+    /// Connections between silos on the event loops that serve the players (Linux); off leaves
+    /// them to Orleans' own socket transport.
+    /// </summary>
+    public bool SiloEventLoop { get; set; } = true;
 }
 
 /// <summary>
@@ -132,6 +139,7 @@ public sealed class ClusterNode : IAsyncDisposable
 
         builder.UseOrleans(silo =>
         {
+            if (_cluster.SiloEventLoop && EventLoopSockets.IsSupported) SiloSockets.Use(silo);
             if (redis)
             {
                 silo.Configure<ClusterOptions>(o =>

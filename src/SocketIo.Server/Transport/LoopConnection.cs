@@ -53,6 +53,7 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
     private bool _dirty;
     private bool _shut;
     private bool _closedFired;
+    private TaskCompletionSource<ConnectionContext>? _connecting; // an outbound connect not yet done
 
     public LoopConnection(EventLoop loop, Socket socket, PipeOptions inputOptions, PipeOptions outputOptions, ILogger? log)
     {
@@ -100,6 +101,19 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
     {
         Transport = this;
         Post(PostAdd);
+    }
+
+    /// <summary>
+    /// Starts a socket whose non-blocking connect is under way: the loop waits for it to become
+    /// writable, and the task ends once it is connected (or fails with why it is not).
+    /// </summary>
+    public Task<ConnectionContext> StartConnecting()
+    {
+        Transport = this;
+        _connecting = new TaskCompletionSource<ConnectionContext>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var task = _connecting.Task;
+        Post(PostAdd);
+        return task;
     }
 
     public override void Abort(ConnectionAbortedException abortReason)
@@ -170,14 +184,14 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
     private void Add()
     {
         _slot = _loop.Register(this);
-        _interest = EPOLLIN | EPOLLRDHUP;
+        _interest = _connecting is null ? EPOLLIN | EPOLLRDHUP : EPOLLOUT;
         if (Control(_loop.EpollFd, EPOLL_CTL_ADD, _fd, _interest, _slot) != 0)
             Shut(new ConnectionResetException("epoll_ctl failed: " + Marshal.GetLastPInvokeError()));
     }
 
     private void UpdateInterest()
     {
-        if (_shut) return;
+        if (_shut || _connecting is not null) return;
         uint want = (_readPaused || _inputDone ? 0 : EPOLLIN | EPOLLRDHUP) | (_writeBlocked ? EPOLLOUT : 0);
         if (want == _interest) return;
         _interest = want;
@@ -187,6 +201,11 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
     internal void OnEvents(uint events)
     {
         if (_shut) return;
+        if (_connecting is not null)
+        {
+            FinishConnect();
+            return;
+        }
         if ((events & EPOLLOUT) != 0 && _writeBlocked)
         {
             _writeBlocked = false;
@@ -201,6 +220,24 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
             if (!_shut && (events & (EPOLLHUP | EPOLLERR)) != 0 && (_inputDone || _readPaused))
                 Shut(new ConnectionResetException("The connection was reset."));
         }
+    }
+
+    private void FinishConnect()
+    {
+        var connecting = _connecting!;
+        // Writable or failed: the socket's pending error says which.
+        var error = (SocketError)(int)_socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
+        if (error != SocketError.Success)
+        {
+            Shut(new ConnectionResetException("connect failed: " + error, new SocketException((int)error)));
+            return;
+        }
+        _connecting = null;
+        LocalEndPoint = _socket.LocalEndPoint;
+        UpdateInterest();
+        connecting.TrySetResult(this);
+        // Anything flushed while connecting goes out now.
+        OnOutput();
     }
 
     /// <summary>One read; a short read means the socket is empty, and level-triggered epoll tells of more.</summary>
@@ -285,7 +322,7 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
     internal unsafe void SendPending()
     {
         _dirty = false;
-        if (_shut || _writeBlocked) return;
+        if (_shut || _writeBlocked || _connecting is not null) return;
         var reader = _output.Reader;
         if (!reader.TryRead(out var result)) return;
         var buffer = result.Buffer;
@@ -371,6 +408,8 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
             _input.Writer.Complete(error);
         }
         _output.Reader.Complete(error);
+        _connecting?.TrySetException(error ?? new ConnectionAbortedException("The connection was closed while connecting."));
+        _connecting = null;
         FireConnectionClosed();
         _closed.TrySetResult();
     }
