@@ -56,6 +56,12 @@ public sealed class ClusterNodeOptions
     /// them to Orleans' own socket transport.
     /// </summary>
     public bool SiloEventLoop { get; set; } = true;
+
+    /// <summary>
+    /// With <see cref="SiloEventLoop"/>: what Orleans flushes to another silo is sent on the thread
+    /// that flushed it instead of by the loop.
+    /// </summary>
+    public bool SiloSendOnWriter { get; set; } = true;
 }
 
 /// <summary>
@@ -139,7 +145,7 @@ public sealed class ClusterNode : IAsyncDisposable
 
         builder.UseOrleans(silo =>
         {
-            if (_cluster.SiloEventLoop && EventLoopSockets.IsSupported) SiloSockets.Use(silo);
+            if (_cluster.SiloEventLoop && EventLoopSockets.IsSupported) SiloSockets.Use(silo, _cluster.SiloSendOnWriter);
             if (redis)
             {
                 silo.Configure<ClusterOptions>(o =>

@@ -14,7 +14,7 @@ namespace Ludo.Server.Cluster.Hosting;
 /// </summary>
 internal static class SiloSockets
 {
-    public static void Use(ISiloBuilder silo)
+    public static void Use(ISiloBuilder silo, bool sendOnWriter)
     {
         // Orleans finds its silo listener and connection factory as keyed services, by keys it keeps internal.
         object listenerKey = Key("Orleans.Runtime.Messaging.SiloConnectionListener");
@@ -23,7 +23,7 @@ internal static class SiloSockets
         {
             // The read limit holds Orleans' largest message, which it checks itself.
             var m = sp.GetRequiredService<IOptions<SiloMessagingOptions>>().Value;
-            return EventLoopSockets.Create(sp, (long)m.MaxMessageHeaderSize + m.MaxMessageBodySize);
+            return EventLoopSockets.Create(sp, (long)m.MaxMessageHeaderSize + m.MaxMessageBodySize, sendOnWriter: sendOnWriter);
         });
         silo.Services.AddKeyedSingleton<IConnectionListenerFactory>(listenerKey, (sp, _) => sp.GetRequiredService<EventLoopSockets>());
         silo.Services.AddKeyedSingleton<IConnectionFactory>(factoryKey, (sp, _) => sp.GetRequiredService<EventLoopSockets>());

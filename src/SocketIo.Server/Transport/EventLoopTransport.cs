@@ -54,9 +54,9 @@ internal sealed class EventLoopTransportFactory(IOptions<EventLoopTransportOptio
     public bool CanBind(EndPoint endpoint) => endpoint is IPEndPoint && IsSupported && _options.Enabled;
 
     public ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default)
-        => new(Bind(endpoint, EventLoopListener.Pipes(Pool, _options.MaxReadBufferSize), EventLoopListener.Pipes(Pool, _options.MaxWriteBufferSize)));
+        => new(Bind(endpoint, EventLoopListener.Pipes(Pool, _options.MaxReadBufferSize), EventLoopListener.Pipes(Pool, _options.MaxWriteBufferSize), sendOnWriter: false));
 
-    internal EventLoopListener Bind(EndPoint endpoint, PipeOptions input, PipeOptions output)
+    internal EventLoopListener Bind(EndPoint endpoint, PipeOptions input, PipeOptions output, bool sendOnWriter)
     {
         if (endpoint is not IPEndPoint ip) throw new NotSupportedException(endpoint.GetType().Name + " is not supported.");
         var socket = new Socket(ip.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
@@ -76,14 +76,15 @@ internal sealed class EventLoopTransportFactory(IOptions<EventLoopTransportOptio
             throw;
         }
         socket.Listen(_options.Backlog);
-        return new EventLoopListener(this, socket, input, output);
+        return new EventLoopListener(this, socket, input, output, sendOnWriter);
     }
 
     /// <summary>
     /// An outbound connection: the socket connects without blocking and without the runtime's
     /// socket engine, and is then served by a loop like an accepted one.
     /// </summary>
-    internal async ValueTask<ConnectionContext> ConnectAsync(EndPoint endpoint, PipeOptions input, PipeOptions output, CancellationToken cancellationToken)
+    internal async ValueTask<ConnectionContext> ConnectAsync(EndPoint endpoint, PipeOptions input, PipeOptions output, bool sendOnWriter,
+        CancellationToken cancellationToken)
     {
         if (endpoint is not IPEndPoint ip) throw new NotSupportedException(endpoint.GetType().Name + " is not supported.");
         var socket = new Socket(ip.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
@@ -100,7 +101,7 @@ internal sealed class EventLoopTransportFactory(IOptions<EventLoopTransportOptio
             {
                 // Under way; the loop learns of its end.
             }
-            c = new LoopConnection(NextLoop(), socket, input, output, Log) { RemoteEndPoint = ip };
+            c = new LoopConnection(NextLoop(), socket, input, output, Log, sendOnWriter) { RemoteEndPoint = ip };
         }
         catch
         {
@@ -147,9 +148,11 @@ internal sealed class EventLoopListener : IConnectionListener
     private readonly Socket _listen;
     private readonly PipeOptions _inputOptions;
     private readonly PipeOptions _outputOptions;
+    private readonly bool _sendOnWriter;
 
-    public EventLoopListener(EventLoopTransportFactory factory, Socket listen, PipeOptions input, PipeOptions output)
+    public EventLoopListener(EventLoopTransportFactory factory, Socket listen, PipeOptions input, PipeOptions output, bool sendOnWriter)
     {
+        _sendOnWriter = sendOnWriter;
         _factory = factory;
         _listen = listen;
         EndPoint = listen.LocalEndPoint!;
@@ -192,7 +195,7 @@ internal sealed class EventLoopListener : IConnectionListener
             {
                 accepted.NoDelay = true;
                 accepted.Blocking = false;
-                var c = new LoopConnection(_factory.NextLoop(), accepted, _inputOptions, _outputOptions, _factory.Log);
+                var c = new LoopConnection(_factory.NextLoop(), accepted, _inputOptions, _outputOptions, _factory.Log, _sendOnWriter);
                 c.Start();
                 return c;
             }
@@ -227,10 +230,12 @@ public sealed class EventLoopSockets : IConnectionListenerFactory, IConnectionFa
     private readonly EventLoopTransportFactory _factory;
     private readonly PipeOptions _input;
     private readonly PipeOptions _output;
+    private readonly bool _sendOnWriter;
 
-    private EventLoopSockets(EventLoopTransportFactory factory, long maxReadBufferSize, long maxWriteBufferSize)
+    private EventLoopSockets(EventLoopTransportFactory factory, long maxReadBufferSize, long maxWriteBufferSize, bool sendOnWriter)
     {
         _factory = factory;
+        _sendOnWriter = sendOnWriter;
         _input = EventLoopListener.Pipes(factory.Pool, maxReadBufferSize);
         _output = EventLoopListener.Pipes(factory.Pool, maxWriteBufferSize);
     }
@@ -242,20 +247,23 @@ public sealed class EventLoopSockets : IConnectionListenerFactory, IConnectionFa
     /// The loops of the host's services. <paramref name="maxReadBufferSize"/>: bytes read but not
     /// yet taken by the reader before reading stops; it must hold the protocol's largest message
     /// (0: no limit). <paramref name="maxWriteBufferSize"/>: bytes waiting to be sent before a
-    /// writer is held back.
+    /// writer is held back. <paramref name="sendOnWriter"/>: a flush on another thread than the
+    /// loop's is sent right there, as far as the socket takes it, instead of waking the loop to
+    /// send it (for a protocol whose writers flush once for a batch of messages).
     /// </summary>
-    public static EventLoopSockets Create(IServiceProvider services, long maxReadBufferSize, long maxWriteBufferSize = 64 * 1024)
+    public static EventLoopSockets Create(IServiceProvider services, long maxReadBufferSize, long maxWriteBufferSize = 64 * 1024,
+        bool sendOnWriter = false)
     {
         ArgumentNullException.ThrowIfNull(services);
         if (!IsSupported) throw new PlatformNotSupportedException("The event loops run on Linux (x64, arm64) only.");
         var factory = services.GetServices<IConnectionListenerFactory>().OfType<EventLoopTransportFactory>().FirstOrDefault()
             ?? throw new InvalidOperationException("The event loops are registered by AddSocketIo or UseSocketIoEventLoop.");
-        return new EventLoopSockets(factory, maxReadBufferSize, maxWriteBufferSize);
+        return new EventLoopSockets(factory, maxReadBufferSize, maxWriteBufferSize, sendOnWriter);
     }
 
     public ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default)
-        => new(_factory.Bind(endpoint, _input, _output));
+        => new(_factory.Bind(endpoint, _input, _output, _sendOnWriter));
 
     public ValueTask<ConnectionContext> ConnectAsync(EndPoint endpoint, CancellationToken cancellationToken = default)
-        => _factory.ConnectAsync(endpoint, _input, _output, cancellationToken);
+        => _factory.ConnectAsync(endpoint, _input, _output, _sendOnWriter, cancellationToken);
 }

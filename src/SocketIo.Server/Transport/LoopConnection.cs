@@ -55,9 +55,17 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
     private bool _closedFired;
     private TaskCompletionSource<ConnectionContext>? _connecting; // an outbound connect not yet done
 
-    public LoopConnection(EventLoop loop, Socket socket, PipeOptions inputOptions, PipeOptions outputOptions, ILogger? log)
+    // A connection whose writers send what they flush themselves: the lock keeps the socket and
+    // the output's reader to one thread at a time. Null: everything is sent by the loop.
+    private readonly Lock? _sendLock;
+    [ThreadStatic] private static byte[]? t_sendScratch;
+    [ThreadStatic] private static bool t_sending;
+
+    public LoopConnection(EventLoop loop, Socket socket, PipeOptions inputOptions, PipeOptions outputOptions, ILogger? log,
+        bool sendOnWriter = false)
     {
         _log = log;
+        if (sendOnWriter) _sendLock = new Lock();
         MemoryPool = inputOptions.Pool;
         _loop = loop;
         _socket = socket;
@@ -157,7 +165,78 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
             _dirty = true;
             _loop.MarkDirty(this);
         }
+        else if (_sendLock is not null) SendOnWriter();
         else Post(PostOutput);
+    }
+
+    /// <summary>
+    /// On the thread that flushed: sends what the socket takes at once, without waking the loop.
+    /// What it does not take (a full socket, the end of the output) is left to the loop.
+    /// </summary>
+    private unsafe void SendOnWriter()
+    {
+        // A flush set off by this thread's own send (a writer it let go on) is left to the loop.
+        if (t_sending)
+        {
+            Post(PostOutput);
+            return;
+        }
+        bool toLoop = false;
+        int error = 0;
+        lock (_sendLock!)
+        {
+            if (_shut || _writeBlocked || _connecting is not null) return;
+            var reader = _output.Reader;
+            if (!reader.TryRead(out var result)) return;
+            var buffer = result.Buffer;
+            if (result.IsCanceled || result.IsCompleted)
+            {
+                reader.AdvanceTo(buffer.Start);
+                toLoop = result.IsCompleted;
+            }
+            else if (buffer.IsEmpty) reader.AdvanceTo(buffer.End);
+            else
+            {
+                nint n;
+                if (buffer.IsSingleSegment)
+                {
+                    fixed (byte* p = buffer.FirstSpan) n = Send(_fd, p, (nuint)buffer.FirstSpan.Length, MSG_NOSIGNAL);
+                }
+                else
+                {
+                    // The loop's scratch is the loop's; a writer thread has its own.
+                    var scratch = t_sendScratch ??= new byte[EventLoop.ScratchSize];
+                    int attempted = (int)Math.Min(buffer.Length, scratch.Length);
+                    buffer.Slice(0, attempted).CopyTo(scratch);
+                    fixed (byte* p = scratch) n = Send(_fd, p, (nuint)attempted, MSG_NOSIGNAL);
+                }
+                if (n < 0)
+                {
+                    error = Marshal.GetLastPInvokeError();
+                    reader.AdvanceTo(buffer.Start);
+                    if (error is EAGAIN or EINTR)
+                    {
+                        error = 0;
+                        toLoop = true;
+                    }
+                }
+                else
+                {
+                    toLoop = n < buffer.Length;
+                    t_sending = true;
+                    try
+                    {
+                        reader.AdvanceTo(buffer.GetPosition(n));
+                    }
+                    finally
+                    {
+                        t_sending = false;
+                    }
+                }
+            }
+        }
+        if (error != 0) Abort(new ConnectionAbortedException("send failed: " + error));
+        else if (toLoop) Post(PostOutput);
     }
 
     // ---- on the loop thread ---------------------------------------------------------------
@@ -319,7 +398,17 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
     }
 
     /// <summary>Sends everything flushed so far with one call, as far as the socket takes it.</summary>
-    internal unsafe void SendPending()
+    internal void SendPending()
+    {
+        if (_sendLock is null)
+        {
+            SendPendingCore();
+            return;
+        }
+        lock (_sendLock) SendPendingCore();
+    }
+
+    private unsafe void SendPendingCore()
     {
         _dirty = false;
         if (_shut || _writeBlocked || _connecting is not null) return;
@@ -386,6 +475,17 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
 
     /// <summary>Ends the connection for good: off the loop, both pipes completed, the socket closed.</summary>
     private void Shut(Exception? error)
+    {
+        if (_sendLock is null)
+        {
+            ShutCore(error);
+            return;
+        }
+        // Not while a writer sends: the socket's fd number may be another's once it is closed.
+        lock (_sendLock) ShutCore(error);
+    }
+
+    private void ShutCore(Exception? error)
     {
         if (_shut) return;
         _shut = true;
