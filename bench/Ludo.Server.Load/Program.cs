@@ -220,6 +220,8 @@ sealed class ClusterRun : IAsyncDisposable
             var psi = o.Start("dotnet", o.Pinned ? o.NodeCpus(n) : null);
             psi.RedirectStandardOutput = true;
             psi.RedirectStandardInput = true;
+            // The node sums the runtime's GC events only when asked; --node-env LUDO_GC_EVENTS=0 leaves them off.
+            psi.Environment["LUDO_GC_EVENTS"] = "1";
             foreach (var kv in o.NodeEnv) psi.Environment[kv[..kv.IndexOf('=')]] = kv[(kv.IndexOf('=') + 1)..];
             // Without Redis: development clustering around the first node, rooms in memory.
             var store = o.NoRedis ? $"--Cluster:PrimarySiloPort={primarySilo}" : $"--Cluster:Redis=127.0.0.1:{redisPort}";
