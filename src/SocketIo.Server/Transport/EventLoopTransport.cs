@@ -101,7 +101,7 @@ internal sealed class EventLoopTransportFactory(IOptions<EventLoopTransportOptio
             {
                 // Under way; the loop learns of its end.
             }
-            c = new LoopConnection(NextLoop(), socket, input, output, Log, sendOnWriter) { RemoteEndPoint = ip };
+            c = new LoopConnection(NextLoop(), socket, input, output, Log, sendOnWriter, connecting: true) { RemoteEndPoint = ip };
         }
         catch
         {

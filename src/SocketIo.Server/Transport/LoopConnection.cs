@@ -62,7 +62,7 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
     [ThreadStatic] private static bool t_sending;
 
     public LoopConnection(EventLoop loop, Socket socket, PipeOptions inputOptions, PipeOptions outputOptions, ILogger? log,
-        bool sendOnWriter = false)
+        bool sendOnWriter = false, bool connecting = false)
     {
         _log = log;
         if (sendOnWriter) _sendLock = new Lock();
@@ -73,8 +73,12 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
         _input = new Pipe(inputOptions);
         _output = new Pipe(outputOptions);
         _writer = new OutputWriter(_output.Writer, this);
-        LocalEndPoint = socket.LocalEndPoint;
-        RemoteEndPoint = socket.RemoteEndPoint;
+        // Not while connecting: the socket's own look at a connect under way can take its result.
+        if (!connecting)
+        {
+            LocalEndPoint = socket.LocalEndPoint;
+            RemoteEndPoint = socket.RemoteEndPoint;
+        }
         ConnectionClosed = _closedCts.Token;
         _features.Set<IConnectionIdFeature>(this);
         _features.Set<IConnectionTransportFeature>(this);
@@ -305,10 +309,10 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
     {
         var connecting = _connecting!;
         // Writable or failed: the socket's pending error says which.
-        var error = (SocketError)(int)_socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
-        if (error != SocketError.Success)
+        int error = PendingError(_fd);
+        if (error != 0)
         {
-            Shut(new ConnectionResetException("connect failed: " + error, new SocketException((int)error)));
+            Shut(new ConnectionResetException("connect failed: " + error));
             return;
         }
         _connecting = null;
