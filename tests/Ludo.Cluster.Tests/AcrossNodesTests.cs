@@ -3,7 +3,10 @@ using Ludo.Rules;
 using Ludo.Server.Game;
 using Ludo.Server.Tests.Support;
 using Ludo.Server.Cluster.Grains;
+using Ludo.Server.Cluster.Hosting;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.Extensions.DependencyInjection;
+using SocketIo.Server.Transport;
 
 namespace Ludo.Cluster.Tests;
 
@@ -47,6 +50,31 @@ public class AcrossNodesTests
             Assert.Contains(replica.Seats, s => replica.FinishedCount(s) == 4);
             var settled = await cluster.SettledRound();
             Assert.Equal("all_pawn_home", settled.Reason);
+        }
+        finally
+        {
+            foreach (var p in players) await p.DisposeAsync();
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_silos_talk_over_the_event_loops_or_orleans_own_sockets_as_set(bool eventLoop)
+    {
+        await using var cluster = await InProcessCluster.StartAsync(2, cluster: o => o.SiloEventLoop = eventLoop);
+        foreach (var node in cluster.Nodes)
+        {
+            Assert.Equal(eventLoop && EventLoopSockets.IsSupported, node.Services.GetRequiredKeyedService<IConnectionFactory>(SiloSockets.FactoryKey) is EventLoopSockets);
+            Assert.Equal(eventLoop && EventLoopSockets.IsSupported, node.Services.GetRequiredKeyedService<IConnectionListenerFactory>(SiloSockets.ListenerKey) is EventLoopSockets);
+        }
+
+        var players = await cluster.SeatAsync(TestHost.TwoPlayers, 2);
+        try
+        {
+            var ends = await Task.WhenAll(players.Select(p => p.GameEnd()));
+            AssertNoViolations(players);
+            Assert.Equal("all_pawn_home", ends[0].Str("reason"));
         }
         finally
         {

@@ -12,21 +12,23 @@ namespace Ludo.Server.Cluster.Hosting;
 /// players' connections: a message from another node is read and handed to Orleans on the loop
 /// thread, instead of waking the runtime's socket engine and then a pool thread first.
 /// </summary>
-internal static class SiloSockets
+public static class SiloSockets
 {
-    public static void Use(ISiloBuilder silo, bool sendOnWriter)
+    // Orleans finds its silo listener and connection factory as keyed services, by keys it keeps internal.
+    public static object ListenerKey { get; } = Key("Orleans.Runtime.Messaging.SiloConnectionListener");
+
+    public static object FactoryKey { get; } = Key("Orleans.Runtime.Messaging.SiloConnectionFactory");
+
+    internal static void Use(ISiloBuilder silo, bool sendOnWriter)
     {
-        // Orleans finds its silo listener and connection factory as keyed services, by keys it keeps internal.
-        object listenerKey = Key("Orleans.Runtime.Messaging.SiloConnectionListener");
-        object factoryKey = Key("Orleans.Runtime.Messaging.SiloConnectionFactory");
         silo.Services.AddSingleton(sp =>
         {
             // The read limit holds Orleans' largest message, which it checks itself.
             var m = sp.GetRequiredService<IOptions<SiloMessagingOptions>>().Value;
             return EventLoopSockets.Create(sp, (long)m.MaxMessageHeaderSize + m.MaxMessageBodySize, sendOnWriter: sendOnWriter);
         });
-        silo.Services.AddKeyedSingleton<IConnectionListenerFactory>(listenerKey, (sp, _) => sp.GetRequiredService<EventLoopSockets>());
-        silo.Services.AddKeyedSingleton<IConnectionFactory>(factoryKey, (sp, _) => sp.GetRequiredService<EventLoopSockets>());
+        silo.Services.AddKeyedSingleton<IConnectionListenerFactory>(ListenerKey, (sp, _) => sp.GetRequiredService<EventLoopSockets>());
+        silo.Services.AddKeyedSingleton<IConnectionFactory>(FactoryKey, (sp, _) => sp.GetRequiredService<EventLoopSockets>());
     }
 
     private static object Key(string type)
