@@ -349,6 +349,21 @@ sealed class ClusterRun : IAsyncDisposable
 
     public void Print()
     {
+        // Per event in or out at a gateway, all nodes together, from each node's counts at its busiest.
+        double cpuAll = 0, allocated = 0;
+        long events = 0;
+        foreach (var text in _busiest.Values)
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(text, @"events in (\d+) out (\d+).*allocated (\d+) MB.*cpu ([\d.]+) s");
+            if (!m.Success) continue;
+            events += long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) + long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+            allocated += double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture) * 1e6;
+            cpuAll += double.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture);
+        }
+
+        if (events > 0)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"per event through a gateway (in or out, all nodes): {cpuAll * 1e6 / events:F1} µs CPU, {allocated / events / 1000:F2} KB allocated"));
         foreach (var (p, url) in _nodes)
         {
             var wall = (DateTime.Now - p.StartTime).TotalSeconds;
