@@ -83,6 +83,24 @@ public class AcrossNodesTests
     }
 
     [Fact]
+    public async Task A_new_room_opens_on_the_node_of_the_member_who_opens_it()
+    {
+        await using var cluster = await InProcessCluster.StartAsync(2);
+        var seated = new List<ScriptedPlayer>();
+        try
+        {
+            // The first room's first member brings the contest's grain to node 0; the next rooms are opened from node 1.
+            for (int r = 0; r < 8; r++) seated.AddRange(await cluster.SeatAsync(TestHost.TwoPlayers, 2, prefix: "r" + r + "u", firstNode: r == 0 ? 0 : 1));
+            for (int i = 0; i < 200 && cluster.Nodes.Sum(n => n.Stats.RoundsStarted) < 8; i++) await Task.Delay(25);
+            Assert.Equal([1L, 7L], cluster.Nodes.Select(n => n.Stats.RoundsStarted));
+        }
+        finally
+        {
+            foreach (var p in seated) await p.DisposeAsync();
+        }
+    }
+
+    [Fact]
     public async Task A_roll_that_comes_after_the_end_is_refused_quietly_as_on_the_single_server()
     {
         await using var cluster = await InProcessCluster.StartAsync(2);

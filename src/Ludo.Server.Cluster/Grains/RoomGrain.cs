@@ -126,6 +126,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
 
     public Task<AddResult> TryAdd(RoomSpec spec, Entrant entrant)
     {
+        RoomPlacement.Forget();
         if (_phase == Phase.New)
         {
             _phase = Phase.Waiting;

@@ -52,6 +52,12 @@ public sealed class ClusterNodeOptions
     public double ProbeTimeoutSeconds { get; set; } = 1;
 
     /// <summary>
+    /// A new room activates on the node of the member whose join opens it (false: at random). Every
+    /// node of a cluster should have the same setting.
+    /// </summary>
+    public bool RoomNearFirstMember { get; set; } = true;
+
+    /// <summary>
     /// Connections between silos on the event loops that serve the players (Linux); off leaves
     /// them to Orleans' own socket transport.
     /// </summary>
@@ -125,6 +131,7 @@ public sealed class ClusterNode : IAsyncDisposable
         builder.Services.AddSingleton(_server.Dice ?? CryptoDice.Instance);
         builder.Services.AddSingleton(_server.Wallet ?? OpenWallet.Instance);
         builder.Services.AddSingleton(Stats);
+        builder.Services.AddSingleton(_cluster);
         builder.Services.AddSingleton<LocalSinks>();
         builder.Services.AddSingleton<NodeOutbox>();
 

@@ -73,17 +73,17 @@ public sealed class InProcessCluster : IAsyncDisposable
     }
 
     /// <summary>
-    /// Connects players u1..un, player i to node i modulo the node count, and lets them join one
+    /// Connects players u1..un, player i to node i (plus firstNode) modulo the node count, and lets them join one
     /// after the other so the member list is in their order; returns once every one has entered.
     /// </summary>
     public async Task<ScriptedPlayer[]> SeatAsync(string contest, int count, Action<ScriptedPlayer>? setup = null, string? code = null,
-        string prefix = "u")
+        string prefix = "u", int firstNode = 0)
     {
         var players = Enumerable.Range(1, count).Select(i => new ScriptedPlayer(prefix + i, "Name" + i)).ToArray();
         for (int i = 0; i < count; i++)
         {
             setup?.Invoke(players[i]);
-            await players[i].ConnectAsync(Url(i % Nodes.Length));
+            await players[i].ConnectAsync(Url((i + firstNode) % Nodes.Length));
         }
 
         for (int i = 0; i < count; i++)
