@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Ludo.Server.Cluster.Gateway;
+using Ludo.Server.Cluster.Grains;
 using Ludo.Server.Configuration;
 using Ludo.Server.Game;
 using Ludo.Server.Hosting;
@@ -153,6 +154,7 @@ public sealed class ClusterNode : IAsyncDisposable
         builder.UseOrleans(silo =>
         {
             if (_cluster.SiloEventLoop && EventLoopSockets.IsSupported) SiloSockets.Use(silo, _cluster.SiloSendOnWriter);
+            silo.Services.AddPlacementDirector<RoomPlacementStrategy, RoomPlacementDirector>();
             if (redis)
             {
                 silo.Configure<ClusterOptions>(o =>
