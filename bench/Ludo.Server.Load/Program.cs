@@ -81,6 +81,7 @@ static async Task<LoadResult> RunClients(LoadOptions o, string url)
             "--rooms", rooms.ToString(CultureInfo.InvariantCulture), "--players", o.Players.ToString(CultureInfo.InvariantCulture),
             "--round", o.RoundSeconds.ToString(CultureInfo.InvariantCulture), "--think", o.ThinkMs.ToString(CultureInfo.InvariantCulture),
             "--connect-rate", Math.Max(1, o.ConnectPerSecond / procs).ToString(CultureInfo.InvariantCulture),
+            "--spread", o.RandomSpread ? "random" : "even",
         })
             psi.ArgumentList.Add(a);
         int n = i;
@@ -220,6 +221,8 @@ sealed class ClusterRun : IAsyncDisposable
             var psi = o.Start("dotnet", o.Pinned ? o.NodeCpus(n) : null);
             psi.RedirectStandardOutput = true;
             psi.RedirectStandardInput = true;
+            // The node sums the runtime's GC events only when asked; --node-env LUDO_GC_EVENTS=0 leaves them off.
+            psi.Environment["LUDO_GC_EVENTS"] = "1";
             foreach (var kv in o.NodeEnv) psi.Environment[kv[..kv.IndexOf('=')]] = kv[(kv.IndexOf('=') + 1)..];
             // Without Redis: development clustering around the first node, rooms in memory.
             var store = o.NoRedis ? $"--Cluster:PrimarySiloPort={primarySilo}" : $"--Cluster:Redis=127.0.0.1:{redisPort}";
@@ -347,6 +350,21 @@ sealed class ClusterRun : IAsyncDisposable
 
     public void Print()
     {
+        // Per event in or out at a gateway, all nodes together, from each node's counts at its busiest.
+        double cpuAll = 0, allocated = 0;
+        long events = 0;
+        foreach (var text in _busiest.Values)
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(text, @"events in (\d+) out (\d+).*allocated (\d+) MB.*cpu ([\d.]+) s");
+            if (!m.Success) continue;
+            events += long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) + long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+            allocated += double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture) * 1e6;
+            cpuAll += double.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture);
+        }
+
+        if (events > 0)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"per event through a gateway (in or out, all nodes): {cpuAll * 1e6 / events:F1} µs CPU, {allocated / events / 1000:F2} KB allocated"));
         foreach (var (p, url) in _nodes)
         {
             var wall = (DateTime.Now - p.StartTime).TotalSeconds;
@@ -393,6 +411,8 @@ sealed class LoadOptions
     public double RoundSeconds = 60;
     public int ThinkMs = 150;
     public int ConnectPerSecond = 1000;
+    /// <summary>Each client on a node drawn at random instead of client i on node i mod N.</summary>
+    public bool RandomSpread;
     /// <summary>Cores each node process may run on (taskset); 0 leaves every process unpinned.</summary>
     public int CpusPerNode;
     /// <summary>The first core of the nodes' shares; Redis and the clients get the cores after them.</summary>
@@ -430,6 +450,14 @@ sealed class LoadOptions
                 case "--client-cpus": o.ClientCpus = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--node-env": o.NodeEnv.Add(Next()); break;
                 case "--node-dll": o.NodeDll = Next(); break;
+                case "--spread":
+                    o.RandomSpread = Next() switch
+                    {
+                        "even" => false,
+                        "random" => true,
+                        var v => throw new ArgumentException("--spread is even or random, not " + v),
+                    };
+                    break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
@@ -532,11 +560,15 @@ sealed class LoadRun(LoadOptions o, string url)
             }
         });
 
+        // Even: client i on node i mod N, a room's members as evenly over the nodes as they go. Random: as a
+        // balancer in front of the nodes would place them.
+        var spread = o.RandomSpread ? new Random(o.IdBase + 1) : null;
+
         // Clients join in room-sized groups, so every room fills with the clients of one group.
         for (int i = 0; i < total; i++)
         {
             clients[i] = new BotClient("L" + (o.IdBase + i).ToString(CultureInfo.InvariantCulture), o, _c);
-            done[i] = clients[i].RunAsync(wsUrls[i % wsUrls.Length]);
+            done[i] = clients[i].RunAsync(wsUrls[spread is null ? i % wsUrls.Length : spread.Next(wsUrls.Length)]);
             if ((i + 1) % Math.Max(1, o.ConnectPerSecond / 20) == 0) await Task.Delay(50);
         }
 

@@ -3,7 +3,10 @@ using Ludo.Rules;
 using Ludo.Server.Game;
 using Ludo.Server.Tests.Support;
 using Ludo.Server.Cluster.Grains;
+using Ludo.Server.Cluster.Hosting;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.Extensions.DependencyInjection;
+using SocketIo.Server.Transport;
 
 namespace Ludo.Cluster.Tests;
 
@@ -51,6 +54,49 @@ public class AcrossNodesTests
         finally
         {
             foreach (var p in players) await p.DisposeAsync();
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_silos_talk_over_the_event_loops_or_orleans_own_sockets_as_set(bool eventLoop)
+    {
+        await using var cluster = await InProcessCluster.StartAsync(2, cluster: o => o.SiloEventLoop = eventLoop);
+        foreach (var node in cluster.Nodes)
+        {
+            Assert.Equal(eventLoop && EventLoopSockets.IsSupported, node.Services.GetRequiredKeyedService<IConnectionFactory>(SiloSockets.FactoryKey) is EventLoopSockets);
+            Assert.Equal(eventLoop && EventLoopSockets.IsSupported, node.Services.GetRequiredKeyedService<IConnectionListenerFactory>(SiloSockets.ListenerKey) is EventLoopSockets);
+        }
+
+        var players = await cluster.SeatAsync(TestHost.TwoPlayers, 2);
+        try
+        {
+            var ends = await Task.WhenAll(players.Select(p => p.GameEnd()));
+            AssertNoViolations(players);
+            Assert.Equal("all_pawn_home", ends[0].Str("reason"));
+        }
+        finally
+        {
+            foreach (var p in players) await p.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task A_new_room_opens_on_the_node_of_the_member_who_opens_it()
+    {
+        await using var cluster = await InProcessCluster.StartAsync(2);
+        var seated = new List<ScriptedPlayer>();
+        try
+        {
+            // The first room's first member brings the contest's grain to node 0; the next rooms are opened from node 1.
+            for (int r = 0; r < 8; r++) seated.AddRange(await cluster.SeatAsync(TestHost.TwoPlayers, 2, prefix: "r" + r + "u", firstNode: r == 0 ? 0 : 1));
+            for (int i = 0; i < 200 && cluster.Nodes.Sum(n => n.Stats.RoundsStarted) < 8; i++) await Task.Delay(25);
+            Assert.Equal([1L, 7L], cluster.Nodes.Select(n => n.Stats.RoundsStarted));
+        }
+        finally
+        {
+            foreach (var p in seated) await p.DisposeAsync();
         }
     }
 

@@ -25,7 +25,7 @@ public sealed class ContestRecord
 /// </summary>
 [Reentrant]
 [PreferLocalPlacement]
-public sealed class ContestGrain([PersistentState("contest", ClusterNode.RoomStorage)] IPersistentState<ContestRecord> stored)
+public sealed class ContestGrain([PersistentState("contest", ClusterNode.RoomStorage)] IPersistentState<ContestRecord> stored, ClusterNodeOptions node)
     : Grain, IContestGrain
 {
     // Seats given up in waiting rooms, oldest first: they fill before a new room opens.
@@ -73,7 +73,7 @@ public sealed class ContestGrain([PersistentState("contest", ClusterNode.RoomSto
             // Nobody is sent to a room before it is written.
             await (changed ? Save() : _queued ?? _writing);
             // A room that started (bots filled it) or emptied meanwhile answers Closed: the next one then.
-            if (await GrainFactory.GetGrain<IRoomGrain>(room).TryAdd(spec, entrant) != AddResult.Closed) return room;
+            if (await RoomPlacement.TryAdd(GrainFactory, node, room, spec, entrant) != AddResult.Closed) return room;
             if (room == _open) _open = null;
         }
 

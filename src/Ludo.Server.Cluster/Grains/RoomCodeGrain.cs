@@ -25,7 +25,7 @@ public sealed class RoomCodeRecord
 /// room its first players wait in.
 /// </summary>
 [PreferLocalPlacement] // activated by the owner's user grain, on the owner's node
-public sealed class RoomCodeGrain([PersistentState("code", ClusterNode.RoomStorage)] IPersistentState<RoomCodeRecord> stored)
+public sealed class RoomCodeGrain([PersistentState("code", ClusterNode.RoomStorage)] IPersistentState<RoomCodeRecord> stored, ClusterNodeOptions node)
     : Grain, IRoomCodeGrain
 {
     private IGrainTimer? _expiry;
@@ -73,7 +73,7 @@ public sealed class RoomCodeGrain([PersistentState("code", ClusterNode.RoomStora
             }
 
             string room = State.Room;
-            switch (await GrainFactory.GetGrain<IRoomGrain>(room).TryAdd(spec, entrant))
+            switch (await RoomPlacement.TryAdd(GrainFactory, node, room, spec, entrant))
             {
                 case AddResult.Added:
                     return room;

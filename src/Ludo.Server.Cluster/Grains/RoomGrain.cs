@@ -18,7 +18,7 @@ namespace Ludo.Server.Cluster.Grains;
 /// accepted move and turn change, before the room hears of it, so a node that dies loses no
 /// confirmed move; the next activation replays it and goes on.
 /// </summary>
-[RandomPlacement] // rooms spread over the nodes, whichever node's contest grain opened them
+[NearFirstMember] // on the node of the member who opens the room, else at random
 public sealed partial class RoomGrain : Grain, IRoomGrain
 {
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.General)
@@ -126,6 +126,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
 
     public Task<AddResult> TryAdd(RoomSpec spec, Entrant entrant)
     {
+        RoomPlacement.Forget();
         if (_phase == Phase.New)
         {
             _phase = Phase.Waiting;

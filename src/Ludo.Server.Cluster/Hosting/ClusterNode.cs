@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Ludo.Server.Cluster.Gateway;
+using Ludo.Server.Cluster.Grains;
 using Ludo.Server.Configuration;
 using Ludo.Server.Game;
 using Ludo.Server.Hosting;
@@ -20,6 +21,7 @@ using Orleans.Persistence;
 using Orleans.Serialization;
 using Orleans.Storage;
 using SocketIo.Server;
+using SocketIo.Server.Transport;
 using StackExchange.Redis;
 
 namespace Ludo.Server.Cluster.Hosting;
@@ -49,6 +51,24 @@ public sealed class ClusterNodeOptions
 
     /// <summary>How long a silo may miss its probes before the others declare it dead and take over its rooms.</summary>
     public double ProbeTimeoutSeconds { get; set; } = 1;
+
+    /// <summary>
+    /// A new room activates on the node of the member whose join opens it (false: at random). Every
+    /// node of a cluster should have the same setting.
+    /// </summary>
+    public bool RoomNearFirstMember { get; set; } = true;
+
+    /// <summary>
+    /// Connections between silos on the event loops that serve the players (Linux); off leaves
+    /// them to Orleans' own socket transport.
+    /// </summary>
+    public bool SiloEventLoop { get; set; } = true;
+
+    /// <summary>
+    /// With <see cref="SiloEventLoop"/>: what Orleans flushes to another silo is sent on the thread
+    /// that flushed it instead of by the loop.
+    /// </summary>
+    public bool SiloSendOnWriter { get; set; } = true;
 }
 
 /// <summary>
@@ -112,6 +132,7 @@ public sealed class ClusterNode : IAsyncDisposable
         builder.Services.AddSingleton(_server.Dice ?? CryptoDice.Instance);
         builder.Services.AddSingleton(_server.Wallet ?? OpenWallet.Instance);
         builder.Services.AddSingleton(Stats);
+        builder.Services.AddSingleton(_cluster);
         builder.Services.AddSingleton<LocalSinks>();
         builder.Services.AddSingleton<NodeOutbox>();
 
@@ -132,6 +153,8 @@ public sealed class ClusterNode : IAsyncDisposable
 
         builder.UseOrleans(silo =>
         {
+            if (_cluster.SiloEventLoop && EventLoopSockets.IsSupported) SiloSockets.Use(silo, _cluster.SiloSendOnWriter);
+            silo.Services.AddPlacementDirector<RoomPlacementStrategy, RoomPlacementDirector>();
             if (redis)
             {
                 silo.Configure<ClusterOptions>(o =>

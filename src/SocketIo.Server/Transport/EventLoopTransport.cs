@@ -2,6 +2,7 @@ using System.IO.Pipelines;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Connections;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
@@ -53,6 +54,9 @@ internal sealed class EventLoopTransportFactory(IOptions<EventLoopTransportOptio
     public bool CanBind(EndPoint endpoint) => endpoint is IPEndPoint && IsSupported && _options.Enabled;
 
     public ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default)
+        => new(Bind(endpoint, EventLoopListener.Pipes(Pool, _options.MaxReadBufferSize), EventLoopListener.Pipes(Pool, _options.MaxWriteBufferSize), sendOnWriter: false));
+
+    internal EventLoopListener Bind(EndPoint endpoint, PipeOptions input, PipeOptions output, bool sendOnWriter)
     {
         if (endpoint is not IPEndPoint ip) throw new NotSupportedException(endpoint.GetType().Name + " is not supported.");
         var socket = new Socket(ip.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
@@ -72,7 +76,43 @@ internal sealed class EventLoopTransportFactory(IOptions<EventLoopTransportOptio
             throw;
         }
         socket.Listen(_options.Backlog);
-        return new ValueTask<IConnectionListener>(new EventLoopListener(this, socket, _options));
+        return new EventLoopListener(this, socket, input, output, sendOnWriter);
+    }
+
+    /// <summary>
+    /// An outbound connection: the socket connects without blocking and without the runtime's
+    /// socket engine, and is then served by a loop like an accepted one.
+    /// </summary>
+    internal async ValueTask<ConnectionContext> ConnectAsync(EndPoint endpoint, PipeOptions input, PipeOptions output, bool sendOnWriter,
+        CancellationToken cancellationToken)
+    {
+        if (endpoint is not IPEndPoint ip) throw new NotSupportedException(endpoint.GetType().Name + " is not supported.");
+        var socket = new Socket(ip.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        LoopConnection c;
+        try
+        {
+            socket.NoDelay = true;
+            socket.Blocking = false;
+            try
+            {
+                socket.Connect(ip);
+            }
+            catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
+            {
+                // Under way; the loop learns of its end.
+            }
+            c = new LoopConnection(NextLoop(), socket, input, output, Log, sendOnWriter, connecting: true) { RemoteEndPoint = ip };
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+        var connected = c.StartConnecting();
+        using (cancellationToken.UnsafeRegister(static s => ((LoopConnection)s!).Abort(new ConnectionAbortedException("The connect was cancelled.")), c))
+        {
+            return await connected.ConfigureAwait(false);
+        }
     }
 
     /// <summary>The loops, started with the first listener; connections go to them in turn.</summary>
@@ -108,18 +148,24 @@ internal sealed class EventLoopListener : IConnectionListener
     private readonly Socket _listen;
     private readonly PipeOptions _inputOptions;
     private readonly PipeOptions _outputOptions;
+    private readonly bool _sendOnWriter;
 
-    public EventLoopListener(EventLoopTransportFactory factory, Socket listen, EventLoopTransportOptions options)
+    public EventLoopListener(EventLoopTransportFactory factory, Socket listen, PipeOptions input, PipeOptions output, bool sendOnWriter)
     {
+        _sendOnWriter = sendOnWriter;
         _factory = factory;
         _listen = listen;
         EndPoint = listen.LocalEndPoint!;
-        // Inline both ways: the reader of a flush runs on the thread that flushed, the loop's.
-        _inputOptions = new PipeOptions(factory.Pool, PipeScheduler.Inline, PipeScheduler.Inline,
-            options.MaxReadBufferSize, options.MaxReadBufferSize / 2, BlockPool.BlockSize, useSynchronizationContext: false);
-        _outputOptions = new PipeOptions(factory.Pool, PipeScheduler.Inline, PipeScheduler.Inline,
-            options.MaxWriteBufferSize, options.MaxWriteBufferSize / 2, BlockPool.BlockSize, useSynchronizationContext: false);
+        _inputOptions = input;
+        _outputOptions = output;
     }
+
+    /// <summary>
+    /// Inline both ways: the reader of a flush runs on the thread that flushed, the loop's.
+    /// A limit of 0 never holds the writer back.
+    /// </summary>
+    internal static PipeOptions Pipes(BlockPool pool, long limit)
+        => new(pool, PipeScheduler.Inline, PipeScheduler.Inline, limit, limit / 2, BlockPool.BlockSize, useSynchronizationContext: false);
 
     public EndPoint EndPoint { get; }
 
@@ -149,7 +195,7 @@ internal sealed class EventLoopListener : IConnectionListener
             {
                 accepted.NoDelay = true;
                 accepted.Blocking = false;
-                var c = new LoopConnection(_factory.NextLoop(), accepted, _inputOptions, _outputOptions, _factory.Log);
+                var c = new LoopConnection(_factory.NextLoop(), accepted, _inputOptions, _outputOptions, _factory.Log, _sendOnWriter);
                 c.Start();
                 return c;
             }
@@ -171,4 +217,53 @@ internal sealed class EventLoopListener : IConnectionListener
         _listen.Dispose();
         return default;
     }
+}
+
+/// <summary>
+/// TCP listeners and outbound connections on the event loops of a host that serves Socket.IO
+/// (<see cref="SocketIoServiceCollectionExtensions.AddSocketIo"/>), for another protocol in the
+/// same process: what arrives is read and handed to its reader on the loop thread, with no hop
+/// through the runtime's socket engine, and what is flushed is sent by the loop.
+/// </summary>
+public sealed class EventLoopSockets : IConnectionListenerFactory, IConnectionFactory
+{
+    private readonly EventLoopTransportFactory _factory;
+    private readonly PipeOptions _input;
+    private readonly PipeOptions _output;
+    private readonly bool _sendOnWriter;
+
+    private EventLoopSockets(EventLoopTransportFactory factory, long maxReadBufferSize, long maxWriteBufferSize, bool sendOnWriter)
+    {
+        _factory = factory;
+        _sendOnWriter = sendOnWriter;
+        _input = EventLoopListener.Pipes(factory.Pool, maxReadBufferSize);
+        _output = EventLoopListener.Pipes(factory.Pool, maxWriteBufferSize);
+    }
+
+    /// <summary>Whether this platform has the event loops (Linux on x64 or arm64).</summary>
+    public static bool IsSupported => EventLoopTransportFactory.IsSupported;
+
+    /// <summary>
+    /// The loops of the host's services. <paramref name="maxReadBufferSize"/>: bytes read but not
+    /// yet taken by the reader before reading stops; it must hold the protocol's largest message
+    /// (0: no limit). <paramref name="maxWriteBufferSize"/>: bytes waiting to be sent before a
+    /// writer is held back. <paramref name="sendOnWriter"/>: a flush on another thread than the
+    /// loop's is sent right there, as far as the socket takes it, instead of waking the loop to
+    /// send it (for a protocol whose writers flush once for a batch of messages).
+    /// </summary>
+    public static EventLoopSockets Create(IServiceProvider services, long maxReadBufferSize, long maxWriteBufferSize = 64 * 1024,
+        bool sendOnWriter = false)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        if (!IsSupported) throw new PlatformNotSupportedException("The event loops run on Linux (x64, arm64) only.");
+        var factory = services.GetServices<IConnectionListenerFactory>().OfType<EventLoopTransportFactory>().FirstOrDefault()
+            ?? throw new InvalidOperationException("The event loops are registered by AddSocketIo or UseSocketIoEventLoop.");
+        return new EventLoopSockets(factory, maxReadBufferSize, maxWriteBufferSize, sendOnWriter);
+    }
+
+    public ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default)
+        => new(_factory.Bind(endpoint, _input, _output, _sendOnWriter));
+
+    public ValueTask<ConnectionContext> ConnectAsync(EndPoint endpoint, CancellationToken cancellationToken = default)
+        => _factory.ConnectAsync(endpoint, _input, _output, _sendOnWriter, cancellationToken);
 }

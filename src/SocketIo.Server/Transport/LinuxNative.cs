@@ -10,6 +10,7 @@ internal static unsafe class LinuxNative
     public const int EPOLL_CTL_ADD = 1, EPOLL_CTL_DEL = 2, EPOLL_CTL_MOD = 3;
     public const int EPOLL_CLOEXEC = 0x80000, EFD_CLOEXEC = 0x80000, EFD_NONBLOCK = 0x800;
     public const int MSG_NOSIGNAL = 0x4000;
+    public const int SOL_SOCKET = 1, SO_ERROR = 4;
 
     /// <summary>Where the kernel's epoll_event puts its fields: packed on x64 (12 bytes), aligned elsewhere (16).</summary>
     public static readonly int EventSize = RuntimeInformation.ProcessArchitecture == Architecture.X64 ? 12 : 16;
@@ -64,6 +65,17 @@ internal static unsafe class LinuxNative
 
     [DllImport("libc", EntryPoint = "write", SetLastError = true)]
     public static extern nint Write(int fd, byte* buf, nuint len);
+
+    [DllImport("libc", EntryPoint = "getsockopt", SetLastError = true)]
+    public static extern int GetSockOpt(int fd, int level, int name, int* value, uint* length);
+
+    /// <summary>The socket's pending error (errno), cleared by reading it; -1 when it cannot be read.</summary>
+    public static int PendingError(int fd)
+    {
+        int value = 0;
+        uint length = sizeof(int);
+        return GetSockOpt(fd, SOL_SOCKET, SO_ERROR, &value, &length) == 0 ? value : -1;
+    }
 
     [DllImport("libc", EntryPoint = "close", SetLastError = true)]
     public static extern int Close(int fd);

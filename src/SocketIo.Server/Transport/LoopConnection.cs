@@ -53,10 +53,19 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
     private bool _dirty;
     private bool _shut;
     private bool _closedFired;
+    private TaskCompletionSource<ConnectionContext>? _connecting; // an outbound connect not yet done
 
-    public LoopConnection(EventLoop loop, Socket socket, PipeOptions inputOptions, PipeOptions outputOptions, ILogger? log)
+    // A connection whose writers send what they flush themselves: the lock keeps the socket and
+    // the output's reader to one thread at a time. Null: everything is sent by the loop.
+    private readonly Lock? _sendLock;
+    [ThreadStatic] private static byte[]? t_sendScratch;
+    [ThreadStatic] private static bool t_sending;
+
+    public LoopConnection(EventLoop loop, Socket socket, PipeOptions inputOptions, PipeOptions outputOptions, ILogger? log,
+        bool sendOnWriter = false, bool connecting = false)
     {
         _log = log;
+        if (sendOnWriter) _sendLock = new Lock();
         MemoryPool = inputOptions.Pool;
         _loop = loop;
         _socket = socket;
@@ -64,8 +73,12 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
         _input = new Pipe(inputOptions);
         _output = new Pipe(outputOptions);
         _writer = new OutputWriter(_output.Writer, this);
-        LocalEndPoint = socket.LocalEndPoint;
-        RemoteEndPoint = socket.RemoteEndPoint;
+        // Not while connecting: the socket's own look at a connect under way can take its result.
+        if (!connecting)
+        {
+            LocalEndPoint = socket.LocalEndPoint;
+            RemoteEndPoint = socket.RemoteEndPoint;
+        }
         ConnectionClosed = _closedCts.Token;
         _features.Set<IConnectionIdFeature>(this);
         _features.Set<IConnectionTransportFeature>(this);
@@ -100,6 +113,19 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
     {
         Transport = this;
         Post(PostAdd);
+    }
+
+    /// <summary>
+    /// Starts a socket whose non-blocking connect is under way: the loop waits for it to become
+    /// writable, and the task ends once it is connected (or fails with why it is not).
+    /// </summary>
+    public Task<ConnectionContext> StartConnecting()
+    {
+        Transport = this;
+        _connecting = new TaskCompletionSource<ConnectionContext>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var task = _connecting.Task;
+        Post(PostAdd);
+        return task;
     }
 
     public override void Abort(ConnectionAbortedException abortReason)
@@ -143,7 +169,78 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
             _dirty = true;
             _loop.MarkDirty(this);
         }
+        else if (_sendLock is not null) SendOnWriter();
         else Post(PostOutput);
+    }
+
+    /// <summary>
+    /// On the thread that flushed: sends what the socket takes at once, without waking the loop.
+    /// What it does not take (a full socket, the end of the output) is left to the loop.
+    /// </summary>
+    private unsafe void SendOnWriter()
+    {
+        // A flush set off by this thread's own send (a writer it let go on) is left to the loop.
+        if (t_sending)
+        {
+            Post(PostOutput);
+            return;
+        }
+        bool toLoop = false;
+        int error = 0;
+        lock (_sendLock!)
+        {
+            if (_shut || _writeBlocked || _connecting is not null) return;
+            var reader = _output.Reader;
+            if (!reader.TryRead(out var result)) return;
+            var buffer = result.Buffer;
+            if (result.IsCanceled || result.IsCompleted)
+            {
+                reader.AdvanceTo(buffer.Start);
+                toLoop = result.IsCompleted;
+            }
+            else if (buffer.IsEmpty) reader.AdvanceTo(buffer.End);
+            else
+            {
+                nint n;
+                if (buffer.IsSingleSegment)
+                {
+                    fixed (byte* p = buffer.FirstSpan) n = Send(_fd, p, (nuint)buffer.FirstSpan.Length, MSG_NOSIGNAL);
+                }
+                else
+                {
+                    // The loop's scratch is the loop's; a writer thread has its own.
+                    var scratch = t_sendScratch ??= new byte[EventLoop.ScratchSize];
+                    int attempted = (int)Math.Min(buffer.Length, scratch.Length);
+                    buffer.Slice(0, attempted).CopyTo(scratch);
+                    fixed (byte* p = scratch) n = Send(_fd, p, (nuint)attempted, MSG_NOSIGNAL);
+                }
+                if (n < 0)
+                {
+                    error = Marshal.GetLastPInvokeError();
+                    reader.AdvanceTo(buffer.Start);
+                    if (error is EAGAIN or EINTR)
+                    {
+                        error = 0;
+                        toLoop = true;
+                    }
+                }
+                else
+                {
+                    toLoop = n < buffer.Length;
+                    t_sending = true;
+                    try
+                    {
+                        reader.AdvanceTo(buffer.GetPosition(n));
+                    }
+                    finally
+                    {
+                        t_sending = false;
+                    }
+                }
+            }
+        }
+        if (error != 0) Abort(new ConnectionAbortedException("send failed: " + error));
+        else if (toLoop) Post(PostOutput);
     }
 
     // ---- on the loop thread ---------------------------------------------------------------
@@ -170,14 +267,14 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
     private void Add()
     {
         _slot = _loop.Register(this);
-        _interest = EPOLLIN | EPOLLRDHUP;
+        _interest = _connecting is null ? EPOLLIN | EPOLLRDHUP : EPOLLOUT;
         if (Control(_loop.EpollFd, EPOLL_CTL_ADD, _fd, _interest, _slot) != 0)
             Shut(new ConnectionResetException("epoll_ctl failed: " + Marshal.GetLastPInvokeError()));
     }
 
     private void UpdateInterest()
     {
-        if (_shut) return;
+        if (_shut || _connecting is not null) return;
         uint want = (_readPaused || _inputDone ? 0 : EPOLLIN | EPOLLRDHUP) | (_writeBlocked ? EPOLLOUT : 0);
         if (want == _interest) return;
         _interest = want;
@@ -187,6 +284,11 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
     internal void OnEvents(uint events)
     {
         if (_shut) return;
+        if (_connecting is not null)
+        {
+            FinishConnect();
+            return;
+        }
         if ((events & EPOLLOUT) != 0 && _writeBlocked)
         {
             _writeBlocked = false;
@@ -201,6 +303,24 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
             if (!_shut && (events & (EPOLLHUP | EPOLLERR)) != 0 && (_inputDone || _readPaused))
                 Shut(new ConnectionResetException("The connection was reset."));
         }
+    }
+
+    private void FinishConnect()
+    {
+        var connecting = _connecting!;
+        // Writable or failed: the socket's pending error says which.
+        int error = PendingError(_fd);
+        if (error != 0)
+        {
+            Shut(new ConnectionResetException("connect failed: " + error));
+            return;
+        }
+        _connecting = null;
+        LocalEndPoint = _socket.LocalEndPoint;
+        UpdateInterest();
+        connecting.TrySetResult(this);
+        // Anything flushed while connecting goes out now.
+        OnOutput();
     }
 
     /// <summary>One read; a short read means the socket is empty, and level-triggered epoll tells of more.</summary>
@@ -282,10 +402,20 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
     }
 
     /// <summary>Sends everything flushed so far with one call, as far as the socket takes it.</summary>
-    internal unsafe void SendPending()
+    internal void SendPending()
+    {
+        if (_sendLock is null)
+        {
+            SendPendingCore();
+            return;
+        }
+        lock (_sendLock) SendPendingCore();
+    }
+
+    private unsafe void SendPendingCore()
     {
         _dirty = false;
-        if (_shut || _writeBlocked) return;
+        if (_shut || _writeBlocked || _connecting is not null) return;
         var reader = _output.Reader;
         if (!reader.TryRead(out var result)) return;
         var buffer = result.Buffer;
@@ -350,6 +480,17 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
     /// <summary>Ends the connection for good: off the loop, both pipes completed, the socket closed.</summary>
     private void Shut(Exception? error)
     {
+        if (_sendLock is null)
+        {
+            ShutCore(error);
+            return;
+        }
+        // Not while a writer sends: the socket's fd number may be another's once it is closed.
+        lock (_sendLock) ShutCore(error);
+    }
+
+    private void ShutCore(Exception? error)
+    {
         if (_shut) return;
         _shut = true;
         if (_slot >= 0)
@@ -371,6 +512,8 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
             _input.Writer.Complete(error);
         }
         _output.Reader.Complete(error);
+        _connecting?.TrySetException(error ?? new ConnectionAbortedException("The connection was closed while connecting."));
+        _connecting = null;
         FireConnectionClosed();
         _closed.TrySetResult();
     }

@@ -29,7 +29,8 @@ public sealed class InProcessCluster : IAsyncDisposable
 
     public string Url(int node) => Nodes[node].Address!;
 
-    public static async Task<InProcessCluster> StartAsync(int count, Action<LudoServerOptions>? configure = null, IDiceSource? dice = null)
+    public static async Task<InProcessCluster> StartAsync(int count, Action<LudoServerOptions>? configure = null, IDiceSource? dice = null,
+        Action<ClusterNodeOptions>? cluster = null)
     {
         var options = TestHost.FastOptions();
         configure?.Invoke(options);
@@ -41,6 +42,13 @@ public sealed class InProcessCluster : IAsyncDisposable
         {
             for (int i = 0; i < count; i++)
             {
+                var nodeOptions = new ClusterNodeOptions
+                {
+                    ClusterId = clusterId,
+                    SiloPort = 0,
+                    PrimarySiloPort = i == 0 ? 0 : nodes[0].SiloPort,
+                };
+                cluster?.Invoke(nodeOptions);
                 var node = new ClusterNode(new LudoServerHostOptions
                 {
                     Address = "127.0.0.1",
@@ -50,12 +58,7 @@ public sealed class InProcessCluster : IAsyncDisposable
                     Dice = dice,
                     Logging = l => l.AddProvider(logs).SetMinimumLevel(LogLevel.Information).AddFilter("Orleans", LogLevel.Warning)
                         .AddFilter("Microsoft", LogLevel.Warning),
-                }, new ClusterNodeOptions
-                {
-                    ClusterId = clusterId,
-                    SiloPort = 0,
-                    PrimarySiloPort = i == 0 ? 0 : nodes[0].SiloPort,
-                });
+                }, nodeOptions);
                 await node.StartAsync();
                 nodes.Add(node);
             }
@@ -70,17 +73,17 @@ public sealed class InProcessCluster : IAsyncDisposable
     }
 
     /// <summary>
-    /// Connects players u1..un, player i to node i modulo the node count, and lets them join one
+    /// Connects players u1..un, player i to node i (plus firstNode) modulo the node count, and lets them join one
     /// after the other so the member list is in their order; returns once every one has entered.
     /// </summary>
     public async Task<ScriptedPlayer[]> SeatAsync(string contest, int count, Action<ScriptedPlayer>? setup = null, string? code = null,
-        string prefix = "u")
+        string prefix = "u", int firstNode = 0)
     {
         var players = Enumerable.Range(1, count).Select(i => new ScriptedPlayer(prefix + i, "Name" + i)).ToArray();
         for (int i = 0; i < count; i++)
         {
             setup?.Invoke(players[i]);
-            await players[i].ConnectAsync(Url(i % Nodes.Length));
+            await players[i].ConnectAsync(Url((i + firstNode) % Nodes.Length));
         }
 
         for (int i = 0; i < count; i++)
