@@ -8,7 +8,6 @@
 // --round 600 (seconds), --against random,below,self,untuned (untuned: medium against the heuristic's first, hand-set
 // weights), --pace 1.0,1.2,0.2 (a bot's pause before rolling, between roll and move, and per square walked: the server's
 // bot pacing), --hero easy,medium,hard, --medium w1,...,w7 (medium's weights, for tuning; see HeuristicWeights),
-// --rollouts k,n,r (hard plays out its k best moves n times each, r rolls long, with the same dice for each; off by default),
 // --learned on (hard judges four-seat positions by its fitted win chance), --record FILE (the hero's positions in games with the clock, with the game's outcome), --fit FILE (fits hard's
 // four-seat win chance to a recorded file and prints the weights for SearchMoveChooser),
 // --skip players/variant/clock/hero/against,... (pairings left out, e.g. 6/quick/false/hard/hard: that control's games
@@ -116,8 +115,7 @@ static string Name(Opponent against) => against.Name;
 static IMoveChooser Create(ComputerLevel level, BenchOptions o) => level switch
 {
     ComputerLevel.Medium when o.MediumWeights is { } w => new HeuristicMoveChooser(w),
-    ComputerLevel.Hard when o.Rollouts is not null || o.Learned =>
-        new SearchMoveChooser(rolloutCandidates: o.Rollouts?[0] ?? 0, rollouts: o.Rollouts?[1] ?? 0, rolloutRolls: o.Rollouts?[2] ?? 0, learned: o.Learned),
+    ComputerLevel.Hard when o.Learned => new SearchMoveChooser(learned: true),
     _ => ComputerLevels.Create(level),
 };
 
@@ -298,7 +296,6 @@ internal sealed class BenchOptions
     public double WalkSeconds { get; private set; } = 0.2;
     public HeuristicWeights? MediumWeights { get; private set; }
     public HashSet<string> Skip { get; private set; } = [];
-    public int[]? Rollouts { get; private set; }
     public string? RecordFile { get; private set; }
     public bool Learned { get; private set; }
     public string? FitFile { get; private set; }
@@ -325,10 +322,6 @@ internal sealed class BenchOptions
                     o.Heroes = [.. List().Select(s => ComputerLevels.TryParse(s, out var l) ? l : throw new ArgumentException($"unknown level {s}"))];
                     break;
                 case "--medium": o.MediumWeights = HeuristicWeights.Parse(value); break;
-                case "--rollouts":
-                    o.Rollouts = [.. List().Select(s => int.Parse(s, CultureInfo.InvariantCulture))];
-                    if (o.Rollouts.Length != 3) throw new ArgumentException("--rollouts needs candidates,games,rolls");
-                    break;
                 case "--record": o.RecordFile = value; break;
                 case "--learned": o.Learned = value == "on"; break;
                 case "--fit": o.FitFile = value; break;

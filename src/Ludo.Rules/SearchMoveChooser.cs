@@ -47,9 +47,6 @@ public sealed class SearchMoveChooser : IMoveChooser
 
     private readonly int depth;
     private readonly int budget;
-    private readonly int rolloutCandidates;
-    private readonly int rollouts;
-    private readonly int rolloutRolls;
     private readonly bool learned;
     private readonly List<Move> rootMoves = new(GameState.PawnsPerSeat + 1);
     private readonly List<Move>[] scratch;
@@ -69,20 +66,10 @@ public sealed class SearchMoveChooser : IMoveChooser
     /// <param name="budget">The search looks one roll further while that is expected to cost no more than
     /// this (see <see cref="DefaultBudget"/>; a roll more costs about six times the last one); 0 keeps to
     /// <paramref name="depth"/>. Work is counted, not timed, so that a position always gets the same move.</param>
-    /// <param name="rolloutCandidates">How many of the searched best moves are played out (fewer than two: none).</param>
-    /// <param name="rollouts">Games played on from each of them.</param>
-    /// <param name="rolloutRolls">Rolls each such game lasts at most before the evaluation judges it.</param>
     /// <param name="learned">Four-seat positions are judged by the fitted win chance instead of the points spread.</param>
-    public SearchMoveChooser(int depth = 3, int budget = DefaultBudget, int rolloutCandidates = 0, int rollouts = 0, int rolloutRolls = 0,
-        bool learned = false)
+    public SearchMoveChooser(int depth = 3, int budget = DefaultBudget, bool learned = false)
     {
         this.learned = learned;
-        ArgumentOutOfRangeException.ThrowIfNegative(rolloutCandidates);
-        ArgumentOutOfRangeException.ThrowIfNegative(rollouts);
-        ArgumentOutOfRangeException.ThrowIfNegative(rolloutRolls);
-        this.rolloutCandidates = rolloutCandidates;
-        this.rollouts = rollouts;
-        this.rolloutRolls = rolloutRolls;
         ArgumentOutOfRangeException.ThrowIfLessThan(depth, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(depth, MaxDepth);
         ArgumentOutOfRangeException.ThrowIfNegative(budget);
@@ -139,12 +126,6 @@ public sealed class SearchMoveChooser : IMoveChooser
             Search(state, die, clock, ++d, open, values, work);
         }
 
-        if (rollouts > 0 && rolloutCandidates > 1)
-        {
-            Narrow(values, open, rolloutCandidates);
-            RollOut(state, die, clock, open, values);
-        }
-
         int best = 0;
         for (int i = 1; i < n; i++)
         {
@@ -155,85 +136,6 @@ public sealed class SearchMoveChooser : IMoveChooser
         }
 
         return moves[best];
-    }
-
-    /// <summary>
-    /// Replaces the values of the open root moves by the mean outcome of games played on from each
-    /// with every seat on the medium level's move, each candidate with the same dice: per rollout
-    /// and seat one stream of rolls, seeded from the position, so that the difference between the
-    /// candidates is far less noisy than each estimate and a position always gets the same move.
-    /// </summary>
-    private void RollOut(GameState state, int die, RoundClock clock, ReadOnlySpan<bool> open, Span<double> values)
-    {
-        List<Move> moves = rootMoves;
-        int me = state.CurrentSeat;
-        ulong seed = PositionHash(state, die);
-        Span<double> seatValues = stackalloc double[2 * MaxSeats];
-        Span<int> rolled = stackalloc int[MaxSeats];
-        double turnsLeft = clock.TurnsLeft - 1;
-        for (int i = 0; i < moves.Count; i++)
-        {
-            if (!open[i])
-            {
-                continue;
-            }
-
-            GameState after = Scratch(trial, 0, state);
-            TurnOutcome outcome = after.Apply(moves[i], die);
-            if (outcome.GameOver || turnsLeft <= 0)
-            {
-                values[i] = FinalShare(after, me);
-                continue;
-            }
-
-            double sum = 0;
-            for (int r = 0; r < rollouts; r++)
-            {
-                GameState game = Scratch(kept, 0, after);
-                rolled.Clear();
-                double left = turnsLeft;
-                bool over = false;
-                for (int k = 0; k < rolloutRolls && left > 0 && !over; k++)
-                {
-                    int seat = game.CurrentSeat;
-                    int d = Die(seed, r, seat, rolled[seat]++);
-                    Move? pick = mediumPlayer.Choose(game, d, mediumWeights!);
-                    over = (pick is { } m ? game.Apply(m, d) : game.ApplyNoMove(d)).GameOver;
-                    left--;
-                }
-
-                sum += over || left <= 0 ? FinalShare(game, me) : Chance(game, seatValues, Evaluate(game, left, seatValues), me);
-            }
-
-            values[i] = sum / rollouts;
-        }
-    }
-
-    /// <summary>The <paramref name="k"/>th roll of a seat in rollout <paramref name="r"/>: 1 to 6.</summary>
-    private static int Die(ulong seed, int r, int seat, int k)
-    {
-        ulong x = seed ^ ((ulong)(uint)r << 40 | (ulong)(uint)seat << 32 | (uint)k);
-        x = (x ^ (x >> 30)) * 0xBF58476D1CE4E5B9UL;
-        x = (x ^ (x >> 27)) * 0x94D049BB133111EBUL;
-        x ^= x >> 31;
-        return 1 + (int)(((x >> 32) * 6) >> 32);
-    }
-
-    /// <summary>A fixed hash of the pawns, scores, seat to move and die (the runtime's hash codes change from run to run).</summary>
-    private static ulong PositionHash(GameState state, int die)
-    {
-        ulong h = 0xCBF29CE484222325UL ^ (ulong)(state.CurrentSeat * 8 + die);
-        foreach (int v in state.RouteIndexSlots)
-        {
-            h = (h ^ (uint)v) * 0x100000001B3UL;
-        }
-
-        foreach (int v in state.ScoreSlots)
-        {
-            h = (h ^ (uint)v) * 0x100000001B3UL;
-        }
-
-        return h * 0x9E3779B97F4A7C15UL;
     }
 
     /// <summary>Keeps open only the <paramref name="k"/> best of the open moves (the first of equal ones).</summary>

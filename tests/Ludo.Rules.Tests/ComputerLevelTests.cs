@@ -104,15 +104,14 @@ public class ComputerLevelTests
     }
 
     [Theory]
-    // rollout candidates, games and rolls (0: the search alone), the fitted four-seat win chance
-    [InlineData(0, 0, 0, false)]
-    [InlineData(2, 6, 12, false)]
-    [InlineData(0, 0, 0, true)]
-    public void Hard_gives_a_position_the_same_move_whatever_it_searched_before(int candidates, int games, int rolls, bool learned)
+    // with the fitted four-seat win chance or without
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Hard_gives_a_position_the_same_move_whatever_it_searched_before(bool learned)
     {
         // One chooser keeps its scratch positions from decision to decision and from round to round;
-        // none of that may leak into the next choice, and rollouts draw their dice from the position alone.
-        SearchMoveChooser Hard() => new(rolloutCandidates: candidates, rollouts: games, rolloutRolls: rolls, learned: learned);
+        // none of that may leak into the next choice.
+        SearchMoveChooser Hard() => new(learned: learned);
         var reused = Hard();
         var dice = new Random(77);
         int compared = 0;
