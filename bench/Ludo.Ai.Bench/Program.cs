@@ -8,6 +8,7 @@
 // --round 600 (seconds), --against random,below,self,untuned (untuned: medium against the heuristic's first, hand-set
 // weights), --pace 1.0,1.2,0.2 (a bot's pause before rolling, between roll and move, and per square walked: the server's
 // bot pacing), --hero easy,medium,hard, --medium w1,...,w7 (medium's weights, for tuning; see HeuristicWeights),
+// --diagnose on (per pairing: the hero's captured pawns traced to the move that exposed them, see Diagnosis.cs),
 // --learned on (hard judges four-seat positions by its fitted win chance), --record FILE (the hero's positions in games with the clock, with the game's outcome), --fit FILE (fits hard's
 // four-seat win chance to a recorded file and prints the weights for SearchMoveChooser),
 // --skip players/variant/clock/hero/against,... (pairings left out, e.g. 6/quick/false/hard/hard: that control's games
@@ -46,10 +47,12 @@ foreach (int players in o.Players)
                     continue;
                 }
 
-                var result = Play(o, players, variant, clock, hero, against, times, record);
+                var diagnosis = o.Diagnose ? new Diagnosis() : null;
+                var result = Play(o, players, variant, clock, hero, against, times, record, diagnosis);
                 (double lo, double hi) = Wilson(result.Wins, o.Games);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"| {players} | {variant.ToString().ToLowerInvariant()} | {(clock ? $"{o.RoundSeconds:0} s" : "none")} | {ComputerLevels.Name(hero)} | {players - 1} x {Name(against)} | {o.Games} | {result.Wins / o.Games:0.000} | {lo:0.000} - {hi:0.000} | {1.0 / players:0.000} | {result.Turns / o.Games:0} | {result.HeroPoints:0} | {result.OtherPoints:0} | {result.HeroHits / o.Games:0.0} / {result.HeroHitsSuffered / o.Games:0.0} |"));
+                diagnosis?.Print(Console.Out);
             }
         }
     }
@@ -120,7 +123,7 @@ static IMoveChooser Create(ComputerLevel level, BenchOptions o) => level switch
 };
 
 static PairingResult Play(BenchOptions o, int players, GameVariant variant, bool clock, ComputerLevel hero,
-    Opponent against, ConcurrentDictionary<ComputerLevel, ConcurrentBag<long[]>> times, StreamWriter? record)
+    Opponent against, ConcurrentDictionary<ComputerLevel, ConcurrentBag<long[]>> times, StreamWriter? record, Diagnosis? diagnosis)
 {
     // Wins are counted in sixtieths, so that shared wins add up exactly whatever the order.
     long wins60 = 0, turns = 0, hits = 0, suffered = 0;
@@ -131,7 +134,7 @@ static PairingResult Play(BenchOptions o, int players, GameVariant variant, bool
         (g, _, local) =>
         {
             List<double[]>? positions = record is not null && clock ? [] : null;
-            var r = PlayGame(o, players, variant, clock, hero, against, g, local, positions);
+            var r = PlayGame(o, players, variant, clock, hero, against, g, local, positions, diagnosis);
             lock (sums)
             {
                 if (positions is not null)
@@ -159,7 +162,7 @@ static PairingResult Play(BenchOptions o, int players, GameVariant variant, bool
 }
 
 static GameResult PlayGame(BenchOptions o, int players, GameVariant variant, bool clock,
-    ComputerLevel hero, Opponent against, int g, List<long> decisionTimes, List<double[]>? positions)
+    ComputerLevel hero, Opponent against, int g, List<long> decisionTimes, List<double[]>? positions, Diagnosis? diagnosis)
 {
     // The same dice for game g of every pairing with these settings.
     int seed = unchecked((int)Mix((ulong)(uint)o.Seed << 32 | (uint)(players * 1000 + (int)variant * 10 + (clock ? 1 : 0)), (ulong)g));
@@ -174,6 +177,7 @@ static GameResult PlayGame(BenchOptions o, int players, GameVariant variant, boo
         _ => new RandomMoveChooser(new Random(~seed)),
     };
     var legal = new List<Move>();
+    var trace = diagnosis?.Start(state, heroSeat);
     double elapsed = 0;
     int played = 0;
     while (!state.IsOver && played < 20_000)
@@ -213,6 +217,12 @@ static GameResult PlayGame(BenchOptions o, int players, GameVariant variant, boo
             move = chooser.Choose(state, die, roundClock);
         }
 
+        if (isHero && move is { } chosen && trace is not null)
+        {
+            trace.HeroDecision(die, chosen, (chooser as SearchMoveChooser)?.LastValues);
+        }
+
+        double predicted = trace?.Predict() ?? 0;
         if (move is { } m)
         {
             if (!state.IsLegal(m, die))
@@ -220,7 +230,8 @@ static GameResult PlayGame(BenchOptions o, int players, GameVariant variant, boo
                 throw new InvalidOperationException($"{chooser.GetType().Name} chose an illegal move {m} in {state}");
             }
 
-            state.Apply(m, die);
+            var outcome = state.Apply(m, die);
+            trace?.Played(outcome, predicted);
             elapsed = decideAt + o.WalkSeconds * Math.Max(1, m.Steps);
         }
         else
@@ -230,7 +241,7 @@ static GameResult PlayGame(BenchOptions o, int players, GameVariant variant, boo
                 throw new InvalidOperationException($"{chooser.GetType().Name} passed with a legal move in {state}");
             }
 
-            state.ApplyNoMove(die);
+            trace?.Played(state.ApplyNoMove(die), predicted);
             elapsed = decideAt;
         }
 
@@ -298,6 +309,7 @@ internal sealed class BenchOptions
     public HashSet<string> Skip { get; private set; } = [];
     public string? RecordFile { get; private set; }
     public bool Learned { get; private set; }
+    public bool Diagnose { get; private set; }
     public string? FitFile { get; private set; }
 
     public static BenchOptions Parse(string[] args)
@@ -324,6 +336,7 @@ internal sealed class BenchOptions
                 case "--medium": o.MediumWeights = HeuristicWeights.Parse(value); break;
                 case "--record": o.RecordFile = value; break;
                 case "--learned": o.Learned = value == "on"; break;
+                case "--diagnose": o.Diagnose = value == "on"; break;
                 case "--fit": o.FitFile = value; break;
                 case "--skip": o.Skip = [.. List().Select(x => x.ToLowerInvariant())]; break;
                 case "--pace":

@@ -49,6 +49,7 @@ public sealed class SearchMoveChooser : IMoveChooser
     private readonly int budget;
     private readonly bool learned;
     private readonly List<Move> rootMoves = new(GameState.PawnsPerSeat + 1);
+    private readonly List<double> lastValues = new(GameState.PawnsPerSeat + 1);
     private readonly List<Move>[] scratch;
 
     // Per ply: the position being tried and the best one so far, reused from move to move.
@@ -127,9 +128,11 @@ public sealed class SearchMoveChooser : IMoveChooser
         }
 
         int best = 0;
-        for (int i = 1; i < n; i++)
+        lastValues.Clear();
+        for (int i = 0; i < n; i++)
         {
-            if (open[i] && (!open[best] || values[i] > values[best] + 1e-12))
+            lastValues.Add(values[i]);
+            if (i > 0 && open[i] && (!open[best] || values[i] > values[best] + 1e-12))
             {
                 best = i;
             }
@@ -137,6 +140,13 @@ public sealed class SearchMoveChooser : IMoveChooser
 
         return moves[best];
     }
+
+    /// <summary>
+    /// The last choice among two or more moves: each legal move's value (its share of the win), in the
+    /// order of <see cref="GameState.GetLegalMoves"/>; a move left out of the deeper searches keeps the
+    /// value of the last one that looked at it. For analysis tools.
+    /// </summary>
+    public IReadOnlyList<double> LastValues => lastValues;
 
     /// <summary>Keeps open only the <paramref name="k"/> best of the open moves (the first of equal ones).</summary>
     private static void Narrow(ReadOnlySpan<double> values, Span<bool> open, int k)
