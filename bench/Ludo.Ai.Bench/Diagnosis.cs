@@ -32,7 +32,7 @@ internal sealed class Diagnosis
     }
 
     /// <summary>Chance that the next roll of <paramref name="opponent"/> lands on the hero pawn at route index r (1 to 6 squares behind).</summary>
-    private static double HitChance(GameState state, int opponent, int hero, int r)
+    internal static double HitChance(GameState state, int opponent, int hero, int r)
     {
         Board board = state.Board;
         int t = board.SquareAt(hero, r).TrackIndex;
@@ -56,7 +56,7 @@ internal sealed class Diagnosis
         return System.Numerics.BitOperations.PopCount((uint)mask) / 6.0;
     }
 
-    private static bool Lone(GameState state, int seat, int r, out int track)
+    internal static bool Lone(GameState state, int seat, int r, out int track)
     {
         track = -1;
         if (r < 1 || r > state.Board.LastTrackRouteIndex)
@@ -70,7 +70,7 @@ internal sealed class Diagnosis
     }
 
     /// <summary>The hero's danger: per lone pawn, the chance some opponent hits it on its next roll.</summary>
-    private static double Danger(GameState state, int hero)
+    internal static double Danger(GameState state, int hero)
     {
         double sum = 0;
         for (int p = 0; p < GameState.PawnsPerSeat; p++)

@@ -9,6 +9,8 @@
 // weights), --pace 1.0,1.2,0.2 (a bot's pause before rolling, between roll and move, and per square walked: the server's
 // bot pacing), --hero easy,medium,hard, --medium w1,...,w7 (medium's weights, for tuning; see HeuristicWeights),
 // --diagnose on (per pairing: the hero's captured pawns traced to the move that exposed them, see Diagnosis.cs),
+// --truth n,p (n games of hard against medium, in each the first decision past a random turn where hard's two best moves
+// are close played on p times each with common dice, to the clock's end: which really wins more; see Truth.cs),
 // --learned on (hard judges four-seat positions by its fitted win chance), --record FILE (the hero's positions in games with the clock, with the game's outcome), --fit FILE (fits hard's
 // four-seat win chance to a recorded file and prints the weights for SearchMoveChooser),
 // --skip players/variant/clock/hero/against,... (pairings left out, e.g. 6/quick/false/hard/hard: that control's games
@@ -22,6 +24,12 @@ var o = BenchOptions.Parse(args);
 if (o.FitFile is { } fitFile)
 {
     WinChanceFit.Run(fitFile);
+    return 0;
+}
+
+if (o.TruthSamples is { } truth)
+{
+    Truth.Run(o, truth[0], truth[1], o.Variants[0], o.Players[0], Console.Out);
     return 0;
 }
 
@@ -310,6 +318,7 @@ internal sealed class BenchOptions
     public string? RecordFile { get; private set; }
     public bool Learned { get; private set; }
     public bool Diagnose { get; private set; }
+    public int[]? TruthSamples { get; private set; }
     public string? FitFile { get; private set; }
 
     public static BenchOptions Parse(string[] args)
@@ -337,6 +346,10 @@ internal sealed class BenchOptions
                 case "--record": o.RecordFile = value; break;
                 case "--learned": o.Learned = value == "on"; break;
                 case "--diagnose": o.Diagnose = value == "on"; break;
+                case "--truth":
+                    o.TruthSamples = [.. List().Select(s => int.Parse(s, CultureInfo.InvariantCulture))];
+                    if (o.TruthSamples.Length != 2) throw new ArgumentException("--truth needs games,playouts");
+                    break;
                 case "--fit": o.FitFile = value; break;
                 case "--skip": o.Skip = [.. List().Select(x => x.ToLowerInvariant())]; break;
                 case "--pace":
