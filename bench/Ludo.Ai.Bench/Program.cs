@@ -9,8 +9,8 @@
 // weights), --pace 1.0,1.2,0.2 (a bot's pause before rolling, between roll and move, and per square walked: the server's
 // bot pacing), --hero easy,medium,hard, --medium w1,...,w7 (medium's weights, for tuning; see HeuristicWeights),
 // --diagnose on (per pairing: the hero's captured pawns traced to the move that exposed them, see Diagnosis.cs),
-// --truth n,p (n games of hard against medium, in each the first decision past a random turn where hard's two best moves
-// are close played on p times each with common dice, to the clock's end: which really wins more; see Truth.cs),
+// --truth n,p[,m] (n games of hard against medium, in each the first decision past a random turn where hard's two best moves
+// are less than m apart (0.01) played on p times each with common dice, to the clock's end: which really wins more; see Truth.cs),
 // --learned on (hard judges four-seat positions by its fitted win chance), --record FILE (the hero's positions in games with the clock, with the game's outcome), --fit FILE (fits hard's
 // four-seat win chance to a recorded file and prints the weights for SearchMoveChooser),
 // --skip players/variant/clock/hero/against,... (pairings left out, e.g. 6/quick/false/hard/hard: that control's games
@@ -29,7 +29,7 @@ if (o.FitFile is { } fitFile)
 
 if (o.TruthSamples is { } truth)
 {
-    Truth.Run(o, truth[0], truth[1], o.Variants[0], o.Players[0], Console.Out);
+    Truth.Run(o, (int)truth[0], (int)truth[1], truth.Length > 2 ? truth[2] : 0.01, o.Variants[0], o.Players[0], Console.Out);
     return 0;
 }
 
@@ -318,7 +318,7 @@ internal sealed class BenchOptions
     public string? RecordFile { get; private set; }
     public bool Learned { get; private set; }
     public bool Diagnose { get; private set; }
-    public int[]? TruthSamples { get; private set; }
+    public double[]? TruthSamples { get; private set; }
     public string? FitFile { get; private set; }
 
     public static BenchOptions Parse(string[] args)
@@ -347,8 +347,8 @@ internal sealed class BenchOptions
                 case "--learned": o.Learned = value == "on"; break;
                 case "--diagnose": o.Diagnose = value == "on"; break;
                 case "--truth":
-                    o.TruthSamples = [.. List().Select(s => int.Parse(s, CultureInfo.InvariantCulture))];
-                    if (o.TruthSamples.Length != 2) throw new ArgumentException("--truth needs games,playouts");
+                    o.TruthSamples = [.. List().Select(Num)];
+                    if (o.TruthSamples.Length is not (2 or 3)) throw new ArgumentException("--truth needs games,playouts[,margin]");
                     break;
                 case "--fit": o.FitFile = value; break;
                 case "--skip": o.Skip = [.. List().Select(x => x.ToLowerInvariant())]; break;

@@ -12,13 +12,13 @@ internal static class Truth
     private static readonly string[] FeatureNames =
         ["danger", "zone 1-7 past a start", "threats made", "blocks", "on stars", "captured", "pawn moved's progress", "pawns near the end", "lead pawn spread"];
 
-    public static void Run(BenchOptions o, int samples, int playouts, GameVariant variant, int players, TextWriter w)
+    public static void Run(BenchOptions o, int samples, int playouts, double margin, GameVariant variant, int players, TextWriter w)
     {
         var rows = new List<(double Search, double Truth, double Margin, double[] Delta)>();
         object gate = new();
         Parallel.For(0, samples, new ParallelOptions { MaxDegreeOfParallelism = o.Jobs }, g =>
         {
-            if (Sample(o, g, playouts, variant, players) is { } row)
+            if (Sample(o, g, playouts, margin, variant, players) is { } row)
             {
                 lock (gate)
                 {
@@ -31,7 +31,7 @@ internal static class Truth
         int n = rows.Count;
         int agree = rows.Count(r => r.Truth > 0), tie = rows.Count(r => r.Truth == 0);
         double meanTruth = rows.Average(r => r.Truth), sdTruth = Math.Sqrt(rows.Average(r => (r.Truth - meanTruth) * (r.Truth - meanTruth)));
-        w.WriteLine($"Truth: {n} decisions where hard's two best moves were close, {playouts} playouts each with common dice");
+        w.WriteLine($"Truth: {n} decisions where hard's two best moves were less than {margin} apart, {playouts} playouts each with common dice");
         w.WriteLine($"  the search's best really won more in {agree}, less in {n - agree - tie}, as often in {tie}; mean win difference {F(meanTruth)} +/- {F(1.96 * sdTruth / Math.Sqrt(n))}, mean search difference {F(rows.Average(r => r.Search))}");
         w.WriteLine($"  mean points margin difference (hero less the best other) {F(rows.Average(r => r.Margin))}");
 
@@ -51,7 +51,7 @@ internal static class Truth
         }
     }
 
-    private static (double Search, double Truth, double Margin, double[] Delta)? Sample(BenchOptions o, int g, int playouts, GameVariant variant, int players)
+    private static (double Search, double Truth, double Margin, double[] Delta)? Sample(BenchOptions o, int g, int playouts, double margin, GameVariant variant, int players)
     {
         var dice = new Random(unchecked(o.Seed * 7919 + g));
         var state = GameState.ForPlayers(players, variant);
@@ -85,7 +85,7 @@ internal static class Truth
                     second = i != best && (second < 0 || v[i] > v[second]) ? i : second;
                 }
 
-                if (v[best] - v[second] < 0.01)
+                if (v[best] - v[second] < margin)
                 {
                     return Compare(o, state, die, legal[best], legal[second], v[best] - v[second], elapsed, played, playouts, hero, g);
                 }
