@@ -11,6 +11,7 @@
 // --diagnose on (per pairing: the hero's captured pawns traced to the move that exposed them, see Diagnosis.cs),
 // --truth n,p[,m] (n games of hard against medium, in each the first decision past a random turn where hard's two best moves
 // are less than m apart (0.01) played on p times each with common dice, to the clock's end: which really wins more; see Truth.cs),
+// --capture-gain g (hard's worth of a capture in reach to the capturer with three or more seats; default: tuned per variant),
 // --learned on (hard judges four-seat positions by its fitted win chance), --record FILE (the hero's positions in games with the clock, with the game's outcome), --fit FILE (fits hard's
 // four-seat win chance to a recorded file and prints the weights for SearchMoveChooser),
 // --skip players/variant/clock/hero/against,... (pairings left out, e.g. 6/quick/false/hard/hard: that control's games
@@ -126,7 +127,7 @@ static string Name(Opponent against) => against.Name;
 static IMoveChooser Create(ComputerLevel level, BenchOptions o) => level switch
 {
     ComputerLevel.Medium when o.MediumWeights is { } w => new HeuristicMoveChooser(w),
-    ComputerLevel.Hard when o.Learned => new SearchMoveChooser(learned: true),
+    ComputerLevel.Hard when o.Learned || o.CaptureGain is not null => new SearchMoveChooser(learned: o.Learned, captureGain: o.CaptureGain),
     _ => ComputerLevels.Create(level),
 };
 
@@ -318,6 +319,7 @@ internal sealed class BenchOptions
     public string? RecordFile { get; private set; }
     public bool Learned { get; private set; }
     public bool Diagnose { get; private set; }
+    public double? CaptureGain { get; private set; }
     public double[]? TruthSamples { get; private set; }
     public string? FitFile { get; private set; }
 
@@ -346,6 +348,7 @@ internal sealed class BenchOptions
                 case "--record": o.RecordFile = value; break;
                 case "--learned": o.Learned = value == "on"; break;
                 case "--diagnose": o.Diagnose = value == "on"; break;
+                case "--capture-gain": o.CaptureGain = Num(value); break;
                 case "--truth":
                     o.TruthSamples = [.. List().Select(Num)];
                     if (o.TruthSamples.Length is not (2 or 3)) throw new ArgumentException("--truth needs games,playouts[,margin]");

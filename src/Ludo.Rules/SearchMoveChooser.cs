@@ -27,6 +27,13 @@ public sealed class SearchMoveChooser : IMoveChooser
     // Chance per square still to go on the shared track, per opponent, that a pawn is sent back on the way.
     private const double HazardPerSquare = 1.0 / 150;
 
+    // What a lone pawn within reach of an opponent's next roll is worth to that opponent, per point of
+    // the capture's bonus and extra roll, with three or more seats: more than the one roll counted, as
+    // a pawn in reach mostly stays in reach for some rounds and the seats that hold it there gain the
+    // most (whole games against three medium seats, tuned per variant; two-seat play keeps 1).
+    private const double CaptureGainQuick = 3;
+    private const double CaptureGainClassic = 1;
+
     // Squares lost to the exact landing on the home square, per pawn.
     private const double LandingSlack = 1.5;
 
@@ -48,6 +55,7 @@ public sealed class SearchMoveChooser : IMoveChooser
     private readonly int depth;
     private readonly int budget;
     private readonly bool learned;
+    private readonly double? captureGain;
     private readonly List<Move> rootMoves = new(GameState.PawnsPerSeat + 1);
     private readonly List<double> lastValues = new(GameState.PawnsPerSeat + 1);
     private readonly List<Move>[] scratch;
@@ -68,9 +76,17 @@ public sealed class SearchMoveChooser : IMoveChooser
     /// this (see <see cref="DefaultBudget"/>; a roll more costs about six times the last one); 0 keeps to
     /// <paramref name="depth"/>. Work is counted, not timed, so that a position always gets the same move.</param>
     /// <param name="learned">Four-seat positions are judged by the fitted win chance instead of the points spread.</param>
-    public SearchMoveChooser(int depth = 3, int budget = DefaultBudget, bool learned = false)
+    /// <param name="captureGain">What a capture in reach is worth to the capturer with three or more seats, per point of
+    /// its bonus and extra roll; null: the value tuned for the variant.</param>
+    public SearchMoveChooser(int depth = 3, int budget = DefaultBudget, bool learned = false, double? captureGain = null)
     {
         this.learned = learned;
+        if (captureGain is { } g)
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(g);
+        }
+
+        this.captureGain = captureGain;
         ArgumentOutOfRangeException.ThrowIfLessThan(depth, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(depth, MaxDepth);
         ArgumentOutOfRangeException.ThrowIfNegative(budget);
@@ -197,7 +213,7 @@ public sealed class SearchMoveChooser : IMoveChooser
         if (plies == 0)
         {
             evaluations++;
-            return Chance(state, values, Evaluate(state, turnsLeft, values), me);
+            return Chance(state, values, Evaluate(state, turnsLeft, values, captureGain), me);
         }
 
         int mover = state.CurrentSeat;
@@ -260,7 +276,7 @@ public sealed class SearchMoveChooser : IMoveChooser
                 else
                 {
                     evaluations++;
-                    double horizon = Evaluate(after, turnsLeft - 1, values);
+                    double horizon = Evaluate(after, turnsLeft - 1, values, captureGain);
                     forMover = Chance(after, values, horizon, mover);
                     forMe = mover == me ? forMover : Chance(after, values, horizon, me);
                 }
@@ -360,7 +376,7 @@ public sealed class SearchMoveChooser : IMoveChooser
     {
         ArgumentNullException.ThrowIfNull(state);
         Span<double> values = stackalloc double[2 * MaxSeats];
-        Features(state, values, Evaluate(state, turnsLeft, values), seat, features);
+        Features(state, values, Evaluate(state, turnsLeft, values, null), seat, features);
     }
 
     /// <summary>
@@ -478,7 +494,7 @@ public sealed class SearchMoveChooser : IMoveChooser
     /// Expected final points of each playing seat (in seat-list order) and, from
     /// <see cref="MaxSeats"/> on, the pawns each stands to lose on the next rolls; returns the rolls each seat has left.
     /// </summary>
-    private static double Evaluate(GameState state, double turnsLeft, Span<double> values)
+    private static double Evaluate(GameState state, double turnsLeft, Span<double> values, double? captureGain)
     {
         ReadOnlySpan<int> seats = state.SeatList;
         ReadOnlySpan<int> route = state.RouteIndexSlots;
@@ -491,6 +507,7 @@ public sealed class SearchMoveChooser : IMoveChooser
         double horizon = Horizon(state, turnsLeft);
         double budget = StepsPerRoll * horizon;
         double hazard = HazardPerSquare * (seats.Length - 1);
+        double gain = seats.Length <= 2 ? 1 : captureGain ?? (state.Variant == GameVariant.Quick ? CaptureGainQuick : CaptureGainClassic);
 
         Span<byte> count = stackalloc byte[trackLength];
         HeuristicMoveChooser.CountOnTrack(state, count);
@@ -542,7 +559,7 @@ public sealed class SearchMoveChooser : IMoveChooser
                     if (hit > 0)
                     {
                         // The capturer gains the bonus and another roll.
-                        values[j] += hit * (Scoring.CaptureBonus + StepsPerRoll);
+                        values[j] += gain * hit * (Scoring.CaptureBonus + StepsPerRoll);
                         safe *= 1 - hit;
                     }
                 }
