@@ -29,10 +29,11 @@ public sealed class SearchMoveChooser : IMoveChooser
 
     // What a lone pawn within reach of an opponent's next roll is worth to that opponent, per point of
     // the capture's bonus and extra roll, with three or more seats: more than the one roll counted, as
-    // a pawn in reach mostly stays in reach for some rounds and the seats that hold it there gain the
-    // most (whole games against three medium seats, tuned per variant; two-seat play keeps 1).
+    // a pawn in reach mostly stays in reach for some rounds (tuned per variant in whole games against
+    // three medium seats: quick 1.5-4 all play better than 1, classic only a little at 1.5 and worse at
+    // 3; two-seat play keeps 1).
     private const double CaptureGainQuick = 3;
-    private const double CaptureGainClassic = 1;
+    private const double CaptureGainClassic = 1.5;
 
     // Squares lost to the exact landing on the home square, per pawn.
     private const double LandingSlack = 1.5;
