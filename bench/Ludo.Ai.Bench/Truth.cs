@@ -91,17 +91,7 @@ internal static class Truth
                 }
             }
 
-            if (move is { } m)
-            {
-                state.Apply(m, die);
-                elapsed = decideAt + o.WalkSeconds * Math.Max(1, m.Steps);
-            }
-            else
-            {
-                state.ApplyNoMove(die);
-                elapsed = decideAt;
-            }
-
+            elapsed = Play(o, state, move, die, decideAt);
             played++;
         }
 
@@ -152,18 +142,7 @@ internal static class Truth
             }
 
             var clock = RoundClock.Observe(o.RoundSeconds - at, elapsed, played);
-            Move? m = (seat == hero ? hard : medium).Choose(state, d, clock);
-            if (m is { } mv)
-            {
-                state.Apply(mv, d);
-                elapsed = at + o.WalkSeconds * Math.Max(1, mv.Steps);
-            }
-            else
-            {
-                state.ApplyNoMove(d);
-                elapsed = at;
-            }
-
+            elapsed = Play(o, state, (seat == hero ? hard : medium).Choose(state, d, clock), d, at);
             played++;
         }
 
@@ -171,6 +150,19 @@ internal static class Truth
         int sharing = state.Seats.Count(s => state.Score(s) == top);
         int bestOther = state.Seats.Where(s => s != hero).Max(state.Score);
         return (state.Score(hero) == top ? 1.0 / sharing : 0, state.Score(hero) - bestOther);
+    }
+
+    /// <summary>Plays the move (or no move) decided at <paramref name="decideAt"/>; the time the walk ends.</summary>
+    private static double Play(BenchOptions o, GameState state, Move? move, int die, double decideAt)
+    {
+        if (move is { } m)
+        {
+            state.Apply(m, die);
+            return decideAt + o.WalkSeconds * Math.Max(1, m.Steps);
+        }
+
+        state.ApplyNoMove(die);
+        return decideAt;
     }
 
     /// <summary>What the position after the move holds for the hero: see <see cref="FeatureNames"/>.</summary>
