@@ -8,7 +8,10 @@
 // --round 600 (seconds), --against random,below,self,untuned (untuned: medium against the heuristic's first, hand-set
 // weights), --pace 1.0,1.2,0.2 (a bot's pause before rolling, between roll and move, and per square walked: the server's
 // bot pacing), --hero easy,medium,hard, --medium w1,...,w7 (medium's weights, for tuning; see HeuristicWeights),
-// --rollouts k,n,r (hard plays out its k best moves n times each, r rolls long, with the same dice for each; off by default),
+// --diagnose on (per pairing: the hero's captured pawns traced to the move that exposed them, see Diagnosis.cs),
+// --truth n,p[,m] (n games of hard against medium, in each the first decision past a random turn where hard's two best moves
+// are less than m apart (0.01) played on p times each with common dice, to the clock's end: which really wins more; see Truth.cs),
+// --capture-gain g (hard's worth of a capture in reach to the capturer with three or more seats; default: tuned per variant),
 // --learned on (hard judges four-seat positions by its fitted win chance), --record FILE (the hero's positions in games with the clock, with the game's outcome), --fit FILE (fits hard's
 // four-seat win chance to a recorded file and prints the weights for SearchMoveChooser),
 // --skip players/variant/clock/hero/against,... (pairings left out, e.g. 6/quick/false/hard/hard: that control's games
@@ -22,6 +25,12 @@ var o = BenchOptions.Parse(args);
 if (o.FitFile is { } fitFile)
 {
     WinChanceFit.Run(fitFile);
+    return 0;
+}
+
+if (o.TruthSamples is { } truth)
+{
+    Truth.Run(o, (int)truth[0], (int)truth[1], truth.Length > 2 ? truth[2] : 0.01, o.Variants[0], o.Players[0], Console.Out);
     return 0;
 }
 
@@ -47,10 +56,12 @@ foreach (int players in o.Players)
                     continue;
                 }
 
-                var result = Play(o, players, variant, clock, hero, against, times, record);
+                var diagnosis = o.Diagnose ? new Diagnosis() : null;
+                var result = Play(o, players, variant, clock, hero, against, times, record, diagnosis);
                 (double lo, double hi) = Wilson(result.Wins, o.Games);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"| {players} | {variant.ToString().ToLowerInvariant()} | {(clock ? $"{o.RoundSeconds:0} s" : "none")} | {ComputerLevels.Name(hero)} | {players - 1} x {Name(against)} | {o.Games} | {result.Wins / o.Games:0.000} | {lo:0.000} - {hi:0.000} | {1.0 / players:0.000} | {result.Turns / o.Games:0} | {result.HeroPoints:0} | {result.OtherPoints:0} | {result.HeroHits / o.Games:0.0} / {result.HeroHitsSuffered / o.Games:0.0} |"));
+                diagnosis?.Print(Console.Out);
             }
         }
     }
@@ -116,13 +127,12 @@ static string Name(Opponent against) => against.Name;
 static IMoveChooser Create(ComputerLevel level, BenchOptions o) => level switch
 {
     ComputerLevel.Medium when o.MediumWeights is { } w => new HeuristicMoveChooser(w),
-    ComputerLevel.Hard when o.Rollouts is not null || o.Learned =>
-        new SearchMoveChooser(rolloutCandidates: o.Rollouts?[0] ?? 0, rollouts: o.Rollouts?[1] ?? 0, rolloutRolls: o.Rollouts?[2] ?? 0, learned: o.Learned),
+    ComputerLevel.Hard when o.Learned || o.CaptureGain is not null => new SearchMoveChooser(learned: o.Learned, captureGain: o.CaptureGain),
     _ => ComputerLevels.Create(level),
 };
 
 static PairingResult Play(BenchOptions o, int players, GameVariant variant, bool clock, ComputerLevel hero,
-    Opponent against, ConcurrentDictionary<ComputerLevel, ConcurrentBag<long[]>> times, StreamWriter? record)
+    Opponent against, ConcurrentDictionary<ComputerLevel, ConcurrentBag<long[]>> times, StreamWriter? record, Diagnosis? diagnosis)
 {
     // Wins are counted in sixtieths, so that shared wins add up exactly whatever the order.
     long wins60 = 0, turns = 0, hits = 0, suffered = 0;
@@ -133,7 +143,7 @@ static PairingResult Play(BenchOptions o, int players, GameVariant variant, bool
         (g, _, local) =>
         {
             List<double[]>? positions = record is not null && clock ? [] : null;
-            var r = PlayGame(o, players, variant, clock, hero, against, g, local, positions);
+            var r = PlayGame(o, players, variant, clock, hero, against, g, local, positions, diagnosis);
             lock (sums)
             {
                 if (positions is not null)
@@ -161,7 +171,7 @@ static PairingResult Play(BenchOptions o, int players, GameVariant variant, bool
 }
 
 static GameResult PlayGame(BenchOptions o, int players, GameVariant variant, bool clock,
-    ComputerLevel hero, Opponent against, int g, List<long> decisionTimes, List<double[]>? positions)
+    ComputerLevel hero, Opponent against, int g, List<long> decisionTimes, List<double[]>? positions, Diagnosis? diagnosis)
 {
     // The same dice for game g of every pairing with these settings.
     int seed = unchecked((int)Mix((ulong)(uint)o.Seed << 32 | (uint)(players * 1000 + (int)variant * 10 + (clock ? 1 : 0)), (ulong)g));
@@ -176,6 +186,7 @@ static GameResult PlayGame(BenchOptions o, int players, GameVariant variant, boo
         _ => new RandomMoveChooser(new Random(~seed)),
     };
     var legal = new List<Move>();
+    var trace = diagnosis?.Start(state, heroSeat);
     double elapsed = 0;
     int played = 0;
     while (!state.IsOver && played < 20_000)
@@ -215,6 +226,12 @@ static GameResult PlayGame(BenchOptions o, int players, GameVariant variant, boo
             move = chooser.Choose(state, die, roundClock);
         }
 
+        if (isHero && move is { } chosen && trace is not null)
+        {
+            trace.HeroDecision(die, chosen, (chooser as SearchMoveChooser)?.LastValues);
+        }
+
+        double predicted = trace?.Predict() ?? 0;
         if (move is { } m)
         {
             if (!state.IsLegal(m, die))
@@ -222,7 +239,8 @@ static GameResult PlayGame(BenchOptions o, int players, GameVariant variant, boo
                 throw new InvalidOperationException($"{chooser.GetType().Name} chose an illegal move {m} in {state}");
             }
 
-            state.Apply(m, die);
+            var outcome = state.Apply(m, die);
+            trace?.Played(outcome, predicted);
             elapsed = decideAt + o.WalkSeconds * Math.Max(1, m.Steps);
         }
         else
@@ -232,7 +250,7 @@ static GameResult PlayGame(BenchOptions o, int players, GameVariant variant, boo
                 throw new InvalidOperationException($"{chooser.GetType().Name} passed with a legal move in {state}");
             }
 
-            state.ApplyNoMove(die);
+            trace?.Played(state.ApplyNoMove(die), predicted);
             elapsed = decideAt;
         }
 
@@ -298,9 +316,11 @@ internal sealed class BenchOptions
     public double WalkSeconds { get; private set; } = 0.2;
     public HeuristicWeights? MediumWeights { get; private set; }
     public HashSet<string> Skip { get; private set; } = [];
-    public int[]? Rollouts { get; private set; }
     public string? RecordFile { get; private set; }
     public bool Learned { get; private set; }
+    public bool Diagnose { get; private set; }
+    public double? CaptureGain { get; private set; }
+    public double[]? TruthSamples { get; private set; }
     public string? FitFile { get; private set; }
 
     public static BenchOptions Parse(string[] args)
@@ -325,12 +345,14 @@ internal sealed class BenchOptions
                     o.Heroes = [.. List().Select(s => ComputerLevels.TryParse(s, out var l) ? l : throw new ArgumentException($"unknown level {s}"))];
                     break;
                 case "--medium": o.MediumWeights = HeuristicWeights.Parse(value); break;
-                case "--rollouts":
-                    o.Rollouts = [.. List().Select(s => int.Parse(s, CultureInfo.InvariantCulture))];
-                    if (o.Rollouts.Length != 3) throw new ArgumentException("--rollouts needs candidates,games,rolls");
-                    break;
                 case "--record": o.RecordFile = value; break;
                 case "--learned": o.Learned = value == "on"; break;
+                case "--diagnose": o.Diagnose = value == "on"; break;
+                case "--capture-gain": o.CaptureGain = Num(value); break;
+                case "--truth":
+                    o.TruthSamples = [.. List().Select(Num)];
+                    if (o.TruthSamples.Length is not (2 or 3)) throw new ArgumentException("--truth needs games,playouts[,margin]");
+                    break;
                 case "--fit": o.FitFile = value; break;
                 case "--skip": o.Skip = [.. List().Select(x => x.ToLowerInvariant())]; break;
                 case "--pace":

@@ -225,7 +225,7 @@ public sealed class HeuristicMoveChooser(HeuristicWeights? weights = null) : IMo
 
 /// <summary>
 /// The medium level's move choice with its own scratch position: <see cref="HeuristicMoveChooser"/>
-/// plays through it, and the hard level predicts the other seats and plays its rollouts with it.
+/// plays through it, and the hard level predicts the other seats with it.
 /// Not thread-safe.
 /// </summary>
 internal sealed class MediumPlayer

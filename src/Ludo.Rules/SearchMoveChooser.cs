@@ -27,6 +27,14 @@ public sealed class SearchMoveChooser : IMoveChooser
     // Chance per square still to go on the shared track, per opponent, that a pawn is sent back on the way.
     private const double HazardPerSquare = 1.0 / 150;
 
+    // What a lone pawn within reach of an opponent's next roll is worth to that opponent, per point of
+    // the capture's bonus and extra roll, with three or more seats: more than the one roll counted, as
+    // a pawn in reach mostly stays in reach for some rounds (tuned per variant in whole games against
+    // three medium seats: quick 1.5-4 all play better than 1, classic only a little at 1.5 and worse at
+    // 3; two-seat play keeps 1).
+    private const double CaptureGainQuick = 3;
+    private const double CaptureGainClassic = 1.5;
+
     // Squares lost to the exact landing on the home square, per pawn.
     private const double LandingSlack = 1.5;
 
@@ -47,11 +55,10 @@ public sealed class SearchMoveChooser : IMoveChooser
 
     private readonly int depth;
     private readonly int budget;
-    private readonly int rolloutCandidates;
-    private readonly int rollouts;
-    private readonly int rolloutRolls;
     private readonly bool learned;
+    private readonly double? captureGain;
     private readonly List<Move> rootMoves = new(GameState.PawnsPerSeat + 1);
+    private readonly List<double> lastValues = new(GameState.PawnsPerSeat + 1);
     private readonly List<Move>[] scratch;
 
     // Per ply: the position being tried and the best one so far, reused from move to move.
@@ -69,20 +76,18 @@ public sealed class SearchMoveChooser : IMoveChooser
     /// <param name="budget">The search looks one roll further while that is expected to cost no more than
     /// this (see <see cref="DefaultBudget"/>; a roll more costs about six times the last one); 0 keeps to
     /// <paramref name="depth"/>. Work is counted, not timed, so that a position always gets the same move.</param>
-    /// <param name="rolloutCandidates">How many of the searched best moves are played out (fewer than two: none).</param>
-    /// <param name="rollouts">Games played on from each of them.</param>
-    /// <param name="rolloutRolls">Rolls each such game lasts at most before the evaluation judges it.</param>
     /// <param name="learned">Four-seat positions are judged by the fitted win chance instead of the points spread.</param>
-    public SearchMoveChooser(int depth = 3, int budget = DefaultBudget, int rolloutCandidates = 0, int rollouts = 0, int rolloutRolls = 0,
-        bool learned = false)
+    /// <param name="captureGain">What a capture in reach is worth to the capturer with three or more seats, per point of
+    /// its bonus and extra roll; null: the value tuned for the variant.</param>
+    public SearchMoveChooser(int depth = 3, int budget = DefaultBudget, bool learned = false, double? captureGain = null)
     {
         this.learned = learned;
-        ArgumentOutOfRangeException.ThrowIfNegative(rolloutCandidates);
-        ArgumentOutOfRangeException.ThrowIfNegative(rollouts);
-        ArgumentOutOfRangeException.ThrowIfNegative(rolloutRolls);
-        this.rolloutCandidates = rolloutCandidates;
-        this.rollouts = rollouts;
-        this.rolloutRolls = rolloutRolls;
+        if (captureGain is { } g)
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(g);
+        }
+
+        this.captureGain = captureGain;
         ArgumentOutOfRangeException.ThrowIfLessThan(depth, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(depth, MaxDepth);
         ArgumentOutOfRangeException.ThrowIfNegative(budget);
@@ -139,16 +144,12 @@ public sealed class SearchMoveChooser : IMoveChooser
             Search(state, die, clock, ++d, open, values, work);
         }
 
-        if (rollouts > 0 && rolloutCandidates > 1)
-        {
-            Narrow(values, open, rolloutCandidates);
-            RollOut(state, die, clock, open, values);
-        }
-
         int best = 0;
-        for (int i = 1; i < n; i++)
+        lastValues.Clear();
+        for (int i = 0; i < n; i++)
         {
-            if (open[i] && (!open[best] || values[i] > values[best] + 1e-12))
+            lastValues.Add(values[i]);
+            if (i > 0 && open[i] && (!open[best] || values[i] > values[best] + 1e-12))
             {
                 best = i;
             }
@@ -158,83 +159,11 @@ public sealed class SearchMoveChooser : IMoveChooser
     }
 
     /// <summary>
-    /// Replaces the values of the open root moves by the mean outcome of games played on from each
-    /// with every seat on the medium level's move, each candidate with the same dice: per rollout
-    /// and seat one stream of rolls, seeded from the position, so that the difference between the
-    /// candidates is far less noisy than each estimate and a position always gets the same move.
+    /// The last choice among two or more moves: each legal move's value (its share of the win), in the
+    /// order of <see cref="GameState.GetLegalMoves"/>; a move left out of the deeper searches keeps the
+    /// value of the last one that looked at it. For analysis tools.
     /// </summary>
-    private void RollOut(GameState state, int die, RoundClock clock, ReadOnlySpan<bool> open, Span<double> values)
-    {
-        List<Move> moves = rootMoves;
-        int me = state.CurrentSeat;
-        ulong seed = PositionHash(state, die);
-        Span<double> seatValues = stackalloc double[2 * MaxSeats];
-        Span<int> rolled = stackalloc int[MaxSeats];
-        double turnsLeft = clock.TurnsLeft - 1;
-        for (int i = 0; i < moves.Count; i++)
-        {
-            if (!open[i])
-            {
-                continue;
-            }
-
-            GameState after = Scratch(trial, 0, state);
-            TurnOutcome outcome = after.Apply(moves[i], die);
-            if (outcome.GameOver || turnsLeft <= 0)
-            {
-                values[i] = FinalShare(after, me);
-                continue;
-            }
-
-            double sum = 0;
-            for (int r = 0; r < rollouts; r++)
-            {
-                GameState game = Scratch(kept, 0, after);
-                rolled.Clear();
-                double left = turnsLeft;
-                bool over = false;
-                for (int k = 0; k < rolloutRolls && left > 0 && !over; k++)
-                {
-                    int seat = game.CurrentSeat;
-                    int d = Die(seed, r, seat, rolled[seat]++);
-                    Move? pick = mediumPlayer.Choose(game, d, mediumWeights!);
-                    over = (pick is { } m ? game.Apply(m, d) : game.ApplyNoMove(d)).GameOver;
-                    left--;
-                }
-
-                sum += over || left <= 0 ? FinalShare(game, me) : Chance(game, seatValues, Evaluate(game, left, seatValues), me);
-            }
-
-            values[i] = sum / rollouts;
-        }
-    }
-
-    /// <summary>The <paramref name="k"/>th roll of a seat in rollout <paramref name="r"/>: 1 to 6.</summary>
-    private static int Die(ulong seed, int r, int seat, int k)
-    {
-        ulong x = seed ^ ((ulong)(uint)r << 40 | (ulong)(uint)seat << 32 | (uint)k);
-        x = (x ^ (x >> 30)) * 0xBF58476D1CE4E5B9UL;
-        x = (x ^ (x >> 27)) * 0x94D049BB133111EBUL;
-        x ^= x >> 31;
-        return 1 + (int)(((x >> 32) * 6) >> 32);
-    }
-
-    /// <summary>A fixed hash of the pawns, scores, seat to move and die (the runtime's hash codes change from run to run).</summary>
-    private static ulong PositionHash(GameState state, int die)
-    {
-        ulong h = 0xCBF29CE484222325UL ^ (ulong)(state.CurrentSeat * 8 + die);
-        foreach (int v in state.RouteIndexSlots)
-        {
-            h = (h ^ (uint)v) * 0x100000001B3UL;
-        }
-
-        foreach (int v in state.ScoreSlots)
-        {
-            h = (h ^ (uint)v) * 0x100000001B3UL;
-        }
-
-        return h * 0x9E3779B97F4A7C15UL;
-    }
+    public IReadOnlyList<double> LastValues => lastValues;
 
     /// <summary>Keeps open only the <paramref name="k"/> best of the open moves (the first of equal ones).</summary>
     private static void Narrow(ReadOnlySpan<double> values, Span<bool> open, int k)
@@ -285,7 +214,7 @@ public sealed class SearchMoveChooser : IMoveChooser
         if (plies == 0)
         {
             evaluations++;
-            return Chance(state, values, Evaluate(state, turnsLeft, values), me);
+            return Chance(state, values, Evaluate(state, turnsLeft, values, captureGain), me);
         }
 
         int mover = state.CurrentSeat;
@@ -348,7 +277,7 @@ public sealed class SearchMoveChooser : IMoveChooser
                 else
                 {
                     evaluations++;
-                    double horizon = Evaluate(after, turnsLeft - 1, values);
+                    double horizon = Evaluate(after, turnsLeft - 1, values, captureGain);
                     forMover = Chance(after, values, horizon, mover);
                     forMe = mover == me ? forMover : Chance(after, values, horizon, me);
                 }
@@ -448,7 +377,7 @@ public sealed class SearchMoveChooser : IMoveChooser
     {
         ArgumentNullException.ThrowIfNull(state);
         Span<double> values = stackalloc double[2 * MaxSeats];
-        Features(state, values, Evaluate(state, turnsLeft, values), seat, features);
+        Features(state, values, Evaluate(state, turnsLeft, values, null), seat, features);
     }
 
     /// <summary>
@@ -566,7 +495,7 @@ public sealed class SearchMoveChooser : IMoveChooser
     /// Expected final points of each playing seat (in seat-list order) and, from
     /// <see cref="MaxSeats"/> on, the pawns each stands to lose on the next rolls; returns the rolls each seat has left.
     /// </summary>
-    private static double Evaluate(GameState state, double turnsLeft, Span<double> values)
+    private static double Evaluate(GameState state, double turnsLeft, Span<double> values, double? captureGain)
     {
         ReadOnlySpan<int> seats = state.SeatList;
         ReadOnlySpan<int> route = state.RouteIndexSlots;
@@ -579,6 +508,7 @@ public sealed class SearchMoveChooser : IMoveChooser
         double horizon = Horizon(state, turnsLeft);
         double budget = StepsPerRoll * horizon;
         double hazard = HazardPerSquare * (seats.Length - 1);
+        double gain = seats.Length <= 2 ? 1 : captureGain ?? (state.Variant == GameVariant.Quick ? CaptureGainQuick : CaptureGainClassic);
 
         Span<byte> count = stackalloc byte[trackLength];
         HeuristicMoveChooser.CountOnTrack(state, count);
@@ -630,7 +560,7 @@ public sealed class SearchMoveChooser : IMoveChooser
                     if (hit > 0)
                     {
                         // The capturer gains the bonus and another roll.
-                        values[j] += hit * (Scoring.CaptureBonus + StepsPerRoll);
+                        values[j] += gain * hit * (Scoring.CaptureBonus + StepsPerRoll);
                         safe *= 1 - hit;
                     }
                 }

@@ -44,6 +44,40 @@ public class ComputerLevelTests
         }
     }
 
+    [Fact]
+    public void Hard_among_three_or_more_in_quick_goes_after_a_lone_pawn_that_walking_would_leave_alone()
+    {
+        // Seat 2 to move with a 3: pawn 0 from 13 to 16 stands six behind seat 3's lone pawn (track 48),
+        // though seat 3's start pawns are three behind it; pawn 2 would only walk out of the start.
+        // A pawn in reach mostly stays in reach for some rounds, which the tuned capture gain counts.
+        SeatPosition[] positions =
+            [new(0, [13, 6, 0, 0], Score: 19), new(1, [12, 5, 0, 0], Score: 17), new(2, [13, 13, 0, 0], Score: 26), new(3, [13, 9, 0, 0], Score: 22)];
+        GameState quick = GameState.FromPositions(GameSetup.ForPlayers(4, GameVariant.Quick) with { FirstSeat = 2 }, positions);
+        // Three rolls deep, where the leaves' worth of it decides.
+        Assert.Equal(0, new SearchMoveChooser(depth: 3, budget: 0).Choose(quick, 3)?.Pawn);
+        Assert.Equal(2, new SearchMoveChooser(depth: 3, budget: 0, captureGain: 1).Choose(quick, 3)?.Pawn);
+
+        // Two seats keep the plain worth of a capture in reach, whatever was asked for.
+        var plain = new SearchMoveChooser(depth: 3, budget: 0, captureGain: 1);
+        var eager = new SearchMoveChooser(depth: 3, budget: 0, captureGain: 3);
+        var dice = new Random(12);
+        GameState two = GameState.ForPlayers(2, GameVariant.Quick);
+        for (int turn = 0; turn < 150 && !two.IsOver; turn++)
+        {
+            int die = dice.Next(1, 7);
+            Move? move = plain.Choose(two, die);
+            Assert.Equal(move, eager.Choose(two, die));
+            if (move is { } m)
+            {
+                two.Apply(m, die);
+            }
+            else
+            {
+                two.ApplyNoMove(die);
+            }
+        }
+    }
+
     [Theory]
     // players, variant, pawns start in the yard
     [InlineData(2, GameVariant.Classic, false)]
@@ -104,15 +138,14 @@ public class ComputerLevelTests
     }
 
     [Theory]
-    // rollout candidates, games and rolls (0: the search alone), the fitted four-seat win chance
-    [InlineData(0, 0, 0, false)]
-    [InlineData(2, 6, 12, false)]
-    [InlineData(0, 0, 0, true)]
-    public void Hard_gives_a_position_the_same_move_whatever_it_searched_before(int candidates, int games, int rolls, bool learned)
+    // with the fitted four-seat win chance or without
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Hard_gives_a_position_the_same_move_whatever_it_searched_before(bool learned)
     {
         // One chooser keeps its scratch positions from decision to decision and from round to round;
-        // none of that may leak into the next choice, and rollouts draw their dice from the position alone.
-        SearchMoveChooser Hard() => new(rolloutCandidates: candidates, rollouts: games, rolloutRolls: rolls, learned: learned);
+        // none of that may leak into the next choice.
+        SearchMoveChooser Hard() => new(learned: learned);
         var reused = Hard();
         var dice = new Random(77);
         int compared = 0;
