@@ -32,7 +32,9 @@ public class OnlineRoundTests
         public string[] Lines = [];
         /// <summary>The server address the client was on (or trying) at the end.</summary>
         public string Url = "";
-        public override string ToString() => $"ended {Ended} rolls {Rolls} moves {Moves} {Trace}";
+        /// <summary>The game left the round's scene before the round ended.</summary>
+        public bool LeftRound;
+        public override string ToString() => $"ended {Ended} left {LeftRound} rolls {Rolls} moves {Moves} {Trace}";
     }
 
     /// <summary>
@@ -136,6 +138,12 @@ public class OnlineRoundTests
                 e.LoadSceneNow(GameSceneBuilder.SceneName);
                 round = e.Find("LudoRoundController")!.GetComponent<LudoRoundController>()!;
                 // The die rolls by itself (the auto-roll switch); the player taps a highlighted pawn when there is a choice.
+            }
+            if (round != null && !round.Owner.ActiveInHierarchy)
+            {
+                // The game left the round's scene (a notice's "Menu", say): nothing more to play here.
+                outcome.LeftRound = true;
+                break;
             }
             if (round != null && round.TurnId == 0 && !gm.Pawnmoved && round.PlayerControllers[0].DiceController!.isRolled)
             {
