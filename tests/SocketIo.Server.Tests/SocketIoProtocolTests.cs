@@ -27,7 +27,8 @@ public class SocketIoProtocolTests
         Assert.Empty(server.Io.Of("/private").Sockets);
         Assert.Empty(server.Io.Of("/private").Adapter.Rooms);
         await ws.SendAsync("41/admin,");
-        await Until.TrueAsync(() => server.Io.Of("/admin").Sockets.Count == 0, "namespace left");
+        // The socket leaves the table before its disconnect handlers have run: wait for both.
+        await Until.TrueAsync(() => server.Io.Of("/admin").Sockets.Count == 0 && !reasons.IsEmpty, "namespace left");
         Assert.Equal(DisconnectReason.ClientNamespaceDisconnect, Assert.Single(reasons));
     }
 
@@ -219,7 +220,8 @@ public class SocketIoProtocolTests
             p.Dispose();
         }
         await Until.TrueAsync(() => server.Io.SessionCount == 0, "sessions released");
-        await Until.TrueAsync(() => server.Io.Main.Sockets.Count == 0, "sockets released");
+        // A socket leaves the table before its disconnect handlers run: wait for those too.
+        await Until.TrueAsync(() => server.Io.Main.Sockets.Count == 0 && server.Disconnects.Count >= 20, "sockets released");
         Assert.Empty(server.Io.Main.Adapter.Rooms);
         Assert.Equal(20, server.Disconnects.Count);
         Assert.All(server.Disconnects, d => Assert.Equal(DisconnectReason.TransportClose, d.Reason));
