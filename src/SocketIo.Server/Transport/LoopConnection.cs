@@ -202,18 +202,8 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
             else
             {
                 nint n;
-                if (buffer.IsSingleSegment)
-                {
-                    fixed (byte* p = buffer.FirstSpan) n = Send(_fd, p, (nuint)buffer.FirstSpan.Length, MSG_NOSIGNAL);
-                }
-                else
-                {
-                    // The loop's scratch is the loop's; a writer thread has its own.
-                    var scratch = t_sendScratch ??= new byte[EventLoop.ScratchSize];
-                    int attempted = (int)Math.Min(buffer.Length, scratch.Length);
-                    buffer.Slice(0, attempted).CopyTo(scratch);
-                    fixed (byte* p = scratch) n = Send(_fd, p, (nuint)attempted, MSG_NOSIGNAL);
-                }
+                // The loop's scratch is the loop's; a writer thread has its own.
+                fixed (byte* scratch = t_sendScratch ??= new byte[EventLoop.ScratchSize]) n = SendOnce(buffer, scratch, out _);
                 if (n < 0)
                 {
                     error = Marshal.GetLastPInvokeError();
@@ -430,22 +420,7 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
             if (result.IsCompleted) Shut(null);
             return;
         }
-        nint n;
-        long attempted;
-        if (buffer.IsSingleSegment)
-        {
-            var span = buffer.FirstSpan;
-            attempted = span.Length;
-            fixed (byte* p = span) n = Send(_fd, p, (nuint)span.Length, MSG_NOSIGNAL);
-        }
-        else
-        {
-            // Several segments go out with one send through the scratch buffer, which is free
-            // between reads: a copy of a few KB costs less than a call per segment.
-            attempted = Math.Min(buffer.Length, EventLoop.ScratchSize);
-            buffer.Slice(0, attempted).CopyTo(new Span<byte>(_loop.Scratch, (int)attempted));
-            n = Send(_fd, _loop.Scratch, (nuint)attempted, MSG_NOSIGNAL);
-        }
+        nint n = SendOnce(buffer, _loop.Scratch, out long attempted);
         if (n < 0)
         {
             int errno = Marshal.GetLastPInvokeError();
@@ -473,6 +448,24 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
             UpdateInterest();
         }
         else OnOutput(); // more than one send's worth: the rest later in this round
+    }
+
+    /// <summary>
+    /// One send of the start of <paramref name="buffer"/>: a single segment as it is, several through
+    /// <paramref name="scratch"/> (<see cref="EventLoop.ScratchSize"/> bytes), as a copy of a few KB
+    /// costs less than a call per segment. Returns what send returned.
+    /// </summary>
+    private unsafe nint SendOnce(in ReadOnlySequence<byte> buffer, byte* scratch, out long attempted)
+    {
+        if (buffer.IsSingleSegment)
+        {
+            var span = buffer.FirstSpan;
+            attempted = span.Length;
+            fixed (byte* p = span) return Send(_fd, p, (nuint)span.Length, MSG_NOSIGNAL);
+        }
+        attempted = Math.Min(buffer.Length, EventLoop.ScratchSize);
+        buffer.Slice(0, attempted).CopyTo(new Span<byte>(scratch, (int)attempted));
+        return Send(_fd, scratch, (nuint)attempted, MSG_NOSIGNAL);
     }
 
     internal void Fail(Exception e) => Shut(e as ConnectionAbortedException ?? new ConnectionAbortedException(e.Message, e));
