@@ -26,7 +26,9 @@ public sealed class MessageSizes : IDisposable
         _listener.Start();
     }
 
-    public string Summary() => string.Join(", ", _sums.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv =>
+    // The dictionary's own ToArray takes a snapshot under its locks; LINQ's copy would size its array
+    // first and fail when Orleans publishes another instrument in between.
+    public string Summary() => string.Join(", ", _sums.ToArray().OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv =>
         string.Create(CultureInfo.InvariantCulture, $"{kv.Key} {kv.Value.Count} messages, {kv.Value.Bytes / 1000} KB ({kv.Value.Bytes / Math.Max(1, kv.Value.Count)} B each)")));
 
     public void Dispose() => _listener.Dispose();
