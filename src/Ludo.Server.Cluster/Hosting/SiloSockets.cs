@@ -60,7 +60,7 @@ public sealed class SiloLinks : IConnectionListenerFactory, IConnectionFactory
 
     private long _unixLinks, _tcpLinks;
 
-    internal SiloLinks(EventLoopSockets sockets, string directory, ILogger log)
+    public SiloLinks(EventLoopSockets sockets, string directory, ILogger log)
     {
         _sockets = sockets;
         _log = log;
