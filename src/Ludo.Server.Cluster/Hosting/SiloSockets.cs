@@ -66,6 +66,7 @@ public sealed class SiloLinks : IConnectionListenerFactory, IConnectionFactory
         _log = log;
         _directory = directory == "" ? null : Prepare(directory, log);
         _localAddresses = _directory is null ? [] : LocalAddresses();
+        if (_directory is not null) log.LogInformation("silo links to peers on this host over Unix sockets in {Directory}", _directory);
     }
 
     /// <summary>Whether links to peers on this host go over Unix sockets.</summary>
