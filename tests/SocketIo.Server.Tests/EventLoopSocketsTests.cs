@@ -19,7 +19,8 @@ public class EventLoopSocketsTests
     {
         while (true)
         {
-            var r = await input.ReadAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+            // Not back on the test framework's context: the thread that completed the read is the one to name.
+            var r = await input.ReadAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
             if (r.Buffer.Length >= text.Length)
             {
                 Assert.Equal(text, Encoding.UTF8.GetString(r.Buffer.Slice(0, text.Length)));
