@@ -13,12 +13,14 @@ using SocketIo.Server.Transport;
 namespace Ludo.Cluster.Tests;
 
 /// <summary>Links between silos on one host over their Unix sockets, and back to TCP where that cannot be.</summary>
-public sealed class SiloLinksTests : IAsyncDisposable
+public sealed class SiloLinksTests : IAsyncLifetime
 {
     private readonly ServiceProvider _services = new ServiceCollection().AddSocketIo().BuildServiceProvider();
     private readonly string _directory = Path.Combine(Path.GetTempPath(), "lt-" + Guid.NewGuid().ToString("N")[..8]);
 
-    public async ValueTask DisposeAsync()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
     {
         await _services.DisposeAsync();
         if (Directory.Exists(_directory)) Directory.Delete(_directory, recursive: true);
