@@ -13,6 +13,9 @@ using Microsoft.Extensions.Logging;
 // It starts the server as a child process of its own (each process then holds one end of
 // every connection) unless --url names a running server.
 
+// The cost of one message between node processes, TCP against a Unix socket (LinkBench.cs).
+if (args.Length > 0 && args[0] == "links") return await LinkBench.RunAsync(args[1..]);
+
 var opts = LoadOptions.Parse(args);
 if (opts.Serve)
 {

@@ -58,16 +58,21 @@ public class AcrossNodesTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task The_silos_talk_over_the_event_loops_or_orleans_own_sockets_as_set(bool eventLoop)
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public async Task The_silos_talk_over_unix_sockets_the_event_loops_or_orleans_own_sockets_as_set(bool eventLoop, bool unix)
     {
-        await using var cluster = await InProcessCluster.StartAsync(2, cluster: o => o.SiloEventLoop = eventLoop);
-        foreach (var node in cluster.Nodes)
+        var directory = unix ? Path.Combine(Path.GetTempPath(), "ls-" + Guid.NewGuid().ToString("N")[..8]) : "";
+        await using var cluster = await InProcessCluster.StartAsync(2, cluster: o =>
         {
-            Assert.Equal(eventLoop && EventLoopSockets.IsSupported, node.Services.GetRequiredKeyedService<IConnectionFactory>(SiloSockets.FactoryKey) is EventLoopSockets);
-            Assert.Equal(eventLoop && EventLoopSockets.IsSupported, node.Services.GetRequiredKeyedService<IConnectionListenerFactory>(SiloSockets.ListenerKey) is EventLoopSockets);
-        }
+            o.SiloEventLoop = eventLoop;
+            o.SiloUnixSocketDirectory = directory;
+        });
+        var links = cluster.Nodes.Select(n => n.Services.GetRequiredKeyedService<IConnectionFactory>(SiloSockets.FactoryKey) as SiloLinks).ToArray();
+        foreach (var node in cluster.Nodes)
+            Assert.Equal(eventLoop && EventLoopSockets.IsSupported, node.Services.GetRequiredKeyedService<IConnectionListenerFactory>(SiloSockets.ListenerKey) is SiloLinks);
+        Assert.All(links, l => Assert.Equal(eventLoop && EventLoopSockets.IsSupported, l is not null));
 
         var players = await cluster.SeatAsync(TestHost.TwoPlayers, 2);
         try
@@ -75,10 +80,18 @@ public class AcrossNodesTests
             var ends = await Task.WhenAll(players.Select(p => p.GameEnd()));
             AssertNoViolations(players);
             Assert.Equal("all_pawn_home", ends[0].Str("reason"));
+            // The links of a round played across nodes went the way that was set, and only that way.
+            if (links.All(l => l is not null))
+            {
+                var opened = links.Select(l => l!.Opened).ToArray();
+                Assert.True(opened.Sum(o => o.Unix + o.Tcp) > 0);
+                Assert.All(opened, o => Assert.Equal(0, unix ? o.Tcp : o.Unix));
+            }
         }
         finally
         {
             foreach (var p in players) await p.DisposeAsync();
+            if (directory != "") Directory.Delete(directory, recursive: true);
         }
     }
 

@@ -19,7 +19,8 @@ public class EventLoopSocketsTests
     {
         while (true)
         {
-            var r = await input.ReadAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+            // Not back on the test framework's context: the thread that completed the read is the one to name.
+            var r = await input.ReadAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
             if (r.Buffer.Length >= text.Length)
             {
                 Assert.Equal(text, Encoding.UTF8.GetString(r.Buffer.Slice(0, text.Length)));
@@ -38,19 +39,22 @@ public class EventLoopSocketsTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task Both_ends_on_the_loops_carry_messages_each_way_and_a_peer_that_goes_is_noticed(bool sendOnWriter)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public async Task Both_ends_on_the_loops_carry_messages_each_way_and_a_peer_that_goes_is_noticed(bool sendOnWriter, bool unix)
     {
         if (!EventLoopSockets.IsSupported) return;
         await using var services = Services();
         var sockets = EventLoopSockets.Create(services, maxReadBufferSize: 0, sendOnWriter: sendOnWriter);
-        await using var listener = await sockets.BindAsync(new IPEndPoint(IPAddress.Loopback, 0));
+        var path = Path.Combine(Path.GetTempPath(), "el-" + Guid.NewGuid().ToString("N")[..12] + ".sock");
+        await using var listener = await sockets.BindAsync(unix ? new UnixDomainSocketEndPoint(path) : new IPEndPoint(IPAddress.Loopback, 0));
         var accepting = listener.AcceptAsync().AsTask();
         var client = await sockets.ConnectAsync(listener.EndPoint);
         var server = (await accepting.WaitAsync(TimeSpan.FromSeconds(10)))!;
         Assert.Equal(listener.EndPoint, client.RemoteEndPoint);
-        Assert.Equal(server.RemoteEndPoint, client.LocalEndPoint);
+        if (!unix) Assert.Equal(server.RemoteEndPoint, client.LocalEndPoint);
 
         // A reader waiting on the input goes on on the loop that read the bytes.
         var reading = ReadAsync(server.Transport.Input, "hello");
@@ -76,6 +80,7 @@ public class EventLoopSocketsTests
         await closed.Task.WaitAsync(TimeSpan.FromSeconds(10));
         await client.DisposeAsync();
         await server.DisposeAsync();
+        File.Delete(path);
     }
 
     [Fact]
@@ -91,6 +96,11 @@ public class EventLoopSocketsTests
             closedPort = ((IPEndPoint)l.LocalEndpoint).Port;
         }
         await Assert.ThrowsAnyAsync<ConnectionResetException>(() => sockets.ConnectAsync(new IPEndPoint(IPAddress.Loopback, closedPort)).AsTask().WaitAsync(TimeSpan.FromSeconds(10)));
+        // A Unix socket's file with nobody behind it, as a killed process leaves it.
+        var stale = Path.Combine(Path.GetTempPath(), "el-" + Guid.NewGuid().ToString("N")[..12] + ".sock");
+        using (var gone = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified)) gone.Bind(new UnixDomainSocketEndPoint(stale));
+        await Assert.ThrowsAnyAsync<ConnectionResetException>(() => sockets.ConnectAsync(new UnixDomainSocketEndPoint(stale)).AsTask().WaitAsync(TimeSpan.FromSeconds(10)));
+        File.Delete(stale);
 
         // A listener whose queue is full and which never accepts: the handshake never ends, the caller's token ends the wait.
         using var full = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);

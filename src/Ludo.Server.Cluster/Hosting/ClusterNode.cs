@@ -69,6 +69,13 @@ public sealed class ClusterNodeOptions
     /// that flushed it instead of by the loop.
     /// </summary>
     public bool SiloSendOnWriter { get; set; } = true;
+
+    /// <summary>
+    /// With <see cref="SiloEventLoop"/>: where the silo also listens on a Unix socket, which its
+    /// peers on the same host use instead of TCP; a directory only this user may use, made if
+    /// missing. Empty: TCP only.
+    /// </summary>
+    public string SiloUnixSocketDirectory { get; set; } = SiloLinks.DefaultDirectory();
 }
 
 /// <summary>
@@ -153,7 +160,7 @@ public sealed class ClusterNode : IAsyncDisposable
 
         builder.UseOrleans(silo =>
         {
-            if (_cluster.SiloEventLoop && EventLoopSockets.IsSupported) SiloSockets.Use(silo, _cluster.SiloSendOnWriter);
+            if (_cluster.SiloEventLoop && EventLoopSockets.IsSupported) SiloSockets.Use(silo, _cluster.SiloSendOnWriter, _cluster.SiloUnixSocketDirectory);
             silo.Services.AddPlacementDirector<RoomPlacementStrategy, RoomPlacementDirector>();
             if (redis)
             {

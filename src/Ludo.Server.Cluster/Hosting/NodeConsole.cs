@@ -52,10 +52,12 @@ public sealed class NodeConsole : IDisposable
         var s = _node.Stats;
         var (calls, carried) = _node.Services.GetRequiredService<NodeOutbox>().Sent;
         var gc = GC.GetGCMemoryInfo();
+        var links = _node.Services.GetKeyedService<Microsoft.AspNetCore.Connections.IConnectionFactory>(SiloSockets.FactoryKey) is SiloLinks l
+            ? $"silo links opened over unix {l.Opened.Unix} tcp {l.Opened.Tcp}" : "silo links on Orleans' sockets";
         return string.Create(CultureInfo.InvariantCulture,
             $"STATS connections {_node.Gateway!.Connections}, rounds started {s.RoundsStarted}, running {s.Running}, "
             + $"ended {string.Join(" ", s.RoundsEnded.Select(kv => kv.Key.Replace(' ', '_') + "=" + kv.Value))}; "
-            + $"events in {s.EventsIn} out {s.EventsOut}, missed {s.Gaps}, to other nodes {carried} in {calls} calls; "
+            + $"events in {s.EventsIn} out {s.EventsOut}, missed {s.Gaps}, to other nodes {carried} in {calls} calls; {links}; "
             + $"GCs {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms, allocated {GC.GetTotalAllocatedBytes() / 1_000_000} MB, "
             + $"heap after the last collection {(gc.HeapSizeBytes - gc.FragmentedBytes) / 1_000_000} MB, working set {Environment.WorkingSet / 1_000_000} MB, server GC {System.Runtime.GCSettings.IsServerGC}; "
             + $"{_gc?.Summary() ?? "GC events not asked for"}; cpu {Environment.CpuUsage.TotalTime.TotalSeconds:F2} s");

@@ -58,12 +58,16 @@ internal sealed class EventLoopTransportFactory(IOptions<EventLoopTransportOptio
 
     internal EventLoopListener Bind(EndPoint endpoint, PipeOptions input, PipeOptions output, bool sendOnWriter)
     {
-        if (endpoint is not IPEndPoint ip) throw new NotSupportedException(endpoint.GetType().Name + " is not supported.");
-        var socket = new Socket(ip.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
-        if (ip.Address.Equals(IPAddress.IPv6Any)) socket.DualMode = true;
+        Socket socket = endpoint switch
+        {
+            IPEndPoint ip => new Socket(ip.AddressFamily, SocketType.Stream, ProtocolType.Tcp),
+            UnixDomainSocketEndPoint => new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified),
+            _ => throw new NotSupportedException(endpoint.GetType().Name + " is not supported."),
+        };
+        if (endpoint is IPEndPoint any && any.Address.Equals(IPAddress.IPv6Any)) socket.DualMode = true;
         try
         {
-            socket.Bind(ip);
+            socket.Bind(endpoint);
         }
         catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
         {
@@ -86,22 +90,34 @@ internal sealed class EventLoopTransportFactory(IOptions<EventLoopTransportOptio
     internal async ValueTask<ConnectionContext> ConnectAsync(EndPoint endpoint, PipeOptions input, PipeOptions output, bool sendOnWriter,
         CancellationToken cancellationToken)
     {
-        if (endpoint is not IPEndPoint ip) throw new NotSupportedException(endpoint.GetType().Name + " is not supported.");
-        var socket = new Socket(ip.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        bool unix = endpoint is UnixDomainSocketEndPoint;
+        Socket socket = endpoint switch
+        {
+            IPEndPoint ip => new Socket(ip.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true },
+            UnixDomainSocketEndPoint => new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified),
+            _ => throw new NotSupportedException(endpoint.GetType().Name + " is not supported."),
+        };
         LoopConnection c;
         try
         {
-            socket.NoDelay = true;
             socket.Blocking = false;
             try
             {
-                socket.Connect(ip);
+                socket.Connect(endpoint);
             }
-            catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
+            catch (SocketException e) when (e.SocketErrorCode is SocketError.InProgress || (!unix && e.SocketErrorCode == SocketError.WouldBlock))
             {
-                // Under way; the loop learns of its end.
+                // Under way; the loop learns of its end. (A Unix socket connects at once or not at
+                // all: its would-block means the listener's queue is full.)
             }
-            c = new LoopConnection(NextLoop(), socket, input, output, Log, sendOnWriter, connecting: true) { RemoteEndPoint = ip };
+            catch (SocketException e) when (unix)
+            {
+                throw new ConnectionResetException("connect failed: " + e.SocketErrorCode, e);
+            }
+            // A Unix socket's listener must be this user's: another user's socket file at the path is not the peer asked for.
+            if (unix && LinuxNative.PeerUid((int)socket.SafeHandle.DangerousGetHandle()) != LinuxNative.GetEUid())
+                throw new ConnectionResetException("connect failed: the listener at " + endpoint + " is another user's");
+            c = new LoopConnection(NextLoop(), socket, input, output, Log, sendOnWriter, connecting: true) { RemoteEndPoint = endpoint };
         }
         catch
         {
@@ -193,7 +209,16 @@ internal sealed class EventLoopListener : IConnectionListener
             }
             try
             {
-                accepted.NoDelay = true;
+                if (accepted.AddressFamily == AddressFamily.Unix)
+                {
+                    // Only this user's processes may talk to a Unix listener of ours.
+                    if (LinuxNative.PeerUid((int)accepted.SafeHandle.DangerousGetHandle()) != LinuxNative.GetEUid())
+                    {
+                        accepted.Dispose();
+                        continue;
+                    }
+                }
+                else accepted.NoDelay = true;
                 accepted.Blocking = false;
                 var c = new LoopConnection(_factory.NextLoop(), accepted, _inputOptions, _outputOptions, _factory.Log, _sendOnWriter);
                 c.Start();
@@ -220,10 +245,11 @@ internal sealed class EventLoopListener : IConnectionListener
 }
 
 /// <summary>
-/// TCP listeners and outbound connections on the event loops of a host that serves Socket.IO
+/// TCP and Unix-socket listeners and outbound connections on the event loops of a host that serves Socket.IO
 /// (<see cref="SocketIoServiceCollectionExtensions.AddSocketIo"/>), for another protocol in the
 /// same process: what arrives is read and handed to its reader on the loop thread, with no hop
-/// through the runtime's socket engine, and what is flushed is sent by the loop.
+/// through the runtime's socket engine, and what is flushed is sent by the loop. A Unix socket
+/// talks only to processes of this process's user, both ways (the peer's credentials).
 /// </summary>
 public sealed class EventLoopSockets : IConnectionListenerFactory, IConnectionFactory
 {

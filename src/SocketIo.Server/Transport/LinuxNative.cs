@@ -10,7 +10,7 @@ internal static unsafe class LinuxNative
     public const int EPOLL_CTL_ADD = 1, EPOLL_CTL_DEL = 2, EPOLL_CTL_MOD = 3;
     public const int EPOLL_CLOEXEC = 0x80000, EFD_CLOEXEC = 0x80000, EFD_NONBLOCK = 0x800;
     public const int MSG_NOSIGNAL = 0x4000;
-    public const int SOL_SOCKET = 1, SO_ERROR = 4;
+    public const int SOL_SOCKET = 1, SO_ERROR = 4, SO_PEERCRED = 17;
 
     /// <summary>Where the kernel's epoll_event puts its fields: packed on x64 (12 bytes), aligned elsewhere (16).</summary>
     public static readonly int EventSize = RuntimeInformation.ProcessArchitecture == Architecture.X64 ? 12 : 16;
@@ -75,6 +75,28 @@ internal static unsafe class LinuxNative
         int value = 0;
         uint length = sizeof(int);
         return GetSockOpt(fd, SOL_SOCKET, SO_ERROR, &value, &length) == 0 ? value : -1;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct UCred
+    {
+        public int Pid;
+        public uint Uid;
+        public uint Gid;
+    }
+
+    [DllImport("libc", EntryPoint = "getsockopt", SetLastError = true)]
+    private static extern int GetSockOpt(int fd, int level, int name, UCred* value, uint* length);
+
+    [DllImport("libc", EntryPoint = "geteuid")]
+    public static extern uint GetEUid();
+
+    /// <summary>The user id of the process at the other end of a Unix socket; null when it cannot be read.</summary>
+    public static uint? PeerUid(int fd)
+    {
+        UCred cred;
+        uint length = (uint)sizeof(UCred);
+        return GetSockOpt(fd, SOL_SOCKET, SO_PEERCRED, &cred, &length) == 0 ? cred.Uid : null;
     }
 
     [DllImport("libc", EntryPoint = "close", SetLastError = true)]
