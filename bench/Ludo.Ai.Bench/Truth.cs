@@ -243,7 +243,7 @@ internal static class Truth
             a[i, i] += 1e-6;
         }
 
-        double[,] inv = Invert(a, k);
+        double[,] inv = LinearAlgebra.Invert(a);
         var beta = new double[k];
         for (int i = 0; i < k; i++)
         {
@@ -273,55 +273,5 @@ internal static class Truth
         }
 
         return beta;
-    }
-
-    // Gauss-Jordan with partial pivoting.
-    private static double[,] Invert(double[,] m, int k)
-    {
-        var a = (double[,])m.Clone();
-        var inv = new double[k, k];
-        for (int i = 0; i < k; i++)
-        {
-            inv[i, i] = 1;
-        }
-
-        for (int c = 0; c < k; c++)
-        {
-            int p = c;
-            for (int r = c + 1; r < k; r++)
-            {
-                p = Math.Abs(a[r, c]) > Math.Abs(a[p, c]) ? r : p;
-            }
-
-            for (int j = 0; j < k; j++)
-            {
-                (a[c, j], a[p, j]) = (a[p, j], a[c, j]);
-                (inv[c, j], inv[p, j]) = (inv[p, j], inv[c, j]);
-            }
-
-            double d = a[c, c];
-            for (int j = 0; j < k; j++)
-            {
-                a[c, j] /= d;
-                inv[c, j] /= d;
-            }
-
-            for (int r = 0; r < k; r++)
-            {
-                if (r == c)
-                {
-                    continue;
-                }
-
-                double f = a[r, c];
-                for (int j = 0; j < k; j++)
-                {
-                    a[r, j] -= f * a[c, j];
-                    inv[r, j] -= f * inv[c, j];
-                }
-            }
-        }
-
-        return inv;
     }
 }
