@@ -35,6 +35,12 @@ public sealed class SearchMoveChooser : IMoveChooser
     private const double CaptureGainQuick = 3;
     private const double CaptureGainClassic = 1.5;
 
+    // With three or more seats, a lone pawn that an opponent's pawn waiting on its start square can hit
+    // stays in that reach for rounds, as the waiting pawn rarely moves off: its next-roll chance h is
+    // taken as 1-(1-h)^k, k per variant (1: the one roll alone).
+    private const double StartHitsQuick = 1;
+    private const double StartHitsClassic = 1;
+
     // Squares lost to the exact landing on the home square, per pawn.
     private const double LandingSlack = 1.5;
 
@@ -57,6 +63,7 @@ public sealed class SearchMoveChooser : IMoveChooser
     private readonly int budget;
     private readonly bool learned;
     private readonly double? captureGain;
+    private readonly double? startHits;
     private readonly List<Move> rootMoves = new(GameState.PawnsPerSeat + 1);
     private readonly List<double> lastValues = new(GameState.PawnsPerSeat + 1);
     private readonly List<Move>[] scratch;
@@ -79,7 +86,9 @@ public sealed class SearchMoveChooser : IMoveChooser
     /// <param name="learned">Four-seat positions are judged by the fitted win chance instead of the points spread.</param>
     /// <param name="captureGain">What a capture in reach is worth to the capturer with three or more seats, per point of
     /// its bonus and extra roll; null: the value tuned for the variant.</param>
-    public SearchMoveChooser(int depth = 3, int budget = DefaultBudget, bool learned = false, double? captureGain = null)
+    /// <param name="startHits">With three or more seats, how many rolls a hit from an opponent's pawn waiting on its start
+    /// square counts for (at least 1); null: the value tuned for the variant.</param>
+    public SearchMoveChooser(int depth = 3, int budget = DefaultBudget, bool learned = false, double? captureGain = null, double? startHits = null)
     {
         this.learned = learned;
         if (captureGain is { } g)
@@ -87,7 +96,13 @@ public sealed class SearchMoveChooser : IMoveChooser
             ArgumentOutOfRangeException.ThrowIfNegative(g);
         }
 
+        if (startHits is { } k)
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(k, 1);
+        }
+
         this.captureGain = captureGain;
+        this.startHits = startHits;
         ArgumentOutOfRangeException.ThrowIfLessThan(depth, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(depth, MaxDepth);
         ArgumentOutOfRangeException.ThrowIfNegative(budget);
@@ -214,7 +229,7 @@ public sealed class SearchMoveChooser : IMoveChooser
         if (plies == 0)
         {
             evaluations++;
-            return Chance(state, values, Evaluate(state, turnsLeft, values, captureGain), me);
+            return Chance(state, values, Evaluate(state, turnsLeft, values, captureGain, startHits), me);
         }
 
         int mover = state.CurrentSeat;
@@ -277,7 +292,7 @@ public sealed class SearchMoveChooser : IMoveChooser
                 else
                 {
                     evaluations++;
-                    double horizon = Evaluate(after, turnsLeft - 1, values, captureGain);
+                    double horizon = Evaluate(after, turnsLeft - 1, values, captureGain, startHits);
                     forMover = Chance(after, values, horizon, mover);
                     forMe = mover == me ? forMover : Chance(after, values, horizon, me);
                 }
@@ -377,7 +392,7 @@ public sealed class SearchMoveChooser : IMoveChooser
     {
         ArgumentNullException.ThrowIfNull(state);
         Span<double> values = stackalloc double[2 * MaxSeats];
-        Features(state, values, Evaluate(state, turnsLeft, values, null), seat, features);
+        Features(state, values, Evaluate(state, turnsLeft, values, null, null), seat, features);
     }
 
     /// <summary>
@@ -422,13 +437,13 @@ public sealed class SearchMoveChooser : IMoveChooser
 
     /// <summary>
     /// Weights of the learned win chance per feature in four-seat rounds, fitted by logistic regression
-    /// to 138,000 positions of 2,000 hard-against-three-medium games per variant (bench/Ludo.Ai.Bench
-    /// --record, then --fit): better calibrated than <see cref="Share"/> (log-loss 0.560 to 0.514 in
-    /// classic, 0.517 to 0.489 in quick) but no stronger in play, so off unless asked for.
+    /// to 138,000 positions of 2,000 hard-against-three-medium games per variant, hard playing with its
+    /// capture gain (bench/Ludo.Ai.Bench --record, then --fit): better calibrated than <see cref="Share"/>
+    /// (log-loss 0.575 to 0.523 in classic, 0.534 to 0.494 in quick) but no stronger in play, so off unless asked for.
     /// </summary>
-    private static readonly double[] LearnedClassic = [0.7185, 0.8082, -0.0912, -0.1045, 0.1807, 0.0530, -0.0048, -0.5760];
+    private static readonly double[] LearnedClassic = [0.7738, 0.8729, -0.2096, -0.1099, 0.2256, -0.0472, -0.0387, -0.4377];
 
-    private static readonly double[] LearnedQuick = [0.7183, 0.9818, 0.4110, -0.0332, -0.1206, -0.0392, -0.0207, -0.6757];
+    private static readonly double[] LearnedQuick = [0.6841, 0.8543, -0.0953, -0.0068, 0.5091, -0.0778, -0.0829, -0.4027];
 
     /// <summary>Each seat's chance to end on top, from the expected final points; narrower as the end comes closer.</summary>
     private static double Share(GameState state, ReadOnlySpan<double> values, double horizon, int me)
@@ -495,7 +510,7 @@ public sealed class SearchMoveChooser : IMoveChooser
     /// Expected final points of each playing seat (in seat-list order) and, from
     /// <see cref="MaxSeats"/> on, the pawns each stands to lose on the next rolls; returns the rolls each seat has left.
     /// </summary>
-    private static double Evaluate(GameState state, double turnsLeft, Span<double> values, double? captureGain)
+    private static double Evaluate(GameState state, double turnsLeft, Span<double> values, double? captureGain, double? startHits)
     {
         ReadOnlySpan<int> seats = state.SeatList;
         ReadOnlySpan<int> route = state.RouteIndexSlots;
@@ -508,7 +523,9 @@ public sealed class SearchMoveChooser : IMoveChooser
         double horizon = Horizon(state, turnsLeft);
         double budget = StepsPerRoll * horizon;
         double hazard = HazardPerSquare * (seats.Length - 1);
-        double gain = seats.Length <= 2 ? 1 : captureGain ?? (state.Variant == GameVariant.Quick ? CaptureGainQuick : CaptureGainClassic);
+        bool quick = state.Variant == GameVariant.Quick;
+        double gain = seats.Length <= 2 ? 1 : captureGain ?? (quick ? CaptureGainQuick : CaptureGainClassic);
+        double lasting = seats.Length <= 2 ? 1 : startHits ?? (quick ? StartHitsQuick : StartHitsClassic);
 
         Span<byte> count = stackalloc byte[trackLength];
         HeuristicMoveChooser.CountOnTrack(state, count);
@@ -555,8 +572,14 @@ public sealed class SearchMoveChooser : IMoveChooser
                         continue;
                     }
 
-                    double hit = HitChance(route.Slice(o * GameState.PawnsPerSeat, GameState.PawnsPerSeat),
-                        (t - Board.SeatSpacing * o + trackLength) % trackLength, lastTrack);
+                    ReadOnlySpan<int> theirs = route.Slice(o * GameState.PawnsPerSeat, GameState.PawnsPerSeat);
+                    int target = (t - Board.SeatSpacing * o + trackLength) % trackLength;
+                    double hit = HitChance(theirs, target, lastTrack);
+                    if (lasting != 1 && hit > 0 && theirs.Contains(0))
+                    {
+                        double fromStart = target <= 6 ? 1.0 / 6 : target <= 12 ? 1.0 / 36 : 0;
+                        hit = Math.Min(1, hit - fromStart + 1 - Math.Pow(1 - fromStart, lasting));
+                    }
                     if (hit > 0)
                     {
                         // The capturer gains the bonus and another roll.
