@@ -35,12 +35,6 @@ public sealed class SearchMoveChooser : IMoveChooser
     private const double CaptureGainQuick = 3;
     private const double CaptureGainClassic = 1.5;
 
-    // With three or more seats, a lone pawn that an opponent's pawn waiting on its start square can hit
-    // stays in that reach for rounds, as the waiting pawn rarely moves off: its next-roll chance h is
-    // taken as 1-(1-h)^k, k per variant (1: the one roll alone).
-    private const double StartHitsQuick = 1;
-    private const double StartHitsClassic = 1;
-
     // Squares lost to the exact landing on the home square, per pawn.
     private const double LandingSlack = 1.5;
 
@@ -63,7 +57,6 @@ public sealed class SearchMoveChooser : IMoveChooser
     private readonly int budget;
     private readonly bool learned;
     private readonly double? captureGain;
-    private readonly double? startHits;
     private readonly List<Move> rootMoves = new(GameState.PawnsPerSeat + 1);
     private readonly List<double> lastValues = new(GameState.PawnsPerSeat + 1);
     private readonly List<Move>[] scratch;
@@ -86,9 +79,7 @@ public sealed class SearchMoveChooser : IMoveChooser
     /// <param name="learned">Four-seat positions are judged by the fitted win chance instead of the points spread.</param>
     /// <param name="captureGain">What a capture in reach is worth to the capturer with three or more seats, per point of
     /// its bonus and extra roll; null: the value tuned for the variant.</param>
-    /// <param name="startHits">With three or more seats, how many rolls a hit from an opponent's pawn waiting on its start
-    /// square counts for (at least 1); null: the value tuned for the variant.</param>
-    public SearchMoveChooser(int depth = 3, int budget = DefaultBudget, bool learned = false, double? captureGain = null, double? startHits = null)
+    public SearchMoveChooser(int depth = 3, int budget = DefaultBudget, bool learned = false, double? captureGain = null)
     {
         this.learned = learned;
         if (captureGain is { } g)
@@ -96,13 +87,7 @@ public sealed class SearchMoveChooser : IMoveChooser
             ArgumentOutOfRangeException.ThrowIfNegative(g);
         }
 
-        if (startHits is { } k)
-        {
-            ArgumentOutOfRangeException.ThrowIfLessThan(k, 1);
-        }
-
         this.captureGain = captureGain;
-        this.startHits = startHits;
         ArgumentOutOfRangeException.ThrowIfLessThan(depth, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(depth, MaxDepth);
         ArgumentOutOfRangeException.ThrowIfNegative(budget);
@@ -229,7 +214,7 @@ public sealed class SearchMoveChooser : IMoveChooser
         if (plies == 0)
         {
             evaluations++;
-            return Chance(state, values, Evaluate(state, turnsLeft, values, captureGain, startHits), me);
+            return Chance(state, values, Evaluate(state, turnsLeft, values, captureGain), me);
         }
 
         int mover = state.CurrentSeat;
@@ -292,7 +277,7 @@ public sealed class SearchMoveChooser : IMoveChooser
                 else
                 {
                     evaluations++;
-                    double horizon = Evaluate(after, turnsLeft - 1, values, captureGain, startHits);
+                    double horizon = Evaluate(after, turnsLeft - 1, values, captureGain);
                     forMover = Chance(after, values, horizon, mover);
                     forMe = mover == me ? forMover : Chance(after, values, horizon, me);
                 }
@@ -392,7 +377,7 @@ public sealed class SearchMoveChooser : IMoveChooser
     {
         ArgumentNullException.ThrowIfNull(state);
         Span<double> values = stackalloc double[2 * MaxSeats];
-        Features(state, values, Evaluate(state, turnsLeft, values, null, null), seat, features);
+        Features(state, values, Evaluate(state, turnsLeft, values, null), seat, features);
     }
 
     /// <summary>
@@ -510,7 +495,7 @@ public sealed class SearchMoveChooser : IMoveChooser
     /// Expected final points of each playing seat (in seat-list order) and, from
     /// <see cref="MaxSeats"/> on, the pawns each stands to lose on the next rolls; returns the rolls each seat has left.
     /// </summary>
-    private static double Evaluate(GameState state, double turnsLeft, Span<double> values, double? captureGain, double? startHits)
+    private static double Evaluate(GameState state, double turnsLeft, Span<double> values, double? captureGain)
     {
         ReadOnlySpan<int> seats = state.SeatList;
         ReadOnlySpan<int> route = state.RouteIndexSlots;
@@ -523,9 +508,7 @@ public sealed class SearchMoveChooser : IMoveChooser
         double horizon = Horizon(state, turnsLeft);
         double budget = StepsPerRoll * horizon;
         double hazard = HazardPerSquare * (seats.Length - 1);
-        bool quick = state.Variant == GameVariant.Quick;
-        double gain = seats.Length <= 2 ? 1 : captureGain ?? (quick ? CaptureGainQuick : CaptureGainClassic);
-        double lasting = seats.Length <= 2 ? 1 : startHits ?? (quick ? StartHitsQuick : StartHitsClassic);
+        double gain = seats.Length <= 2 ? 1 : captureGain ?? (state.Variant == GameVariant.Quick ? CaptureGainQuick : CaptureGainClassic);
 
         Span<byte> count = stackalloc byte[trackLength];
         HeuristicMoveChooser.CountOnTrack(state, count);
@@ -572,14 +555,8 @@ public sealed class SearchMoveChooser : IMoveChooser
                         continue;
                     }
 
-                    ReadOnlySpan<int> theirs = route.Slice(o * GameState.PawnsPerSeat, GameState.PawnsPerSeat);
-                    int target = (t - Board.SeatSpacing * o + trackLength) % trackLength;
-                    double hit = HitChance(theirs, target, lastTrack);
-                    if (lasting != 1 && hit > 0 && theirs.Contains(0))
-                    {
-                        double fromStart = target <= 6 ? 1.0 / 6 : target <= 12 ? 1.0 / 36 : 0;
-                        hit = Math.Min(1, hit - fromStart + 1 - Math.Pow(1 - fromStart, lasting));
-                    }
+                    double hit = HitChance(route.Slice(o * GameState.PawnsPerSeat, GameState.PawnsPerSeat),
+                        (t - Board.SeatSpacing * o + trackLength) % trackLength, lastTrack);
                     if (hit > 0)
                     {
                         // The capturer gains the bonus and another roll.
