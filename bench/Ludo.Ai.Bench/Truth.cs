@@ -43,6 +43,9 @@ internal static class Truth
         double oracle = trueSd <= 0 ? Math.Max(0, -meanTruth) : trueSd * Phi(meanTruth / trueSd) - meanTruth * Cdf(-meanTruth / trueSd);
         w.WriteLine($"  spread of the true difference {F(trueSd)} (measured {F(sdTruth)}, the playouts' noise {F(Math.Sqrt(noise))}); the better of the two every time would win {F(oracle)} more per decision than the search");
 
+        // Noise only adds to what the measured loss of the search's pick looks like, so its mean is a bound from above.
+        w.WriteLine($"  measured loss of the search's pick where the second looked better, per decision: {F(rows.Average(r => Math.Max(0, -r.Truth)))} (at most what the better of the two would gain)");
+
         // Least squares of (true - searched) difference on the positions' feature differences: a positive
         // weight means the search gives that feature too little.
         int k = FeatureNames.Length;
