@@ -12,6 +12,8 @@
 // --truth n,p[,m] (n games of hard against medium, in each the first decision past a random turn where hard's two best moves
 // are less than m apart (0.01) played on p times each with common dice, to the clock's end: which really wins more; see Truth.cs),
 // --capture-gain g (hard's worth of a capture in reach to the capturer with three or more seats; default: tuned per variant),
+// --hero-playouts p[,m[,k]] (hard's k best moves within m of the best played out p times each; see Headroom.cs),
+// --budget w (hard's work budget for a further roll of look-ahead; default SearchMoveChooser.DefaultBudget),
 // --learned on (hard judges four-seat positions by its fitted win chance), --record FILE (the hero's positions in games with the clock, with the game's outcome), --fit FILE (fits hard's
 // four-seat win chance to a recorded file and prints the weights for SearchMoveChooser),
 // --skip players/variant/clock/hero/against,... (pairings left out, e.g. 6/quick/false/hard/hard: that control's games
@@ -91,6 +93,12 @@ foreach (ComputerLevel level in ComputerLevels.All)
         $"| {ComputerLevels.Name(level)} | {all.Length} | {Ms(all[all.Length / 2]):0.000} | {Ms(all[(int)(all.Length * 0.99)]):0.000} | {Ms(all[^1]):0.000} |"));
 }
 
+if (o.HeroPlayouts is not null)
+{
+    Console.WriteLine();
+    Console.WriteLine(PlayoutChooser.Summary);
+}
+
 Console.WriteLine();
 Console.WriteLine($"wall time {total.Elapsed.TotalSeconds:0} s");
 return 0;
@@ -127,7 +135,9 @@ static string Name(Opponent against) => against.Name;
 static IMoveChooser Create(ComputerLevel level, BenchOptions o) => level switch
 {
     ComputerLevel.Medium when o.MediumWeights is { } w => new HeuristicMoveChooser(w),
-    ComputerLevel.Hard when o.Learned || o.CaptureGain is not null => new SearchMoveChooser(learned: o.Learned, captureGain: o.CaptureGain),
+    ComputerLevel.Hard when o.HeroPlayouts is { } p => new PlayoutChooser((int)p[0], p.Length > 1 ? p[1] : 0.02, p.Length > 2 ? (int)p[2] : 3),
+    ComputerLevel.Hard when o.Learned || o.CaptureGain is not null || o.Budget is not null =>
+        new SearchMoveChooser(budget: o.Budget ?? SearchMoveChooser.DefaultBudget, learned: o.Learned, captureGain: o.CaptureGain),
     _ => ComputerLevels.Create(level),
 };
 
@@ -320,6 +330,8 @@ internal sealed class BenchOptions
     public bool Learned { get; private set; }
     public bool Diagnose { get; private set; }
     public double? CaptureGain { get; private set; }
+    public double[]? HeroPlayouts { get; private set; }
+    public int? Budget { get; private set; }
     public double[]? TruthSamples { get; private set; }
     public string? FitFile { get; private set; }
 
@@ -349,6 +361,8 @@ internal sealed class BenchOptions
                 case "--learned": o.Learned = value == "on"; break;
                 case "--diagnose": o.Diagnose = value == "on"; break;
                 case "--capture-gain": o.CaptureGain = Num(value); break;
+                case "--budget": o.Budget = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--hero-playouts": o.HeroPlayouts = [.. List().Select(Num)]; break;
                 case "--truth":
                     o.TruthSamples = [.. List().Select(Num)];
                     if (o.TruthSamples.Length is not (2 or 3)) throw new ArgumentException("--truth needs games,playouts[,margin]");

@@ -14,7 +14,7 @@ internal static class Truth
 
     public static void Run(BenchOptions o, int samples, int playouts, double margin, GameVariant variant, int players, TextWriter w)
     {
-        var rows = new List<(double Search, double Truth, double Margin, double[] Delta)>();
+        var rows = new List<(double Search, double Truth, double Margin, double[] Delta, double Noise)>();
         object gate = new();
         Parallel.For(0, samples, new ParallelOptions { MaxDegreeOfParallelism = o.Jobs }, g =>
         {
@@ -35,6 +35,17 @@ internal static class Truth
         w.WriteLine($"  the search's best really won more in {agree}, less in {n - agree - tie}, as often in {tie}; mean win difference {F(meanTruth)} +/- {F(1.96 * sdTruth / Math.Sqrt(n))}, mean search difference {F(rows.Average(r => r.Search))}");
         w.WriteLine($"  mean points margin difference (hero less the best other) {F(rows.Average(r => r.Margin))}");
 
+        // The measured differences hold the playouts' noise: its variance, known per decision, comes off
+        // the spread. With the true differences normal, a player that always took the better of the two
+        // would win this much more per decision than the search.
+        double noise = rows.Average(r => r.Noise);
+        double trueSd = Math.Sqrt(Math.Max(0, sdTruth * sdTruth - noise));
+        double oracle = trueSd <= 0 ? Math.Max(0, -meanTruth) : trueSd * Phi(meanTruth / trueSd) - meanTruth * Cdf(-meanTruth / trueSd);
+        w.WriteLine($"  spread of the true difference {F(trueSd)} (measured {F(sdTruth)}, the playouts' noise {F(Math.Sqrt(noise))}); the better of the two every time would win {F(oracle)} more per decision than the search");
+
+        // Noise only adds to what the measured loss of the search's pick looks like, so its mean is a bound from above.
+        w.WriteLine($"  measured loss of the search's pick where the second looked better, per decision: {F(rows.Average(r => Math.Max(0, -r.Truth)))} (at most what the better of the two would gain)");
+
         // Least squares of (true - searched) difference on the positions' feature differences: a positive
         // weight means the search gives that feature too little.
         int k = FeatureNames.Length;
@@ -51,7 +62,7 @@ internal static class Truth
         }
     }
 
-    private static (double Search, double Truth, double Margin, double[] Delta)? Sample(BenchOptions o, int g, int playouts, double margin, GameVariant variant, int players)
+    private static (double Search, double Truth, double Margin, double[] Delta, double Noise)? Sample(BenchOptions o, int g, int playouts, double margin, GameVariant variant, int players)
     {
         var dice = new Random(unchecked(o.Seed * 7919 + g));
         var state = GameState.ForPlayers(players, variant);
@@ -98,23 +109,25 @@ internal static class Truth
         return null;
     }
 
-    private static (double, double, double, double[]) Compare(BenchOptions o, GameState state, int die, Move a, Move b, double searchDiff,
+    private static (double, double, double, double[], double) Compare(BenchOptions o, GameState state, int die, Move a, Move b, double searchDiff,
         double elapsed, int played, int playouts, int hero, int g)
     {
         double decideAt = elapsed + o.RollSeconds + o.MoveSeconds;
         var hard = new SearchMoveChooser(depth: 2, budget: 0);
         IMoveChooser medium = new HeuristicMoveChooser();
-        double winDiff = 0, marginDiff = 0;
+        double winDiff = 0, marginDiff = 0, squares = 0;
         for (int r = 0; r < playouts; r++)
         {
             var (winA, marginA) = PlayOut(o, state, die, a, decideAt, played, hero, hard, medium, g, r);
             var (winB, marginB) = PlayOut(o, state, die, b, decideAt, played, hero, hard, medium, g, r);
             winDiff += winA - winB;
+            squares += (winA - winB) * (winA - winB);
             marginDiff += marginA - marginB;
         }
 
         double[] fa = Features(state, die, a, hero), fb = Features(state, die, b, hero);
-        return (searchDiff, winDiff / playouts, marginDiff / playouts, fa.Zip(fb, (x, y) => x - y).ToArray());
+        double mean = winDiff / playouts, variance = Math.Max(0, squares / playouts - mean * mean) * playouts / Math.Max(1, playouts - 1);
+        return (searchDiff, mean, marginDiff / playouts, fa.Zip(fb, (x, y) => x - y).ToArray(), variance / playouts);
     }
 
     private static (double Win, double Margin) PlayOut(BenchOptions o, GameState start, int die, Move first, double decideAt, int played,
@@ -243,7 +256,7 @@ internal static class Truth
             a[i, i] += 1e-6;
         }
 
-        double[,] inv = Invert(a, k);
+        double[,] inv = LinearAlgebra.Invert(a);
         var beta = new double[k];
         for (int i = 0; i < k; i++)
         {
@@ -275,53 +288,13 @@ internal static class Truth
         return beta;
     }
 
-    // Gauss-Jordan with partial pivoting.
-    private static double[,] Invert(double[,] m, int k)
+    private static double Phi(double x) => Math.Exp(-x * x / 2) / Math.Sqrt(2 * Math.PI);
+
+    // The normal distribution's cdf through erf (Abramowitz and Stegun 7.1.26, error below 1.5e-7).
+    private static double Cdf(double x)
     {
-        var a = (double[,])m.Clone();
-        var inv = new double[k, k];
-        for (int i = 0; i < k; i++)
-        {
-            inv[i, i] = 1;
-        }
-
-        for (int c = 0; c < k; c++)
-        {
-            int p = c;
-            for (int r = c + 1; r < k; r++)
-            {
-                p = Math.Abs(a[r, c]) > Math.Abs(a[p, c]) ? r : p;
-            }
-
-            for (int j = 0; j < k; j++)
-            {
-                (a[c, j], a[p, j]) = (a[p, j], a[c, j]);
-                (inv[c, j], inv[p, j]) = (inv[p, j], inv[c, j]);
-            }
-
-            double d = a[c, c];
-            for (int j = 0; j < k; j++)
-            {
-                a[c, j] /= d;
-                inv[c, j] /= d;
-            }
-
-            for (int r = 0; r < k; r++)
-            {
-                if (r == c)
-                {
-                    continue;
-                }
-
-                double f = a[r, c];
-                for (int j = 0; j < k; j++)
-                {
-                    a[r, j] -= f * a[c, j];
-                    inv[r, j] -= f * inv[c, j];
-                }
-            }
-        }
-
-        return inv;
+        double z = Math.Abs(x) / Math.Sqrt(2), t = 1 / (1 + 0.3275911 * z);
+        double erf = 1 - (((((1.061405429 * t - 1.453152027) * t) + 1.421413741) * t - 0.284496736) * t + 0.254829592) * t * Math.Exp(-z * z);
+        return x >= 0 ? (1 + erf) / 2 : (1 - erf) / 2;
     }
 }

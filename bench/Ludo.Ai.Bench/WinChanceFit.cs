@@ -69,7 +69,7 @@ internal static class WinChanceFit
                 grad[a] += 1e-3 * x.Count * (w[a] - Start()[a]);
             }
 
-            double[] step = Solve(hess, grad);
+            double[] step = LinearAlgebra.Solve(hess, grad);
             for (int a = 0; a < k; a++)
             {
                 w[a] -= step[a];
@@ -100,52 +100,5 @@ internal static class WinChanceFit
         }
 
         return sum / x.Count;
-    }
-
-    // Gaussian elimination with partial pivoting.
-    private static double[] Solve(double[,] a, double[] b)
-    {
-        int n = b.Length;
-        var m = (double[,])a.Clone();
-        var v = (double[])b.Clone();
-        for (int c = 0; c < n; c++)
-        {
-            int pivot = c;
-            for (int r = c + 1; r < n; r++)
-            {
-                pivot = Math.Abs(m[r, c]) > Math.Abs(m[pivot, c]) ? r : pivot;
-            }
-
-            for (int j = 0; j < n; j++)
-            {
-                (m[c, j], m[pivot, j]) = (m[pivot, j], m[c, j]);
-            }
-
-            (v[c], v[pivot]) = (v[pivot], v[c]);
-            for (int r = c + 1; r < n; r++)
-            {
-                double f = m[r, c] / m[c, c];
-                for (int j = c; j < n; j++)
-                {
-                    m[r, j] -= f * m[c, j];
-                }
-
-                v[r] -= f * v[c];
-            }
-        }
-
-        var x = new double[n];
-        for (int r = n - 1; r >= 0; r--)
-        {
-            double sum = v[r];
-            for (int j = r + 1; j < n; j++)
-            {
-                sum -= m[r, j] * x[j];
-            }
-
-            x[r] = sum / m[r, r];
-        }
-
-        return x;
     }
 }

@@ -422,13 +422,13 @@ public sealed class SearchMoveChooser : IMoveChooser
 
     /// <summary>
     /// Weights of the learned win chance per feature in four-seat rounds, fitted by logistic regression
-    /// to 138,000 positions of 2,000 hard-against-three-medium games per variant (bench/Ludo.Ai.Bench
-    /// --record, then --fit): better calibrated than <see cref="Share"/> (log-loss 0.560 to 0.514 in
-    /// classic, 0.517 to 0.489 in quick) but no stronger in play, so off unless asked for.
+    /// to 138,000 positions of 2,000 hard-against-three-medium games per variant, hard playing with its
+    /// capture gain (bench/Ludo.Ai.Bench --record, then --fit): better calibrated than <see cref="Share"/>
+    /// (log-loss 0.575 to 0.523 in classic, 0.534 to 0.494 in quick) but no stronger in play, so off unless asked for.
     /// </summary>
-    private static readonly double[] LearnedClassic = [0.7185, 0.8082, -0.0912, -0.1045, 0.1807, 0.0530, -0.0048, -0.5760];
+    private static readonly double[] LearnedClassic = [0.7738, 0.8729, -0.2096, -0.1099, 0.2256, -0.0472, -0.0387, -0.4377];
 
-    private static readonly double[] LearnedQuick = [0.7183, 0.9818, 0.4110, -0.0332, -0.1206, -0.0392, -0.0207, -0.6757];
+    private static readonly double[] LearnedQuick = [0.6841, 0.8543, -0.0953, -0.0068, 0.5091, -0.0778, -0.0829, -0.4027];
 
     /// <summary>Each seat's chance to end on top, from the expected final points; narrower as the end comes closer.</summary>
     private static double Share(GameState state, ReadOnlySpan<double> values, double horizon, int me)
