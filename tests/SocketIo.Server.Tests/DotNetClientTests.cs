@@ -61,10 +61,26 @@ public class DotNetClientTests
         Assert.Equal(5, (await EmitWithAck(client, "sum", 2, 3)).GetValue<double>(0));
         Assert.Equal(new byte[] { 6, 5 }, (await EmitWithAck(client, "bin-ack", new byte[] { 5, 6 })).GetValue<byte[]>(0));
 
-        client.On("question", async q => await q.CallbackAsync("answer:" + q.GetValue<string>(0)));
+        // The answer's send is awaited before the client is disposed: over polling the server's
+        // "result" can arrive before the answer's request has completed, and a handler that
+        // throws on a disposed client would take the test host down with it.
+        var answered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        client.On("question", async q =>
+        {
+            try
+            {
+                await q.CallbackAsync("answer:" + q.GetValue<string>(0));
+                answered.TrySetResult();
+            }
+            catch (Exception e)
+            {
+                answered.TrySetException(e);
+            }
+        });
         var result = Next(client, "result");
         await client.EmitAsync("ask");
         Assert.Equal("answer:q1", (await result).GetValue<string>(0));
+        await answered.Task.WaitAsync(Wait);
     }
 
     [Theory]
