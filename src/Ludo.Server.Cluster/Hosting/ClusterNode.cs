@@ -8,6 +8,7 @@ using Ludo.Server.Configuration;
 using Ludo.Server.Game;
 using Ludo.Server.Hosting;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -121,6 +122,26 @@ public sealed class ClusterNode : IAsyncDisposable
     public IServiceProvider Services => _app?.Services ?? throw new InvalidOperationException("the node has not started");
 
     public async Task StartAsync(CancellationToken cancel = default)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await StartOnceAsync(cancel).ConfigureAwait(false);
+                return;
+            }
+            catch (AddressInUseException) when (_cluster.SiloPort == 0 && attempt < 3)
+            {
+                // The silo's port was picked free, but another process took it before the silo bound it: pick again.
+                var app = Interlocked.Exchange(ref _app, null);
+                if (app is null) continue;
+                app.Services.GetService<IConnectionMultiplexer>()?.Dispose();
+                await app.DisposeAsync().ConfigureAwait(false);
+            }
+        }
+    }
+
+    private async Task StartOnceAsync(CancellationToken cancel)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
