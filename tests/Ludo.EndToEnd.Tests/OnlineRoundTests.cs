@@ -24,6 +24,7 @@ public class OnlineRoundTests
         public int Rolls;
         public int Moves;
         public int Taps;
+        public string Covered = "";
         public bool Crashed;
         public bool Resumed;
         public string Trace = "";
@@ -34,7 +35,7 @@ public class OnlineRoundTests
         public string Url = "";
         /// <summary>The game left the round's scene before the round ended.</summary>
         public bool LeftRound;
-        public override string ToString() => $"ended {Ended} left {LeftRound} rolls {Rolls} moves {Moves} {Trace}";
+        public override string ToString() => $"ended {Ended} left {LeftRound} covered '{Covered}' rolls {Rolls} moves {Moves} {Trace}";
     }
 
     /// <summary>
@@ -148,7 +149,15 @@ public class OnlineRoundTests
             if (round != null && round.TurnId == 0 && !gm.Pawnmoved && round.PlayerControllers[0].DiceController!.isRolled)
             {
                 var choice = round.PlayerControllers[0].PawnsMoved.FirstOrDefault(p => p.Owner.GetChild(0).ActiveSelf);
-                if (choice != null) { run.Tap(choice.real_paths[choice.currentPath].Owner); outcome.Taps++; }
+                var square = choice?.real_paths[choice.currentPath].Owner;
+                if (square != null && run.IsTappable(square)) { run.Tap(square); outcome.Taps++; }
+                else if (square != null && outcome.Covered == "")
+                {
+                    // A player taps what they see: a panel over the pawn takes the tap, so wait it out, and say what it was.
+                    var c = square.GetComponent<Ludo.Engine.Widgets.BoxCollider>();
+                    outcome.Covered = c == null ? "no collider" : run.HitTest(square.WorldTransform.Apply(c.Center))?.Path ?? "nothing";
+                    Note($"{e.Time:0.0} pawn square {square.Path} covered by {outcome.Covered}");
+                }
             }
             if (round != null && round.GameEndPopup!.ActiveSelf)
             {
@@ -195,6 +204,8 @@ public class OnlineRoundTests
         Assert.Empty(rb.Errors);
         Assert.True(ra.Ended && rb.Ended, $"alice: {ra} | bob: {rb}");
         Assert.Equal(ra.Reason, rb.Reason);
+        // The players chose their own moves: a pawn square under a panel is not tapped, so this fails if every one was.
+        Assert.True(ra.Taps + rb.Taps > 0, $"no pawn tapped; covered: alice {ra.Covered}, bob {rb.Covered}");
         Assert.True(ra.Rolls > 4 && ra.Moves > 4, $"rolls {ra.Rolls}, moves {ra.Moves}\nALICE\n{ra.Log}\nBOB\n{rb.Log}\nSERVER\n{string.Join("\n", serverLines.TakeLast(40))}");
         // Each client sits at its own seat 0; both show the server's final scores.
         Assert.Equal(["alice", "bob"], ra.SeatUsers);
