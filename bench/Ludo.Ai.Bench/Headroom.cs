@@ -87,8 +87,6 @@ internal sealed class PlayoutChooser(int playouts, double margin, int candidates
             turnsLeft--;
         }
 
-        int top = state.Seats.Max(state.Score);
-        int sharing = state.Seats.Count(s => state.Score(s) == top);
-        return state.Score(hero) == top ? 1.0 / sharing : 0;
+        return Standings.WinShare(state, hero);
     }
 }

@@ -267,10 +267,9 @@ static GameResult PlayGame(BenchOptions o, int players, GameVariant variant, boo
         played++;
     }
 
-    int top = state.Seats.Max(state.Score);
-    int sharing = state.Seats.Count(s => state.Score(s) == top);
+    int sharing = Standings.TopSharedBy(state, heroSeat);
     int otherSum = state.Seats.Where(s => s != heroSeat).Sum(state.Score);
-    return new GameResult(state.Score(heroSeat) == top ? 60 / sharing : 0, played, state.Score(heroSeat), otherSum / (double)(players - 1),
+    return new GameResult(sharing > 0 ? 60 / sharing : 0, played, state.Score(heroSeat), otherSum / (double)(players - 1),
         state.CapturesMade(heroSeat), state.CapturesSuffered(heroSeat));
 }
 

@@ -159,10 +159,8 @@ internal static class Truth
             played++;
         }
 
-        int top = state.Seats.Max(state.Score);
-        int sharing = state.Seats.Count(s => state.Score(s) == top);
         int bestOther = state.Seats.Where(s => s != hero).Max(state.Score);
-        return (state.Score(hero) == top ? 1.0 / sharing : 0, state.Score(hero) - bestOther);
+        return (Standings.WinShare(state, hero), state.Score(hero) - bestOther);
     }
 
     /// <summary>Plays the move (or no move) decided at <paramref name="decideAt"/>; the time the walk ends.</summary>
