@@ -85,18 +85,10 @@ static class LinkBench
                 psi.ArgumentList.Add(a);
             using var child = Process.Start(psi)!;
             await using var c = (await listener.AcceptAsync())!;
-            var buffer = new byte[size];
-            TimeSpan cpu0 = default;
-            for (int i = 0; i < Warmup + messages; i++)
-            {
-                if (i == Warmup) cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
-                await ReadExactly(c.Transport.Input, size);
-                if (mode == "ping-pong") await Write(c.Transport.Output, buffer);
-            }
-
+            var cpu0 = await Exchange(c, mode, messages, size, reads: true);
             var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
             // The child ends once it knows the last message has been read.
-            await Write(c.Transport.Output, buffer.AsMemory(0, 1));
+            await Write(c.Transport.Output, new byte[1]);
             var line = await child.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("the other end gave no result");
             await child.WaitForExitAsync();
             var childCpu = double.Parse(line, CultureInfo.InvariantCulture);
@@ -115,19 +107,31 @@ static class LinkBench
         var sockets = Sockets(services);
         EndPoint at = address.StartsWith('/') ? new UnixDomainSocketEndPoint(address) : new IPEndPoint(IPAddress.Loopback, int.Parse(address, CultureInfo.InvariantCulture));
         await using var c = await sockets.ConnectAsync(at);
-        var buffer = new byte[size];
-        TimeSpan cpu0 = default;
-        for (int i = 0; i < Warmup + messages; i++)
-        {
-            if (i == Warmup) cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
-            await Write(c.Transport.Output, buffer);
-            if (mode == "ping-pong") await ReadExactly(c.Transport.Input, size);
-        }
-
+        var cpu0 = await Exchange(c, mode, messages, size, reads: false);
         await ReadExactly(c.Transport.Input, 1);
         var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
         Console.WriteLine(cpu.TotalSeconds.ToString(CultureInfo.InvariantCulture));
         return 0;
+    }
+
+    /// <summary>
+    /// The measured messages on one end, after the warm-up: the reading end reads each and, in ping-pong, answers it;
+    /// the other writes each and, in ping-pong, waits for its answer. Returns this process's CPU time when they began.
+    /// </summary>
+    private static async Task<TimeSpan> Exchange(ConnectionContext c, string mode, int messages, int size, bool reads)
+    {
+        var buffer = new byte[size];
+        bool pingPong = mode == "ping-pong";
+        TimeSpan cpu0 = default;
+        for (int i = 0; i < Warmup + messages; i++)
+        {
+            if (i == Warmup) cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+            if (reads) await ReadExactly(c.Transport.Input, size);
+            if (!reads || pingPong) await Write(c.Transport.Output, buffer);
+            if (!reads && pingPong) await ReadExactly(c.Transport.Input, size);
+        }
+
+        return cpu0;
     }
 
     private static async ValueTask Write(PipeWriter output, ReadOnlyMemory<byte> bytes)
