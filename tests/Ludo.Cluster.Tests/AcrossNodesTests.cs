@@ -1,3 +1,4 @@
+using Ludo.Server.Protocol;
 using Ludo.Cluster.Tests.Support;
 using Ludo.Rules;
 using Ludo.Server.Game;

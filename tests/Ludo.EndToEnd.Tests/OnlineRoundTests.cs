@@ -193,7 +193,7 @@ public class OnlineRoundTests
         {
             if (n != 3) return;
             foreach (var s in server.Game!.Io.Main.Sockets.Values)
-                if (Ludo.Server.Game.UserDirectory.BoundUser(s) == "alice") s.CloseConnection();
+                if (Ludo.Server.Protocol.SocketUser.Of(s) == "alice") s.CloseConnection();
         } : null;
         var a = Task.Factory.StartNew(() => PlayClient(url, "alice", "e2e", limit, 1, cut), TaskCreationOptions.LongRunning);
         var b = Task.Factory.StartNew(() => PlayClient(url, "bob", "e2e", limit, 2), TaskCreationOptions.LongRunning);

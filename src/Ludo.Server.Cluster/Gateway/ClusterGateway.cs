@@ -8,20 +8,20 @@ using Ludo.Server.Cluster.Grains;
 using Ludo.Server.Cluster.Hosting;
 using Ludo.Server.Configuration;
 using Ludo.Server.Game;
+using Ludo.Server.Protocol;
 using Microsoft.Extensions.Logging;
 using SocketIo.Server;
 
 namespace Ludo.Server.Cluster.Gateway;
 
 /// <summary>
-/// A node's side of the game's Socket.IO events: checks every event for form and for the sender's
-/// identity, as the single server does, and hands it to the grain it concerns wherever that lives.
-/// It is also the node's <see cref="IConnectionSink"/>: what rooms send comes back through it to
-/// the connections on this node.
+/// A node's rooms for the game's protocol: <see cref="GameProtocol"/> checks every event as on the
+/// single server, and this host hands it to the grain it concerns wherever that lives. It is also
+/// the node's <see cref="IConnectionSink"/>: what rooms send comes back through it to the
+/// connections on this node.
 /// </summary>
-public sealed class ClusterGateway : IConnectionSink, IDisposable
+public sealed class ClusterGateway : IRoomHost, IConnectionSink, IDisposable
 {
-    private const string BoundKey = "ludo.userid";
     private const string RoomKey = "ludo.roomid";
     private const string RoomRefKey = "ludo.roomgrain";
     private const string SentKey = "ludo.sent";
@@ -29,8 +29,6 @@ public sealed class ClusterGateway : IConnectionSink, IDisposable
 
     private readonly SocketIoServer _io;
     private readonly IGrainFactory _grains;
-    private readonly LudoServerOptions _options;
-    private readonly IWallet _wallet;
     private readonly NodeStats _stats;
     private readonly ILogger _log;
     private readonly ConcurrentDictionary<string, SocketIoSocket> _sockets = new(StringComparer.Ordinal);
@@ -43,13 +41,14 @@ public sealed class ClusterGateway : IConnectionSink, IDisposable
     {
         _io = io;
         _grains = grains;
-        _options = options;
-        _wallet = wallet;
         _stats = stats;
         _log = log;
         _order = new DeliveryOrder(DeliverNow, OnGap, TimeProvider.System, GapWait, TimeSpan.FromMinutes(10));
-        io.OnConnection(OnConnection);
+        Protocol = new GameProtocol(io, this, options, wallet, log);
     }
+
+    /// <summary>The events and their checks, the same as the single server's.</summary>
+    public GameProtocol Protocol { get; }
 
     /// <summary>How long an event that came early waits for a missing one before it goes out anyway.</summary>
     private static readonly TimeSpan GapWait = TimeSpan.FromSeconds(1);
@@ -129,44 +128,20 @@ public sealed class ClusterGateway : IConnectionSink, IDisposable
 
     public Task<bool> IsOpen(string socketId) => Task.FromResult(_sockets.TryGetValue(socketId, out var s) && s.Connected);
 
-    // ---- connections -------------------------------------------------------------------
-
-    private static string? BoundUser(SocketIoSocket socket) => socket.Data.TryGetValue(BoundKey, out var v) ? v as string : null;
+    // ---- the rooms of the protocol -------------------------------------------------------
 
     private Link LinkOf(SocketIoSocket socket) => new(socket.Id, socket.SessionId, Sink, _node);
 
-    private void Refused(SocketIoSocket socket, string ev, string why)
-        => _log.LogWarning("refused {Event} from {Socket} ({User}): {Why}", ev, socket.Id, BoundUser(socket) ?? "unbound", why);
+    void IRoomHost.Opened(SocketIoSocket socket) => _sockets[socket.Id] = socket;
 
-    private void OnConnection(SocketIoSocket socket)
-    {
-        _sockets[socket.Id] = socket;
-        socket.On("REQ_JOIN_ROOM", m => OnJoin(socket, m));
-        socket.On("START_GAME", m => OnRoomEvent(socket, m, "userid", (_, _) => (RoomAction.StartGame, 0)));
-        socket.On("REQ_ROLL_DICE", m => OnRoomEvent(socket, m, "roller", (o, _) =>
-            Wire.Int(o, "dice", 1, 6) is { } d ? (RoomAction.Roll, d) : null));
-        socket.On("REQ_MOVE_TOKEN", m => OnRoomEvent(socket, m, "mover", (o, _) => ParseMove(o)));
-        socket.On("REQ_LEAVE_ROOM", m => OnRoomEvent(socket, m, "userid", (_, _) => (RoomAction.Leave, 0)));
-        socket.On("REQ_CHAT", m => OnRoomEvent(socket, m, "username", (o, _) =>
-            Wire.ParseChat(o) is { } n ? (RoomAction.Chat, n) : null));
-        socket.On("RECONNECTED", m => OnReconnected(socket, m));
-        socket.On("REQ_CHECK_JACKPOTINFO", _ => { });
-        socket.On("REQ_CREATE_ROOM", m => OnCreateRoom(socket, m));
-        socket.OnAny(m =>
-        {
-            if (m.Event is not ("REQ_JOIN_ROOM" or "START_GAME" or "REQ_ROLL_DICE" or "REQ_MOVE_TOKEN" or "REQ_LEAVE_ROOM"
-                or "REQ_CHAT" or "RECONNECTED" or "REQ_CHECK_JACKPOTINFO" or "REQ_CREATE_ROOM"))
-                Refused(socket, m.Event, "unknown event");
-        });
-        socket.Disconnected += (s, reason) => OnDisconnected(s, reason == DisconnectReason.ClientNamespaceDisconnect).Ignore();
-        socket.Emit("Connect_Result", new System.Text.Json.Nodes.JsonObject());
-    }
+    // Sessions are not recovered across nodes: the client starts afresh and names its seat again.
+    bool IRoomHost.Recovered(SocketIoSocket socket, string user) => false;
 
-    private async Task OnDisconnected(SocketIoSocket socket, bool onPurpose)
+    void IRoomHost.Closed(SocketIoSocket socket, string user, bool onPurpose) => OnClosed(socket, user, onPurpose).Ignore();
+
+    private async Task OnClosed(SocketIoSocket socket, string user, bool onPurpose)
     {
         _sockets.TryRemove(new KeyValuePair<string, SocketIoSocket>(socket.Id, socket));
-        var user = BoundUser(socket);
-        if (user is null) return;
         try
         {
             var roomId = await _grains.GetGrain<IUserGrain>(user).Release(socket.Id);
@@ -180,77 +155,76 @@ public sealed class ClusterGateway : IConnectionSink, IDisposable
         }
     }
 
-    private static (RoomAction, int)? ParseMove(JsonElement o)
+    Task<bool> IRoomHost.ClaimAsync(string user, SocketIoSocket socket)
     {
-        if (Wire.Str(o, "status") == "startmove")
-            return Wire.Int(o, "path", 0, GameState.PawnsPerSeat - 1) is { } p ? (RoomAction.LeaveYard, p) : null;
-        return Wire.Str(o, "type") switch
-        {
-            "posmove" => Wire.Int(o, "path", 0, GameState.PawnsPerSeat - 1) is { } p ? (RoomAction.Advance, p) : null,
-            "noMove" => (RoomAction.NoMove, 0),
-            _ => null,
-        };
+        var link = LinkOf(socket);
+        return Retry("claim", () => _grains.GetGrain<IUserGrain>(user).TryClaim(link));
     }
 
-    /// <summary>
-    /// An in-room event: the sender must be the connection's user, named under <paramref name="userKey"/>;
-    /// the room checks that the user sits there on this very connection.
-    /// </summary>
-    private Task OnRoomEvent(SocketIoSocket socket, SocketIoMessage m, string userKey, Func<JsonElement, string, (RoomAction, int)?> parse)
+    Task<bool> IRoomHost.IsCodeLiveAsync(string code) => Retry("REQ_JOIN_ROOM", _grains.GetGrain<IRoomCodeGrain>(code).IsLive);
+
+    Task<string?> IRoomHost.IssueCodeAsync(string user, TimeSpan lifetime)
+        => Retry("REQ_CREATE_ROOM", () => _grains.GetGrain<IUserGrain>(user).NewCode(lifetime));
+
+    async Task<JoinOutcome> IRoomHost.JoinAsync(JoinRequest request)
     {
-        if (!Wire.TryGetObject(m, out var o))
+        var socket = request.Socket;
+        var spec = RoomSpec.From(request.Settings);
+        var entrant = new Entrant(request.UserId, request.Name, request.Photo, LinkOf(socket));
+        // A user who searches again gives up a seat elsewhere, or keeps it in the same waiting room.
+        if (await Retry("REQ_JOIN_ROOM", _grains.GetGrain<IUserGrain>(request.UserId).RoomOf) is { } prior
+            && await Retry("REQ_JOIN_ROOM", () => _grains.GetGrain<IRoomGrain>(prior).Rejoin(spec.MatchKey, entrant)))
         {
-            Refused(socket, m.Event, "payload is not an object");
-            return Task.CompletedTask;
+            socket.Data[RoomKey] = prior;
+            return JoinOutcome.Seated;
         }
 
-        var roomId = Wire.Str(o, "roomid", Wire.MaxIdLength);
-        if (roomId == "")
-        {
-            // A local round also announces its start, with no room: nothing to do here.
-            _log.LogDebug("{Event} from {Socket} without a room", m.Event, socket.Id);
-            return Task.CompletedTask;
-        }
+        // Gone while the grains were asked: nothing to hold a seat for.
+        if (!socket.Connected) return JoinOutcome.Gone;
+        // Everyone with a code goes to the code's room; the others to their contest's.
+        var code = request.Settings.RoomCode;
+        var roomId = code != ""
+            ? await Retry("REQ_JOIN_ROOM", () => _grains.GetGrain<IRoomCodeGrain>(code).Join(spec, entrant))
+            : await Retry("REQ_JOIN_ROOM", () => _grains.GetGrain<IContestGrain>(spec.MatchKey).Join(spec, entrant));
+        if (roomId is null) return JoinOutcome.CodeNotLive;
+        // A close that comes meanwhile waits behind this handler, and finds the room here.
+        socket.Data[RoomKey] = roomId;
+        return JoinOutcome.Seated;
+    }
 
-        var bound = BoundUser(socket);
-        if (bound is null)
+    void IRoomHost.Act(SocketIoSocket socket, string user, string roomId, RoomAct act)
+    {
+        if (!ContestGrain.IsRoomId(roomId))
         {
-            Refused(socket, m.Event, "the connection has not joined");
-            return Task.CompletedTask;
-        }
-
-        if (Wire.Str(o, userKey, Wire.MaxIdLength) != bound)
-        {
-            Refused(socket, m.Event, $"\"{userKey}\" names another user");
-            return Task.CompletedTask;
-        }
-
-        if (roomId is null || !ContestGrain.IsRoomId(roomId))
-        {
-            Refused(socket, m.Event, "not a room of this user");
-            return Task.CompletedTask;
+            Refusals.Refused(_log, socket, act.EventName, "not a room of this user");
+            return;
         }
 
         if (socket.Data.TryGetValue(EndedKey, out var ended) && ended as string == roomId)
         {
-            // Ordinary at the end of a round (a roll on its way when the clock ran out): refused quietly, as the single server does,
-            // and without waking the room's grain again.
-            _log.LogInformation("refused {Event} from {Socket} ({User}): room {Room} has ended", m.Event, socket.Id, bound, roomId);
-            return Task.CompletedTask;
-        }
-
-        if (parse(o, bound) is not { } action)
-        {
-            Refused(socket, m.Event, "malformed payload " + Wire.ForLog(o));
-            return Task.CompletedTask;
+            // Ordinary at the end of a round (a roll on its way when the clock ran out), and no need to wake the ended room's grain again.
+            Refusals.Late(_log, act.EventName, socket.Id, user, roomId);
+            return;
         }
 
         _stats.Received();
         var room = RoomOf(socket, ref roomId);
         var sent = socket.Data.TryGetValue(SentKey, out var v) && v is SentEvents e ? e : (SentEvents)(socket.Data[SentKey] = new SentEvents());
-        var act = sent.Add(roomId, bound, action.Item1, action.Item2);
-        Act(room, socket.Id, act);
-        return Task.CompletedTask;
+        Act(room, socket.Id, sent.Add(roomId, user, act));
+    }
+
+    async Task IRoomHost.ReconnectAsync(SocketIoSocket socket, string user, string roomId, string oldSocketId)
+    {
+        if (!ContestGrain.IsRoomId(roomId))
+        {
+            Refusals.Refused(_log, socket, "RECONNECTED", $"{user} is not in room {roomId}");
+            return;
+        }
+
+        var link = LinkOf(socket);
+        if (!await Retry("RECONNECTED", () => _grains.GetGrain<IRoomGrain>(roomId).Reconnect(user, link, oldSocketId))) return;
+        SocketUser.Bind(socket, user);
+        socket.Data[RoomKey] = roomId;
     }
 
     private void Act(IRoomGrain room, string socketId, SentEvents.Sent act)
@@ -278,11 +252,11 @@ public sealed class ClusterGateway : IConnectionSink, IDisposable
         private readonly Queue<Sent> _recent = new();
         private long _seq;
 
-        public Sent Add(string roomId, string user, RoomAction action, int value)
+        public Sent Add(string roomId, string user, RoomAct act)
         {
             lock (_recent)
             {
-                var s = new Sent(++_seq, Environment.TickCount64, roomId, user, action, value);
+                var s = new Sent(++_seq, Environment.TickCount64, roomId, user, act.Action, act.Value);
                 _recent.Enqueue(s);
                 Trim(s.At);
                 return s;
@@ -363,153 +337,6 @@ public sealed class ClusterGateway : IConnectionSink, IDisposable
         var room = _grains.GetGrain<IRoomGrain>(roomId);
         socket.Data[RoomRefKey] = (roomId, room);
         return room;
-    }
-
-    private async Task OnReconnected(SocketIoSocket socket, SocketIoMessage m)
-    {
-        if (!Wire.TryGetObject(m, out var o))
-        {
-            Refused(socket, m.Event, "payload is not an object");
-            return;
-        }
-
-        if (Wire.ParseReconnect(o) is not var (user, roomId, old))
-        {
-            Refused(socket, m.Event, "malformed payload " + Wire.ForLog(o));
-            return;
-        }
-
-        var bound = BoundUser(socket);
-        if (bound is not null && bound != user)
-        {
-            Refused(socket, m.Event, "\"userid\" names another user");
-            return;
-        }
-
-        if (!ContestGrain.IsRoomId(roomId))
-        {
-            Refused(socket, m.Event, $"{user} is not in room {roomId}");
-            return;
-        }
-
-        var link = LinkOf(socket);
-        if (!await Retry(m.Event, () => _grains.GetGrain<IRoomGrain>(roomId).Reconnect(user, link, old))) return;
-        socket.Data[BoundKey] = user;
-        socket.Data[RoomKey] = roomId;
-    }
-
-    private async Task OnJoin(SocketIoSocket socket, SocketIoMessage m)
-    {
-        if (EntryRequests.Read(socket, m, BoundUser(socket), why => Refused(socket, m.Event, why)) is not var (name, user, photo, token, contestId, app, count, mode, code))
-            return;
-
-        var codeGrain = code != "" ? _grains.GetGrain<IRoomCodeGrain>(code) : null;
-        if (codeGrain is not null && !await Retry(m.Event, codeGrain.IsLive))
-        {
-            _log.LogInformation("{User} asked for room code {Code}, which is not live", user, code);
-            EntryRequests.Refuse(socket, "invalid_roomcode");
-            return;
-        }
-
-        var contest = _options.FindContest(contestId);
-        if (contest is null)
-        {
-            Refused(socket, m.Event, $"no contest {contestId}");
-            EntryRequests.Refuse(socket, "unknown_contest");
-            return;
-        }
-
-        var userGrain = _grains.GetGrain<IUserGrain>(user);
-        var link = LinkOf(socket);
-        if (!await Retry(m.Event, () => userGrain.TryClaim(link)))
-        {
-            Refused(socket, m.Event, $"{user} is connected elsewhere");
-            EntryRequests.Refuse(socket, "already_connected");
-            return;
-        }
-
-        socket.Data[BoundKey] = user;
-        var decision = await _wallet.DecideEntryAsync(new EntryRequest(user, name, token, app, contest), _log);
-        if (!decision.Allowed)
-        {
-            EntryRequests.Refuse(socket, decision.Reason.Length > 0 ? decision.Reason : "refused");
-            return;
-        }
-
-        var spec = SpecFor(contest, count, mode, code);
-        var entrant = new Entrant(user, Wire.Clean(name), Wire.Clean(photo), link);
-        // A user who searches again gives up a seat elsewhere, or keeps it in the same waiting room.
-        if (await Retry(m.Event, userGrain.RoomOf) is { } prior
-            && await Retry(m.Event, () => _grains.GetGrain<IRoomGrain>(prior).Rejoin(spec.MatchKey, entrant)))
-        {
-            socket.Data[RoomKey] = prior;
-            return;
-        }
-
-        // Gone while the grains were asked: nothing to hold a seat for.
-        if (!socket.Connected) return;
-        // Everyone with a code goes to the code's room; the others to their contest's.
-        var roomId = codeGrain is not null
-            ? await Retry(m.Event, () => codeGrain.Join(spec, entrant))
-            : await Retry(m.Event, () => _grains.GetGrain<IContestGrain>(spec.MatchKey).Join(spec, entrant));
-        if (roomId is null)
-        {
-            // Its room started, or its time ran out, while the wallet was asked.
-            _log.LogInformation("{User} came with room code {Code}, which is no longer live", user, code);
-            EntryRequests.Refuse(socket, "invalid_roomcode");
-            return;
-        }
-
-        // A close that comes meanwhile waits behind this handler, and finds the room here.
-        socket.Data[RoomKey] = roomId;
-    }
-
-    /// <summary>"REQ_CREATE_ROOM": a fresh code of a private room for the user, who then joins with it as "roomcode".</summary>
-    private async Task OnCreateRoom(SocketIoSocket socket, SocketIoMessage m)
-    {
-        var user = RoomCodes.ReadRequest(socket, m, why => Refused(socket, m.Event, why));
-        if (user is null) return;
-
-        // The code is the user's: the connection speaks for that user from now on, as a join would make it,
-        // so nobody else can hand out (and so end) another player's code.
-        var bound = BoundUser(socket);
-        var userGrain = _grains.GetGrain<IUserGrain>(user);
-        var link = LinkOf(socket);
-        if ((bound is not null && bound != user) || !await Retry(m.Event, () => userGrain.TryClaim(link)))
-        {
-            Refused(socket, m.Event, $"{user} is bound elsewhere");
-            socket.Emit(RoomCodes.ResultEvent, RoomCodes.Failure("invalid_user"));
-            return;
-        }
-
-        socket.Data[BoundKey] = user;
-        var lifetime = TimeSpan.FromSeconds(_options.RoomCodeSeconds);
-        var code = await Retry(m.Event, () => userGrain.NewCode(lifetime));
-        if (code is null)
-        {
-            _log.LogWarning("no room code for {User}: every code drawn was taken", user);
-            socket.Emit(RoomCodes.ResultEvent, RoomCodes.Failure("busy"));
-            return;
-        }
-
-        _log.LogInformation("room code {Code} for {User}", code, user);
-        socket.Emit(RoomCodes.ResultEvent, RoomCodes.Success(code, lifetime));
-    }
-
-    /// <summary>The contest decides kind, size, variant and times; the join's optional keys choose size and variant.</summary>
-    private RoomSpec SpecFor(ContestOptions contest, string count, string mode, string code)
-    {
-        int size = count != "" ? count[0] - '0' : contest.RoomSize;
-        int variant = mode != "" ? mode[0] - '0' : (int)contest.Variant;
-        var settings = new RoomSettings(contest.Id, code != "" ? ContestKind.privateRoom : contest.Kind, size, (GameVariant)variant, code,
-            TimeSpan.Zero, TimeSpan.Zero, false, TimeSpan.Zero);
-        return new RoomSpec(contest.Id, (int)settings.Kind, size, variant, code,
-            contest.RoundSeconds ?? _options.RoundSeconds,
-            contest.TurnSeconds ?? _options.TurnSeconds,
-            code == "" && (contest.Bots ?? _options.Bots),
-            contest.BotWaitSeconds ?? _options.BotWaitSeconds,
-            settings.MatchKey,
-            (int)(contest.BotLevel ?? _options.BotLevel));
     }
 
     /// <summary>

@@ -1,4 +1,6 @@
 using System.Collections.Immutable;
+using Ludo.Server.Game;
+using Ludo.Server.Protocol;
 using Orleans.Concurrency;
 
 namespace Ludo.Server.Cluster.Grains;
@@ -77,7 +79,12 @@ public sealed record RoomSpec(
     bool Bots,
     double BotWaitSeconds,
     string MatchKey,
-    int? BotLevel = null);
+    int? BotLevel = null)
+{
+    /// <summary>The settings as a grain call carries them.</summary>
+    public static RoomSpec From(RoomSettings s) => new(s.ContestId, (int)s.Kind, s.Size, (int)s.Variant, s.RoomCode,
+        s.Round.TotalSeconds, s.Turn.TotalSeconds, s.Bots, s.BotWait.TotalSeconds, s.MatchKey, (int)s.BotLevel);
+}
 
 /// <summary>A person entering a room.</summary>
 [GenerateSerializer, Immutable]
@@ -90,18 +97,6 @@ public enum AddResult
     Closed,
     /// <summary>Added, and the room was full with it: its round started.</summary>
     Started,
-}
-
-/// <summary>What a connection asks of its room after it joined.</summary>
-public enum RoomAction
-{
-    StartGame,
-    Roll,
-    LeaveYard,
-    Advance,
-    NoMove,
-    Leave,
-    Chat,
 }
 
 /// <summary>

@@ -6,6 +6,7 @@ using Ludo.Rules;
 using Ludo.Server.Cluster.Hosting;
 using Ludo.Server.Configuration;
 using Ludo.Server.Game;
+using Ludo.Server.Protocol;
 using Orleans.Placement;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -306,7 +307,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
 
     public async Task Act(string userId, string socketId, long seq, RoomAction action, int value)
     {
-        string ev = EventName(action);
+        var act = new RoomAct(action, value);
+        string ev = act.EventName;
         if (_phase == Phase.New)
         {
             Refused(userId, ev, "not a room of this user");
@@ -316,7 +318,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
 
         if (_phase == Phase.Ended)
         {
-            _log.LogInformation("refused {Event} of {User}: room {Room} has ended", ev, userId, Id);
+            Refusals.Late(_log, ev, socketId, userId, Id);
             return;
         }
 
@@ -327,9 +329,10 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
             return;
         }
 
-        if (seat.Link?.SocketId != socketId || seat.Out == SeatOut.Left)
+        bool live = seat.Link?.SocketId == socketId;
+        if ((_referee is { } referee ? referee.RefuseAct(seat, live) : live ? null : $"not the live connection of {userId} in room {Id}") is { } why)
         {
-            Refused(userId, ev, $"not the live connection of {userId} in room {Id}");
+            Refused(userId, ev, why);
             return;
         }
 
@@ -340,59 +343,23 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
             return;
         }
 
-        if (_referee is not { } r)
+        if (_referee is { } r)
         {
-            if (action == RoomAction.Leave)
-            {
-                _log.LogInformation("room {Room}: {User} left before the start (leave)", Id, userId);
-                await RemoveWaiting(seat);
-            }
-            else
-            {
-                Refused(userId, ev, $"room {Id} has not started");
-            }
-
-            return;
+            r.Act(seat, act);
+            await Flush();
         }
-
-        switch (action)
+        else if (action == RoomAction.Leave)
         {
-            case RoomAction.StartGame:
-                r.StartGame(seat);
-                break;
-            case RoomAction.Roll:
-                r.Roll(seat, value);
-                break;
-            case RoomAction.LeaveYard:
-                r.Move(seat, MoveRequest.LeaveYard, value);
-                break;
-            case RoomAction.Advance:
-                r.Move(seat, MoveRequest.Advance, value);
-                break;
-            case RoomAction.NoMove:
-                r.Move(seat, MoveRequest.NoMove, value);
-                break;
-            case RoomAction.Leave:
-                r.Leave(seat, "left the game");
-                break;
-            case RoomAction.Chat:
-                r.Chat(seat, value);
-                break;
+            _log.LogInformation("room {Room}: {User} left before the start (leave)", Id, userId);
+            await RemoveWaiting(seat);
         }
-
-        await Flush();
+        else
+        {
+            Refused(userId, ev, $"room {Id} has not started");
+        }
     }
 
-    private static string EventName(RoomAction a) => a switch
-    {
-        RoomAction.StartGame => "START_GAME",
-        RoomAction.Roll => "REQ_ROLL_DICE",
-        RoomAction.Leave => "REQ_LEAVE_ROOM",
-        RoomAction.Chat => "REQ_CHAT",
-        _ => "REQ_MOVE_TOKEN",
-    };
-
-    private void Refused(string userId, string ev, string why) => _log.LogWarning("refused {Event} from {User}: {Why}", ev, userId, why);
+    private void Refused(string userId, string ev, string why) => Refusals.Refused(_log, ev, null, userId, why);
 
     // ---- leaving and reconnecting -------------------------------------------------------------
 

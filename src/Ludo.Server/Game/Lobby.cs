@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
+using Ludo.Server.Protocol;
 using SocketIo.Server;
 
 namespace Ludo.Server.Game;
@@ -29,7 +30,12 @@ public sealed class Lobby
     /// <summary>Rooms waiting for players.</summary>
     public int WaitingRooms => Volatile.Read(ref _waitingCount);
 
-    public void Join(JoinRequest request) => _mailbox.Post(() => OnJoin(request));
+    public Task<JoinOutcome> Join(JoinRequest request)
+    {
+        var done = new TaskCompletionSource<JoinOutcome>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _mailbox.Post(() => done.TrySetResult(OnJoin(request)));
+        return done.Task;
+    }
 
     private sealed class WaitingRoom(string id, RoomSettings settings, Lobby lobby) : RoomTarget(id)
     {
@@ -45,20 +51,16 @@ public sealed class Lobby
         public override void Post(RoomEvent ev) => lobby._mailbox.Post(() => lobby.OnEvent(this, ev));
     }
 
-    private void OnJoin(JoinRequest r)
+    private JoinOutcome OnJoin(JoinRequest r)
     {
         // Gone before its turn in the queue: nothing to hold a seat for.
-        if (!r.Socket.Connected) return;
+        if (!r.Socket.Connected) return JoinOutcome.Gone;
 
         // The code was live when the join came, but its room may have started since (the wallet answers
         // in between): a fresh room under a used-up code could never fill.
         if (r.Settings.RoomCode != "" && !_server.Codes.IsLive(r.Settings.RoomCode)
             && !(_byUser.TryGetValue(r.UserId, out var waiting) && waiting.Settings.MatchKey == r.Settings.MatchKey))
-        {
-            _server.Log.LogInformation("{User} asked for room code {Code}, whose room started meanwhile", r.UserId, r.Settings.RoomCode);
-            EntryRequests.Refuse(r.Socket, "invalid_roomcode");
-            return;
-        }
+            return JoinOutcome.CodeNotLive;
 
         var key = r.Settings.MatchKey;
         if (_byUser.TryGetValue(r.UserId, out var current))
@@ -76,7 +78,7 @@ public sealed class Lobby
                 }
 
                 SendUserList(current);
-                return;
+                return JoinOutcome.Seated;
             }
 
             RemoveMember(current, me);
@@ -106,6 +108,8 @@ public sealed class Lobby
         {
             room.BotTimer.Start(room.Settings.BotWait, () => FillWithBots(room));
         }
+
+        return JoinOutcome.Seated;
     }
 
     private void OnEvent(WaitingRoom room, RoomEvent ev)
@@ -122,7 +126,7 @@ public sealed class Lobby
         switch (ev)
         {
             // A leave may come from the user's new connection while the seat waits for the old one.
-            case LeaveEvent when me is not null && (me.Socket == ev.Socket || me.Socket is null):
+            case ActEvent { Act.Action: RoomAction.Leave } when me is not null && (me.Socket == ev.Socket || me.Socket is null):
                 _server.Log.LogInformation("room {Room}: {User} left before the start (leave)", room.Id, ev.UserId);
                 RemoveMember(room, me);
                 break;
@@ -146,7 +150,7 @@ public sealed class Lobby
             case DroppedEvent or AbandonEvent:
                 break;
             default:
-                _server.Refused(ev.Socket, ev.GetType().Name, $"room {room.Id} has not started");
+                _server.Refused(ev.Socket, ev is ActEvent a ? a.Act.EventName : "RECONNECTED", $"room {room.Id} has not started");
                 break;
         }
     }

@@ -1,10 +1,9 @@
 using System.Collections.Concurrent;
-using System.Text.Json;
 using System.Text.Json.Nodes;
-using Ludo.Rules;
 using Ludo.Server.Configuration;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Ludo.Server.Protocol;
 using SocketIo.Server;
 
 namespace Ludo.Server.Game;
@@ -59,10 +58,10 @@ public sealed class DurationHistogram
 }
 
 /// <summary>
-/// The game server on a Socket.IO server: checks every client event for form and identity,
-/// then hands it to the lobby or to the room it concerns.
+/// The game server in one process: the rooms of <see cref="GameProtocol"/>'s events live here, waiting
+/// rooms in the lobby's mailbox and each running round in a mailbox of its own, with nothing stored.
 /// </summary>
-public sealed partial class LudoGameServer
+public sealed class LudoGameServer : IRoomHost
 {
     private readonly ConcurrentDictionary<string, long> _ended = new(StringComparer.Ordinal);
     private long _started;
@@ -82,11 +81,14 @@ public sealed partial class LudoGameServer
         Dice = dice ?? CryptoDice.Instance;
         Log = (ILogger?)loggerFactory?.CreateLogger("Ludo.Server") ?? NullLogger.Instance;
         Lobby = new Lobby(this);
-        Codes = new RoomCodes(TimeSpan.FromSeconds(options.RoomCodeSeconds));
-        io.OnConnection(OnConnection);
+        Codes = new RoomCodes(TimeSpan.FromSeconds(options.RoomCodeSeconds), Time);
+        Protocol = new GameProtocol(io, this, options, Wallet, Log);
     }
 
     public SocketIoServer Io { get; }
+
+    /// <summary>The events and their checks, shared with the cluster's nodes.</summary>
+    public GameProtocol Protocol { get; }
 
     /// <summary>The clock of the rooms' turn, round, reconnect and chat timers.</summary>
     public TimeProvider Time { get; }
@@ -137,47 +139,19 @@ public sealed partial class LudoGameServer
         _ended.AddOrUpdate(reason, 1, (_, n) => n + 1);
     }
 
-    /// <summary>Logs a refused or malformed event; nothing is sent back.</summary>
-    internal void Refused(SocketIoSocket? socket, string ev, string why, LogLevel level = LogLevel.Warning)
-        => Log.Log(level, "refused {Event} from {Socket} ({User}): {Why}", ev, socket?.Id ?? "-",
-            socket is null ? "-" : UserDirectory.BoundUser(socket) ?? "unbound", why);
+    internal void Refused(SocketIoSocket? socket, string ev, string why) => Refusals.Refused(Log, socket, ev, why);
 
-    /// <summary>An event that arrives after its room ended: ordinary at the end of a round.</summary>
     internal void Late(SocketIoSocket? socket, string ev, string roomId)
-        => Refused(socket, ev, $"room {roomId} has ended", LogLevel.Information);
+        => Refusals.Late(Log, ev, socket?.Id, socket is null ? null : SocketUser.Of(socket), roomId);
 
-    private void OnConnection(SocketIoSocket socket)
+    // ---- the rooms of the protocol ----------------------------------------------------------
+
+    void IRoomHost.Opened(SocketIoSocket socket)
     {
-        socket.On("REQ_JOIN_ROOM", m => OnJoin(socket, m));
-        socket.On("START_GAME", m => OnRoomEvent(socket, m, "userid", (u, _) => new StartGameEvent(socket, u)));
-        socket.On("REQ_ROLL_DICE", m => OnRoomEvent(socket, m, "roller", (u, o) =>
-            Wire.Int(o, "dice", 1, 6) is { } d ? new RollEvent(socket, u, d) : null));
-        socket.On("REQ_MOVE_TOKEN", m => OnRoomEvent(socket, m, "mover", (u, o) => ParseMove(socket, u, o)));
-        socket.On("REQ_LEAVE_ROOM", m => OnRoomEvent(socket, m, "userid", (u, _) => new LeaveEvent(socket, u)));
-        socket.On("REQ_CHAT", m => OnRoomEvent(socket, m, "username", (u, o) =>
-            Wire.ParseChat(o) is { } n ? new ChatEvent(socket, u, n) : null));
-        socket.On("RECONNECTED", m => OnReconnected(socket, m));
-        socket.On("REQ_CHECK_JACKPOTINFO", _ => { });
-        socket.On("REQ_CREATE_ROOM", m => OnCreateRoom(socket, m));
-        socket.OnAny(m =>
-        {
-            if (m.Event is not ("REQ_JOIN_ROOM" or "START_GAME" or "REQ_ROLL_DICE" or "REQ_MOVE_TOKEN" or "REQ_LEAVE_ROOM"
-                or "REQ_CHAT" or "RECONNECTED" or "REQ_CHECK_JACKPOTINFO" or "REQ_CREATE_ROOM"))
-                Refused(socket, m.Event, "unknown event");
-        });
-        socket.Disconnected += OnDisconnected;
-        // A recovered connection is the same one to the client: no fresh start for it.
-        if (!socket.Recovered || !OnRecovered(socket)) socket.Emit("Connect_Result", new JsonObject());
     }
 
-    /// <summary>
-    /// Puts a recovered connection back in its user's place, in the room the user is still in;
-    /// false when it cannot be (the user is live elsewhere), so the client starts afresh.
-    /// </summary>
-    private bool OnRecovered(SocketIoSocket socket)
+    bool IRoomHost.Recovered(SocketIoSocket socket, string user)
     {
-        var user = UserDirectory.BoundUser(socket);
-        if (user is null) return true; // it had not joined: nothing to put back
         if (!Directory.TryTakeOver(user, socket, out var previous)) return false;
         var roomId = Directory.RoomOf(user);
         if (previous is { Connected: true } && previous != socket)
@@ -185,7 +159,7 @@ public sealed partial class LudoGameServer
             // The user came back on another connection meanwhile; that one keeps the seat.
             Directory.TryTakeOver(user, previous, out _);
             foreach (var r in socket.Rooms) if (r != socket.Id) socket.Leave(r);
-            socket.Data.TryRemove(UserDirectory.BoundKey, out _);
+            socket.Data.TryRemove(SocketUser.Key, out _);
             return false;
         }
 
@@ -197,158 +171,45 @@ public sealed partial class LudoGameServer
         return true;
     }
 
-    private void OnDisconnected(SocketIoSocket socket, string reason)
+    void IRoomHost.Closed(SocketIoSocket socket, string user, bool onPurpose)
     {
-        var user = UserDirectory.BoundUser(socket);
-        if (user is null) return;
         var roomId = Directory.RoomOf(user);
         Directory.Release(user, socket);
-        if (roomId is not null && Rooms.TryGetValue(roomId, out var room)) room.Post(new DroppedEvent(socket, user, reason == DisconnectReason.ClientNamespaceDisconnect));
+        if (roomId is not null && Rooms.TryGetValue(roomId, out var room)) room.Post(new DroppedEvent(socket, user, onPurpose));
     }
 
-    private static MoveEvent? ParseMove(SocketIoSocket socket, string user, JsonElement o)
+    Task<bool> IRoomHost.ClaimAsync(string user, SocketIoSocket socket) => Task.FromResult(Directory.TryClaim(user, socket));
+
+    Task<bool> IRoomHost.IsCodeLiveAsync(string code) => Task.FromResult(Codes.IsLive(code));
+
+    Task<string?> IRoomHost.IssueCodeAsync(string user, TimeSpan lifetime) => Task.FromResult(Codes.Issue(user));
+
+    Task<JoinOutcome> IRoomHost.JoinAsync(JoinRequest request)
     {
-        if (Wire.Str(o, "status") == "startmove")
-            return Wire.Int(o, "path", 0, GameState.PawnsPerSeat - 1) is { } p ? new MoveEvent(socket, user, MoveRequest.LeaveYard, p) : null;
-        return Wire.Str(o, "type") switch
-        {
-            "posmove" => Wire.Int(o, "path", 0, GameState.PawnsPerSeat - 1) is { } p ? new MoveEvent(socket, user, MoveRequest.Advance, p) : null,
-            "noMove" => new MoveEvent(socket, user, MoveRequest.NoMove, 0),
-            _ => null,
-        };
-    }
-
-    /// <summary>
-    /// An in-room event: the sender must be the connection's user, named under
-    /// <paramref name="userKey"/>, and the room must be the one that user is in.
-    /// </summary>
-    private void OnRoomEvent(SocketIoSocket socket, SocketIoMessage m, string userKey, Func<string, JsonElement, RoomEvent?> parse)
-    {
-        if (!Wire.TryGetObject(m, out var o))
-        {
-            Refused(socket, m.Event, "payload is not an object");
-            return;
-        }
-
-        if (Wire.Str(o, "roomid", Wire.MaxIdLength) == "")
-        {
-            // A local round also announces its start, with no room: nothing to do here.
-            Log.LogDebug("{Event} from {Socket} without a room", m.Event, socket.Id);
-            return;
-        }
-
-        var bound = UserDirectory.BoundUser(socket);
-        if (bound is null)
-        {
-            Refused(socket, m.Event, "the connection has not joined");
-            return;
-        }
-
-        var named = Wire.Str(o, userKey, Wire.MaxIdLength);
-        if (named != bound)
-        {
-            Refused(socket, m.Event, $"\"{userKey}\" names another user");
-            return;
-        }
-
-        var roomId = Wire.Str(o, "roomid", Wire.MaxIdLength);
-        if (roomId is null || Directory.RoomOf(bound) != roomId || !Rooms.TryGetValue(roomId, out var room))
-        {
-            if (roomId is not null && _recentlyEnded.ContainsKey(roomId)) Late(socket, m.Event, roomId);
-            else Refused(socket, m.Event, "not a room of this user");
-            return;
-        }
-
-        var ev = parse(bound, o);
-        if (ev is null)
-        {
-            Refused(socket, m.Event, "malformed payload " + Wire.ForLog(o));
-            return;
-        }
-
-        room.Post(ev);
-    }
-
-    private void OnReconnected(SocketIoSocket socket, SocketIoMessage m)
-    {
-        if (!Wire.TryGetObject(m, out var o))
-        {
-            Refused(socket, m.Event, "payload is not an object");
-            return;
-        }
-
-        if (Wire.ParseReconnect(o) is not var (user, roomId, old))
-        {
-            Refused(socket, m.Event, "malformed payload " + Wire.ForLog(o));
-            return;
-        }
-
-        var bound = UserDirectory.BoundUser(socket);
-        if (bound is not null && bound != user)
-        {
-            Refused(socket, m.Event, "\"userid\" names another user");
-            return;
-        }
-
-        if (roomId.Length == 0 || Directory.RoomOf(user) != roomId || !Rooms.TryGetValue(roomId, out var room))
-        {
-            Refused(socket, m.Event, $"{user} is not in room {roomId}");
-            return;
-        }
-
-        room.Post(new ReconnectEvent(socket, user, old));
-    }
-
-    private async Task OnJoin(SocketIoSocket socket, SocketIoMessage m)
-    {
-        if (EntryRequests.Read(socket, m, UserDirectory.BoundUser(socket), why => Refused(socket, m.Event, why)) is not var (name, user, photo, token, contestId, app, count, mode, code))
-            return;
-
-        if (code != "" && !Codes.IsLive(code))
-        {
-            Log.LogInformation("{User} asked for room code {Code}, which is not live", user, code);
-            EntryRequests.Refuse(socket, "invalid_roomcode");
-            return;
-        }
-
-        var contest = Options.FindContest(contestId);
-        if (contest is null)
-        {
-            Refused(socket, m.Event, $"no contest {contestId}");
-            EntryRequests.Refuse(socket, "unknown_contest");
-            return;
-        }
-
-        if (!Directory.TryClaim(user, socket))
-        {
-            Refused(socket, m.Event, $"{user} is connected elsewhere");
-            EntryRequests.Refuse(socket, "already_connected");
-            return;
-        }
-
-        var decision = await Wallet.DecideEntryAsync(new EntryRequest(user, name, token, app, contest), Log);
-        if (!decision.Allowed)
-        {
-            EntryRequests.Refuse(socket, decision.Reason.Length > 0 ? decision.Reason : "refused");
-            return;
-        }
-
-        var settings = new RoomSettings(
-            contest.Id,
-            code != "" ? ContestKind.privateRoom : contest.Kind,
-            count != "" ? count[0] - '0' : contest.RoomSize,
-            mode != "" ? (GameVariant)(mode[0] - '0') : contest.Variant,
-            code,
-            TimeSpan.FromSeconds(contest.RoundSeconds ?? Options.RoundSeconds),
-            TimeSpan.FromSeconds(contest.TurnSeconds ?? Options.TurnSeconds),
-            code == "" && (contest.Bots ?? Options.Bots),
-            TimeSpan.FromSeconds(contest.BotWaitSeconds ?? Options.BotWaitSeconds),
-            contest.BotLevel ?? Options.BotLevel);
-
         // A user who starts a new search gives up a seat held in a round that still runs.
-        if (Directory.RoomOf(user) is { } prior && Rooms.TryGetValue(prior, out var priorRoom) && priorRoom is Round)
-            priorRoom.Post(new AbandonEvent(user));
+        if (Directory.RoomOf(request.UserId) is { } prior && Rooms.TryGetValue(prior, out var priorRoom) && priorRoom is Round)
+            priorRoom.Post(new AbandonEvent(request.UserId));
+        return Lobby.Join(request);
+    }
 
-        Lobby.Join(new JoinRequest(socket, user, Wire.Clean(name), Wire.Clean(photo), settings));
+    void IRoomHost.Act(SocketIoSocket socket, string user, string roomId, RoomAct act)
+    {
+        if (Directory.RoomOf(user) != roomId || !Rooms.TryGetValue(roomId, out var room))
+        {
+            if (_recentlyEnded.ContainsKey(roomId)) Late(socket, act.EventName, roomId);
+            else Refused(socket, act.EventName, "not a room of this user");
+            return;
+        }
+
+        room.Post(new ActEvent(socket, user, act));
+    }
+
+    Task IRoomHost.ReconnectAsync(SocketIoSocket socket, string user, string roomId, string oldSocketId)
+    {
+        if (roomId.Length == 0 || Directory.RoomOf(user) != roomId || !Rooms.TryGetValue(roomId, out var room))
+            Refused(socket, "RECONNECTED", $"{user} is not in room {roomId}");
+        else
+            room.Post(new ReconnectEvent(socket, user, oldSocketId));
+        return Task.CompletedTask;
     }
 }

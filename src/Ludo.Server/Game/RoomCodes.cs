@@ -99,33 +99,3 @@ public sealed class RoomCodes(TimeSpan lifetime, TimeProvider? time = null)
         }
     }
 }
-
-public sealed partial class LudoGameServer
-{
-    /// <summary>"REQ_CREATE_ROOM": a player asks for the code of a new private room, which it then joins with "roomcode".</summary>
-    private void OnCreateRoom(SocketIoSocket socket, SocketIoMessage m)
-    {
-        var user = RoomCodes.ReadRequest(socket, m, why => Refused(socket, m.Event, why));
-        if (user is null) return;
-
-        // The code is the user's: the connection speaks for that user from now on, as a join would make it,
-        // so nobody else can hand out (and so end) another player's code.
-        if (!Directory.TryClaim(user, socket))
-        {
-            Refused(socket, m.Event, $"{user} is bound elsewhere");
-            socket.Emit(RoomCodes.ResultEvent, RoomCodes.Failure("invalid_user"));
-            return;
-        }
-
-        var code = Codes.Issue(user);
-        if (code is null)
-        {
-            Log.LogWarning("no room code for {User}: too many codes are live", user);
-            socket.Emit(RoomCodes.ResultEvent, RoomCodes.Failure("busy"));
-            return;
-        }
-
-        Log.LogInformation("room code {Code} for {User}", code, user);
-        socket.Emit(RoomCodes.ResultEvent, RoomCodes.Success(code, Codes.Lifetime));
-    }
-}

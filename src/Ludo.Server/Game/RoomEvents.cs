@@ -1,5 +1,6 @@
 using Ludo.Rules;
 using Ludo.Server.Configuration;
+using Ludo.Server.Protocol;
 using SocketIo.Server;
 
 namespace Ludo.Server.Game;
@@ -65,19 +66,12 @@ public enum MoveRequest
 /// <summary>What reaches a room, already checked for form and for the sender's identity.</summary>
 public abstract record RoomEvent(SocketIoSocket? Socket, string UserId);
 
-public sealed record StartGameEvent(SocketIoSocket Socket, string UserId) : RoomEvent(Socket, UserId);
-
-public sealed record RollEvent(SocketIoSocket Socket, string UserId, int Dice) : RoomEvent(Socket, UserId)
+/// <summary>An in-room act of the member on that connection.</summary>
+public sealed record ActEvent(SocketIoSocket Socket, string UserId, RoomAct Act) : RoomEvent(Socket, UserId)
 {
     /// <summary>When the server read the request (stopwatch ticks), for the roll's time in the server.</summary>
     public long ReceivedAt { get; } = System.Diagnostics.Stopwatch.GetTimestamp();
 }
-
-public sealed record MoveEvent(SocketIoSocket Socket, string UserId, MoveRequest Kind, int Path) : RoomEvent(Socket, UserId);
-
-public sealed record LeaveEvent(SocketIoSocket Socket, string UserId) : RoomEvent(Socket, UserId);
-
-public sealed record ChatEvent(SocketIoSocket Socket, string UserId, int Message) : RoomEvent(Socket, UserId);
 
 public sealed record ReconnectEvent(SocketIoSocket Socket, string UserId, string OldSocketId) : RoomEvent(Socket, UserId);
 

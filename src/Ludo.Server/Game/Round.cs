@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
+using Ludo.Server.Protocol;
 using SocketIo.Server;
 
 namespace Ludo.Server.Game;
@@ -53,14 +54,15 @@ public sealed class Round : RoomTarget, IRoundHost<Round.Seat>
     {
         if (_referee.IsOver)
         {
-            if (ev is not (DroppedEvent or AbandonEvent or RecoveredEvent)) _server.Late(ev.Socket, ev.GetType().Name, Id);
+            if (ev is ActEvent a) _server.Late(ev.Socket, a.Act.EventName, Id);
+            else if (ev is ReconnectEvent) _server.Late(ev.Socket, "RECONNECTED", Id);
             return;
         }
 
         var seat = _referee.Find(ev.UserId);
         if (seat is null || seat.IsBot)
         {
-            _server.Refused(ev.Socket, ev.GetType().Name, $"{ev.UserId} has no seat in room {Id}");
+            if (ev is ActEvent or ReconnectEvent) _server.Refused(ev.Socket, NameOf(ev), $"{ev.UserId} has no seat in room {Id}");
             return;
         }
 
@@ -80,34 +82,20 @@ public sealed class Round : RoomTarget, IRoundHost<Round.Seat>
             case RecoveredEvent rec:
                 OnRecovered(seat, rec.Socket!);
                 return;
-        }
+            case ActEvent act:
+                if (_referee.RefuseAct(seat, seat.Player.Socket == ev.Socket) is { } why)
+                {
+                    _server.Refused(ev.Socket, act.Act.EventName, why);
+                    return;
+                }
 
-        if (seat.Player.Socket != ev.Socket || seat.Out == SeatOut.Left)
-        {
-            _server.Refused(ev.Socket, ev.GetType().Name, $"not the live connection of {seat.UserId} in room {Id}");
-            return;
-        }
-
-        switch (ev)
-        {
-            case StartGameEvent:
-                _referee.StartGame(seat);
-                break;
-            case RollEvent r:
-                _referee.Roll(seat, r.Dice);
-                _server.RollTimes.Add(Stopwatch.GetElapsedTime(r.ReceivedAt));
-                break;
-            case MoveEvent m:
-                _referee.Move(seat, m.Kind, m.Path);
-                break;
-            case LeaveEvent:
-                _referee.Leave(seat, "left the game");
-                break;
-            case ChatEvent c:
-                _referee.Chat(seat, c.Message);
-                break;
+                _referee.Act(seat, act.Act);
+                if (act.Act.Action == RoomAction.Roll) _server.RollTimes.Add(Stopwatch.GetElapsedTime(act.ReceivedAt));
+                return;
         }
     }
+
+    private static string NameOf(RoomEvent ev) => ev is ActEvent a ? a.Act.EventName : "RECONNECTED";
 
     private void OnRecovered(Seat seat, SocketIoSocket socket)
     {

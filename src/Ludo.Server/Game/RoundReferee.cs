@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Ludo.Rules;
+using Ludo.Server.Protocol;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Game;
@@ -474,6 +475,39 @@ public sealed class RoundReferee<TSeat> where TSeat : RoundSeat
         Changed();
         SendMoveResult(status, seat.UserId, path, noTurn: false);
         return null;
+    }
+
+    /// <summary>Why an in-room act is refused before the rules see it: it must come from the seat's live connection. Null when it goes on.</summary>
+    public string? RefuseAct(TSeat seat, bool onItsConnection)
+        => !onItsConnection || seat.Out == SeatOut.Left ? $"not the live connection of {seat.UserId} in room {_id}" : null;
+
+    /// <summary>An in-room act of a seated member, checked for form and sender; the rules decide the rest.</summary>
+    public void Act(TSeat seat, RoomAct act)
+    {
+        switch (act.Action)
+        {
+            case RoomAction.StartGame:
+                StartGame(seat);
+                break;
+            case RoomAction.Roll:
+                Roll(seat, act.Value);
+                break;
+            case RoomAction.LeaveYard:
+                Move(seat, MoveRequest.LeaveYard, act.Value);
+                break;
+            case RoomAction.Advance:
+                Move(seat, MoveRequest.Advance, act.Value);
+                break;
+            case RoomAction.NoMove:
+                Move(seat, MoveRequest.NoMove, act.Value);
+                break;
+            case RoomAction.Leave:
+                Leave(seat, "left the game");
+                break;
+            case RoomAction.Chat:
+                Chat(seat, act.Value);
+                break;
+        }
     }
 
     public void Chat(TSeat seat, int message)

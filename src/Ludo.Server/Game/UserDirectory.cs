@@ -1,3 +1,4 @@
+using Ludo.Server.Protocol;
 using SocketIo.Server;
 
 namespace Ludo.Server.Game;
@@ -8,8 +9,6 @@ namespace Ludo.Server.Game;
 /// </summary>
 public sealed class UserDirectory
 {
-    internal const string BoundKey = "ludo.userid";
-
     private readonly Lock _lock = new();
     private readonly Dictionary<string, Entry> _users = new(StringComparer.Ordinal);
 
@@ -19,17 +18,13 @@ public sealed class UserDirectory
         public string? RoomId;
     }
 
-    /// <summary>The user a connection is bound to, or null before its first join.</summary>
-    public static string? BoundUser(SocketIoSocket socket)
-        => socket.Data.TryGetValue(BoundKey, out var v) ? v as string : null;
-
     /// <summary>
     /// Binds a connection to a user, unless it is bound to someone else or the user already has
     /// another live connection.
     /// </summary>
     public bool TryClaim(string userId, SocketIoSocket socket)
     {
-        var bound = BoundUser(socket);
+        var bound = SocketUser.Of(socket);
         if (bound is not null && bound != userId) return false;
         lock (_lock)
         {
@@ -38,7 +33,7 @@ public sealed class UserDirectory
             e.Live = socket;
         }
 
-        socket.Data[BoundKey] = userId;
+        SocketUser.Bind(socket, userId);
         return true;
     }
 
@@ -50,7 +45,7 @@ public sealed class UserDirectory
     public bool TryTakeOver(string userId, SocketIoSocket socket, out SocketIoSocket? previous)
     {
         previous = null;
-        var bound = BoundUser(socket);
+        var bound = SocketUser.Of(socket);
         if (bound is not null && bound != userId) return false;
         lock (_lock)
         {
@@ -59,7 +54,7 @@ public sealed class UserDirectory
             e.Live = socket;
         }
 
-        socket.Data[BoundKey] = userId;
+        SocketUser.Bind(socket, userId);
         return true;
     }
 
