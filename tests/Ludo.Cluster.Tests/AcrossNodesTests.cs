@@ -115,32 +115,6 @@ public class AcrossNodesTests
     }
 
     [Fact]
-    public async Task A_roll_that_comes_after_the_end_is_refused_quietly_as_on_the_single_server()
-    {
-        await using var cluster = await InProcessCluster.StartAsync(2);
-        var players = await cluster.SeatAsync(TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual);
-        try
-        {
-            var (leaver, stayer) = (players[0], players[1]);
-            string room = stayer.RoomId;
-            await leaver.LeaveAsync();
-            Assert.Equal("leave game", (await stayer.GameEnd()).Str("reason"));
-
-            // The stayer's roll was on its way when the round ended.
-            await stayer.RollAsync(3);
-            bool Late(string l) => l.StartsWith("Information: refused REQ_ROLL_DICE from ", StringComparison.Ordinal)
-                && l.EndsWith($" (u2): room {room} has ended", StringComparison.Ordinal);
-            for (int i = 0; i < 200 && !cluster.Logs.Lines.Any(Late); i++) await Task.Delay(25);
-            Assert.Contains(cluster.Logs.Lines, Late);
-            Assert.DoesNotContain(cluster.Logs.Lines, l => l.StartsWith("Warning:", StringComparison.Ordinal) && l.Contains("REQ_ROLL_DICE", StringComparison.Ordinal));
-        }
-        finally
-        {
-            foreach (var p in players) await p.DisposeAsync();
-        }
-    }
-
-    [Fact]
     public async Task A_code_handed_out_on_one_node_brings_a_friend_on_the_other_into_one_private_room_played_to_its_end()
     {
         await using var cluster = await InProcessCluster.StartAsync(2);
@@ -210,93 +184,6 @@ public class AcrossNodesTests
         await Task.Delay(TimeSpan.FromSeconds(1.3));
         var refused = await b.JoinAndEnterAsync(TestHost.Private2, code);
         Assert.Equal(("fail", "invalid_roomcode"), (refused.Str("result"), refused.Str("msg")));
-    }
-
-    private enum Phase
-    {
-        BeforeRoll,
-        AfterRoll,
-    }
-
-    private sealed record Case(Phase Phase, int Sender, Func<ScriptedPlayer, ScriptedPlayer[], Task> Send);
-
-    /// <summary>u1 (node 0) has the turn; u2 is on node 1.</summary>
-    private static readonly Dictionary<string, Case> Cases = new()
-    {
-        ["roll out of turn from the other node"] = new(Phase.BeforeRoll, 1, (p, _) => p.RollAsync(3)),
-        ["roll in the name of the turn's user from the other node"] = new(Phase.BeforeRoll, 1, (p, _) =>
-            p.EmitAsync("REQ_ROLL_DICE", ("roomid", p.RoomId), ("roller", "u1"), ("token", ""), ("dice", "3"))),
-        ["leave in another's name"] = new(Phase.BeforeRoll, 1, (p, _) =>
-            p.EmitAsync("REQ_LEAVE_ROOM", ("roomid", p.RoomId), ("username", "x"), ("userid", "u1"), ("token", ""))),
-        ["chat code below the canned messages"] = new(Phase.BeforeRoll, 1, (p, _) => p.ChatAsync("-34")),
-        ["chat code past the emoji"] = new(Phase.BeforeRoll, 1, (p, _) => p.ChatAsync("100")),
-        ["roll into a room id that does not exist"] = new(Phase.BeforeRoll, 0, (p, _) =>
-            p.EmitAsync("REQ_ROLL_DICE", ("roomid", "0123456789ab"), ("roller", "u1"), ("token", ""), ("dice", "3"))),
-        ["second roll in a turn"] = new(Phase.AfterRoll, 0, (p, _) => p.RollAsync(3)),
-        ["move by the player without the turn"] = new(Phase.AfterRoll, 1, (p, _) => p.MoveAsync(0)),
-        ["move in the name of the turn's user from the other node"] = new(Phase.AfterRoll, 1, (p, _) => p.EmitAsync("REQ_MOVE_TOKEN",
-            ("roomid", p.RoomId), ("mover", "u1"), ("token", ""), ("type", "posmove"), ("path", "0"), ("status", "pathmove"))),
-        ["reconnection claiming the other seat"] = new(Phase.AfterRoll, 1, (p, t) => p.EmitAsync("RECONNECTED", ("roomid", p.RoomId),
-            ("username", "x"), ("userid", "u1"), ("old_socketID", t[0].SessionId))),
-        ["reconnection with a made-up old session"] = new(Phase.AfterRoll, 1, (p, _) => p.EmitAsync("RECONNECTED", ("roomid", p.RoomId),
-            ("username", "x"), ("userid", "u2"), ("old_socketID", "made-up"))),
-    };
-
-    public static TheoryData<string> CaseNames => new(Cases.Keys);
-
-    /// <summary>
-    /// Each case sends one bad event, then a chat from the same connection: the gateway hands a
-    /// connection's events to the room in order, so any effect of the bad event would reach the
-    /// players before that chat does.
-    /// </summary>
-    [Theory]
-    [MemberData(nameof(CaseNames))]
-    public async Task A_bad_event_from_either_node_changes_nothing(string name)
-    {
-        var c = Cases[name];
-        await using var cluster = await InProcessCluster.StartAsync(2);
-        var players = await cluster.SeatAsync(TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual);
-        try
-        {
-            var (u1, u2) = (players[0], players[1]);
-            var enter = u1.Of("REQ_ENTER_ROOM_RESULT").Single();
-            if (c.Phase == Phase.AfterRoll)
-            {
-                await u1.RollAsync(enter.Int("dice"));
-                await Task.WhenAll(u1.WaitFor("REQ_ROLL_DICE_RESULT"), u2.WaitFor("REQ_ROLL_DICE_RESULT"));
-            }
-
-            var sender = players[c.Sender];
-            int mark0 = u1.LogCount, mark1 = u2.LogCount;
-            await c.Send(sender, players);
-            await sender.ChatAsync("7");
-            foreach (var (p, mark) in new[] { (u1, mark0), (u2, mark1) })
-            {
-                var chat = await p.WaitFor("REQ_CHAT_RESULT", r => r.Str("message") == "7", mark);
-                var between = p.Log.Skip(mark).TakeWhile(r => r.Index < chat.Index).Select(r => r.Event).ToArray();
-                Assert.True(between.Length == 0, $"{p.UserId} got {string.Join(", ", between)} after \"{name}\"");
-            }
-
-            // The turn is still u1's and plays on as before.
-            if (c.Phase == Phase.BeforeRoll)
-            {
-                await u1.RollAsync(enter.Int("dice"));
-                var roll = await u2.WaitFor("REQ_ROLL_DICE_RESULT");
-                Assert.Equal("u1", roll.Str("roller"));
-            }
-            else
-            {
-                await u1.MoveAsync(0);
-                var move = await u2.WaitFor("REQ_MOVE_TOKEN_RESULT");
-                Assert.Equal("u1", move.Str("mover"));
-            }
-
-            AssertNoViolations(players);
-        }
-        finally
-        {
-            foreach (var p in players) await p.DisposeAsync();
-        }
     }
 
     [Fact]

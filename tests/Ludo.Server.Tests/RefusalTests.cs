@@ -5,9 +5,9 @@ namespace Ludo.Server.Tests;
 
 /// <summary>
 /// Nothing a client sends out of turn, in another's name, out of range or malformed changes a
-/// round. Each case sends one bad event, then a chat from the same connection: the room handles a
-/// connection's events in order, so any effect of the bad event would reach the players before
-/// that chat does.
+/// round, on either host (on a cluster the two players sit on different nodes). Each case sends
+/// one bad event, then a chat from the same connection: the room handles a connection's events in
+/// order, so any effect of the bad event would reach the players before that chat does.
 /// </summary>
 public class RefusalTests
 {
@@ -58,18 +58,22 @@ public class RefusalTests
             ("mover", "u1"), ("token", ""), ("type", "posmove"), ("path", "0"), ("status", "pathmove"))),
         ["reconnection claiming the other seat"] = new(Phase.AfterRoll, 1, (p, t) => p.EmitAsync("RECONNECTED", ("roomid", p.RoomId),
             ("username", "x"), ("userid", "u1"), ("old_socketID", t[0].SessionId))),
+        ["reconnection with a made-up old session"] = new(Phase.AfterRoll, 1, (p, _) => p.EmitAsync("RECONNECTED", ("roomid", p.RoomId),
+            ("username", "x"), ("userid", "u2"), ("old_socketID", "made-up"))),
+        ["chat code below the canned messages"] = new(Phase.BeforeRoll, 1, (p, _) => p.ChatAsync("-34")),
+        ["chat code past the emoji"] = new(Phase.BeforeRoll, 1, (p, _) => p.ChatAsync("100")),
     };
 
-    public static TheoryData<string> CaseNames => new(Cases.Keys);
+    public static TheoryData<HostKind, string> CaseNames => TestServers.OnBoth(Cases.Keys);
 
     private static readonly string[] Outcomes = ["START_GAME_RESULT", "REQ_ROLL_DICE_RESULT", "REQ_MOVE_TOKEN_RESULT", "GAME_END"];
 
     [Theory]
     [MemberData(nameof(CaseNames))]
-    public async Task A_bad_event_changes_nothing_and_the_round_goes_on(string name)
+    public async Task A_bad_event_changes_nothing_and_the_round_goes_on(HostKind host, string name)
     {
         var c = Cases[name];
-        await using var t = await Table.SeatAsync(TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual, dice: new ScriptedDice(3, 5));
+        await using var t = await Table.SeatAsync(host, TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual, dice: new ScriptedDice(3, 5));
         foreach (var p in t.Players) await p.StartGameAsync();
         foreach (var p in t.Players) Assert.Equal("3", (await p.WaitFor("START_GAME_RESULT")).Str("dice"));
         if (c.Phase == Phase.AfterRoll)
@@ -99,10 +103,11 @@ public class RefusalTests
         t.AssertNoViolations();
     }
 
-    [Fact]
-    public async Task A_roll_announcing_another_value_gets_the_turns_own_die()
+    [Theory]
+    [MemberData(nameof(TestServers.Both), MemberType = typeof(TestServers))]
+    public async Task A_roll_announcing_another_value_gets_the_turns_own_die(HostKind host)
     {
-        await using var t = await Table.SeatAsync(TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual, dice: new ScriptedDice(2));
+        await using var t = await Table.SeatAsync(host, TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual, dice: new ScriptedDice(2));
         await t[0].StartGameAsync();
         await t[0].WaitFor("START_GAME_RESULT");
         await t[0].RollAsync(6);
@@ -110,12 +115,13 @@ public class RefusalTests
         Assert.Equal("2", roll.Str("dice"));
     }
 
-    [Fact]
-    public async Task A_connection_that_never_joined_cannot_act_in_a_room()
+    [Theory]
+    [MemberData(nameof(TestServers.Both), MemberType = typeof(TestServers))]
+    public async Task A_connection_that_never_joined_cannot_act_in_a_room(HostKind host)
     {
-        await using var t = await Table.SeatAsync(TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual);
+        await using var t = await Table.SeatAsync(host, TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual);
         await using var stranger = new ScriptedPlayer("x");
-        await stranger.ConnectAsync(t.Host.Url);
+        await stranger.ConnectAsync(t.Host.UrlOf(1));
         await stranger.EmitAsync("REQ_ROLL_DICE", ("roomid", t[0].RoomId), ("roller", "u1"), ("token", ""), ("dice", "3"));
         await stranger.EmitAsync("REQ_CHAT", ("roomid", t[0].RoomId), ("username", "u1"), ("message", "3"));
         // The stranger's answer to a malformed join comes after its earlier events were handled.
@@ -128,17 +134,19 @@ public class RefusalTests
         Assert.Empty(stranger.Of("REQ_CHAT_RESULT"));
     }
 
-    [Fact]
-    public async Task A_player_cannot_act_in_a_room_it_is_not_in()
+    [Theory]
+    [MemberData(nameof(TestServers.Both), MemberType = typeof(TestServers))]
+    public async Task A_player_cannot_act_in_a_room_it_is_not_in(HostKind kind)
     {
-        await using var host = await TestHost.StartAsync();
-        await using var a = await Table.SeatAsync(TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual, host: host);
+        // The table takes the server down with it.
+        var host = await TestServers.StartAsync(kind);
+        await using var a = await Table.SeatAsync(host, TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual);
         var c = new ScriptedPlayer("c") { Behaviour = Behaviour.Manual };
         var d = new ScriptedPlayer("d") { Behaviour = Behaviour.Manual };
         await using var _c = c;
         await using var _d = d;
-        await c.ConnectAsync(host.Url);
-        await d.ConnectAsync(host.Url);
+        await c.ConnectAsync(host.UrlOf(0));
+        await d.ConnectAsync(host.UrlOf(1));
         await c.JoinAsync(TestHost.TwoPlayers);
         await c.WaitFor("REQ_USERLIST_ROOM_RESULT");
         await d.JoinAsync(TestHost.TwoPlayers);
@@ -157,14 +165,15 @@ public class RefusalTests
         Assert.Empty(a[1].Of("GAME_END"));
     }
 
-    [Fact]
-    public async Task A_user_has_one_live_connection_and_a_connection_one_user()
+    [Theory]
+    [MemberData(nameof(TestServers.Both), MemberType = typeof(TestServers))]
+    public async Task A_user_has_one_live_connection_and_a_connection_one_user(HostKind host)
     {
-        await using var t = await Table.SeatAsync(TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual);
+        await using var t = await Table.SeatAsync(host, TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual);
 
         // The same user on a second connection.
         await using var twin = new ScriptedPlayer("u1");
-        await twin.ConnectAsync(t.Host.Url);
+        await twin.ConnectAsync(t.Host.UrlOf(1));
         await twin.JoinAsync(TestHost.TwoPlayers);
         Assert.Equal(("fail", "already_connected"), Fmt(await twin.WaitFor("REQ_ENTER_ROOM_RESULT")));
 
@@ -179,7 +188,7 @@ public class RefusalTests
         Assert.DoesNotContain(other.Of("REQ_USERLIST_ROOM_RESULT"), r => r.Array("userlist").Any(u => u.GetProperty("userid").GetString() == "u8"));
     }
 
-    public static TheoryData<string, string> BadJoins => new()
+    public static TheoryData<HostKind, string, string> BadJoins => OnBoth(new()
     {
         { """{"username":"n","userid":"a\"b","photo":"","token":"","contestid":"c2","appname":""}""", "invalid_request" },
         { """{"username":"n","userid":"","photo":"","token":"","contestid":"c2","appname":""}""", "invalid_request" },
@@ -189,25 +198,40 @@ public class RefusalTests
         { """{"username":"n","userid":"a","photo":"","token":"","contestid":"c2","appname":"","playercount":"3"}""", "invalid_request" },
         { """{"username":"n","userid":"a","photo":"","token":"","contestid":"c2","appname":"","gamemode":"5"}""", "invalid_request" },
         { """{"username":"n","userid":"a","photo":"","token":"","contestid":"nosuch","appname":""}""", "unknown_contest" },
-    };
+    });
+
+    private static TheoryData<HostKind, string, string> OnBoth(TheoryData<string, string> cases)
+    {
+        var data = new TheoryData<HostKind, string, string>();
+        foreach (var kind in new[] { HostKind.Single, HostKind.Cluster })
+            foreach (var row in cases)
+                data.Add(kind, (string)row[0], (string)row[1]);
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(BadJoins))]
-    public async Task A_join_request_that_is_malformed_or_names_no_contest_is_refused(string json, string msg)
+    public async Task A_join_request_that_is_malformed_or_names_no_contest_is_refused(HostKind kind, string json, string msg)
     {
-        await using var host = await TestHost.StartAsync();
+        await using var host = await TestServers.StartAsync(kind);
         await using var p = new ScriptedPlayer("a");
         await p.ConnectAsync(host.Url);
         await p.EmitAsync("REQ_JOIN_ROOM", JsonNode.Parse(json)!);
         Assert.Equal(("fail", msg), Fmt(await p.WaitFor("REQ_ENTER_ROOM_RESULT")));
         Assert.Empty(p.Of("REQ_USERLIST_ROOM_RESULT"));
-        Assert.Equal(0, host.Game.Stats.WaitingRooms);
+        // No room was opened for it: the next player opens one of its own.
+        await using var next = new ScriptedPlayer("b");
+        await next.ConnectAsync(host.UrlOf(1));
+        await next.JoinAsync(TestHost.TwoPlayers);
+        var list = await next.WaitFor("REQ_USERLIST_ROOM_RESULT");
+        Assert.Equal(["b"], list.Array("userlist").Select(u => u.GetProperty("userid").GetString()));
     }
 
-    [Fact]
-    public async Task Refusals_are_logged_without_the_device_token()
+    [Theory]
+    [MemberData(nameof(TestServers.Both), MemberType = typeof(TestServers))]
+    public async Task Refusals_are_logged_without_the_device_token(HostKind kind)
     {
-        await using var host = await TestHost.StartAsync();
+        await using var host = await TestServers.StartAsync(kind);
         await using var p = new ScriptedPlayer("a") { Token = "SECRET-DEVICE-TOKEN" };
         await p.ConnectAsync(host.Url);
         await p.EmitAsync("REQ_JOIN_ROOM", ("username", "n"), ("userid", "a"), ("photo", ""), ("token", p.Token), ("contestid", "c2"),
@@ -215,6 +239,25 @@ public class RefusalTests
         await p.WaitFor("REQ_ENTER_ROOM_RESULT");
         Assert.Contains(host.Logs.Lines, l => l.StartsWith("Warning") && l.Contains("REQ_JOIN_ROOM") && l.Contains("playercount"));
         Assert.DoesNotContain(host.Logs.Lines, l => l.Contains("SECRET-DEVICE-TOKEN"));
+    }
+
+    [Theory]
+    [MemberData(nameof(TestServers.Both), MemberType = typeof(TestServers))]
+    public async Task A_roll_that_comes_after_the_end_is_refused_quietly(HostKind host)
+    {
+        await using var t = await Table.SeatAsync(host, TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual);
+        var (leaver, stayer) = (t[0], t[1]);
+        string room = stayer.RoomId;
+        await leaver.LeaveAsync();
+        Assert.Equal("leave game", (await stayer.GameEnd()).Str("reason"));
+
+        // The stayer's roll was on its way when the round ended.
+        await stayer.RollAsync(3);
+        bool Late(string l) => l.StartsWith("Information: refused REQ_ROLL_DICE from ", StringComparison.Ordinal)
+            && l.EndsWith($" (u2): room {room} has ended", StringComparison.Ordinal);
+        for (int i = 0; i < 200 && !t.Host.Logs.Lines.Any(Late); i++) await Task.Delay(25);
+        Assert.Contains(t.Host.Logs.Lines, Late);
+        Assert.DoesNotContain(t.Host.Logs.Lines, l => l.StartsWith("Warning:", StringComparison.Ordinal) && l.Contains("REQ_ROLL_DICE", StringComparison.Ordinal));
     }
 
     private static (string?, string?) Fmt(Received r) => (r.Str("result"), r.Str("msg"));

@@ -101,7 +101,7 @@ public class SessionTests
         Assert.Equal(["-1", "9", "42"], t[1].Of("REQ_CHAT_RESULT").Select(r => r.Str("message")!));
     }
 
-    private static int ChatRefusals(TestHost host) => host.Logs.Lines.Count(l => l.Contains("more than one message a second"));
+    private static int ChatRefusals(ITestServer host) => host.Logs.Lines.Count(l => l.Contains("more than one message a second"));
 
     [Fact]
     public async Task Players_with_the_same_room_code_meet_in_a_private_room_of_their_own()

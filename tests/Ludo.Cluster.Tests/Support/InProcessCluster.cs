@@ -11,7 +11,7 @@ namespace Ludo.Cluster.Tests.Support;
 /// Nodes in this process, each with its own Kestrel, Socket.IO server and silo, on free loopback
 /// ports, forming one cluster with development clustering (the first node keeps the membership).
 /// </summary>
-public sealed class InProcessCluster : IAsyncDisposable
+public sealed class InProcessCluster : ITestServer
 {
     private InProcessCluster(ClusterNode[] nodes, TestWallet wallet, ListLogger logs)
     {
@@ -28,6 +28,10 @@ public sealed class InProcessCluster : IAsyncDisposable
     public ListLogger Logs { get; }
 
     public string Url(int node) => Nodes[node].Address!;
+
+    string ITestServer.Url => Url(0);
+
+    public string UrlOf(int i) => Url(i % Nodes.Length);
 
     public static async Task<InProcessCluster> StartAsync(int count, Action<LudoServerOptions>? configure = null, IDiceSource? dice = null,
         Action<ClusterNodeOptions>? cluster = null)

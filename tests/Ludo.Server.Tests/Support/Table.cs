@@ -3,13 +3,13 @@ namespace Ludo.Server.Tests.Support;
 /// <summary>Puts players into one room, in order, and disposes them with the server.</summary>
 public sealed class Table : IAsyncDisposable
 {
-    private Table(TestHost host, ScriptedPlayer[] players)
+    private Table(ITestServer host, ScriptedPlayer[] players)
     {
         Host = host;
         Players = players;
     }
 
-    public TestHost Host { get; }
+    public ITestServer Host { get; }
 
     public ScriptedPlayer[] Players { get; }
 
@@ -22,13 +22,21 @@ public sealed class Table : IAsyncDisposable
     public static async Task<Table> SeatAsync(string contest, int count, Action<ScriptedPlayer>? setup = null,
         TestHost? host = null, Action<Ludo.Server.Configuration.LudoServerOptions>? configure = null, Ludo.Server.Game.IDiceSource? dice = null,
         TimeProvider? time = null)
+        => await SeatAsync(host ?? await TestHost.StartAsync(configure, dice, time), contest, count, setup);
+
+    /// <summary>The same on a server of either host; player i connects to its i-th entry point.</summary>
+    public static async Task<Table> SeatAsync(HostKind kind, string contest, int count, Action<ScriptedPlayer>? setup = null,
+        Ludo.Server.Game.IDiceSource? dice = null)
+        => await SeatAsync(await TestServers.StartAsync(kind, dice: dice), contest, count, setup);
+
+    /// <summary>The same on a running server, which goes with the table.</summary>
+    public static async Task<Table> SeatAsync(ITestServer host, string contest, int count, Action<ScriptedPlayer>? setup = null)
     {
-        host ??= await TestHost.StartAsync(configure, dice, time);
         var players = Enumerable.Range(1, count).Select(i => new ScriptedPlayer("u" + i, "Name" + i)).ToArray();
-        foreach (var p in players)
+        for (int i = 0; i < count; i++)
         {
-            setup?.Invoke(p);
-            await p.ConnectAsync(host.Url);
+            setup?.Invoke(players[i]);
+            await players[i].ConnectAsync(host.UrlOf(i));
         }
 
         for (int i = 0; i < count; i++)

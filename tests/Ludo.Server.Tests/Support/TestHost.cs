@@ -38,7 +38,7 @@ public sealed class TestWallet : IWallet
 }
 
 /// <summary>A real game server on 127.0.0.1 with a free port and short times.</summary>
-public sealed class TestHost : IAsyncDisposable
+public sealed class TestHost : ITestServer
 {
     public const string TwoPlayers = "c2";
     public const string FourPlayers = "c4";
@@ -65,6 +65,8 @@ public sealed class TestHost : IAsyncDisposable
     public TestWallet Wallet { get; }
 
     public string Url => Host.Address!;
+
+    public string UrlOf(int i) => Url;
 
     public LudoGameServer Game => Host.Game!;
 
@@ -106,7 +108,8 @@ public sealed class TestHost : IAsyncDisposable
         var logs = new ListLogger();
         var host = new LudoServerHost(new LudoServerHostOptions
         {
-            Logging = l => l.AddProvider(logs).SetMinimumLevel(LogLevel.Debug),
+            // Debug lines too, whatever an appsettings.json beside the tests says.
+            Logging = l => l.AddProvider(logs).SetMinimumLevel(LogLevel.Debug).AddFilter("Ludo", LogLevel.Debug),
             Address = "127.0.0.1",
             Port = 0,
             Game = options,
