@@ -27,9 +27,12 @@ public sealed class Round : RoomTarget, IRoundHost<Round.Seat>
     private readonly Mailbox _mailbox;
     private readonly RoundReferee<Seat> _referee;
     private readonly Seat[] _seats;
+    private readonly IReadOnlyDictionary<Player, TimeSpan> _awayLeft;
 
-    internal Round(LudoGameServer server, string id, RoomSettings settings, IReadOnlyList<Player> players) : base(id)
+    internal Round(LudoGameServer server, string id, RoomSettings settings, IReadOnlyList<Player> players,
+        IReadOnlyDictionary<Player, TimeSpan> awayLeft) : base(id)
     {
+        _awayLeft = awayLeft;
         _server = server;
         _mailbox = new Mailbox("room " + id, server.Log);
         _seats = [.. players.Select(p => new Seat(p))];
@@ -45,7 +48,7 @@ public sealed class Round : RoomTarget, IRoundHost<Round.Seat>
         _referee.Start();
         // A member that dropped while the room was filling keeps its seat for the rest of its time.
         foreach (var s in _seats)
-            if (!s.IsBot && !s.Connected) _referee.AwaitReturn(s, _server.Timing.Reconnect - _server.Time.GetElapsedTime(s.Player.DroppedAt));
+            if (_awayLeft.TryGetValue(s.Player, out var left)) _referee.AwaitReturn(s, left);
     });
 
     // ---- client events ---------------------------------------------------------------
