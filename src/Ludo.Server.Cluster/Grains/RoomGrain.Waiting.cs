@@ -1,3 +1,5 @@
+using System.Text.Json.Nodes;
+using Ludo.Server.Game;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Cluster.Grains;
@@ -14,13 +16,20 @@ public sealed class WaitingRecord
 }
 
 /// <summary>
-/// The room while it waits, kept in storage: who waits is written after every change of
-/// membership, before anyone is told, so the room comes back on another node with its members
-/// when its node dies.
+/// The room while it waits: the shared waiting-room rules, with the grain as their host. Who waits
+/// is written after every change of membership, before anyone is told, so the room comes back on
+/// another node with its members when its node dies. The wait for a member whose line was cut is
+/// not stored: after its node died, a room lets go of members no message reaches.
 /// </summary>
-public sealed partial class RoomGrain
+public sealed partial class RoomGrain : IWaitingRoomHost<RoomGrain.Seat>
 {
-    private static long NowMs => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    private void StartWaiting(RoomSpec spec)
+    {
+        _phase = Phase.Waiting;
+        _spec = spec;
+        Record.Spec = spec;
+        _waitingRoom = new WaitingRoom<Seat>(Id, SettingsOf(spec), this, _timing.Reconnect, _log);
+    }
 
     private async Task RestoreStored()
     {
@@ -32,44 +41,14 @@ public sealed partial class RoomGrain
         }
         else if (_waiting.RecordExists && _waiting.State.Spec is { } spec)
         {
-            _spec = spec;
-            Record.Spec = spec;
-            _phase = Phase.Waiting;
-            foreach (var r in _waiting.State.Seats) _seats.Add(new Seat(r));
-            if (_spec.Bots) _fillTimer.Start(TimeSpan.FromMilliseconds(Math.Max(0, _waiting.State.FillAtMs - NowMs)), FillWithBots);
+            StartWaiting(spec);
+            var seats = _waiting.State.Seats.Select(r => new Seat(r)).ToList();
+            _seats.AddRange(seats);
+            long fillAt = _waiting.State.FillAtMs;
+            _waitingRoom!.Restore(seats, fillAt > 0 ? DateTimeOffset.FromUnixTimeMilliseconds(fillAt) : null);
             _log.LogInformation("room {Room}: restored waiting, {Players}", Id, string.Join(", ", _seats.Select(s => s.UserId)));
         }
     }
-
-    /// <summary>
-    /// A waiting member whose line was cut keeps the seat for the time a seat waits for a
-    /// reconnection: the same search again (from any node) takes it back, and a round that fills
-    /// meanwhile starts with the seat waiting there. Not stored: after its node died, a room lets
-    /// go of members no message reaches.
-    /// </summary>
-    private void Away(Seat seat)
-    {
-        seat.Link = null;
-        _log.LogInformation("room {Room}: {User} lost the connection while waiting", Id, seat.UserId);
-        if (!_away.TryGetValue(seat, out var away)) away = (new RoomTimer(this), Environment.TickCount64);
-        _away[seat] = away;
-        away.Timer.Start(_timing.Reconnect, async () =>
-        {
-            if (_phase != Phase.Waiting || seat.Link is not null || !_seats.Contains(seat)) return;
-            _log.LogInformation("room {Room}: {User} left before the start (did not come back in time)", Id, seat.UserId);
-            await RemoveWaiting(seat);
-        });
-    }
-
-    /// <summary>The seat's wait is over (it is back, or gone); true when it was away.</summary>
-    private bool Back(Seat seat)
-    {
-        if (!_away.Remove(seat, out var away)) return false;
-        away.Timer.Dispose();
-        return true;
-    }
-
-    private async Task<AddResult> Reseat(RoomSpec spec, Entrant entrant) => await Rejoin(spec.MatchKey, entrant) ? AddResult.Added : AddResult.Closed;
 
     /// <summary>Writes who waits; an empty room leaves nothing behind.</summary>
     private async Task SaveWaiting()
@@ -85,7 +64,7 @@ public sealed partial class RoomGrain
         var w = _waiting.State;
         w.Spec = _spec;
         w.Seats = [.. _seats.Select(s => s.Stored)];
-        if (_spec.Bots && w.FillAtMs == 0) w.FillAtMs = NowMs + (long)(_spec.BotWaitSeconds * 1000);
+        w.FillAtMs = _waitingRoom?.FillAt?.ToUnixTimeMilliseconds() ?? 0;
         await _waiting.WriteStateAsync();
         // Listed with the running rounds, so that a survivor brings it back when its node dies.
         if (first) await _index.Add(Id);
@@ -107,23 +86,56 @@ public sealed partial class RoomGrain
         var probes = _seats.Where(s => !s.IsBot).Select(async s => (Seat: s, Open: s.Link is { } l && await l.IsOpen())).ToList();
         foreach (var (seat, open) in await Task.WhenAll(probes))
             if (!open) seat.Link = null;
-        if (!await DropUnreachable()) await SendUserList();
+        if (_waitingRoom is { } room && !room.DropUnreachable()) room.SendUserList();
+        await Flush();
         return _phase == Phase.Waiting;
     }
 
-    /// <summary>Lets go of waiting members that no message reaches any more; true when any went.</summary>
-    private async Task<bool> DropUnreachable()
-    {
-        bool any = false;
-        // A seat whose line was cut waits for its member for a while; those of a dead node do not.
-        foreach (var seat in _seats.Where(s => s.Link is null && !s.IsBot && !_away.ContainsKey(s)).ToList())
-        {
-            if (_phase != Phase.Waiting || !_seats.Contains(seat)) continue;
-            _log.LogInformation("room {Room}: {User} left before the start (connection lost with its node)", Id, seat.UserId);
-            await RemoveWaiting(seat);
-            any = true;
-        }
+    // ---- the rules' host ------------------------------------------------------------------------
 
-        return any;
+    IRoundTimer IWaitingRoomHost<Seat>.NewTimer() => new Timer(this);
+
+    TimeProvider IWaitingRoomHost<Seat>.Time => _time;
+
+    void IWaitingRoomHost<Seat>.Broadcast(string ev, JsonObject msg) => QueueBroadcast(ev, msg);
+
+    void IWaitingRoomHost<Seat>.Seated(Seat seat)
+    {
+        _seats.Add(seat);
+        _effects.Add(Effect.Of(() => User(seat.UserId).SetRoom(Id)));
     }
+
+    void IWaitingRoomHost<Seat>.Unseated(Seat seat)
+    {
+        _seats.Remove(seat);
+        _effects.Add(Effect.Of(() => User(seat.UserId).ClearRoom(Id)));
+    }
+
+    void IWaitingRoomHost<Seat>.Changed() => _waitingDirty = true;
+
+    // A code's one room takes whoever brings the code next; a contest's room tells the contest.
+    void IWaitingRoomHost<Seat>.Vacancy()
+    {
+        if (_spec.RoomCode == "") _ = GrainFactory.GetGrain<IContestGrain>(_spec.MatchKey).Vacancy(Id);
+    }
+
+    void IWaitingRoomHost<Seat>.Emptied()
+    {
+        _phase = Phase.Ended;
+        _waitingRoom = null;
+        _effects.Add(Effect.Of(() =>
+        {
+            DeactivateOnIdle();
+            return Task.CompletedTask;
+        }));
+    }
+
+    Seat IWaitingRoomHost<Seat>.NewBot(Player bot)
+    {
+        var seat = new Seat(new SeatRecord { UserId = bot.UserId, Name = bot.Name, Photo = bot.Photo, IsBot = true });
+        _seats.Add(seat);
+        return seat;
+    }
+
+    void IWaitingRoomHost<Seat>.Start(IReadOnlyList<Seat> seats, IReadOnlyDictionary<Seat, TimeSpan> awayLeft) => StartRound(awayLeft);
 }

@@ -36,9 +36,13 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         Ended,
     }
 
-    private sealed class Seat(SeatRecord stored) : RoundSeat(stored)
+    private sealed class Seat(SeatRecord stored) : RoundSeat(stored), IWaitingSeat
     {
         public SeatRecord Stored { get; } = stored;
+
+        public string Name => Stored.Name;
+
+        public string Photo => Stored.Photo;
 
         public Link? Link
         {
@@ -60,8 +64,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     private readonly ILogger _log;
     private readonly IClusterMembershipService _membership;
     private readonly List<Seat> _seats = [];
-    // Waiting members whose line was cut: the wait for each, and since when (Environment.TickCount64).
-    private readonly Dictionary<Seat, (RoomTimer Timer, long Since)> _away = [];
+    private readonly TimeProvider _time = TimeProvider.System;
     private LocalSinks? _sinks;
     private NodeOutbox? _outbox;
 
@@ -72,12 +75,13 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
 
     // What the referee sent or asked for during the current call, done in order once it returns.
     private readonly List<Effect> _effects = [];
-    private bool _dirty;
+    private bool _dirty, _waitingDirty;
     private bool _flushing;
 
     private Phase _phase;
     private RoomSpec _spec = null!;
-    private RoomTimer _fillTimer = null!, _resyncTimer = null!;
+    private RoomTimer _resyncTimer = null!;
+    private WaitingRoom<Seat>? _waitingRoom;
     private RoundReferee<Seat>? _referee;
 
     public RoomGrain([PersistentState("room", ClusterNode.RoomStorage)] IPersistentState<RoomRecord> stored,
@@ -118,71 +122,47 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
-        _fillTimer = new RoomTimer(this);
         _resyncTimer = new RoomTimer(this);
         return RestoreStored();
     }
 
     // ---- waiting -----------------------------------------------------------------------
 
-    public Task<AddResult> TryAdd(RoomSpec spec, Entrant entrant)
+    public async Task<AddResult> TryAdd(RoomSpec spec, Entrant entrant)
     {
         RoomPlacement.Forget();
-        if (_phase == Phase.New)
-        {
-            _phase = Phase.Waiting;
-            _spec = spec;
-            Record.Spec = spec;
-        }
-
-        if (_phase != Phase.Waiting || _spec.MatchKey != spec.MatchKey) return Task.FromResult(AddResult.Closed);
+        if (_phase == Phase.New) StartWaiting(spec);
+        if (_phase != Phase.Waiting || _waitingRoom is not { } room || _spec.MatchKey != spec.MatchKey) return AddResult.Closed;
         // Seated already (a join tried again after a node died): the seat moves to this connection.
-        if (SeatOf(entrant.UserId) is not null)
-            return Reseat(spec, entrant);
-        if (_seats.Count >= _spec.Size) return Task.FromResult(AddResult.Closed);
-        return AddAsync(entrant);
-    }
-
-    private async Task<AddResult> AddAsync(Entrant e)
-    {
-        var seat = new Seat(new SeatRecord { UserId = e.UserId, Name = e.Name, Photo = e.Photo });
-        Bind(seat, e.Link);
-        _seats.Add(seat);
-        await User(e.UserId).SetRoom(Id);
-        await SaveWaiting();
-        _log.LogInformation("room {Room}: {User} joined ({Count}/{Size})", Id, e.UserId, _seats.Count, _spec.Size);
-        await SendUserList();
-        // A member whose node died is not taken into a round.
-        await DropUnreachable();
-        if (_seats.Count >= _spec.Size)
-        {
-            await StartRound();
-            return AddResult.Started;
-        }
-
-        if (_spec.Bots && !_fillTimer.Pending)
-            _fillTimer.Start(TimeSpan.FromSeconds(_spec.BotWaitSeconds), FillWithBots);
-        return AddResult.Added;
+        if (SeatOf(entrant.UserId) is not null) return await Rejoin(spec.MatchKey, entrant) ? AddResult.Added : AddResult.Closed;
+        if (room.IsFull) return AddResult.Closed;
+        var seat = new Seat(new SeatRecord { UserId = entrant.UserId, Name = entrant.Name, Photo = entrant.Photo });
+        Bind(seat, entrant.Link);
+        room.Add(seat);
+        await Flush();
+        return _phase == Phase.Playing ? AddResult.Started : AddResult.Added;
     }
 
     public async Task<bool> Rejoin(string matchKey, Entrant entrant)
     {
         var seat = SeatOf(entrant.UserId);
         if (seat is null) return false;
-        if (_phase == Phase.Waiting)
+        if (_phase == Phase.Waiting && _waitingRoom is { } room)
         {
-            if (_spec.MatchKey == matchKey)
+            bool same = _spec.MatchKey == matchKey;
+            if (same)
             {
                 // The same search again: keep the seat, on this connection.
                 Bind(seat, entrant.Link);
-                if (Back(seat)) _log.LogInformation("room {Room}: {User} is back while waiting", Id, seat.UserId);
-                await SaveWaiting();
-                await SendUserList();
-                return true;
+                room.Rejoined(seat);
+            }
+            else
+            {
+                room.Remove(seat, null);
             }
 
-            await RemoveWaiting(seat);
-            return false;
+            await Flush();
+            return same;
         }
 
         if (_phase == Phase.Playing && _referee is { } r)
@@ -194,58 +174,6 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         return false;
     }
 
-    private async Task RemoveWaiting(Seat seat)
-    {
-        Back(seat);
-        _seats.Remove(seat);
-        await User(seat.UserId).ClearRoom(Id);
-        await SaveWaiting();
-        if (_seats.Count == 0)
-        {
-            _phase = Phase.Ended;
-            _fillTimer.Dispose();
-            DeactivateOnIdle();
-            return;
-        }
-
-        // A code's one room takes whoever brings the code next; a contest's room tells the contest.
-        if (_spec.RoomCode == "") _ = GrainFactory.GetGrain<IContestGrain>(_spec.MatchKey).Vacancy(Id);
-        await SendUserList();
-    }
-
-    private async Task FillWithBots()
-    {
-        await DropUnreachable();
-        if (_phase != Phase.Waiting || _seats.Count == 0) return;
-        if (_seats.TrueForAll(s => s.Link is null))
-        {
-            // Nobody is there to play against the bots yet: look again once the wait has passed once more.
-            _log.LogDebug("room {Room}: no member is connected, the bots wait", Id);
-            _fillTimer.Start(TimeSpan.FromSeconds(_spec.BotWaitSeconds), FillWithBots);
-            return;
-        }
-
-        var taken = _seats.Select(s => s.Stored.Name).ToHashSet(StringComparer.Ordinal);
-        while (_seats.Count < _spec.Size)
-        {
-            var bot = BotNames.NewBot(taken);
-            _seats.Add(new Seat(new SeatRecord { UserId = bot.UserId, Name = bot.Name, Photo = bot.Photo, IsBot = true }));
-        }
-
-        _log.LogInformation("room {Room}: filled with bots after {Wait} s", Id, _spec.BotWaitSeconds);
-        await SendUserList();
-        await StartRound();
-    }
-
-    private Task SendUserList()
-    {
-        var list = new JsonArray();
-        foreach (var s in _seats)
-            list.Add(Wire.Obj(("username", s.Stored.Name), ("photo", s.Stored.Photo), ("userid", s.UserId)));
-        QueueBroadcast("REQ_USERLIST_ROOM_RESULT", new JsonObject { ["roomid"] = Id, ["userlist"] = list });
-        return Flush();
-    }
-
     // ---- the round ------------------------------------------------------------------------
 
     private static RoomSettings SettingsOf(RoomSpec spec) => new(spec.ContestId, (ContestKind)spec.Kind, spec.Size, (GameVariant)spec.Variant,
@@ -255,28 +183,23 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         spec.BotLevel is { } level ? (ComputerLevel)level : ComputerLevel.Medium);
 
     private RoundReferee<Seat> NewReferee() => new(Id, SettingsOf(_spec), _seats, Record, new Host(this), _timing, _dice, _wallet,
-        TimeProvider.System, _log);
+        _time, _log);
 
-    private async Task StartRound()
+    /// <summary>The room is full: the round starts, and what it needs is in the round's record from now on.</summary>
+    private void StartRound(IReadOnlyDictionary<Seat, TimeSpan> awayLeft)
     {
-        _fillTimer.Dispose();
         _phase = Phase.Playing;
+        _waitingRoom = null;
+        _waitingDirty = false;
         Record.Seats.Clear();
         Record.Seats.AddRange(_seats.Select(s => s.Stored));
         _referee = NewReferee();
         _stats.RoundStarted();
+        _effects.Add(Effect.Of(() => _index.Add(Id)));
         _referee.Start();
         // A member that dropped while the room was filling keeps its seat for the rest of its time.
-        foreach (var (seat, (timer, since)) in _away)
-        {
-            timer.Dispose();
-            _referee.AwaitReturn(seat, _timing.Reconnect - TimeSpan.FromMilliseconds(Environment.TickCount64 - since));
-        }
-
-        _away.Clear();
-        await _index.Add(Id);
-        await Flush();
-        await EndWaiting();
+        foreach (var (seat, left) in awayLeft) _referee.AwaitReturn(seat, left);
+        _effects.Add(Effect.Of(EndWaiting));
     }
 
     /// <summary>The round as it was last written, after its node died: the clocks resume where they stood.</summary>
@@ -348,10 +271,10 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
             r.Act(seat, act);
             await Flush();
         }
-        else if (action == RoomAction.Leave)
+        else if (action == RoomAction.Leave && _waitingRoom is { } room)
         {
-            _log.LogInformation("room {Room}: {User} left before the start (leave)", Id, userId);
-            await RemoveWaiting(seat);
+            room.Remove(seat, "leave");
+            await Flush();
         }
         else
         {
@@ -367,18 +290,11 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     {
         var seat = SeatOf(userId);
         if (seat is null || seat.Link?.SocketId != socketId || seat.Out == SeatOut.Left) return;
-        if (_phase == Phase.Waiting)
+        if (_phase == Phase.Waiting && _waitingRoom is { } room)
         {
-            if (onPurpose)
-            {
-                _log.LogInformation("room {Room}: {User} left before the start (disconnected)", Id, userId);
-                await RemoveWaiting(seat);
-            }
-            else
-            {
-                Away(seat);
-            }
-
+            if (!onPurpose) seat.Link = null;
+            room.Dropped(seat, onPurpose);
+            await Flush();
             return;
         }
 
@@ -487,6 +403,12 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
                     await _stored.WriteStateAsync();
                 }
 
+                if (_waitingDirty)
+                {
+                    _waitingDirty = false;
+                    await SaveWaiting();
+                }
+
                 if (i >= _effects.Count) break;
                 var e = _effects[i];
                 if (e.Work is { } work) await work();
@@ -587,7 +509,11 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         if (_phase == Phase.New) DeactivateOnIdle();
         if (members.Count == 0) return;
         _log.LogInformation("room {Room}: a node missed an event; {Users} get the room again", Id, string.Join(", ", members.Select(s => s.UserId)));
-        if (_phase == Phase.Waiting) await SendUserList();
+        if (_phase == Phase.Waiting && _waitingRoom is { } room)
+        {
+            room.SendUserList();
+            await Flush();
+        }
         else if (_phase == Phase.Playing && _referee is { } r)
         {
             foreach (var seat in members) r.SendRecord(seat);
