@@ -196,9 +196,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         _referee = NewReferee();
         _stats.RoundStarted();
         _effects.Add(Effect.Of(() => _index.Add(Id)));
-        _referee.Start();
-        // A member that dropped while the room was filling keeps its seat for the rest of its time.
-        foreach (var (seat, left) in awayLeft) _referee.AwaitReturn(seat, left);
+        _referee.Start(awayLeft);
         _effects.Add(Effect.Of(EndWaiting));
     }
 

@@ -143,18 +143,8 @@ public sealed class ClusterNode : IAsyncDisposable
 
     private async Task StartOnceAsync(CancellationToken cancel)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
-        builder.Logging.ClearProviders();
-        _server.Logging?.Invoke(builder.Logging);
-        var ip = _server.Address is "localhost" or "" ? IPAddress.Loopback : IPAddress.Parse(_server.Address);
-        builder.WebHost.UseKestrel(k => k.Listen(ip, _server.Port));
-        if (!_server.HandleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
-        builder.Services.AddSocketIo(o =>
-        {
-            o.Json = new JsonSerializerOptions(JsonSerializerDefaults.General) { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-            _server.SocketIo?.Invoke(o);
-        });
-
+        // Sessions are not recovered: a client's next connection may reach another node.
+        var builder = GameWebHost.CreateBuilder(_server, recovery: false);
         builder.Services.AddSingleton(_server.Game);
         builder.Services.AddSingleton(new LudoServerTiming(_server.Game));
         builder.Services.AddSingleton(_server.Dice ?? CryptoDice.Instance);
@@ -221,16 +211,14 @@ public sealed class ClusterNode : IAsyncDisposable
         });
 
         var app = builder.Build();
-        app.MapSocketIo(_server.Path);
-        Gateway = new ClusterGateway(app.Services.GetRequiredService<SocketIoServer>(), app.Services.GetRequiredService<IGrainFactory>(),
+        Gateway = new ClusterGateway(GameWebHost.Map(app, _server), app.Services.GetRequiredService<IGrainFactory>(),
             _server.Game, _server.Wallet ?? OpenWallet.Instance, Stats,
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ludo.Server.Cluster"));
         _app = app;
         await app.StartAsync(cancel).ConfigureAwait(false);
         Gateway.Open(app.Services.GetRequiredService<LocalSinks>(), app.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress,
             app.Services.GetRequiredService<IClusterMembershipService>());
-        var address = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        Address = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal)).GetLeftPart(UriPartial.Authority);
+        Address = GameWebHost.BoundUrl(app).GetLeftPart(UriPartial.Authority);
     }
 
     /// <summary>Closes every connection, then leaves the cluster.</summary>
@@ -238,17 +226,7 @@ public sealed class ClusterNode : IAsyncDisposable
     {
         var app = Interlocked.Exchange(ref _app, null);
         if (app is null) return;
-        app.Services.GetRequiredService<SocketIoServer>().Close();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-        try
-        {
-            await app.StopAsync(timeout.Token).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException)
-        {
-        }
-
-        await app.DisposeAsync().ConfigureAwait(false);
+        await GameWebHost.StopAsync(app, TimeSpan.FromSeconds(10)).ConfigureAwait(false);
         Gateway?.Dispose();
     }
 
@@ -267,12 +245,5 @@ public sealed class ClusterNode : IAsyncDisposable
         using var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
         return ((IPEndPoint)l.LocalEndpoint).Port;
-    }
-
-    private sealed class QuietLifetime : IHostLifetime
-    {
-        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-
-        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

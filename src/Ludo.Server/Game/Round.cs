@@ -45,10 +45,7 @@ public sealed class Round : RoomTarget, IRoundHost<Round.Seat>
     internal void Start() => _mailbox.Post(() =>
     {
         _server.RoundStarted();
-        _referee.Start();
-        // A member that dropped while the room was filling keeps its seat for the rest of its time.
-        foreach (var s in _seats)
-            if (_awayLeft.TryGetValue(s.Player, out var left)) _referee.AwaitReturn(s, left);
+        _referee.Start(_seats.Where(s => _awayLeft.ContainsKey(s.Player)).ToDictionary(s => s, s => _awayLeft[s.Player]));
     });
 
     // ---- client events ---------------------------------------------------------------

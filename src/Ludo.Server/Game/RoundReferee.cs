@@ -218,9 +218,13 @@ public sealed class RoundReferee<TSeat> where TSeat : RoundSeat
 
     // ---- start and turns -------------------------------------------------------------
 
-    /// <summary>The round starts: the first turn, and "REQ_ENTER_ROOM_RESULT" to the room.</summary>
-    public void Start()
+    /// <summary>
+    /// The round starts: the first turn, and "REQ_ENTER_ROOM_RESULT" to the room. Members whose line
+    /// was cut while the room filled keep their seat for the rest of their wait (<paramref name="awayLeft"/>).
+    /// </summary>
+    public void Start(IReadOnlyDictionary<TSeat, TimeSpan>? awayLeft = null)
     {
+        foreach (var (seat, left) in awayLeft ?? new Dictionary<TSeat, TimeSpan>()) AwaitReturn(seat, left);
         _clockBaseMs = 0;
         _clockStartedAt = _time.GetTimestamp();
         _clockTimer.Start(_settings.Round, () => End("time up"));

@@ -138,34 +138,12 @@ public sealed class LudoServerHost : IAsyncDisposable
         if (Interlocked.CompareExchange(ref _state, 1, 0) != 0)
             throw new InvalidOperationException("the server host was started before");
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
-        builder.Logging.ClearProviders();
-        _options.Logging?.Invoke(builder.Logging);
-        var ip = _options.Address is "localhost" or "" ? IPAddress.Loopback : IPAddress.Parse(_options.Address);
-        builder.WebHost.UseKestrel(k => k.Listen(ip, _options.Port));
-        if (!_options.HandleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-        builder.Services.AddSocketIo(o =>
-        {
-            // The clients read values raw, without decoding escapes: only what JSON requires is escaped.
-            o.Json = new JsonSerializerOptions(JsonSerializerDefaults.General) { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-            o.TimeProvider = _options.TimeProvider;
-            if (_options.RecoveryWindow > TimeSpan.Zero)
-                o.ConnectionStateRecovery = new ConnectionStateRecoveryOptions { MaxDisconnectionDuration = _options.RecoveryWindow };
-            _options.SocketIo?.Invoke(o);
-        });
-        var app = builder.Build();
-        app.MapSocketIo(_options.Path);
-        app.MapGet(ProbePath, (HttpContext ctx) =>
-        {
-            ctx.Response.ContentType = "text/plain";
-            return ctx.Response.WriteAsync(ProbeAnswer);
-        });
-        var io = app.Services.GetRequiredService<SocketIoServer>();
+        var app = GameWebHost.CreateBuilder(_options).Build();
+        var io = GameWebHost.Map(app, _options);
         Game = new LudoGameServer(io, _options.Game, _options.Wallet, _options.Dice, app.Services.GetService<ILoggerFactory>(), _options.TimeProvider);
         _app = app;
         await app.StartAsync(cancel).ConfigureAwait(false);
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        Url = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal));
+        Url = GameWebHost.BoundUrl(app);
         if (_options.NativeTrimInterval > TimeSpan.Zero && OperatingSystem.IsLinux())
             _trim = _options.TimeProvider.CreateTimer(static _ => NativeHeap.Trim(), null, _options.NativeTrimInterval, _options.NativeTrimInterval);
     }
@@ -177,18 +155,7 @@ public sealed class LudoServerHost : IAsyncDisposable
         var app = _app;
         _app = null;
         _trim?.Dispose();
-        app.Services.GetRequiredService<SocketIoServer>().Close();
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        timeout.CancelAfter(TimeSpan.FromSeconds(5));
-        try
-        {
-            await app.StopAsync(timeout.Token).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException)
-        {
-        }
-
-        await app.DisposeAsync().ConfigureAwait(false);
+        await GameWebHost.StopAsync(app, TimeSpan.FromSeconds(5), cancel).ConfigureAwait(false);
     }
 
     /// <summary>Starts if needed and runs until stopped: by the token, or by Ctrl+C and SIGTERM when it handles them.</summary>
@@ -205,12 +172,4 @@ public sealed class LudoServerHost : IAsyncDisposable
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
-}
-
-/// <summary>Leaves Ctrl+C and the process signals to the program that embeds the server.</summary>
-internal sealed class EmbeddedLifetime : IHostLifetime
-{
-    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-
-    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
