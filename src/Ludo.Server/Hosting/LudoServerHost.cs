@@ -1,16 +1,6 @@
-using System.Net;
-using System.Text.Encodings.Web;
-using System.Text.Json;
 using Ludo.Server.Configuration;
 using Ludo.Server.Game;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using SocketIo.Server;
 
