@@ -4,13 +4,14 @@ using Ludo.Server.Tests.Support;
 
 namespace Ludo.Server.Tests;
 
-/// <summary>Reconnection, chat, private rooms, the join options, bots and the wallet.</summary>
+/// <summary>Reconnection, chat, private rooms, the join options, bots and the wallet, on both hosts where no fake clock is needed.</summary>
 public class SessionTests
 {
-    [Fact]
-    public async Task A_player_reconnecting_in_the_middle_of_a_round_gets_the_board_back_and_plays_on()
+    [Theory]
+    [MemberData(nameof(TestServers.Both), MemberType = typeof(TestServers))]
+    public async Task A_player_reconnecting_in_the_middle_of_a_round_gets_the_board_back_and_plays_on(HostKind host)
     {
-        await using var t = await Table.SeatAsync(TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual,
+        await using var t = await Table.SeatAsync(host, TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual,
             dice: new ScriptedDice(3, 4, 2, 5));
         foreach (var p in t.Players) await p.StartGameAsync();
         await t[0].RollAsync(3);
@@ -48,15 +49,16 @@ public class SessionTests
         t.AssertNoViolations();
     }
 
-    [Fact]
-    public async Task A_reconnection_takes_over_a_seat_whose_old_connection_still_looks_open()
+    [Theory]
+    [MemberData(nameof(TestServers.Both), MemberType = typeof(TestServers))]
+    public async Task A_reconnection_takes_over_a_seat_whose_old_connection_still_looks_open(HostKind host)
     {
-        await using var t = await Table.SeatAsync(TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual, dice: new ScriptedDice(4));
+        await using var t = await Table.SeatAsync(host, TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual, dice: new ScriptedDice(4));
         await t[0].StartGameAsync();
         await t[0].WaitFor("START_GAME_RESULT");
 
         await using var again = new ScriptedPlayer("u1") { Behaviour = Behaviour.Manual };
-        await again.ConnectAsync(t.Host.Url);
+        await again.ConnectAsync(t.Host.UrlOf(1));
         await again.WaitFor("Connect_Result");
         await again.EmitAsync("RECONNECTED", ("roomid", t[0].RoomId), ("username", "Name1"), ("userid", "u1"), ("old_socketID", t[0].SessionId));
         var record = await again.WaitFor("START_GAME_RESULT");
@@ -103,14 +105,15 @@ public class SessionTests
 
     private static int ChatRefusals(ITestServer host) => host.Logs.Lines.Count(l => l.Contains("more than one message a second"));
 
-    [Fact]
-    public async Task Players_with_the_same_room_code_meet_in_a_private_room_of_their_own()
+    [Theory]
+    [MemberData(nameof(TestServers.Both), MemberType = typeof(TestServers))]
+    public async Task Players_with_the_same_room_code_meet_in_a_private_room_of_their_own(HostKind kind)
     {
-        await using var host = await TestHost.StartAsync();
+        await using var host = await TestServers.StartAsync(kind);
         var players = new[] { "a", "b", "c", "d" }.Select(id => new ScriptedPlayer(id) { Behaviour = Behaviour.Manual }).ToArray();
         try
         {
-            foreach (var p in players) await p.ConnectAsync(host.Url);
+            for (int i = 0; i < players.Length; i++) await players[i].ConnectAsync(host.UrlOf(i));
             var k1 = await players[0].CreateCodeAsync();
             var k2 = await players[3].CreateCodeAsync();
             Assert.NotEqual(k1, k2);
@@ -134,7 +137,7 @@ public class SessionTests
                 Assert.Equal([waiting.UserId], waiting.Members);
             }
 
-            Assert.Equal(2, host.Game.Stats.WaitingRooms);
+            if (host is TestHost single) Assert.Equal(2, single.Game.Stats.WaitingRooms);
         }
         finally
         {
@@ -142,14 +145,15 @@ public class SessionTests
         }
     }
 
-    [Fact]
-    public async Task A_room_code_that_was_never_handed_out_or_whose_room_started_is_refused()
+    [Theory]
+    [MemberData(nameof(TestServers.Both), MemberType = typeof(TestServers))]
+    public async Task A_room_code_that_was_never_handed_out_or_whose_room_started_is_refused(HostKind kind)
     {
-        await using var host = await TestHost.StartAsync();
+        await using var host = await TestServers.StartAsync(kind);
         var players = new[] { "a", "b", "c" }.Select(id => new ScriptedPlayer(id) { Behaviour = Behaviour.Manual }).ToArray();
         try
         {
-            foreach (var p in players) await p.ConnectAsync(host.Url);
+            for (int i = 0; i < players.Length; i++) await players[i].ConnectAsync(host.UrlOf(i));
             var code = await players[0].CreateCodeAsync();
             // Another connection cannot speak for a, so it cannot end a's code with a new one.
             int before = players[2].LogCount;
@@ -172,16 +176,17 @@ public class SessionTests
     }
 
     // The code is checked when the join arrives, but the seat is taken after the wallet has answered.
-    [Fact]
-    public async Task A_code_whose_room_starts_while_a_join_waits_for_the_wallet_is_refused()
+    [Theory]
+    [MemberData(nameof(TestServers.Both), MemberType = typeof(TestServers))]
+    public async Task A_code_whose_room_starts_while_a_join_waits_for_the_wallet_is_refused(HostKind kind)
     {
-        await using var host = await TestHost.StartAsync();
+        await using var host = await TestServers.StartAsync(kind);
         var players = new[] { "a", "b", "c" }.Select(id => new ScriptedPlayer(id) { Behaviour = Behaviour.Manual }).ToArray();
         var release = new TaskCompletionSource();
         host.Wallet.Holds["c"] = release.Task;
         try
         {
-            foreach (var p in players) await p.ConnectAsync(host.Url);
+            for (int i = 0; i < players.Length; i++) await players[i].ConnectAsync(host.UrlOf(i));
             var code = await players[0].CreateCodeAsync();
             await players[0].JoinAsync(TestHost.Private2, code: code);
             await players[0].WaitFor("REQ_USERLIST_ROOM_RESULT");
@@ -202,14 +207,15 @@ public class SessionTests
         }
     }
 
-    [Fact]
-    public async Task The_optional_player_count_and_game_mode_choose_the_room()
+    [Theory]
+    [MemberData(nameof(TestServers.Both), MemberType = typeof(TestServers))]
+    public async Task The_optional_player_count_and_game_mode_choose_the_room(HostKind kind)
     {
-        await using var host = await TestHost.StartAsync();
+        await using var host = await TestServers.StartAsync(kind);
         var players = Enumerable.Range(1, 5).Select(i => new ScriptedPlayer("p" + i) { Behaviour = Behaviour.Manual }).ToArray();
         try
         {
-            foreach (var p in players) await p.ConnectAsync(host.Url);
+            for (int i = 0; i < players.Length; i++) await players[i].ConnectAsync(host.UrlOf(i));
             // Four want four players in classic play, one wants quick play.
             await players[4].JoinAsync(TestHost.TwoPlayers, playerCount: "4", gameMode: "1");
             await players[4].WaitFor("REQ_USERLIST_ROOM_RESULT");
@@ -230,14 +236,17 @@ public class SessionTests
         }
     }
 
-    [Fact]
-    public async Task Leaving_a_room_that_is_still_filling_updates_its_member_list()
+    [Theory]
+    [MemberData(nameof(TestServers.Both), MemberType = typeof(TestServers))]
+    public async Task Leaving_a_room_that_is_still_filling_updates_its_member_list(HostKind kind)
     {
-        await using var host = await TestHost.StartAsync();
+        await using var host = await TestServers.StartAsync(kind);
         await using var a = new ScriptedPlayer("a") { Behaviour = Behaviour.Manual };
         await using var b = new ScriptedPlayer("b") { Behaviour = Behaviour.Manual };
         await using var c = new ScriptedPlayer("c") { Behaviour = Behaviour.Manual };
-        foreach (var p in new[] { a, b, c }) await p.ConnectAsync(host.Url);
+        await a.ConnectAsync(host.UrlOf(0));
+        await b.ConnectAsync(host.UrlOf(1));
+        await c.ConnectAsync(host.UrlOf(2));
         await a.JoinAsync(TestHost.FourPlayers);
         await a.WaitFor("REQ_USERLIST_ROOM_RESULT");
         await b.JoinAsync(TestHost.FourPlayers);
@@ -256,11 +265,13 @@ public class SessionTests
     }
 
     [Theory]
-    [InlineData(TestHost.Bots2, 2, false)]
-    [InlineData(TestHost.Bots4, 4, true)]
-    public async Task A_lone_player_gets_bots_after_the_wait_and_plays_a_whole_round(string contest, int size, bool jackpot)
+    [InlineData(HostKind.Single, TestHost.Bots2, 2, false)]
+    [InlineData(HostKind.Single, TestHost.Bots4, 4, true)]
+    [InlineData(HostKind.Cluster, TestHost.Bots2, 2, false)]
+    [InlineData(HostKind.Cluster, TestHost.Bots4, 4, true)]
+    public async Task A_lone_player_gets_bots_after_the_wait_and_plays_a_whole_round(HostKind kind, string contest, int size, bool jackpot)
     {
-        await using var host = await TestHost.StartAsync();
+        await using var host = await TestServers.StartAsync(kind);
         await using var p = new ScriptedPlayer("human") { Jackpot = jackpot };
         await p.ConnectAsync(host.Url);
         await p.JoinAsync(contest);
@@ -279,11 +290,13 @@ public class SessionTests
     }
 
     [Theory]
-    [InlineData("poor", "no_balance")]
-    [InlineData("done", "no_game_left")]
-    public async Task The_wallet_can_refuse_entry(string user, string msg)
+    [InlineData(HostKind.Single, "poor", "no_balance")]
+    [InlineData(HostKind.Single, "done", "no_game_left")]
+    [InlineData(HostKind.Cluster, "poor", "no_balance")]
+    [InlineData(HostKind.Cluster, "done", "no_game_left")]
+    public async Task The_wallet_can_refuse_entry(HostKind kind, string user, string msg)
     {
-        await using var host = await TestHost.StartAsync();
+        await using var host = await TestServers.StartAsync(kind);
         host.Wallet.Refusals["poor"] = EntryDecision.NoBalance;
         host.Wallet.Refusals["done"] = EntryDecision.NoGameLeft;
         await using var p = new ScriptedPlayer(user);
