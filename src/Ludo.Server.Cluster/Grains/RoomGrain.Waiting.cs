@@ -20,7 +20,7 @@ public sealed class WaitingRecord
 /// </summary>
 public sealed partial class RoomGrain
 {
-    private static long NowMs => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    private long NowMs => _time.GetUtcNow().ToUnixTimeMilliseconds();
 
     private async Task RestoreStored()
     {
@@ -51,7 +51,7 @@ public sealed partial class RoomGrain
     {
         seat.Link = null;
         _log.LogInformation("room {Room}: {User} lost the connection while waiting", Id, seat.UserId);
-        if (!_away.TryGetValue(seat, out var away)) away = (new RoomTimer(this), Environment.TickCount64);
+        if (!_away.TryGetValue(seat, out var away)) away = (new RoomTimer(this, _time), _time.GetTimestamp());
         _away[seat] = away;
         away.Timer.Start(_timing.Reconnect, async () =>
         {

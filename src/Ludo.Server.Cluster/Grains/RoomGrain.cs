@@ -58,8 +58,9 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     private readonly NodeStats _stats;
     private readonly ILogger _log;
     private readonly IClusterMembershipService _membership;
+    private readonly TimeProvider _time;
     private readonly List<Seat> _seats = [];
-    // Waiting members whose line was cut: the wait for each, and since when (Environment.TickCount64).
+    // Waiting members whose line was cut: the wait for each, and since when (a timestamp of the game's clock).
     private readonly Dictionary<Seat, (RoomTimer Timer, long Since)> _away = [];
     private LocalSinks? _sinks;
     private NodeOutbox? _outbox;
@@ -81,8 +82,10 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
 
     public RoomGrain([PersistentState("room", ClusterNode.RoomStorage)] IPersistentState<RoomRecord> stored,
         [PersistentState("waiting", ClusterNode.RoomStorage)] IPersistentState<WaitingRecord> waiting, LudoServerOptions options,
-        LudoServerTiming timing, IDiceSource dice, IWallet wallet, IRoomIndex index, NodeStats stats, IClusterMembershipService membership, ILogger<RoomGrain> log)
+        LudoServerTiming timing, IDiceSource dice, IWallet wallet, IRoomIndex index, NodeStats stats, IClusterMembershipService membership, ILogger<RoomGrain> log,
+        [FromKeyedServices(TimeProviderNames.Grains)] TimeProvider time)
     {
+        _time = time;
         _membership = membership;
         _stored = stored;
         _waiting = waiting;
@@ -117,8 +120,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
-        _fillTimer = new RoomTimer(this);
-        _resyncTimer = new RoomTimer(this);
+        _fillTimer = new RoomTimer(this, _time);
+        _resyncTimer = new RoomTimer(this, _time);
         return RestoreStored();
     }
 
@@ -254,7 +257,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         spec.BotLevel is { } level ? (ComputerLevel)level : ComputerLevel.Medium);
 
     private RoundReferee<Seat> NewReferee() => new(Id, SettingsOf(_spec), _seats, Record, new Host(this), _timing, _dice, _wallet,
-        TimeProvider.System, _log);
+        _time, _log);
 
     private async Task StartRound()
     {
@@ -269,7 +272,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         foreach (var (seat, (timer, since)) in _away)
         {
             timer.Dispose();
-            _referee.AwaitReturn(seat, _timing.Reconnect - TimeSpan.FromMilliseconds(Environment.TickCount64 - since));
+            _referee.AwaitReturn(seat, _timing.Reconnect - _time.GetElapsedTime(since));
         }
 
         _away.Clear();
@@ -495,7 +498,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     /// <summary>A referee's clock on a grain timer; what the tick sent or changed is done before the tick returns.</summary>
     private sealed class Timer(RoomGrain g) : IRoundTimer
     {
-        private readonly RoomTimer _timer = new(g);
+        private readonly RoomTimer _timer = new(g, g._time);
         private readonly Func<Task> _flush = g.Flush;
 
         public void Start(TimeSpan due, Action work) => _timer.Start(due, work, _flush);

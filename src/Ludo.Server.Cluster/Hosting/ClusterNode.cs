@@ -151,10 +151,14 @@ public sealed class ClusterNode : IAsyncDisposable
         if (!_server.HandleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         builder.Services.AddSocketIo(o =>
         {
+            o.TimeProvider = _server.TimeProvider;
             o.Json = new JsonSerializerOptions(JsonSerializerDefaults.General) { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
             _server.SocketIo?.Invoke(o);
         });
 
+        // The game's clock (rounds, turns, seats, codes, bot fill) drives the grains and their timers;
+        // Orleans' own areas (membership, messaging, activations) stay on real time.
+        builder.Services.AddKeyedSingleton(TimeProviderNames.Grains, _server.TimeProvider);
         builder.Services.AddSingleton(_server.Game);
         builder.Services.AddSingleton(new LudoServerTiming(_server.Game));
         builder.Services.AddSingleton(_server.Dice ?? CryptoDice.Instance);
@@ -224,7 +228,8 @@ public sealed class ClusterNode : IAsyncDisposable
         app.MapSocketIo(_server.Path);
         Gateway = new ClusterGateway(app.Services.GetRequiredService<SocketIoServer>(), app.Services.GetRequiredService<IGrainFactory>(),
             _server.Game, _server.Wallet ?? OpenWallet.Instance, Stats,
-            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ludo.Server.Cluster"));
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ludo.Server.Cluster"),
+            app.Services.GetRequiredKeyedService<TimeProvider>(TimeProviderNames.Messaging));
         _app = app;
         await app.StartAsync(cancel).ConfigureAwait(false);
         Gateway.Open(app.Services.GetRequiredService<LocalSinks>(), app.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress,
