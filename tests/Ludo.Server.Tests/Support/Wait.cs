@@ -33,15 +33,4 @@ public static class Wait
             await Task.Delay(pause ?? Pause);
         }
     }
-
-    /// <summary>The same for a thread of its own that must not give up its thread (a game client's frame loop).</summary>
-    public static void UntilNow(Func<bool> condition, string what, TimeSpan? limit = null)
-    {
-        var until = DateTime.UtcNow + (limit ?? Limit);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) throw new TimeoutException("waited in vain for " + what);
-            Thread.Sleep(Pause);
-        }
-    }
 }
