@@ -65,6 +65,11 @@ public class WaitingDropTests
         await LoggedAsync(cluster, $"room {room}: a lost the connection while waiting");
         if (drop == Drop.CutForGood)
         {
+            // The room armed the seat's wait in the call that logged the cut; b's same search again goes
+            // through the room after that call, so the clock moves on past an armed wait.
+            int from = b.LogCount;
+            await b.JoinAsync(TestHost.FourPlayers);
+            await b.WaitFor("REQ_USERLIST_ROOM_RESULT", from);
             cluster.Time.Advance(Reconnect);
             await LoggedAsync(cluster, $"room {room}: a left before the start (did not come back in time)");
             Assert.Equal(["b"], Ids(await b.WaitFor("REQ_USERLIST_ROOM_RESULT", r => r.Array("userlist").Length == 1)));
