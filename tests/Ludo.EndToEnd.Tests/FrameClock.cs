@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.EndToEnd.Tests;
@@ -6,9 +7,11 @@ namespace Ludo.EndToEnd.Tests;
 /// The one clock of a round's server and its game clients: a fake clock that the clients' frames
 /// move on, one frame's length once every client has drawn its frame. The server's turns and round
 /// clock and the clients' rings, dice and walks keep one pace however fast or slow the machine draws,
-/// so a round of 35 s takes as long as its frames take to draw instead of 35 real seconds. While the
-/// test waits for something real (a client's line is down and comes back in real time, or a client
-/// it expects is not there yet or any more) the clock goes no faster than real time.
+/// so a round of 35 s takes a few real seconds instead of 35. It goes at most eight times as fast as
+/// real time: the server's pings want their answer within 20 s of this clock, 2.5 real seconds, which
+/// a busy machine still gives. While the test waits for something real (a client's line is down and
+/// comes back in real time, or a client it expects is not there yet or any more) the clock goes no
+/// faster than real time.
 /// </summary>
 internal sealed class FrameClock
 {
@@ -16,9 +19,11 @@ internal sealed class FrameClock
 
     private static readonly TimeSpan Frame = TimeSpan.FromSeconds(FrameSeconds);
     private static readonly TimeSpan Stuck = TimeSpan.FromSeconds(60);
+    private const int MostSpeed = 8;
 
     private readonly Barrier _frames;
     private readonly int _clients;
+    private readonly Stopwatch _sinceTick = Stopwatch.StartNew();
     private int _realPace;
 
     /// <param name="clients">How many game clients play at once when nobody is missing.</param>
@@ -47,14 +52,16 @@ internal sealed class FrameClock
     public void EndFrame(bool lineDown)
     {
         if (lineDown) Volatile.Write(ref _realPace, 1);
-        // A moment for what is on its way over loopback, so that an answer is a frame or two away, not none.
-        Thread.Sleep(1);
         if (!_frames.SignalAndWait(Stuck)) throw new TimeoutException("a client of the round stopped drawing frames");
     }
 
     private void Tick()
     {
-        if (Interlocked.Exchange(ref _realPace, 0) != 0 || _frames.ParticipantCount < _clients) Thread.Sleep(Frame);
+        bool realPace = Interlocked.Exchange(ref _realPace, 0) != 0 || _frames.ParticipantCount < _clients;
+        // Also the moment for what is on its way over loopback: an answer comes a frame or two later, as in play.
+        var left = (realPace ? Frame : Frame / MostSpeed) - _sinceTick.Elapsed;
+        if (left > TimeSpan.Zero) Thread.Sleep(left);
+        _sinceTick.Restart();
         Time.Advance(Frame);
     }
 }
