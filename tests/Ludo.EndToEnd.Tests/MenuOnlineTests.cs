@@ -196,7 +196,7 @@ public class MenuOnlineTests
             yield return () => c.Find(Camera + "SearchPanel/PrivateRoomID").ActiveSelf;
             Assert.Equal(code.Task.Result, c.LabelAt(Camera + "SearchPanel/PrivateRoomID/Code").Text);
             yield return () => joinerPlaying.Task.IsCompleted; // a relay reaches only a round that listens
-            foreach (var s in ChatBothWays(c, "friend2", sendText: true)) yield return s;
+            foreach (var s in ChatBothWays(c, "friend2", sendText: true, () => true)) yield return s;
         }
 
         IEnumerable<Func<bool>?> Join(MenuClient c)
@@ -214,12 +214,13 @@ public class MenuOnlineTests
             c.Tap(Friends + "JoinRoomPanel/JoinButton");
             yield return () => c.InGame && !c.Round!.Loading!.ActiveSelf;
             joinerPlaying.SetResult();
-            foreach (var s in ChatBothWays(c, "friend1", sendText: false)) yield return s;
+            // In the round until the creator's side has seen this side's emoji.
+            foreach (var s in ChatBothWays(c, "friend1", sendText: false, () => creator.IsCompleted)) yield return s;
         }
     }
 
     /// <summary>In the round: one side sends a canned message, the other an emoji; each sees the other's on the sender's seat.</summary>
-    private static IEnumerable<Func<bool>?> ChatBothWays(MenuClient c, string other, bool sendText)
+    private static IEnumerable<Func<bool>?> ChatBothWays(MenuClient c, string other, bool sendText, Func<bool> otherSideDone)
     {
         yield return () => c.InGame && !c.Round!.Loading!.ActiveSelf;
         var round = c.Round!;
@@ -240,8 +241,7 @@ public class MenuOnlineTests
             c.Run.Tap(theirs.NickNameLabel!.Owner);
             yield return () => c.Find(Camera + "ChatPanel/ScrollView/EmojiScrollView/EmojiGrid/Emoji3").ActiveInHierarchy;
             c.Tap(Camera + "ChatPanel/ScrollView/EmojiScrollView/EmojiGrid/Emoji3");
-            double at = c.Now;
-            yield return () => c.Now > at + 1; // the relay reaches the other side
+            yield return otherSideDone; // the relay reaches the other side
         }
     }
 
