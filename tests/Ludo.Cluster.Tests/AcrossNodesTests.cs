@@ -105,7 +105,7 @@ public class AcrossNodesTests
         {
             // The first room's first member brings the contest's grain to node 0; the next rooms are opened from node 1.
             for (int r = 0; r < 8; r++) seated.AddRange(await cluster.SeatAsync(TestHost.TwoPlayers, 2, prefix: "r" + r + "u", firstNode: r == 0 ? 0 : 1));
-            for (int i = 0; i < 200 && cluster.Nodes.Sum(n => n.Stats.RoundsStarted) < 8; i++) await Task.Delay(25);
+            await Wait.Until(() => cluster.Nodes.Sum(n => n.Stats.RoundsStarted) >= 8, "eight rounds to start");
             Assert.Equal([1L, 7L], cluster.Nodes.Select(n => n.Stats.RoundsStarted));
         }
         finally
@@ -181,7 +181,7 @@ public class AcrossNodesTests
         await a.ConnectAsync(cluster.Url(0));
         await b.ConnectAsync(cluster.Url(1));
         string code = await a.CreateCodeAsync();
-        await Task.Delay(TimeSpan.FromSeconds(1.3));
+        cluster.Time.Advance(TimeSpan.FromSeconds(1.3));
         var refused = await b.JoinAndEnterAsync(TestHost.Private2, code);
         Assert.Equal(("fail", "invalid_roomcode"), (refused.Str("result"), refused.Str("msg")));
     }
@@ -206,17 +206,14 @@ public class AcrossNodesTests
         await first.DisconnectAsync();
         await first.WaitFor("disconnect");
         // The first node learns of the close a moment after the client does: until then it still refuses.
-        Received list;
-        for (int attempt = 1; ; attempt++)
+        var list = await Wait.Until(async () =>
         {
             int from = second.LogCount;
             await second.JoinAsync(TestHost.FourPlayers);
             var answer = await second.WaitFor(r => r.Event == "REQ_USERLIST_ROOM_RESULT" || r.Event == "REQ_ENTER_ROOM_RESULT", from, "join answer");
-            if (answer.Event == "REQ_USERLIST_ROOM_RESULT") { list = answer; break; }
-            Assert.Equal("already_connected", answer.Str("msg"));
-            Assert.True(attempt < 20, "the first connection's end never reached the cluster");
-            await Task.Delay(250);
-        }
+            if (answer.Event != "REQ_USERLIST_ROOM_RESULT") Assert.Equal("already_connected", answer.Str("msg"));
+            return answer;
+        }, answer => answer.Event == "REQ_USERLIST_ROOM_RESULT", "the first connection's end to reach the cluster", pause: TimeSpan.FromMilliseconds(250));
 
         Assert.Equal(["u1"], list.Array("userlist").Select(u => u.GetProperty("userid").GetString()));
     }
@@ -272,7 +269,10 @@ public class AcrossNodesTests
             await room.Act(first.UserId, first.SessionId, 3, RoomAction.Advance, 0);
             await room.Act(first.UserId, first.SessionId, 4, RoomAction.Roll, 6);
             await first.WaitFor("REQ_ROLL_DICE_RESULT", first.Of("REQ_ROLL_DICE_RESULT")[0].Index + 1);
-            await Task.Delay(300);
+            // Whatever the room did with them reached the player before a chat the room had after them
+            // (from the other player: this connection's own next number is one of those sent again).
+            await players[1].ChatAsync("7");
+            await first.WaitFor("REQ_CHAT_RESULT");
             Assert.Equal((2, 1), (first.Of("REQ_ROLL_DICE_RESULT").Count, first.Of("REQ_MOVE_TOKEN_RESULT").Count));
         }
         finally

@@ -8,8 +8,9 @@ namespace Ludo.EndToEnd.Tests;
 
 /// <summary>
 /// One game client on a thread of its own: a headless engine that opens the menu scene and
-/// follows a script of taps and waits, as a player would, at the pace of the clock. In a round
-/// its die rolls by itself and it taps a highlighted pawn when it has a choice.
+/// follows a script of taps and waits, as a player would, at the pace of the clock (real time,
+/// or the frames of a <see cref="FrameClock"/> shared with the server). In a round its die rolls by
+/// itself and it taps a highlighted pawn when it has a choice.
 /// </summary>
 internal sealed class MenuClient
 {
@@ -17,7 +18,11 @@ internal sealed class MenuClient
     public GameEngine E => Run.Engine;
     public GameManager GM => GameManager.Instance;
     public List<string> Lines { get; } = new();
-    public Stopwatch Clock { get; } = Stopwatch.StartNew();
+    private Stopwatch Clock { get; } = Stopwatch.StartNew();
+    public FrameClock? Frames { get; init; }
+
+    /// <summary>Seconds since the start on the client's clock: the frames' when it has them.</summary>
+    public double Now => Frames?.Seconds ?? Clock.Elapsed.TotalSeconds;
     public string Name { get; init; } = "";
     /// <summary>The engine's log lines so far.</summary>
     public List<string> EngineLog { get; init; } = new();
@@ -38,7 +43,7 @@ internal sealed class MenuClient
 
     public void Tap(string path)
     {
-        Lines.Add($"{Clock.Elapsed.TotalSeconds:0.00} tap {path}");
+        Lines.Add($"{Now:0.00} tap {path}");
         Run.Tap(Find(path));
     }
 
@@ -55,7 +60,7 @@ internal sealed class MenuClient
     /// wait for (null = one frame). Returns what <paramref name="result"/> reads at the end.
     /// </summary>
     public static Task<T> Start<T>(string name, string url, int seed, Action<GameConfig>? configure,
-        Func<MenuClient, IEnumerable<Func<bool>?>> script, Func<MenuClient, T> result, TimeSpan limit) =>
+        Func<MenuClient, IEnumerable<Func<bool>?>> script, Func<MenuClient, T> result, TimeSpan limit, FrameClock? frames = null) =>
         Task.Factory.StartNew(() =>
         {
             var config = new GameConfig { ServerUrl = url, AutoConnect = true, EnableBot = 0 };
@@ -64,7 +69,7 @@ internal sealed class MenuClient
             SocketManager.ClientFactory = SocketManager.DefaultFactory;
             var lines = new List<string>();
             using var run = new HeadlessRunner(new EngineOptions { Seed = seed, ThrowOnError = false, Logger = new LineLogger(lines) }, 1f / 30f);
-            var c = new MenuClient { Run = run, Name = name, EngineLog = lines };
+            var c = new MenuClient { Run = run, Name = name, EngineLog = lines, Frames = frames };
             var e = run.Engine;
             MenuSceneBuilder.Register(e);
             GameSceneBuilder.Register(e);
@@ -76,6 +81,8 @@ internal sealed class MenuClient
             var deadline = DateTime.UtcNow + limit;
             double last = 0;
             string? failure = null;
+            var socket = SocketManager.Instance.GetSocketIOComponent();
+            frames?.Enter();
             try
             {
                 while (!done)
@@ -85,10 +92,19 @@ internal sealed class MenuClient
                         failure = $"{name}: the script timed out in {e.CurrentScene}";
                         break;
                     }
-                    double now = c.Clock.Elapsed.TotalSeconds;
                     e.MakeCurrent();
-                    e.Step((float)Math.Min(0.1, now - last));
-                    last = now;
+                    if (frames != null)
+                    {
+                        e.Step(FrameClock.FrameSeconds);
+                        frames.EndFrame(lineDown: !socket.IsConnected);
+                    }
+                    else
+                    {
+                        double t = c.Now;
+                        e.Step((float)Math.Min(0.1, t - last));
+                        last = t;
+                    }
+                    double now = c.Now;
                     if (c.GameSceneAt < 0 && e.CurrentScene == GameSceneBuilder.SceneName) c.GameSceneAt = now;
                     c.PlayOwnTurn();
                     if (waiting == null || waiting())
@@ -96,12 +112,13 @@ internal sealed class MenuClient
                         if (!steps.MoveNext()) done = true;
                         else waiting = steps.Current;
                     }
-                    Thread.Sleep(5);
+                    if (frames == null) Thread.Sleep(5);
                 }
                 return result(c);
             }
             finally
             {
+                frames?.Leave();
                 lock (lines) c.Lines.AddRange(lines.TakeLast(80));
                 if (failure != null)
                     throw new TimeoutException(failure + "\n" + string.Join("\n", c.Lines.TakeLast(60)));
@@ -140,7 +157,7 @@ internal sealed class MenuClient
         yield return () => CanTap(count);
         Tap(count);
         yield return () => CanTap("UI Root/Camera/MultiplayerModePanel/Card/StartOnline");
-        PlayPressedAt = Clock.Elapsed.TotalSeconds;
+        PlayPressedAt = Now;
         Tap("UI Root/Camera/MultiplayerModePanel/Card/StartOnline");
     }
 

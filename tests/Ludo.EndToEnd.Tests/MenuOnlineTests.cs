@@ -27,7 +27,7 @@ public class MenuOnlineTests
         public ValueTask DisposeAsync() => Host.DisposeAsync();
     }
 
-    private static async Task<Server> StartServer(Action<LudoServerOptions>? change = null, IWallet? wallet = null)
+    private static async Task<Server> StartServer(Action<LudoServerOptions>? change = null, IWallet? wallet = null, FrameClock? frames = null)
     {
         var options = LudoServerOptions.CreateDefault();
         options.Contests.Add(new ContestOptions { Id = "e2e", RoomSize = 2, Kind = ContestKind.online, Bots = false, RoundSeconds = 35 });
@@ -36,7 +36,7 @@ public class MenuOnlineTests
         var lines = new List<string>();
         var host = new LudoServerHost(new LudoServerHostOptions
         {
-            Address = "127.0.0.1", Port = 0, Game = options, Wallet = wallet,
+            Address = "127.0.0.1", Port = 0, Game = options, Wallet = wallet, TimeProvider = frames?.Time ?? TimeProvider.System,
             Logging = lb => { lb.SetMinimumLevel(LogLevel.Information); lb.AddProvider(new LineProvider(lines)); },
         });
         await host.StartAsync();
@@ -66,9 +66,10 @@ public class MenuOnlineTests
     [Fact]
     public async Task Two_players_press_play_meet_in_a_random_room_and_play_it_to_the_end()
     {
-        await using var server = await StartServer();
-        var a = MenuClient.Start("alice", server.Url, 1, null, c => PlayRandomRoundToItsEnd(c, "Alice", 2), Outcome, Limit);
-        var b = MenuClient.Start("bob", server.Url, 2, null, c => PlayRandomRoundToItsEnd(c, "Bob", 2), Outcome, Limit);
+        var frames = new FrameClock(2);
+        await using var server = await StartServer(frames: frames);
+        var a = MenuClient.Start("alice", server.Url, 1, null, c => PlayRandomRoundToItsEnd(c, "Alice", 2), Outcome, Limit, frames);
+        var b = MenuClient.Start("bob", server.Url, 2, null, c => PlayRandomRoundToItsEnd(c, "Bob", 2), Outcome, Limit, frames);
         var ra = await a;
         var rb = await b;
         Assert.Empty(ra.Errors);
@@ -84,9 +85,11 @@ public class MenuOnlineTests
     [Fact]
     public async Task Four_players_meet_in_a_four_player_room()
     {
-        await using var server = await StartServer(o => o.Contests.Single(c => c.Id == "e2e").RoundSeconds = 20);
+        var frames = new FrameClock(4);
+        await using var server = await StartServer(o => o.Contests.Single(c => c.Id == "e2e").RoundSeconds = 20, frames: frames);
         var names = new[] { "Ann", "Ben", "Cat", "Dan" };
-        var clients = names.Select((n, i) => MenuClient.Start(n, server.Url, 10 + i, null, c => PlayRandomRoundToItsEnd(c, n, 4), Outcome, Limit)).ToArray();
+        var clients = names.Select((n, i) => MenuClient.Start(n, server.Url, 10 + i, null, c => PlayRandomRoundToItsEnd(c, n, 4), Outcome, Limit, frames))
+            .ToArray();
         var results = await Task.WhenAll(clients);
         Assert.All(results, r => Assert.True(r.Ended, r.Log));
         Assert.All(results, r => Assert.Equal(4, r.SeatUsers.Count(u => u.Length > 0)));
@@ -97,9 +100,11 @@ public class MenuOnlineTests
     [Fact]
     public async Task With_nobody_else_searching_computer_opponents_step_in_and_the_servers_room_is_left()
     {
-        await using var server = await StartServer();
+        // The search's count-down to the computer is the client's frames; they move the server's clock as well.
+        var frames = new FrameClock(1);
+        await using var server = await StartServer(frames: frames);
         var run = MenuClient.Start("solo", server.Url, 3, cfg => cfg.EnableBot = 1, c => Solo(c), c => (c.GM._Wifi, c.GM.Online_Bot_Mode,
-            names: c.Round!.PlayerControllers.Take(2).Select(p => p.NickNameLabel!.Text).ToArray(), c.E.Errors.Count), Limit);
+            names: c.Round!.PlayerControllers.Take(2).Select(p => p.NickNameLabel!.Text).ToArray(), c.E.Errors.Count), Limit, frames);
         var (mode, bots, names, errors) = await run;
         Assert.Equal(WIFI.vsComputer, mode);
         Assert.True(bots);
@@ -112,8 +117,8 @@ public class MenuOnlineTests
             foreach (var s in c.SignIn("Solo")) yield return s;
             foreach (var s in c.PlayOnline(2)) yield return s;
             yield return () => c.InGame;
-            double at = c.Clock.Elapsed.TotalSeconds;
-            yield return () => c.Clock.Elapsed.TotalSeconds > at + 3; // the round plays
+            double at = c.Now;
+            yield return () => c.Now > at + 3; // the round plays
         }
     }
 
@@ -191,7 +196,7 @@ public class MenuOnlineTests
             yield return () => c.Find(Camera + "SearchPanel/PrivateRoomID").ActiveSelf;
             Assert.Equal(code.Task.Result, c.LabelAt(Camera + "SearchPanel/PrivateRoomID/Code").Text);
             yield return () => joinerPlaying.Task.IsCompleted; // a relay reaches only a round that listens
-            foreach (var s in ChatBothWays(c, "friend2", sendText: true)) yield return s;
+            foreach (var s in ChatBothWays(c, "friend2", sendText: true, () => true)) yield return s;
         }
 
         IEnumerable<Func<bool>?> Join(MenuClient c)
@@ -209,12 +214,13 @@ public class MenuOnlineTests
             c.Tap(Friends + "JoinRoomPanel/JoinButton");
             yield return () => c.InGame && !c.Round!.Loading!.ActiveSelf;
             joinerPlaying.SetResult();
-            foreach (var s in ChatBothWays(c, "friend1", sendText: false)) yield return s;
+            // In the round until the creator's side has seen this side's emoji.
+            foreach (var s in ChatBothWays(c, "friend1", sendText: false, () => creator.IsCompleted)) yield return s;
         }
     }
 
     /// <summary>In the round: one side sends a canned message, the other an emoji; each sees the other's on the sender's seat.</summary>
-    private static IEnumerable<Func<bool>?> ChatBothWays(MenuClient c, string other, bool sendText)
+    private static IEnumerable<Func<bool>?> ChatBothWays(MenuClient c, string other, bool sendText, Func<bool> otherSideDone)
     {
         yield return () => c.InGame && !c.Round!.Loading!.ActiveSelf;
         var round = c.Round!;
@@ -235,18 +241,18 @@ public class MenuOnlineTests
             c.Run.Tap(theirs.NickNameLabel!.Owner);
             yield return () => c.Find(Camera + "ChatPanel/ScrollView/EmojiScrollView/EmojiGrid/Emoji3").ActiveInHierarchy;
             c.Tap(Camera + "ChatPanel/ScrollView/EmojiScrollView/EmojiGrid/Emoji3");
-            double at = c.Clock.Elapsed.TotalSeconds;
-            yield return () => c.Clock.Elapsed.TotalSeconds > at + 1; // the relay reaches the other side
+            yield return otherSideDone; // the relay reaches the other side
         }
     }
 
     [Fact]
     public async Task A_connection_lost_during_the_search_and_during_the_round_comes_back()
     {
-        await using var server = await StartServer();
+        var frames = new FrameClock(2);
+        await using var server = await StartServer(frames: frames);
         var aliceSearching = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var a = MenuClient.Start("alice", server.Url, 7, null, c => Alice(c), Outcome, Limit);
-        var b = MenuClient.Start("bob", server.Url, 8, null, c => Bob(c), Outcome, Limit);
+        var a = MenuClient.Start("alice", server.Url, 7, null, c => Alice(c), Outcome, Limit, frames);
+        var b = MenuClient.Start("bob", server.Url, 8, null, c => Bob(c), Outcome, Limit, frames);
         var ra = await a;
         var rb = await b;
         Assert.True(ra.Ended && rb.Ended, ra.Log + "\n---\n" + rb.Log);
@@ -280,8 +286,8 @@ public class MenuOnlineTests
             yield return () => aliceSearching.Task.IsCompleted;
             foreach (var s in c.PlayOnline(2)) yield return s;
             yield return () => c.InGame && !c.Round!.Loading!.ActiveSelf;
-            double at = c.Clock.Elapsed.TotalSeconds;
-            yield return () => c.Clock.Elapsed.TotalSeconds > at + 4;
+            double at = c.Now;
+            yield return () => c.Now > at + 4;
             yield return Kick(c);
             yield return () => !c.Round!.DisconnectedPanel!.ActiveSelf;
             yield return () => c.Round!.GameEndPopup!.ActiveSelf;

@@ -41,10 +41,11 @@ public class OnlineRoundTests
     /// <summary>
     /// One game client: it joins a room and plays; with <paramref name="crashAfterMoves"/> it stops dead
     /// after that many moves (no leave, no close); with <paramref name="resume"/> it starts on the first
-    /// screen instead, which takes it back into the round it finds on disk.
+    /// screen instead, which takes it back into the round it finds on disk. With <paramref name="frames"/> its
+    /// frames move the server's clock on with the other clients'; without it, frames follow real time.
     /// </summary>
     internal static Outcome PlayClient(string url, string user, string contest, TimeSpan limit, int seed, Action<int>? onMove = null,
-        string? dataFolder = null, int crashAfterMoves = 0, bool resume = false)
+        string? dataFolder = null, int crashAfterMoves = 0, bool resume = false, FrameClock? frames = null)
     {
         var outcome = new Outcome();
         GameConfig.Current = new GameConfig { ServerUrl = url, AutoConnect = true };
@@ -103,70 +104,87 @@ public class OnlineRoundTests
         var deadline = DateTime.UtcNow + limit;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double last = 0;
-        while (DateTime.UtcNow < deadline)
+        frames?.Enter();
+        try
         {
-            // Frames at the pace of the clock, as a window runs them: the turn rings are in real seconds.
-            double now = clock.Elapsed.TotalSeconds;
-            e.MakeCurrent();
-            e.Step((float)Math.Min(0.1, now - last));
-            last = now;
-            Thread.Sleep(8);
-            if (!joined && socket.IsConnected)
+            while (DateTime.UtcNow < deadline)
             {
-                joined = true;
-                socket.Emit("REQ_JOIN_ROOM", new JsonObject
+                e.MakeCurrent();
+                if (frames != null)
                 {
-                    ["username"] = gm.UserName, ["userid"] = gm.UserID, ["photo"] = "", ["token"] = gm.DeviceToken,
-                    ["contestid"] = gm.ContestId, ["appname"] = "e2e",
-                });
-            }
-            if (round == null && resume && e.Find("LudoRoundController")?.GetComponent<LudoRoundController>() is { } back)
-            {
-                round = back;
-                outcome.Resumed = true;
-            }
-            if (crashAfterMoves > 0 && outcome.Moves >= crashAfterMoves)
-            {
-                // Gone without a word: the process died.
-                outcome.Crashed = true;
-                break;
-            }
-            if (round == null && listed && entered)
-            {
-                gm._Wifi = WIFI.online;
-                gm._GamePlayType = (GamePlayType)gm.Users.Count;
-                e.Settings.SetString("isAutoRollDice", "true"); // the seat reads its switch from the settings store
-                e.LoadSceneNow(GameSceneBuilder.SceneName);
-                round = e.Find("LudoRoundController")!.GetComponent<LudoRoundController>()!;
-                // The die rolls by itself (the auto-roll switch); the player taps a highlighted pawn when there is a choice.
-            }
-            if (round != null && !round.Owner.ActiveInHierarchy)
-            {
-                // The game left the round's scene (a notice's "Menu", say): nothing more to play here.
-                outcome.LeftRound = true;
-                break;
-            }
-            if (round != null && round.TurnId == 0 && !gm.Pawnmoved && round.PlayerControllers[0].DiceController!.isRolled)
-            {
-                var choice = round.PlayerControllers[0].PawnsMoved.FirstOrDefault(p => p.Owner.GetChild(0).ActiveSelf);
-                var square = choice?.real_paths[choice.currentPath].Owner;
-                if (square != null && run.IsTappable(square)) { run.Tap(square); outcome.Taps++; }
-                else if (square != null && outcome.Covered == "")
+                    // Frames of the round's one clock, which the server's turns follow too.
+                    e.Step(FrameClock.FrameSeconds);
+                    frames.EndFrame(lineDown: !socket.IsConnected);
+                }
+                else
                 {
-                    // A player taps what they see: a panel over the pawn takes the tap, so wait it out, and say what it was.
-                    var c = square.GetComponent<Ludo.Engine.Widgets.BoxCollider>();
-                    outcome.Covered = c == null ? "no collider" : run.HitTest(square.WorldTransform.Apply(c.Center))?.Path ?? "nothing";
-                    Note($"{e.Time:0.0} pawn square {square.Path} covered by {outcome.Covered}");
+                    // Frames at the pace of the clock, as a window runs them: the server's turns are in real seconds.
+                    double now = clock.Elapsed.TotalSeconds;
+                    e.Step((float)Math.Min(0.1, now - last));
+                    last = now;
+                    Thread.Sleep(8);
+                }
+                if (!joined && socket.IsConnected)
+                {
+                    joined = true;
+                    socket.Emit("REQ_JOIN_ROOM", new JsonObject
+                    {
+                        ["username"] = gm.UserName, ["userid"] = gm.UserID, ["photo"] = "", ["token"] = gm.DeviceToken,
+                        ["contestid"] = gm.ContestId, ["appname"] = "e2e",
+                    });
+                }
+                if (round == null && resume && e.Find("LudoRoundController")?.GetComponent<LudoRoundController>() is { } back)
+                {
+                    round = back;
+                    outcome.Resumed = true;
+                }
+                if (crashAfterMoves > 0 && outcome.Moves >= crashAfterMoves)
+                {
+                    // Gone without a word: the process died.
+                    outcome.Crashed = true;
+                    break;
+                }
+                if (round == null && listed && entered)
+                {
+                    gm._Wifi = WIFI.online;
+                    gm._GamePlayType = (GamePlayType)gm.Users.Count;
+                    e.Settings.SetString("isAutoRollDice", "true"); // the seat reads its switch from the settings store
+                    e.LoadSceneNow(GameSceneBuilder.SceneName);
+                    round = e.Find("LudoRoundController")!.GetComponent<LudoRoundController>()!;
+                    // The die rolls by itself (the auto-roll switch); the player taps a highlighted pawn when there is a choice.
+                }
+                if (round != null && !round.Owner.ActiveInHierarchy)
+                {
+                    // The game left the round's scene (a notice's "Menu", say): nothing more to play here.
+                    outcome.LeftRound = true;
+                    break;
+                }
+                if (round != null && round.TurnId == 0 && !gm.Pawnmoved && round.PlayerControllers[0].DiceController!.isRolled)
+                {
+                    var choice = round.PlayerControllers[0].PawnsMoved.FirstOrDefault(p => p.Owner.GetChild(0).ActiveSelf);
+                    var square = choice?.real_paths[choice.currentPath].Owner;
+                    if (square != null && run.IsTappable(square)) { run.Tap(square); outcome.Taps++; }
+                    else if (square != null && outcome.Covered == "")
+                    {
+                        // A player taps what they see: a panel over the pawn takes the tap, so wait it out, and say what it was.
+                        var c = square.GetComponent<Ludo.Engine.Widgets.BoxCollider>();
+                        outcome.Covered = c == null ? "no collider" : run.HitTest(square.WorldTransform.Apply(c.Center))?.Path ?? "nothing";
+                        Note($"{e.Time:0.0} pawn square {square.Path} covered by {outcome.Covered}");
+                    }
+                }
+                if (round != null && round.GameEndPopup!.ActiveSelf)
+                {
+                    outcome.Ended = true;
+                    outcome.Reason = round.GameOverReason!.Text;
+                    outcome.Scores = round.PlayerControllers.Select(p => p.Score).ToArray();
+                    outcome.SeatUsers = round.PlayerControllers.Select(p => p.userid).ToArray();
+                    break;
                 }
             }
-            if (round != null && round.GameEndPopup!.ActiveSelf)
-            {
-                outcome.Ended = true;
-                outcome.Reason = round.GameOverReason!.Text;
-                outcome.Scores = round.PlayerControllers.Select(p => p.Score).ToArray();
-                outcome.SeatUsers = round.PlayerControllers.Select(p => p.userid).ToArray();
-                break;
-            }
+        }
+        finally
+        {
+            frames?.Leave();
         }
         outcome.Errors.AddRange(e.Errors);
         lock (lines) outcome.Lines = [.. lines];
@@ -176,6 +194,13 @@ public class OnlineRoundTests
         return outcome;
     }
 
+    /// <summary>The game server on loopback, on the round's clock, logging into <paramref name="lines"/>.</summary>
+    private static LudoServerHost Server(LudoServerOptions options, List<string> lines, FrameClock frames) => new(new LudoServerHostOptions
+    {
+        Address = "127.0.0.1", Port = 0, Game = options, TimeProvider = frames.Time,
+        Logging = lb => { lb.SetMinimumLevel(LogLevel.Debug); lb.AddProvider(new LineProvider(lines)); },
+    });
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -184,7 +209,8 @@ public class OnlineRoundTests
         var options = LudoServerOptions.CreateDefault();
         options.Contests.Add(new ContestOptions { Id = "e2e", RoomSize = 2, Kind = ContestKind.online, Bots = false, RoundSeconds = 35 });
         var serverLines = new List<string>();
-        await using var server = LudoServerHost.ForLoopback(options, lb => { lb.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Debug); lb.AddProvider(new LineProvider(serverLines)); });
+        var frames = new FrameClock(2);
+        await using var server = Server(options, serverLines, frames);
         await server.StartAsync();
         var url = server.Address!;
         var limit = TimeSpan.FromSeconds(80);
@@ -195,8 +221,8 @@ public class OnlineRoundTests
             foreach (var s in server.Game!.Io.Main.Sockets.Values)
                 if (Ludo.Server.Protocol.SocketUser.Of(s) == "alice") s.CloseConnection();
         } : null;
-        var a = Task.Factory.StartNew(() => PlayClient(url, "alice", "e2e", limit, 1, cut), TaskCreationOptions.LongRunning);
-        var b = Task.Factory.StartNew(() => PlayClient(url, "bob", "e2e", limit, 2), TaskCreationOptions.LongRunning);
+        var a = Task.Factory.StartNew(() => PlayClient(url, "alice", "e2e", limit, 1, cut, frames: frames), TaskCreationOptions.LongRunning);
+        var b = Task.Factory.StartNew(() => PlayClient(url, "bob", "e2e", limit, 2, frames: frames), TaskCreationOptions.LongRunning);
         var ra = await a;
         var rb = await b;
 
@@ -232,20 +258,21 @@ public class OnlineRoundTests
         var options = LudoServerOptions.CreateDefault();
         options.Contests.Add(new ContestOptions { Id = "e2e", RoundSeconds = 40, RoomSize = 2, Kind = ContestKind.online, Bots = false });
         var serverLines = new List<string>();
-        await using var server = LudoServerHost.ForLoopback(options, lb => { lb.SetMinimumLevel(LogLevel.Debug); lb.AddProvider(new LineProvider(serverLines)); });
+        var frames = new FrameClock(2);
+        await using var server = Server(options, serverLines, frames);
         await server.StartAsync();
         var url = server.Address!;
         var dir = Directory.CreateTempSubdirectory("ludo-e2e-alice-").FullName;
         try
         {
             var limit = TimeSpan.FromSeconds(80);
-            var b = Task.Factory.StartNew(() => PlayClient(url, "bob", "e2e", limit, 2), TaskCreationOptions.LongRunning);
-            var first = await Task.Factory.StartNew(() => PlayClient(url, "alice", "e2e", limit, 1, dataFolder: dir, crashAfterMoves: 3),
+            var b = Task.Factory.StartNew(() => PlayClient(url, "bob", "e2e", limit, 2, frames: frames), TaskCreationOptions.LongRunning);
+            var first = await Task.Factory.StartNew(() => PlayClient(url, "alice", "e2e", limit, 1, dataFolder: dir, crashAfterMoves: 3, frames: frames),
                 TaskCreationOptions.LongRunning);
             Assert.True(first.Crashed, first.ToString());
             Assert.True(File.Exists(Path.Combine(dir, RoundResume.FileName)));
 
-            var again = await Task.Factory.StartNew(() => PlayClient(url, "alice", "e2e", limit, 3, dataFolder: dir, resume: true),
+            var again = await Task.Factory.StartNew(() => PlayClient(url, "alice", "e2e", limit, 3, dataFolder: dir, resume: true, frames: frames),
                 TaskCreationOptions.LongRunning);
             var rb = await b;
 

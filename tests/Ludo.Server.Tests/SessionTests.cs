@@ -96,7 +96,7 @@ public class SessionTests
         int refusals = ChatRefusals(t.Host);
         await t[0].ChatAsync("41");
         // The clock moves on only once the server has read (and refused) that message.
-        for (int i = 0; i < 1000 && ChatRefusals(t.Host) == refusals; i++) await Task.Delay(5);
+        await Wait.Until(() => ChatRefusals(t.Host) > refusals, "the refusal of the early message");
         clock.Advance(TimeSpan.FromMilliseconds(1));
         await t[0].ChatAsync("42");
         await t[1].WaitFor("REQ_CHAT_RESULT", r => r.Str("message") == "42");
@@ -192,8 +192,7 @@ public class SessionTests
             await players[0].WaitFor("REQ_USERLIST_ROOM_RESULT");
             int from = players[2].LogCount;
             await players[2].JoinAsync(TestHost.Private2, code: code);
-            for (int i = 0; i < 200 && !host.Wallet.Requests.Any(r => r.UserId == "c"); i++) await Task.Delay(25);
-            Assert.Contains(host.Wallet.Requests, r => r.UserId == "c");
+            await Wait.Until(() => host.Wallet.Requests.Any(r => r.UserId == "c"), "c's entry at the wallet");
             Assert.Equal("success", (await players[1].JoinAndEnterAsync(TestHost.Private2, code)).Str("result"));
 
             release.SetResult();

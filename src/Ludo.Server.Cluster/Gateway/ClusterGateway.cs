@@ -36,14 +36,18 @@ public sealed class ClusterGateway : IRoomHost, IConnectionSink, IDisposable
     private SiloAddress? _node;
     private readonly DeliveryOrder _order;
     private readonly CancellationTokenSource _closed = new();
+    // Orleans' messaging clock: what waits here waits for calls and deaths that Orleans sees in real time.
+    private readonly TimeProvider _time;
 
-    public ClusterGateway(SocketIoServer io, IGrainFactory grains, LudoServerOptions options, IWallet wallet, NodeStats stats, ILogger log)
+    public ClusterGateway(SocketIoServer io, IGrainFactory grains, LudoServerOptions options, IWallet wallet, NodeStats stats, ILogger log,
+        TimeProvider time)
     {
+        _time = time;
         _io = io;
         _grains = grains;
         _stats = stats;
         _log = log;
-        _order = new DeliveryOrder(DeliverNow, OnGap, TimeProvider.System, GapWait, TimeSpan.FromMinutes(10));
+        _order = new DeliveryOrder(DeliverNow, OnGap, time, GapWait, TimeSpan.FromMinutes(10));
         Protocol = new GameProtocol(io, this, options, wallet, log);
     }
 
@@ -209,7 +213,7 @@ public sealed class ClusterGateway : IRoomHost, IConnectionSink, IDisposable
 
         _stats.Received();
         var room = RoomOf(socket, ref roomId);
-        var sent = socket.Data.TryGetValue(SentKey, out var v) && v is SentEvents e ? e : (SentEvents)(socket.Data[SentKey] = new SentEvents());
+        var sent = socket.Data.TryGetValue(SentKey, out var v) && v is SentEvents e ? e : (SentEvents)(socket.Data[SentKey] = new SentEvents(_time));
         Act(room, socket.Id, sent.Add(roomId, user, act));
     }
 
@@ -245,7 +249,7 @@ public sealed class ClusterGateway : IRoomHost, IConnectionSink, IDisposable
     /// gateway sends its connections' events of the last seconds again, and each room does the
     /// ones it had not done (the others it knows by their numbers).
     /// </summary>
-    private sealed class SentEvents
+    private sealed class SentEvents(TimeProvider time)
     {
         public readonly record struct Sent(long Seq, long At, string RoomId, string User, RoomAction Action, int Value);
 
@@ -256,7 +260,7 @@ public sealed class ClusterGateway : IRoomHost, IConnectionSink, IDisposable
         {
             lock (_recent)
             {
-                var s = new Sent(++_seq, Environment.TickCount64, roomId, user, act.Action, act.Value);
+                var s = new Sent(++_seq, time.GetTimestamp(), roomId, user, act.Action, act.Value);
                 _recent.Enqueue(s);
                 Trim(s.At);
                 return s;
@@ -267,14 +271,14 @@ public sealed class ClusterGateway : IRoomHost, IConnectionSink, IDisposable
         {
             lock (_recent)
             {
-                Trim(Environment.TickCount64);
+                Trim(time.GetTimestamp());
                 return [.. _recent];
             }
         }
 
         private void Trim(long now)
         {
-            while (_recent.TryPeek(out var first) && now - first.At > (long)ResendWindow.TotalMilliseconds) _recent.Dequeue();
+            while (_recent.TryPeek(out var first) && time.GetElapsedTime(first.At, now) > ResendWindow) _recent.Dequeue();
         }
     }
 
@@ -304,7 +308,7 @@ public sealed class ClusterGateway : IRoomHost, IConnectionSink, IDisposable
         // Twice: for a moment this node may still place a room on the dead node.
         foreach (var wait in new[] { TimeSpan.FromMilliseconds(500), TimeSpan.FromSeconds(2) })
         {
-            await Task.Delay(wait, _closed.Token);
+            await Task.Delay(wait, _time, _closed.Token);
             int count = 0;
             foreach (var socket in _sockets.Values)
             {
@@ -346,17 +350,17 @@ public sealed class ClusterGateway : IRoomHost, IConnectionSink, IDisposable
     /// </summary>
     private async Task<T> Retry<T>(string ev, Func<Task<T>> call)
     {
-        long until = Environment.TickCount64 + (long)RetryTime.TotalMilliseconds;
+        long since = _time.GetTimestamp();
         while (true)
         {
             try
             {
                 return await call();
             }
-            catch (Exception e) when (Environment.TickCount64 < until)
+            catch (Exception e) when (_time.GetElapsedTime(since) < RetryTime)
             {
                 _log.LogInformation("{Event} did not reach its room ({Error}); trying again", ev, e.GetType().Name);
-                await Task.Delay(250);
+                await Task.Delay(TimeSpan.FromMilliseconds(250), _time);
             }
         }
     }

@@ -1,4 +1,5 @@
 using Ludo.Server.Cluster.Hosting;
+using Microsoft.Extensions.DependencyInjection;
 using Orleans.Placement;
 
 namespace Ludo.Server.Cluster.Grains;
@@ -25,7 +26,8 @@ public sealed class RoomCodeRecord
 /// room its first players wait in.
 /// </summary>
 [PreferLocalPlacement] // activated by the owner's user grain, on the owner's node
-public sealed class RoomCodeGrain([PersistentState("code", ClusterNode.RoomStorage)] IPersistentState<RoomCodeRecord> stored, ClusterNodeOptions node)
+public sealed class RoomCodeGrain([PersistentState("code", ClusterNode.RoomStorage)] IPersistentState<RoomCodeRecord> stored, ClusterNodeOptions node,
+    [FromKeyedServices(TimeProviderNames.Grains)] TimeProvider time)
     : Grain, IRoomCodeGrain
 {
     private IGrainTimer? _expiry;
@@ -35,7 +37,7 @@ public sealed class RoomCodeGrain([PersistentState("code", ClusterNode.RoomStora
     private string Code => this.GetPrimaryKeyString();
 
     // Wall-clock time: the record outlives the node that wrote it.
-    private static long NowMs => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    private long NowMs => time.GetUtcNow().ToUnixTimeMilliseconds();
 
     private bool Live => stored.RecordExists && State.Owner != "" && NowMs < State.UntilMs;
 

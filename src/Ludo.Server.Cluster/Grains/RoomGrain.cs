@@ -63,8 +63,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     private readonly NodeStats _stats;
     private readonly ILogger _log;
     private readonly IClusterMembershipService _membership;
+    private readonly TimeProvider _time;
     private readonly List<Seat> _seats = [];
-    private readonly TimeProvider _time = TimeProvider.System;
     private LocalSinks? _sinks;
     private NodeOutbox? _outbox;
 
@@ -86,8 +86,10 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
 
     public RoomGrain([PersistentState("room", ClusterNode.RoomStorage)] IPersistentState<RoomRecord> stored,
         [PersistentState("waiting", ClusterNode.RoomStorage)] IPersistentState<WaitingRecord> waiting, LudoServerOptions options,
-        LudoServerTiming timing, IDiceSource dice, IWallet wallet, IRoomIndex index, NodeStats stats, IClusterMembershipService membership, ILogger<RoomGrain> log)
+        LudoServerTiming timing, IDiceSource dice, IWallet wallet, IRoomIndex index, NodeStats stats, IClusterMembershipService membership, ILogger<RoomGrain> log,
+        [FromKeyedServices(TimeProviderNames.Grains)] TimeProvider time)
     {
+        _time = time;
         _membership = membership;
         _stored = stored;
         _waiting = waiting;
@@ -122,7 +124,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
-        _resyncTimer = new RoomTimer(this);
+        _resyncTimer = new RoomTimer(this, _time);
         return RestoreStored();
     }
 
@@ -376,7 +378,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     /// <summary>A referee's clock on a grain timer; what the tick sent or changed is done before the tick returns.</summary>
     private sealed class Timer(RoomGrain g) : IRoundTimer
     {
-        private readonly RoomTimer _timer = new(g);
+        private readonly RoomTimer _timer = new(g, g._time);
         private readonly Func<Task> _flush = g.Flush;
 
         public void Start(TimeSpan due, Action work) => _timer.Start(due, work, _flush);

@@ -3,9 +3,11 @@ namespace Ludo.Server.Cluster.Grains;
 /// <summary>
 /// A one-shot clock of a room on a grain timer. Starting it again, or cancelling it, makes an
 /// earlier firing do nothing, even one already queued behind the grain's current call. Ticks keep
-/// the activation alive, so a running round is never collected as idle.
+/// the activation alive, so a running round is never collected as idle. Grain timers run on the
+/// node's game clock (Orleans' grain-facing clock, <c>TimeProviderNames.Grains</c>), and so does the
+/// due time here, so a fake clock in a test moves both.
 /// </summary>
-internal sealed class RoomTimer(Grain grain) : IDisposable
+internal sealed class RoomTimer(Grain grain, TimeProvider time) : IDisposable
 {
     private IGrainTimer? _timer;
     private Func<Task>? _work;
@@ -29,7 +31,7 @@ internal sealed class RoomTimer(Grain grain) : IDisposable
         if (due < TimeSpan.Zero) due = TimeSpan.Zero;
         _work = work;
         _action = action;
-        _due = Environment.TickCount64 + (long)Math.Ceiling(due.TotalMilliseconds);
+        _due = time.GetTimestamp() + (long)Math.Ceiling(due.TotalSeconds * time.TimestampFrequency);
         _timer ??= grain.RegisterGrainTimer(Fire, new GrainTimerCreationOptions(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan)
         {
             KeepAlive = true,
@@ -49,11 +51,11 @@ internal sealed class RoomTimer(Grain grain) : IDisposable
     private Task Fire()
     {
         if (_work is null) return Task.CompletedTask;
-        long early = _due - Environment.TickCount64;
+        long early = _due - time.GetTimestamp();
         if (early > 0)
         {
             // A tick of an earlier start: wait on for this one.
-            if (!_disposed) _timer?.Change(TimeSpan.FromMilliseconds(early), Timeout.InfiniteTimeSpan);
+            if (!_disposed) _timer?.Change(TimeSpan.FromTicks(Math.Max(1, (long)(early * ((double)TimeSpan.TicksPerSecond / time.TimestampFrequency)))), Timeout.InfiniteTimeSpan);
             return Task.CompletedTask;
         }
 

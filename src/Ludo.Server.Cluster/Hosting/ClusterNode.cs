@@ -140,6 +140,10 @@ public sealed class ClusterNode : IAsyncDisposable
     {
         // Sessions are not recovered: a client's next connection may reach another node.
         var builder = GameWebHost.CreateBuilder(_server, recovery: false);
+
+        // The game's clock (rounds, turns, seats, codes, bot fill) drives the grains and their timers;
+        // Orleans' own areas (membership, messaging, activations) stay on real time.
+        builder.Services.AddKeyedSingleton(TimeProviderNames.Grains, _server.TimeProvider);
         builder.Services.AddSingleton(_server.Game);
         builder.Services.AddSingleton(new LudoServerTiming(_server.Game));
         builder.Services.AddSingleton(_server.Dice ?? CryptoDice.Instance);
@@ -208,7 +212,8 @@ public sealed class ClusterNode : IAsyncDisposable
         var app = builder.Build();
         Gateway = new ClusterGateway(GameWebHost.Map(app, _server), app.Services.GetRequiredService<IGrainFactory>(),
             _server.Game, _server.Wallet ?? OpenWallet.Instance, Stats,
-            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ludo.Server.Cluster"));
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ludo.Server.Cluster"),
+            app.Services.GetRequiredKeyedService<TimeProvider>(TimeProviderNames.Messaging));
         _app = app;
         await app.StartAsync(cancel).ConfigureAwait(false);
         Gateway.Open(app.Services.GetRequiredService<LocalSinks>(), app.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress,

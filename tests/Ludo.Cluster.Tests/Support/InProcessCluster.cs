@@ -4,23 +4,30 @@ using Ludo.Server.Game;
 using Ludo.Server.Hosting;
 using Ludo.Server.Tests.Support;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.Cluster.Tests.Support;
 
 /// <summary>
 /// Nodes in this process, each with its own Kestrel, Socket.IO server and silo, on free loopback
 /// ports, forming one cluster with development clustering (the first node keeps the membership).
+/// Every node's game runs on <see cref="Time"/>: a fake clock that only the test moves, so turns,
+/// seats and codes wait for the test, not for real seconds (Orleans' own clocks stay real).
 /// </summary>
 public sealed class InProcessCluster : ITestServer
 {
-    private InProcessCluster(ClusterNode[] nodes, TestWallet wallet, ListLogger logs)
+    private InProcessCluster(ClusterNode[] nodes, TestWallet wallet, ListLogger logs, FakeTimeProvider time)
     {
+        Time = time;
         Nodes = nodes;
         Wallet = wallet;
         Logs = logs;
     }
 
     public ClusterNode[] Nodes { get; }
+
+    /// <summary>The clock of every node's rooms, codes and seats, unless the cluster was started on real time.</summary>
+    public FakeTimeProvider Time { get; }
 
     public TestWallet Wallet { get; }
 
@@ -34,12 +41,13 @@ public sealed class InProcessCluster : ITestServer
     public string UrlOf(int i) => Url(i % Nodes.Length);
 
     public static async Task<InProcessCluster> StartAsync(int count, Action<LudoServerOptions>? configure = null, IDiceSource? dice = null,
-        Action<ClusterNodeOptions>? cluster = null)
+        Action<ClusterNodeOptions>? cluster = null, bool realTime = false)
     {
         var options = TestHost.FastOptions();
         configure?.Invoke(options);
         var wallet = new TestWallet();
         var logs = new ListLogger();
+        var time = new FakeTimeProvider();
         string clusterId = "t" + Guid.NewGuid().ToString("N")[..8];
         var nodes = new List<ClusterNode>();
         try
@@ -60,6 +68,7 @@ public sealed class InProcessCluster : ITestServer
                     Game = options,
                     Wallet = wallet,
                     Dice = dice,
+                    TimeProvider = realTime ? TimeProvider.System : time,
                     Logging = l => l.AddProvider(logs).SetMinimumLevel(LogLevel.Information).AddFilter("Orleans", LogLevel.Warning)
                         .AddFilter("Microsoft", LogLevel.Warning),
                 }, nodeOptions);
@@ -73,7 +82,7 @@ public sealed class InProcessCluster : ITestServer
             throw;
         }
 
-        return new InProcessCluster([.. nodes], wallet, logs);
+        return new InProcessCluster([.. nodes], wallet, logs, time);
     }
 
     /// <summary>
@@ -104,7 +113,7 @@ public sealed class InProcessCluster : ITestServer
     /// <summary>The one round the wallet settled; the room settles it right after its "GAME_END".</summary>
     public async Task<Ludo.Server.Game.RoundResult> SettledRound()
     {
-        for (int i = 0; i < 200 && Wallet.Rounds.IsEmpty; i++) await Task.Delay(25);
+        await Wait.Until(() => !Wallet.Rounds.IsEmpty, "the wallet to settle the round");
         return Assert.Single(Wallet.Rounds);
     }
 

@@ -122,15 +122,8 @@ public sealed class TestHost : ITestServer
     }
 
     /// <summary>Until the server has logged a line holding <paramref name="text"/> <paramref name="times"/> times.</summary>
-    public async Task LoggedAsync(string text, int times = 1)
-    {
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-        while (Logs.Lines.Count(l => l.Contains(text, StringComparison.Ordinal)) < times)
-        {
-            if (cts.IsCancellationRequested) throw new TimeoutException($"the server never logged \"{text}\"");
-            await Task.Delay(5);
-        }
-    }
+    public Task LoggedAsync(string text, int times = 1) =>
+        Wait.Until(() => Logs.Lines.Count(l => l.Contains(text, StringComparison.Ordinal)) >= times, $"the server to log \"{text}\" {times} times");
 
     public ValueTask DisposeAsync() => Host.DisposeAsync();
 }

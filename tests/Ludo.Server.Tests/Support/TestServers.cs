@@ -29,11 +29,11 @@ public static class TestServers
 {
     public static TheoryData<HostKind> Both => new(HostKind.Single, HostKind.Cluster);
 
-    /// <summary>A single server, or two nodes in this process (memory storage), with the tests' short times.</summary>
+    /// <summary>A single server, or two nodes in this process (memory storage), with the tests' short times on the real clock.</summary>
     public static async Task<ITestServer> StartAsync(HostKind kind, Action<LudoServerOptions>? configure = null, IDiceSource? dice = null)
         => kind == HostKind.Single
             ? await TestHost.StartAsync(configure, dice)
-            : await InProcessCluster.StartAsync(2, configure, dice);
+            : await InProcessCluster.StartAsync(2, configure, dice, realTime: true);
 
     /// <summary>Every case of a table on both hosts.</summary>
     public static TheoryData<HostKind, string> OnBoth(IEnumerable<string> cases)
