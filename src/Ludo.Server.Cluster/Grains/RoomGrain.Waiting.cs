@@ -24,11 +24,15 @@ public sealed partial class RoomGrain
 
     private async Task RestoreStored()
     {
-        if (_stored.RecordExists && Record.Spec is not null)
+        if (_stored.RecordExists && Record.Ended)
+        {
+            _phase = Phase.Ended;
+        }
+        else if (_stored.RecordExists && Record.Spec is not null)
         {
             Restore();
             // Written just before the round's start was: it is over.
-            if (_waiting.RecordExists) await _waiting.ClearStateAsync();
+            if (_waiting.RecordExists) await Write(_waiting, clear: true);
         }
         else if (_waiting.RecordExists && _waiting.State.Spec is { } spec)
         {
@@ -76,7 +80,7 @@ public sealed partial class RoomGrain
     {
         if (_seats.Count == 0)
         {
-            if (_waiting.RecordExists) await _waiting.ClearStateAsync();
+            if (_waiting.RecordExists) await Write(_waiting, clear: true);
             await _index.Remove(Id);
             return;
         }
@@ -86,7 +90,7 @@ public sealed partial class RoomGrain
         w.Spec = _spec;
         w.Seats = [.. _seats.Select(s => s.Stored)];
         if (_spec.Bots && w.FillAtMs == 0) w.FillAtMs = NowMs + (long)(_spec.BotWaitSeconds * 1000);
-        await _waiting.WriteStateAsync();
+        await Write(_waiting);
         // Listed with the running rounds, so that a survivor brings it back when its node dies.
         if (first) await _index.Add(Id);
     }
@@ -94,7 +98,7 @@ public sealed partial class RoomGrain
     /// <summary>The round started: what it needs is in the round's record now.</summary>
     private async Task EndWaiting()
     {
-        if (_waiting.RecordExists) await _waiting.ClearStateAsync();
+        if (_waiting.RecordExists) await Write(_waiting, clear: true);
     }
 
     /// <summary>

@@ -7,6 +7,7 @@ using Ludo.Server.Cluster.Hosting;
 using Ludo.Server.Configuration;
 using Ludo.Server.Game;
 using Orleans.Placement;
+using Orleans.Storage;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -73,6 +74,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     private readonly List<Effect> _effects = [];
     private bool _dirty;
     private bool _flushing;
+    // A newer activation wrote the room: this one writes and sends nothing more, and goes.
+    private bool _superseded;
 
     private Phase _phase;
     private RoomSpec _spec = null!;
@@ -115,11 +118,50 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
 
     private RoomRecord Record => _stored.State;
 
-    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
         _fillTimer = new RoomTimer(this);
         _resyncTimer = new RoomTimer(this);
-        return RestoreStored();
+        await Claim();
+        await RestoreStored();
+    }
+
+    /// <summary>
+    /// Writes what was read back at once, before anything else: the record's version (its storage
+    /// tag, checked on every write) is then this activation's, so an owner that was declared dead
+    /// but still runs fails its next write instead of overwriting the room. If such a write came
+    /// between the read and this one, the activation fails and the next call reads again.
+    /// </summary>
+    private async Task Claim()
+    {
+        if (_stored.RecordExists && !Record.Ended) await _stored.WriteStateAsync();
+        else if (_waiting.RecordExists) await _waiting.WriteStateAsync();
+    }
+
+    /// <summary>A write of the room's state; one that meets a newer owner's write stops this activation.</summary>
+    private async Task Write<T>(IPersistentState<T> state, bool clear = false)
+    {
+        if (_superseded) throw new InconsistentStateException($"room {Id} is owned by a newer activation");
+        try
+        {
+            await (clear ? state.ClearStateAsync() : state.WriteStateAsync());
+        }
+        catch (InconsistentStateException)
+        {
+            Superseded();
+            throw;
+        }
+    }
+
+    private void Superseded()
+    {
+        if (_superseded) return;
+        _superseded = true;
+        _log.LogWarning("room {Room}: a newer activation owns the room (its node was declared dead?); this one stops", Id);
+        _fillTimer.Dispose();
+        _resyncTimer.Dispose();
+        foreach (var (timer, _) in _away.Values) timer.Dispose();
+        DeactivateOnIdle();
     }
 
     // ---- waiting -----------------------------------------------------------------------
@@ -485,7 +527,9 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
             g._stats.RoundEnded(reason);
             g._effects.Add(Effect.Of(async () =>
             {
-                await g._stored.ClearStateAsync();
+                // What is left is a tombstone: a contest or code that still names the room finds it ended, never new.
+                g._stored.State = new RoomRecord { Ended = true };
+                await g.Write(g._stored);
                 await g._index.Remove(g.Id);
                 g.DeactivateOnIdle();
             }));
@@ -508,7 +552,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     /// <summary>Writes the round if it changed, then sends what is queued, in order; each write comes before anything queued after it.</summary>
     private async Task Flush()
     {
-        if (_flushing) return;
+        if (_superseded) _effects.Clear();
+        if (_flushing || _superseded) return;
         _flushing = true;
         try
         {
@@ -517,7 +562,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
                 if (_dirty)
                 {
                     _dirty = false;
-                    await _stored.WriteStateAsync();
+                    await Write(_stored);
                 }
 
                 if (i >= _effects.Count) break;
