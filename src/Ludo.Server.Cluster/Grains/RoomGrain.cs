@@ -652,10 +652,14 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     private void DropMembersOf(IConnectionSink sink)
     {
         _sent.Remove(sink);
+        // Their clients learn it only once their node has been silent for the ping's interval and time-out: the wait counts from then.
+        var silence = ServiceProvider.GetRequiredService<ClusterNodeOptions>().ClientSilence;
         foreach (var seat in _seats.Where(s => s.Link is { } l && l.Sink.Equals(sink)))
         {
             seat.Link = null;
-            if (_phase == Phase.Playing && _referee is { } r) r.Dropped(seat);
+            if (_phase != Phase.Playing || _referee is not { } r) continue;
+            r.Dropped(seat);
+            r.AwaitReturn(seat, _timing.Reconnect + silence);
         }
     }
 

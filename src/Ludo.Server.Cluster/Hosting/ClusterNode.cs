@@ -54,6 +54,18 @@ public sealed class ClusterNodeOptions
     public double ProbeTimeoutSeconds { get; set; } = 1;
 
     /// <summary>
+    /// Socket.IO pings to the game clients. A client that hears nothing for the interval and the
+    /// time-out takes its node for gone and moves to another address, so together they are about as
+    /// long as the cluster takes to declare a hung node dead; the same on every node.
+    /// </summary>
+    public double ClientPingIntervalSeconds { get; set; } = 2;
+
+    public double ClientPingTimeoutSeconds { get; set; } = 3;
+
+    /// <summary>How long a client of a node that stopped answering may take to notice: nothing heard for the interval and the time-out.</summary>
+    public TimeSpan ClientSilence => TimeSpan.FromSeconds(ClientPingIntervalSeconds + ClientPingTimeoutSeconds);
+
+    /// <summary>
     /// A new room activates on the node of the member whose join opens it (false: at random). Every
     /// node of a cluster should have the same setting.
     /// </summary>
@@ -152,6 +164,8 @@ public sealed class ClusterNode : IAsyncDisposable
         builder.Services.AddSocketIo(o =>
         {
             o.Json = new JsonSerializerOptions(JsonSerializerDefaults.General) { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+            o.PingInterval = TimeSpan.FromSeconds(_cluster.ClientPingIntervalSeconds);
+            o.PingTimeout = TimeSpan.FromSeconds(_cluster.ClientPingTimeoutSeconds);
             _server.SocketIo?.Invoke(o);
         });
 
