@@ -130,12 +130,25 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     /// Writes what was read back at once, before anything else: the record's version (its storage
     /// tag, checked on every write) is then this activation's, so an owner that was declared dead
     /// but still runs fails its next write instead of overwriting the room. If such a write came
-    /// between the read and this one, the activation fails and the next call reads again.
+    /// between the read and this one, what it wrote is read and claimed (a few times, then the
+    /// activation fails and the next call tries again).
     /// </summary>
     private async Task Claim()
     {
-        if (_stored.RecordExists && !Record.Ended) await _stored.WriteStateAsync();
-        else if (_waiting.RecordExists) await _waiting.WriteStateAsync();
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                if (_stored.RecordExists && !Record.Ended) await _stored.WriteStateAsync();
+                else if (_waiting.RecordExists) await _waiting.WriteStateAsync();
+                return;
+            }
+            catch (InconsistentStateException) when (attempt < 3)
+            {
+                await _stored.ReadStateAsync();
+                await _waiting.ReadStateAsync();
+            }
+        }
     }
 
     /// <summary>A write of the room's state; one that meets a newer owner's write stops this activation.</summary>
