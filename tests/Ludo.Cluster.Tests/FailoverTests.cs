@@ -137,6 +137,67 @@ public class FailoverTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>
+    /// A node hangs (stopped, its sockets open and silent) while its player's room plays on the
+    /// other node. The cluster declares it dead before its client could have noticed anything (it
+    /// hears nothing for the ping's interval and time-out first); the player comes back through the
+    /// other node only then, and still has its seat: the seat's wait counts from that moment.
+    /// </summary>
+    [Fact]
+    public async Task A_player_of_a_hung_node_who_comes_back_when_its_client_could_notice_keeps_the_seat()
+    {
+        var game = Game();
+        game.ReconnectSeconds = 0.5;
+        game.MaxMissedTurns = 20;
+        // The clients' silence window (10 s) well past the time the cluster takes to declare a hung node dead.
+        string[] pings = ["--Cluster:ClientPingIntervalSeconds=4", "--Cluster:ClientPingTimeoutSeconds=6"];
+        var silence = TimeSpan.FromSeconds(10);
+        await using var redis = await RedisProcess.StartAsync();
+        string clusterId = "h" + Guid.NewGuid().ToString("N")[..8];
+        await using var host = await NodeProcess.StartAsync(redis.Endpoint, clusterId, game, pings);
+        await using var hung = await NodeProcess.StartAsync(redis.Endpoint, clusterId, game, pings);
+        // The room opens on the node of its first member.
+        await using var stayer = new ScriptedPlayer("s1") { ActionDelay = TimeSpan.FromMilliseconds(15) };
+        await using var away = new ScriptedPlayer("a1") { ActionDelay = TimeSpan.FromMilliseconds(15) };
+        ScriptedPlayer[] players = [stayer, away];
+        try
+        {
+            await stayer.ConnectAsync(host.Url);
+            await stayer.JoinAsync("c2");
+            await stayer.WaitFor("REQ_USERLIST_ROOM_RESULT");
+            await away.ConnectAsync(hung.Url);
+            await away.JoinAsync("c2");
+            foreach (var p in players) await p.WaitFor("REQ_ENTER_ROOM_RESULT");
+            await stayer.WaitFor(r => r.Event == "REQ_MOVE_TOKEN_RESULT" && r.Str("mover") != "" && r.Index > 20, what: "moves");
+            Assert.True(host.Logged($"room {stayer.RoomId}: round starts"));
+
+            long hungAt = Environment.TickCount64;
+            hung.Hang();
+            await host.WaitForLine(new Regex($"room {stayer.RoomId}: .*node that is dead"), TimeSpan.FromSeconds(30));
+            long declaredAfter = Environment.TickCount64 - hungAt;
+            // The client comes back the latest it would: when it has heard nothing for the whole window.
+            var untilSilent = silence - TimeSpan.FromMilliseconds(Environment.TickCount64 - hungAt);
+            if (untilSilent > TimeSpan.Zero) await Task.Delay(untilSilent);
+            string old = await away.MoveToAsync(host.Url);
+            await away.ReconnectedAsync(old);
+            await host.WaitForLine(new Regex($"room {stayer.RoomId}: a1 reconnected"), TimeSpan.FromSeconds(20));
+            output.WriteLine($"declared dead {declaredAfter} ms after the hang; a1 back after {Environment.TickCount64 - hungAt} ms");
+
+            var ends = await Task.WhenAll(players.Select(p => p.GameEnd()));
+            Assert.All(ends, e => Assert.Equal("all_pawn_home", e.Str("reason")));
+            Assert.False(host.Logged("a1 did not come back in time"), "a1 was put out of the round");
+        }
+        catch
+        {
+            Dump([host, hung], players);
+            throw;
+        }
+        finally
+        {
+            hung.Kill();
+        }
+    }
+
     [Fact]
     public async Task A_node_killed_mid_round_loses_no_round_and_no_move()
     {

@@ -83,11 +83,15 @@ public class ServerListTests(ITestOutputHelper output)
 
     /// <summary>
     /// Two cluster nodes on one Redis, a game client on each (each given both addresses, its own
-    /// first), in one room; the node that runs the room is killed mid-round. The client that was on
-    /// it moves to the other node by itself, names its seat again, and both play the round to its end.
+    /// first), in one room; the node that runs the room is killed mid-round, or hangs (stopped, its
+    /// sockets open and silent) until the client is back and then goes on. The client that was on it
+    /// moves to the other node by itself (from a silent node at once, without trying it again),
+    /// names its seat again, and both play the round to its end.
     /// </summary>
-    [Fact]
-    public async Task A_game_client_whose_node_dies_mid_round_moves_to_the_next_address_and_the_round_ends_for_both()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_game_client_whose_node_dies_mid_round_moves_to_the_next_address_and_the_round_ends_for_both(bool hang)
     {
         await using var redis = await RedisProcess.StartAsync();
         string clusterId = "e" + Guid.NewGuid().ToString("N")[..8];
@@ -96,12 +100,27 @@ public class ServerListTests(ITestOutputHelper output)
         NodeProcess[] nodes = [a, b];
         NodeProcess? victim = null;
         long killedAt = 0;
+        Task resumed = Task.CompletedTask;
         void KillTheRoomsNode(int moves)
         {
             if (moves != 4 || victim != null) return;
             victim = nodes.Single(n => n.Logged(": round starts"));
             killedAt = Environment.TickCount64;
-            victim.Kill();
+            if (!hang)
+            {
+                victim.Kill();
+                return;
+            }
+
+            victim.Hang();
+            var (hung, survivor) = (victim, nodes.Single(n => n != victim));
+            string mover = victim == a ? "alice" : "bob";
+            // Back from its hang once its player is back elsewhere: it finds itself declared dead, and its late writes lose.
+            resumed = Task.Run(async () =>
+            {
+                await survivor.WaitForLine(new Regex($@"room \S+: {mover} reconnected"), TimeSpan.FromSeconds(90));
+                hung.Resume();
+            });
         }
 
         var limit = TimeSpan.FromSeconds(100);
@@ -112,6 +131,7 @@ public class ServerListTests(ITestOutputHelper output)
         var ra = await alice;
         var rb = await bob;
         Assert.NotNull(victim);
+        await resumed;
         var survivor = nodes.Single(n => n != victim);
         var (moved, stayed) = victim == a ? (ra, rb) : (rb, ra);
         string mover = victim == a ? "alice" : "bob";
@@ -132,10 +152,11 @@ public class ServerListTests(ITestOutputHelper output)
             Assert.Equal(survivor.Url, moved.Url);
             Assert.Equal(survivor.Url, stayed.Url);
             Assert.Contains(moved.Lines, l => l.Contains("trying the next server address " + survivor.Url, StringComparison.Ordinal));
+            if (hang) Assert.DoesNotContain(moved.Lines, l => l.Contains("no connection to " + victim.Url, StringComparison.Ordinal));
             Assert.DoesNotContain(stayed.Lines, l => l.Contains("trying the next server address", StringComparison.Ordinal));
             var (restoredAt, _) = await survivor.WaitForLine(new Regex(@"room \S+: restored"), TimeSpan.FromSeconds(1));
             var (backAt, _) = await survivor.WaitForLine(new Regex($@"room \S+: {mover} reconnected"), TimeSpan.FromSeconds(1));
-            output.WriteLine($"{mover}'s node killed at the 4th move; the room ran again on the survivor after {restoredAt - killedAt} ms, "
+            output.WriteLine($"{mover}'s node {(hang ? "hung" : "killed")} at the 4th move; the room ran again on the survivor after {restoredAt - killedAt} ms, "
                 + $"{mover} was back in its seat after {backAt - killedAt} ms; moves seen: alice {ra.Moves}, bob {rb.Moves}");
         }
         catch

@@ -39,7 +39,8 @@ public sealed class SocketClientOptions
 /// with growing pauses, and asks for its session back with the last offset it saw. Given several
 /// addresses, an attempt that is refused or times out is followed by one to the next address (in
 /// turn, with the same pauses); a drop first tries the same address again, where the session can
-/// be recovered. On another node the session is not known, so the server greets a fresh
+/// be recovered, unless the server had gone silent (no ping for its interval and time-out), which
+/// a hung server does: then the next address at once. On another node the session is not known, so the server greets a fresh
 /// connection and the game names its seat again, as after any lost session.
 /// </summary>
 public sealed class SocketIoClient : ISocketClient
@@ -171,7 +172,8 @@ public sealed class SocketIoClient : ISocketClient
             }
             SetDown();
             if (!_wanted || _life.IsCancellationRequested) return;
-            if (!wasUp) NextAddress();
+            // A server that went silent (hung, or cut off) would only hold the next attempt up to the connect time-out.
+            if (!wasUp || _silent) NextAddress(_silent);
             // A connection that was up comes back at once; failing attempts back off.
             if (wasUp) delay = _options.ReconnectDelay;
             try { await Task.Delay(wasUp ? TimeSpan.Zero : Spread(delay, _options.ReconnectJitter), _life.Token).ConfigureAwait(false); }
@@ -187,12 +189,13 @@ public sealed class SocketIoClient : ISocketClient
     }
 
     /// <summary>After a failed attempt: the next address of the list, if there are several.</summary>
-    private void NextAddress()
+    private void NextAddress(bool silent)
     {
         if (_addresses.Length < 2) return;
         int from = _at;
         Volatile.Write(ref _at, (from + 1) % _addresses.Length);
-        _engine.Log.LogInformation("socket: no connection to {From}, trying the next server address {Next}", _addresses[from].Url, Url);
+        _engine.Log.LogInformation("socket: {Why} {From}, trying the next server address {Next}", silent ? "nothing heard from" : "no connection to",
+            _addresses[from].Url, Url);
     }
 
     /// <summary>One connection from the handshake until it ends; true if it got as far as connected.</summary>
@@ -200,6 +203,7 @@ public sealed class SocketIoClient : ISocketClient
     {
         using var session = CancellationTokenSource.CreateLinkedTokenSource(_life.Token);
         lock (_gate) _session = session;
+        _silent = false;
         using var ws = new ClientWebSocket();
         ws.Options.KeepAliveInterval = TimeSpan.Zero;
         var ct = session.Token;
@@ -255,6 +259,8 @@ public sealed class SocketIoClient : ISocketClient
     }
 
     private TimeSpan _pingWindow = TimeSpan.FromSeconds(45);
+    // The last connection ended because nothing came for the ping window.
+    private bool _silent;
 
     private string ConnectAuth()
     {
@@ -308,6 +314,7 @@ public sealed class SocketIoClient : ISocketClient
             catch (OperationCanceledException) when (!ct.IsCancellationRequested)
             {
                 _engine.Log.LogInformation("socket: no ping from the server, connecting again");
+                _silent = true;
                 ws.Abort();
                 return;
             }

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using Ludo.Server.Cluster.Hosting;
 using Orleans.Concurrency;
 using Orleans.Placement;
+using Orleans.Storage;
 
 namespace Ludo.Server.Cluster.Grains;
 
@@ -19,9 +20,11 @@ public sealed class ContestRecord
 /// starts or empties, then a new room opens. The room decides whether it still takes players.
 /// Joins are forwarded in the order they arrive without waiting for the room's answer to the
 /// previous one, a room's worth to each new room (the room takes them one at a time in that
-/// order), so a busy contest is not held up by its rooms' start of play. A new open room is
-/// written before anyone is sent to it, so after a node dies the next players still meet those
-/// who wait there.
+/// order), so a busy contest is not held up by its rooms' start of play. The fill (the open room
+/// and how many were sent there) is written with every join before the player is sent, so an
+/// activation that comes back (after its node died, a restart or idle collection) goes on where
+/// the last one stopped: the next players still meet those who wait there, and a full room's
+/// group is not split. A room that has ended refuses joins (its tombstone), and the next one opens.
 /// </summary>
 [Reentrant]
 [PreferLocalPlacement]
@@ -37,12 +40,14 @@ public sealed class ContestGrain([PersistentState("contest", ClusterNode.RoomSto
     private Task _writing = Task.CompletedTask;
     private Task? _queued;
 
-    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
         _open = stored.State.Open;
         _sent = stored.State.Sent;
         _vacant.AddRange(stored.State.Vacant);
-        return Task.CompletedTask;
+        // Written back at once: the record's version is this activation's, so a write of an older one
+        // that still runs (its node declared dead) fails instead of putting an old fill back.
+        if (stored.RecordExists) await stored.WriteStateAsync();
     }
 
     public async Task<string> Join(RoomSpec spec, Entrant entrant)
@@ -50,12 +55,10 @@ public sealed class ContestGrain([PersistentState("contest", ClusterNode.RoomSto
         for (int attempt = 0; attempt < 32; attempt++)
         {
             string room;
-            bool changed = false;
             if (_vacant.Count > 0)
             {
                 room = _vacant[0];
                 _vacant.RemoveAt(0);
-                changed = true;
             }
             else
             {
@@ -63,15 +66,14 @@ public sealed class ContestGrain([PersistentState("contest", ClusterNode.RoomSto
                 {
                     _open = NewRoomId();
                     _sent = 0;
-                    changed = true;
                 }
 
                 room = _open;
                 _sent++;
             }
 
-            // Nobody is sent to a room before it is written.
-            await (changed ? Save() : _queued ?? _writing);
+            // Nobody is sent to a room before the fill that sends them is written.
+            await Save();
             // A room that started (bots filled it) or emptied meanwhile answers Closed: the next one then.
             if (await RoomPlacement.TryAdd(GrainFactory, node, room, spec, entrant) != AddResult.Closed) return room;
             if (room == _open) _open = null;
@@ -112,7 +114,16 @@ public sealed class ContestGrain([PersistentState("contest", ClusterNode.RoomSto
             stored.State = new ContestRecord { Open = _open, Sent = _sent, Vacant = [.. _vacant] };
             var write = stored.WriteStateAsync();
             _writing = write;
-            await write;
+            try
+            {
+                await write;
+            }
+            catch (InconsistentStateException)
+            {
+                // A newer activation wrote the contest: this one goes, and the caller's retry meets that one.
+                DeactivateOnIdle();
+                throw;
+            }
         }
     }
 

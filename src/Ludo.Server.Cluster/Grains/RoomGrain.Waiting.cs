@@ -33,11 +33,15 @@ public sealed partial class RoomGrain : IWaitingRoomHost<RoomGrain.Seat>
 
     private async Task RestoreStored()
     {
-        if (_stored.RecordExists && Record.Spec is not null)
+        if (_stored.RecordExists && Record.Ended)
+        {
+            _phase = Phase.Ended;
+        }
+        else if (_stored.RecordExists && Record.Spec is not null)
         {
             Restore();
             // Written just before the round's start was: it is over.
-            if (_waiting.RecordExists) await _waiting.ClearStateAsync();
+            if (_waiting.RecordExists) await Write(_waiting, clear: true);
         }
         else if (_waiting.RecordExists && _waiting.State.Spec is { } spec)
         {
@@ -55,7 +59,7 @@ public sealed partial class RoomGrain : IWaitingRoomHost<RoomGrain.Seat>
     {
         if (_seats.Count == 0)
         {
-            if (_waiting.RecordExists) await _waiting.ClearStateAsync();
+            if (_waiting.RecordExists) await Write(_waiting, clear: true);
             await _index.Remove(Id);
             return;
         }
@@ -65,7 +69,7 @@ public sealed partial class RoomGrain : IWaitingRoomHost<RoomGrain.Seat>
         w.Spec = _spec;
         w.Seats = [.. _seats.Select(s => s.Stored)];
         w.FillAtMs = _waitingRoom?.FillAt?.ToUnixTimeMilliseconds() ?? 0;
-        await _waiting.WriteStateAsync();
+        await Write(_waiting);
         // Listed with the running rounds, so that a survivor brings it back when its node dies.
         if (first) await _index.Add(Id);
     }
@@ -73,7 +77,7 @@ public sealed partial class RoomGrain : IWaitingRoomHost<RoomGrain.Seat>
     /// <summary>The round started: what it needs is in the round's record now.</summary>
     private async Task EndWaiting()
     {
-        if (_waiting.RecordExists) await _waiting.ClearStateAsync();
+        if (_waiting.RecordExists) await Write(_waiting, clear: true);
     }
 
     /// <summary>

@@ -8,6 +8,7 @@ using Ludo.Server.Configuration;
 using Ludo.Server.Game;
 using Ludo.Server.Protocol;
 using Orleans.Placement;
+using Orleans.Storage;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -77,6 +78,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     private readonly List<Effect> _effects = [];
     private bool _dirty, _waitingDirty;
     private bool _flushing;
+    // A newer activation wrote the room: this one writes and sends nothing more, and goes.
+    private bool _superseded;
 
     private Phase _phase;
     private RoomSpec _spec = null!;
@@ -122,10 +125,61 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
 
     private RoomRecord Record => _stored.State;
 
-    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
         _resyncTimer = new RoomTimer(this, _time);
-        return RestoreStored();
+        await Claim();
+        await RestoreStored();
+    }
+
+    /// <summary>
+    /// Writes what was read back at once, before anything else: the record's version (its storage
+    /// tag, checked on every write) is then this activation's, so an owner that was declared dead
+    /// but still runs fails its next write instead of overwriting the room. If such a write came
+    /// between the read and this one, what it wrote is read and claimed (a few times, then the
+    /// activation fails and the next call tries again).
+    /// </summary>
+    private async Task Claim()
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                if (_stored.RecordExists && !Record.Ended) await _stored.WriteStateAsync();
+                else if (_waiting.RecordExists) await _waiting.WriteStateAsync();
+                return;
+            }
+            catch (InconsistentStateException) when (attempt < 3)
+            {
+                await _stored.ReadStateAsync();
+                await _waiting.ReadStateAsync();
+            }
+        }
+    }
+
+    /// <summary>A write of the room's state; one that meets a newer owner's write stops this activation.</summary>
+    private async Task Write<T>(IPersistentState<T> state, bool clear = false)
+    {
+        if (_superseded) throw new InconsistentStateException($"room {Id} is owned by a newer activation");
+        try
+        {
+            await (clear ? state.ClearStateAsync() : state.WriteStateAsync());
+        }
+        catch (InconsistentStateException)
+        {
+            Superseded();
+            throw;
+        }
+    }
+
+    private void Superseded()
+    {
+        if (_superseded) return;
+        _superseded = true;
+        _log.LogWarning("room {Room}: a newer activation owns the room (its node was declared dead?); this one stops", Id);
+        _waitingRoom?.Stop();
+        _resyncTimer.Dispose();
+        DeactivateOnIdle();
     }
 
     // ---- waiting -----------------------------------------------------------------------
@@ -368,7 +422,9 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
             g._stats.RoundEnded(reason);
             g._effects.Add(Effect.Of(async () =>
             {
-                await g._stored.ClearStateAsync();
+                // What is left is a tombstone: a contest or code that still names the room finds it ended, never new.
+                g._stored.State = new RoomRecord { Ended = true };
+                await g.Write(g._stored);
                 await g._index.Remove(g.Id);
                 g.DeactivateOnIdle();
             }));
@@ -391,7 +447,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     /// <summary>Writes the round if it changed, then sends what is queued, in order; each write comes before anything queued after it.</summary>
     private async Task Flush()
     {
-        if (_flushing) return;
+        if (_superseded) _effects.Clear();
+        if (_flushing || _superseded) return;
         _flushing = true;
         try
         {
@@ -400,7 +457,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
                 if (_dirty)
                 {
                     _dirty = false;
-                    await _stored.WriteStateAsync();
+                    await Write(_stored);
                 }
 
                 if (_waitingDirty)
@@ -496,10 +553,14 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     private void DropMembersOf(IConnectionSink sink)
     {
         _sent.Remove(sink);
+        // Their clients learn it only once their node has been silent for the ping's interval and time-out: the wait counts from then.
+        var silence = ServiceProvider.GetRequiredService<ClusterNodeOptions>().ClientSilence;
         foreach (var seat in _seats.Where(s => s.Link is { } l && l.Sink.Equals(sink)))
         {
             seat.Link = null;
-            if (_phase == Phase.Playing && _referee is { } r) r.Dropped(seat);
+            if (_phase != Phase.Playing || _referee is not { } r) continue;
+            r.Dropped(seat);
+            r.AwaitReturn(seat, _timing.Reconnect + silence);
         }
     }
 

@@ -67,6 +67,9 @@ public sealed class RoomRecord : IRoundRecord
 
     public int BaseSeat { get; set; }
 
+    /// <summary>The round is over: the record is only a tombstone, so the room's id is never opened again.</summary>
+    public bool Ended { get; set; }
+
     IReadOnlyList<SeatPosition>? IRoundRecord.BaseBoard() => Base?.Select(b => new SeatPosition(b.Seat, b.Moved, b.InYard, b.Score)).ToList();
 
     void IRoundRecord.SetBaseBoard(IReadOnlyList<SeatPosition> board) =>

@@ -49,6 +49,18 @@ public sealed class ClusterNodeOptions
     public double ProbeTimeoutSeconds { get; set; } = 1;
 
     /// <summary>
+    /// Socket.IO pings to the game clients. A client that hears nothing for the interval and the
+    /// time-out takes its node for gone and moves to another address, so together they are about as
+    /// long as the cluster takes to declare a hung node dead; the same on every node.
+    /// </summary>
+    public double ClientPingIntervalSeconds { get; set; } = 2;
+
+    public double ClientPingTimeoutSeconds { get; set; } = 3;
+
+    /// <summary>How long a client of a node that stopped answering may take to notice: nothing heard for the interval and the time-out.</summary>
+    public TimeSpan ClientSilence => TimeSpan.FromSeconds(ClientPingIntervalSeconds + ClientPingTimeoutSeconds);
+
+    /// <summary>
     /// A new room activates on the node of the member whose join opens it (false: at random). Every
     /// node of a cluster should have the same setting.
     /// </summary>
@@ -138,8 +150,13 @@ public sealed class ClusterNode : IAsyncDisposable
 
     private async Task StartOnceAsync(CancellationToken cancel)
     {
-        // Sessions are not recovered: a client's next connection may reach another node.
-        var builder = GameWebHost.CreateBuilder(_server, recovery: false);
+        // Sessions are not recovered: a client's next connection may reach another node. Pings come
+        // often, so that a client of a node that hangs notices within seconds and moves on.
+        var builder = GameWebHost.CreateBuilder(_server, recovery: false, o =>
+        {
+            o.PingInterval = TimeSpan.FromSeconds(_cluster.ClientPingIntervalSeconds);
+            o.PingTimeout = TimeSpan.FromSeconds(_cluster.ClientPingTimeoutSeconds);
+        });
 
         // The game's clock (rounds, turns, seats, codes, bot fill) drives the grains and their timers;
         // Orleans' own areas (membership, messaging, activations) stay on real time.

@@ -146,7 +146,6 @@ public sealed class WaitingRoom<TSeat> where TSeat : class, IWaitingSeat
             return;
         }
 
-        _log.LogInformation("room {Room}: {User} lost the connection while waiting", _id, seat.UserId);
         if (!_away.TryGetValue(seat, out var away)) away = (_host.NewTimer(), _host.Time.GetTimestamp());
         _away[seat] = away;
         away.Timer.Start(_reconnect, () =>
@@ -154,6 +153,8 @@ public sealed class WaitingRoom<TSeat> where TSeat : class, IWaitingSeat
             if (!IsOpen || seat.Connected || !_seats.Contains(seat)) return;
             Remove(seat, "did not come back in time");
         });
+        // Once the wait runs: whoever reads the line may move the clock on.
+        _log.LogInformation("room {Room}: {User} lost the connection while waiting", _id, seat.UserId);
     }
 
     /// <summary>The member leaves before the start; <paramref name="why"/> goes into the log line, none for a new search elsewhere.</summary>
@@ -201,6 +202,9 @@ public sealed class WaitingRoom<TSeat> where TSeat : class, IWaitingSeat
             list.Add(Wire.Obj(("username", s.Name), ("photo", s.Photo), ("userid", s.UserId)));
         _host.Broadcast("REQ_USERLIST_ROOM_RESULT", new JsonObject { ["roomid"] = _id, ["userlist"] = list });
     }
+
+    /// <summary>The host gives the room up (another owner has it): every wait ends, and nothing more happens.</summary>
+    public void Stop() => Close();
 
     private bool Back(TSeat seat)
     {

@@ -22,7 +22,8 @@ public static class GameWebHost
 {
     /// <summary>A builder with the logging, the listener, the lifetime and the Socket.IO settings of <paramref name="options"/>.</summary>
     /// <param name="recovery">Whether a dropped client may take its session back; a cluster node cannot, since the next connection may reach another node.</param>
-    public static WebApplicationBuilder CreateBuilder(LudoServerHostOptions options, bool recovery = true)
+    /// <param name="host">Socket.IO settings of the host itself, before those of <paramref name="options"/>.</param>
+    public static WebApplicationBuilder CreateBuilder(LudoServerHostOptions options, bool recovery = true, Action<SocketIoOptions>? host = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
@@ -37,6 +38,7 @@ public static class GameWebHost
             o.TimeProvider = options.TimeProvider;
             if (recovery && options.RecoveryWindow > TimeSpan.Zero)
                 o.ConnectionStateRecovery = new ConnectionStateRecoveryOptions { MaxDisconnectionDuration = options.RecoveryWindow };
+            host?.Invoke(o);
             options.SocketIo?.Invoke(o);
         });
         return builder;

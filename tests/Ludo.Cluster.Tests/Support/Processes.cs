@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Ludo.Server.Configuration;
 
@@ -75,6 +76,20 @@ public abstract class ChildProcess : IAsyncDisposable
         if (!Process.HasExited) Process.Kill(entireProcessTree: true);
     }
 
+    /// <summary>Stops it without ending it (SIGSTOP), as a machine that hangs: its sockets stay open and nothing answers.</summary>
+    public void Hang() => Signal(19);
+
+    /// <summary>Lets a hung one go on (SIGCONT).</summary>
+    public void Resume() => Signal(18);
+
+    private void Signal(int signal)
+    {
+        if (kill(Process.Id, signal) != 0) throw new InvalidOperationException($"signal {signal} to {Process.Id} failed: {Marshal.GetLastPInvokeError()}");
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+
     public async ValueTask DisposeAsync()
     {
         Kill();
@@ -125,11 +140,12 @@ public sealed class NodeProcess : ChildProcess
 
     public int SiloPort { get; private set; }
 
-    public static async Task<NodeProcess> StartAsync(string redis, string clusterId, LudoServerOptions game)
+    /// <param name="settings">More settings for the command line ("--Cluster:ProbeTimeoutSeconds=2").</param>
+    public static async Task<NodeProcess> StartAsync(string redis, string clusterId, LudoServerOptions game, params string[] settings)
     {
         var node = new NodeProcess([
             "--Server:Port=0", "--Cluster:SiloPort=0", "--Cluster:Redis=" + redis, "--Cluster:ClusterId=" + clusterId,
-            "--Logging:LogLevel:Default=Information", .. GameArgs(game)]);
+            "--Logging:LogLevel:Default=Information", .. GameArgs(game), .. settings]);
         var (_, m) = await node.WaitForLine(Listening, TimeSpan.FromSeconds(60));
         node.Url = m.Groups[1].Value;
         node.SiloPort = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
