@@ -1,0 +1,123 @@
+using System.Text.RegularExpressions;
+using Ludo.Cluster.Tests.Support;
+using Ludo.Server.Configuration;
+using Ludo.Server.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Ludo.Cluster.Tests;
+
+/// <summary>Two node processes on a Redis that is restarted in the middle of rounds, with its data or empty.</summary>
+public class StoreOutageTests(ITestOutputHelper output)
+{
+    private static LudoServerOptions Game() => new()
+    {
+        DefaultContest = "c2",
+        RoundSeconds = 300,
+        TurnSeconds = 3,
+        TurnGraceSeconds = 0.5,
+        WalkSecondsPerSquare = 0,
+        StartWaitSeconds = 0,
+        ReconnectSeconds = 20,
+        Bots = false,
+        BotWaitSeconds = 0.3,
+        BotRollSeconds = 0.02,
+        BotMoveSeconds = 0.02,
+        Contests =
+        [
+            new ContestOptions { Id = "c2", RoomSize = 2 },
+            new ContestOptions { Id = "b2", RoomSize = 2, Bots = true },
+        ],
+    };
+
+    /// <summary>
+    /// Rounds play on through the restart (from memory while Redis is away) and their writes go
+    /// out when it is back; after it came back empty every node writes back its membership row
+    /// and its live rooms. Then the node of one room is killed: its death is declared, the room
+    /// comes back on the survivor from what was written back, and every round ends with each
+    /// client's replay matching the server's records.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Rounds_survive_a_redis_restart_and_a_node_death_after_it(bool keepData)
+    {
+        var redis = await RedisProcess.StartAsync(durable: true);
+        var restarted = new List<RedisProcess> { redis };
+        string clusterId = "s" + Guid.NewGuid().ToString("N")[..8];
+        var players = new List<ScriptedPlayer>();
+        NodeProcess[] nodes = [];
+        try
+        {
+            nodes = [await NodeProcess.StartAsync(redis.Endpoint, clusterId, Game()), await NodeProcess.StartAsync(redis.Endpoint, clusterId, Game())];
+            var (a, b) = (nodes[0], nodes[1]);
+            async Task<ScriptedPlayer[]> Seat(string contest, params (string User, NodeProcess Node)[] seats)
+            {
+                var room = seats.Select(s => new ScriptedPlayer(s.User) { ActionDelay = TimeSpan.FromMilliseconds(15) }).ToArray();
+                players.AddRange(room);
+                for (int i = 0; i < room.Length; i++)
+                {
+                    await room[i].ConnectAsync(seats[i].Node.Url);
+                    int from = room[i].LogCount;
+                    await room[i].JoinAsync(contest);
+                    await room[i].WaitFor("REQ_USERLIST_ROOM_RESULT", r => r.Array("userlist").Length == i + 1, from);
+                }
+
+                foreach (var p in room) await p.WaitFor("REQ_ENTER_ROOM_RESULT");
+                return room;
+            }
+
+            var one = await Seat("c2", ("u1", a), ("u2", b));
+            var two = await Seat("c2", ("v1", b), ("v2", a));
+            var three = await Seat("b2", ("w1", a));
+            await one[0].WaitFor(r => r.Event == "REQ_MOVE_TOKEN_RESULT" && r.Str("mover") != "" && r.Index > 20, what: "moves");
+
+            redis = await redis.RestartAsync(keepData, away: TimeSpan.FromSeconds(1));
+            restarted.Add(redis);
+            long backAt = Environment.TickCount64;
+            if (!keepData)
+            {
+                foreach (var n in nodes)
+                    await n.WaitForLine(new Regex("wrote back \\d+ records of live grains"), TimeSpan.FromSeconds(15));
+                output.WriteLine($"both nodes wrote back their share {Environment.TickCount64 - backAt} ms after Redis was back");
+            }
+
+            // The rounds went on; a few more moves, then the node of the first room dies.
+            int seen = one[0].LogCount;
+            await one[0].WaitFor(r => r.Event == "REQ_MOVE_TOKEN_RESULT" && r.Index > seen + 6, what: "moves after the restart");
+            var roomOne = one[0].RoomId;
+            var victim = nodes.Single(n => n.Logged($"room {roomOne}: round starts"));
+            var survivor = nodes.Single(n => n != victim);
+            foreach (var p in players) p.ExpectResync();
+            long killedAt = Environment.TickCount64;
+            victim.Kill();
+            await Task.WhenAll(players.Where(p => p.ConnectedTo == victim.Url).Select(async p =>
+            {
+                await p.WaitFor("disconnect");
+                string old = await p.MoveToAsync(survivor.Url);
+                await p.ReconnectedAsync(old);
+            }));
+
+            var (restoredAt, _) = await survivor.WaitForLine(new Regex($"room {roomOne}: restored"), TimeSpan.FromSeconds(30));
+            output.WriteLine($"room {roomOne} ran again on the survivor {restoredAt - killedAt} ms after its node was killed");
+
+            var ends = new List<Received>();
+            foreach (var p in players) ends.Add(await p.GameEnd());
+            foreach (var p in players) Assert.True(p.Violations.Count == 0, p.UserId + ":\n" + string.Join("\n", p.Violations));
+            Assert.All(ends, end => Assert.Equal("all_pawn_home", end.Str("reason")));
+            foreach (var room in new[] { one, two })
+                Assert.Equal(room[0].Of("GAME_END").Single().Data.GetRawText(), room[1].Of("GAME_END").Single().Data.GetRawText());
+            Assert.Single(three[0].Of("GAME_END"));
+        }
+        catch
+        {
+            foreach (var n in nodes) output.WriteLine($"--- node {n.Url}\n{n.Tail(80)}");
+            throw;
+        }
+        finally
+        {
+            foreach (var p in players) await p.DisposeAsync();
+            foreach (var n in nodes) await n.DisposeAsync();
+            foreach (var r in restarted) await r.DisposeAsync();
+        }
+    }
+}
