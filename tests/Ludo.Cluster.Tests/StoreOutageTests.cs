@@ -26,6 +26,7 @@ public class StoreOutageTests(ITestOutputHelper output)
         [
             new ContestOptions { Id = "c2", RoomSize = 2 },
             new ContestOptions { Id = "b2", RoomSize = 2, Bots = true },
+            new ContestOptions { Id = "c4", RoomSize = 4 },
         ],
     };
 
@@ -66,10 +67,11 @@ public class StoreOutageTests(ITestOutputHelper output)
                 return room;
             }
 
-            var one = await Seat("c2", ("u1", a), ("u2", b));
+            // The first room has four players, so that its round outlasts the restart and the death after it.
+            var one = await Seat("c4", ("u1", a), ("u2", b), ("u3", a), ("u4", b));
             var two = await Seat("c2", ("v1", b), ("v2", a));
             var three = await Seat("b2", ("w1", a));
-            await one[0].WaitFor(r => r.Event == "REQ_MOVE_TOKEN_RESULT" && r.Str("mover") != "" && r.Index > 20, what: "moves");
+            await one[0].WaitFor(r => r.Event == "REQ_MOVE_TOKEN_RESULT" && r.Str("mover") != "" && r.Index > 12, what: "moves");
 
             redis = await redis.RestartAsync(keepData, away: TimeSpan.FromSeconds(1));
             restarted.Add(redis);
@@ -83,7 +85,7 @@ public class StoreOutageTests(ITestOutputHelper output)
 
             // The rounds went on; a few more moves, then the node of the first room dies.
             int seen = one[0].LogCount;
-            await one[0].WaitFor(r => r.Event == "REQ_MOVE_TOKEN_RESULT" && r.Index > seen + 6, what: "moves after the restart");
+            await one[0].WaitFor(r => r.Event == "REQ_MOVE_TOKEN_RESULT" && r.Index > seen + 2, what: "moves after the restart");
             var roomOne = one[0].RoomId;
             var victim = nodes.Single(n => n.Logged($"room {roomOne}: round starts"));
             var survivor = nodes.Single(n => n != victim);
@@ -105,7 +107,7 @@ public class StoreOutageTests(ITestOutputHelper output)
             foreach (var p in players) Assert.True(p.Violations.Count == 0, p.UserId + ":\n" + string.Join("\n", p.Violations));
             Assert.All(ends, end => Assert.Equal("all_pawn_home", end.Str("reason")));
             foreach (var room in new[] { one, two })
-                Assert.Equal(room[0].Of("GAME_END").Single().Data.GetRawText(), room[1].Of("GAME_END").Single().Data.GetRawText());
+                Assert.All(room, p => Assert.Equal(room[0].Of("GAME_END").Single().Data.GetRawText(), p.Of("GAME_END").Single().Data.GetRawText()));
             Assert.Single(three[0].Of("GAME_END"));
         }
         catch

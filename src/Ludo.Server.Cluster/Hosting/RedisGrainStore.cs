@@ -15,7 +15,8 @@ namespace Ludo.Server.Cluster.Hosting;
 /// latest state of each record waits and is written when Redis answers again, in the order the
 /// grain made its changes (each write is the whole record, so the last one stands for those before).</item>
 /// <item>An ETag is this write's id followed by the ids of the seven writes before it. A write
-/// whose answer was lost (it did land) is recognised by its own id; a store that came back with
+/// whose answer was lost (it did land) is recognised by its own id, one that timed out and landed
+/// later by its id in the chain of the write after it; a store that came back with
 /// less than it had (its last second of writes not on disk) holds an earlier id of the chain, and
 /// a store that came back empty holds nothing; in both cases the grain's state is written back
 /// instead of failing with a version conflict. Any other ETag is another owner's, and the write
@@ -30,7 +31,8 @@ public sealed class RedisGrainStore(StoreLink link, string serviceId, IGrainStor
     ILogger<RedisGrainStore> log) : IGrainStorage
 {
     // KEYS[1] the record, KEYS[2] its tombstone; ARGV[1] the ETag expected, ARGV[2] the new one, ARGV[3] the data,
-    // ARGV[4] the mode (w: write, d: delete, r: put the expected ETag and data back if the store lost them), ARGV[5] a tombstone's seconds.
+    // ARGV[4] the mode (w: write, d: delete, r: put the expected ETag and data back if the store lost them), ARGV[5] a tombstone's seconds,
+    // ARGV[6] the ids of this node's writes of the record that timed out (".a.b."), any of which may have landed since.
     // 0 done, 1 nothing to do, -1 a version conflict.
     private const string Script = """
         local stored = redis.call('HGET', KEYS[1], 'etag')
@@ -43,8 +45,11 @@ public sealed class RedisGrainStore(StoreLink link, string serviceId, IGrainStor
         elseif stored == expected then
           ok = true
         else
-          local head = string.match(stored, '^[^.]*')
-          ok = expected ~= '' and string.find('.' .. expected .. '.', '.' .. head .. '.', 1, true) ~= nil
+          -- An earlier write of this grain's: the store went back, or a write that timed out landed after all.
+          local head = '.' .. string.match(stored, '^[^.]*') .. '.'
+          ok = (expected ~= '' and string.find('.' .. expected .. '.', head, 1, true) ~= nil)
+            or (mode == 'w' and string.find('.' .. ARGV[2] .. '.', head, 1, true) ~= nil)
+            or string.find(ARGV[6], head, 1, true) ~= nil
         end
         if not ok then return -1 end
         if mode == 'd' then
@@ -80,6 +85,9 @@ public sealed class RedisGrainStore(StoreLink link, string serviceId, IGrainStor
 
         /// <summary>The ETag Redis has, as far as this node knows: what the next write to Redis expects.</summary>
         public string Stored = "";
+
+        /// <summary>Ids of writes that timed out since the last one that was answered: any of them may have landed.</summary>
+        public string Unsure = ".";
 
         /// <summary>Writes wait for the store; one loop writes the latest.</summary>
         public bool Behind;
@@ -164,10 +172,24 @@ public sealed class RedisGrainStore(StoreLink link, string serviceId, IGrainStor
 
     private async Task<int> Run(Record r, string expected, string etag, byte[]? data, string mode)
     {
-        var result = await link.Redis.GetDatabase()
-            .ScriptEvaluateAsync(Script, [r.Key, r.Tombstone], [expected, etag, data ?? [], mode, TombstoneSeconds])
-            .WaitAsync(StoreLink.CommandTimeout).ConfigureAwait(false);
-        return (int)result;
+        string unsure;
+        lock (r) unsure = r.Unsure;
+        try
+        {
+            var result = await link.Redis.GetDatabase()
+                .ScriptEvaluateAsync(Script, [r.Key, r.Tombstone], [expected, etag, data ?? [], mode, TombstoneSeconds, unsure])
+                .WaitAsync(StoreLink.CommandTimeout).ConfigureAwait(false);
+            if (mode != "r")
+                lock (r)
+                    r.Unsure = ".";
+            return (int)result;
+        }
+        catch (Exception e) when (StoreLink.Unreachable(e) && etag != "" && mode == "w")
+        {
+            // It may still be sent and done once Redis is back.
+            lock (r) r.Unsure += etag[..(etag.IndexOf('.') is var dot and >= 0 ? dot : etag.Length)] + ".";
+            throw;
+        }
     }
 
     public async Task ReadStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
