@@ -8,8 +8,22 @@ namespace Ludo.Server.Cluster.Hosting;
 /// store and the room index) instead of each trying again on its own, and one probe asks Redis
 /// every quarter second until it answers; then everything that waits goes out.
 /// </summary>
-public sealed class StoreLink(IConnectionMultiplexer redis, ILogger log)
+public sealed class StoreLink
 {
+    private readonly IConnectionMultiplexer redis;
+    private readonly ILogger log;
+
+    public StoreLink(IConnectionMultiplexer redis, ILogger log)
+    {
+        this.redis = redis;
+        this.log = log;
+        // A lost connection counts at once: writes then wait behind instead of for their time-out.
+        redis.ConnectionFailed += (_, e) =>
+        {
+            if (e.ConnectionType == ConnectionType.Interactive) MarkDown(e.Exception ?? new InvalidOperationException("connection lost: " + e.FailureType));
+        };
+    }
+
     /// <summary>How long one command may take before Redis counts as away (a write waits behind from then on).</summary>
     public static readonly TimeSpan CommandTimeout = TimeSpan.FromSeconds(2);
 
