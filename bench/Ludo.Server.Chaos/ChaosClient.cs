@@ -16,7 +16,6 @@ namespace Ludo.Server.Chaos;
 /// </summary>
 sealed class ChaosClient(string userId, string[] urls, ChaosOptions o, Tally tally)
 {
-    private const int RouteLength = 57;
     private static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(10);
 
     private readonly CancellationTokenSource _stop = new();
@@ -285,13 +284,8 @@ sealed class ChaosClient(string userId, string[] urls, ChaosOptions o, Tally tal
 
     private Func<Task> Move(int die)
     {
-        var legal = new List<int>(4);
-        for (int k = 0; k < _moved.Count; k++)
-            if (_moved[k] + die < RouteLength) legal.Add(k);
-        return () => legal.Count == 0
-            ? Emit("REQ_MOVE_TOKEN", ("roomid", _room), ("mover", userId), ("type", "noMove"), ("status", "pathmove"))
-            : Emit("REQ_MOVE_TOKEN", ("roomid", _room), ("mover", userId), ("token", ""), ("type", "posmove"),
-                ("path", legal[Random.Shared.Next(legal.Count)].ToString(CultureInfo.InvariantCulture)), ("status", "pathmove"));
+        var fields = BotMoves.Move(_room, userId, _moved, die);
+        return () => Emit("REQ_MOVE_TOKEN", fields);
     }
 
     /// <summary>Acts after the bot's think time, unless the turn has moved on meanwhile.</summary>
@@ -301,7 +295,7 @@ sealed class ChaosClient(string userId, string[] urls, ChaosOptions o, Tally tal
         {
             try
             {
-                await Task.Delay(o.ThinkMs / 2 + Random.Shared.Next(o.ThinkMs + 1), _stop.Token);
+                await Task.Delay(BotMoves.Think(o.ThinkMs), _stop.Token);
                 if (key == _turnKey && !Ended) await action();
             }
             catch (OperationCanceledException)

@@ -1,6 +1,5 @@
 using System.Text.RegularExpressions;
 using Ludo.Cluster.Tests.Support;
-using Ludo.Server.Configuration;
 using Ludo.Server.Tests.Support;
 using Xunit.Abstractions;
 
@@ -9,27 +8,6 @@ namespace Ludo.Cluster.Tests;
 /// <summary>Two node processes on a Redis that is restarted in the middle of rounds, with its data or empty.</summary>
 public class StoreOutageTests(ITestOutputHelper output)
 {
-    private static LudoServerOptions Game() => new()
-    {
-        DefaultContest = "c2",
-        RoundSeconds = 300,
-        TurnSeconds = 3,
-        TurnGraceSeconds = 0.5,
-        WalkSecondsPerSquare = 0,
-        StartWaitSeconds = 0,
-        ReconnectSeconds = 20,
-        Bots = false,
-        BotWaitSeconds = 0.3,
-        BotRollSeconds = 0.02,
-        BotMoveSeconds = 0.02,
-        Contests =
-        [
-            new ContestOptions { Id = "c2", RoomSize = 2 },
-            new ContestOptions { Id = "b2", RoomSize = 2, Bots = true },
-            new ContestOptions { Id = "c4", RoomSize = 4 },
-        ],
-    };
-
     /// <summary>
     /// Rounds play on through the restart (from memory while Redis is away) and their writes go
     /// out when it is back; after it came back empty every node writes back its membership row
@@ -49,28 +27,12 @@ public class StoreOutageTests(ITestOutputHelper output)
         NodeProcess[] nodes = [];
         try
         {
-            nodes = [await NodeProcess.StartAsync(redis.Endpoint, clusterId, Game()), await NodeProcess.StartAsync(redis.Endpoint, clusterId, Game())];
+            nodes = [await NodeProcess.StartAsync(redis.Endpoint, clusterId, FailoverTests.Game()), await NodeProcess.StartAsync(redis.Endpoint, clusterId, FailoverTests.Game())];
             var (a, b) = (nodes[0], nodes[1]);
-            async Task<ScriptedPlayer[]> Seat(string contest, params (string User, NodeProcess Node)[] seats)
-            {
-                var room = seats.Select(s => new ScriptedPlayer(s.User) { ActionDelay = TimeSpan.FromMilliseconds(15) }).ToArray();
-                players.AddRange(room);
-                for (int i = 0; i < room.Length; i++)
-                {
-                    await room[i].ConnectAsync(seats[i].Node.Url);
-                    int from = room[i].LogCount;
-                    await room[i].JoinAsync(contest);
-                    await room[i].WaitFor("REQ_USERLIST_ROOM_RESULT", r => r.Array("userlist").Length == i + 1, from);
-                }
-
-                foreach (var p in room) await p.WaitFor("REQ_ENTER_ROOM_RESULT");
-                return room;
-            }
-
             // The first room has four players, so that its round outlasts the restart and the death after it.
-            var one = await Seat("c4", ("u1", a), ("u2", b), ("u3", a), ("u4", b));
-            var two = await Seat("c2", ("v1", b), ("v2", a));
-            var three = await Seat("b2", ("w1", a));
+            var one = await Rooms.SeatAsync(players, "c4", ("u1", a), ("u2", b), ("u3", a), ("u4", b));
+            var two = await Rooms.SeatAsync(players, "c2", ("v1", b), ("v2", a));
+            var three = await Rooms.SeatAsync(players, "b2", ("w1", a));
             await one[0].WaitFor(r => r.Event == "REQ_MOVE_TOKEN_RESULT" && r.Str("mover") != "" && r.Index > 12, what: "moves");
 
             redis = await redis.RestartAsync(keepData, away: TimeSpan.FromSeconds(1));
@@ -89,15 +51,7 @@ public class StoreOutageTests(ITestOutputHelper output)
             var roomOne = one[0].RoomId;
             var victim = nodes.Single(n => n.Logged($"room {roomOne}: round starts"));
             var survivor = nodes.Single(n => n != victim);
-            foreach (var p in players) p.ExpectResync();
-            long killedAt = Environment.TickCount64;
-            victim.Kill();
-            await Task.WhenAll(players.Where(p => p.ConnectedTo == victim.Url).Select(async p =>
-            {
-                await p.WaitFor("disconnect");
-                string old = await p.MoveToAsync(survivor.Url);
-                await p.ReconnectedAsync(old);
-            }));
+            long killedAt = await Rooms.KillAndMoveAsync(victim, survivor, players);
 
             var (restoredAt, _) = await survivor.WaitForLine(new Regex($"room {roomOne}: restored"), TimeSpan.FromSeconds(30));
             output.WriteLine($"room {roomOne} ran again on the survivor {restoredAt - killedAt} ms after its node was killed");
