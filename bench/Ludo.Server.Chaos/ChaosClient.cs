@@ -262,14 +262,18 @@ sealed class ChaosClient(string userId, string[] urls, ChaosOptions o, Tally tal
         return board;
     }
 
-    /// <summary>Squares the pawns of <paramref name="now"/> are behind those of <paramref name="before"/>.</summary>
+    /// <summary>
+    /// Squares the pawns of <paramref name="now"/> are behind those of <paramref name="before"/>, each
+    /// player's pawns taken furthest first (a board sent again may list them in another order).
+    /// </summary>
     private static int Behind(Dictionary<string, int[]> before, Dictionary<string, int[]> now)
     {
         int behind = 0;
         foreach (var (user, pawns) in before)
         {
             if (!now.TryGetValue(user, out var later)) continue;
-            for (int k = 0; k < Math.Min(pawns.Length, later.Length); k++) behind += Math.Max(0, pawns[k] - later[k]);
+            var (a, b) = (pawns.OrderDescending().ToArray(), later.OrderDescending().ToArray());
+            for (int k = 0; k < Math.Min(a.Length, b.Length); k++) behind += Math.Max(0, a[k] - b[k]);
         }
 
         return behind;
