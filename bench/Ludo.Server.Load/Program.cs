@@ -713,7 +713,6 @@ sealed class LoadResult
 /// </summary>
 sealed class BotClient(string userId, LoadOptions o, Counters c)
 {
-    private const int RouteLength = 57;
     private readonly ClientWebSocket _ws = new();
     private readonly SemaphoreSlim _send = new(1, 1);
     private readonly List<(long, long)> _lat = new(256);
@@ -898,13 +897,8 @@ sealed class BotClient(string userId, LoadOptions o, Counters c)
 
     private Func<Task> Move(int die)
     {
-        var legal = new List<int>(4);
-        for (int k = 0; k < _moved.Count; k++)
-            if (_moved[k] + die < RouteLength) legal.Add(k);
-        return () => legal.Count == 0
-            ? Emit("REQ_MOVE_TOKEN", ("roomid", _room), ("mover", userId), ("type", "noMove"), ("status", "pathmove"))
-            : Emit("REQ_MOVE_TOKEN", ("roomid", _room), ("mover", userId), ("token", ""), ("type", "posmove"),
-                ("path", legal[Random.Shared.Next(legal.Count)].ToString(CultureInfo.InvariantCulture)), ("status", "pathmove"));
+        var fields = BotMoves.Move(_room, userId, _moved, die);
+        return () => Emit("REQ_MOVE_TOKEN", fields);
     }
 
     /// <summary>Acts after the bot's think time, unless the turn has moved on meanwhile.</summary>
@@ -914,7 +908,7 @@ sealed class BotClient(string userId, LoadOptions o, Counters c)
         {
             try
             {
-                await Task.Delay(o.ThinkMs / 2 + Random.Shared.Next(o.ThinkMs + 1), _stop.Token);
+                await Task.Delay(BotMoves.Think(o.ThinkMs), _stop.Token);
                 if (key == _turnKey && !_done) await action();
             }
             catch (OperationCanceledException)

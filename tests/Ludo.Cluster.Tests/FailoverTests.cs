@@ -9,7 +9,7 @@ namespace Ludo.Cluster.Tests;
 /// <summary>Two node processes on one Redis; one is killed in the middle of rounds.</summary>
 public class FailoverTests(ITestOutputHelper output)
 {
-    private static LudoServerOptions Game() => new()
+    internal static LudoServerOptions Game() => new()
     {
         DefaultContest = "c2",
         RoundSeconds = 300,
@@ -209,27 +209,11 @@ public class FailoverTests(ITestOutputHelper output)
 
         // Two rooms with a player on each node, and one with a player and a bot.
         var players = new List<ScriptedPlayer>();
-        async Task<ScriptedPlayer[]> Seat(string contest, params (string User, NodeProcess Node)[] seats)
-        {
-            var room = seats.Select(s => new ScriptedPlayer(s.User) { ActionDelay = TimeSpan.FromMilliseconds(15) }).ToArray();
-            players.AddRange(room);
-            for (int i = 0; i < room.Length; i++)
-            {
-                await room[i].ConnectAsync(seats[i].Node.Url);
-                int from = room[i].LogCount;
-                await room[i].JoinAsync(contest);
-                await room[i].WaitFor("REQ_USERLIST_ROOM_RESULT", r => r.Array("userlist").Length == i + 1, from);
-            }
-
-            foreach (var p in room) await p.WaitFor("REQ_ENTER_ROOM_RESULT");
-            return room;
-        }
-
         try
         {
-            var one = await Seat("c2", ("u1", a), ("u2", b));
-            var two = await Seat("c2", ("v1", b), ("v2", a));
-            var three = await Seat("b2", ("w1", a));
+            var one = await Rooms.SeatAsync(players, "c2", ("u1", a), ("u2", b));
+            var two = await Rooms.SeatAsync(players, "c2", ("v1", b), ("v2", a));
+            var three = await Rooms.SeatAsync(players, "b2", ("w1", a));
 
             // Mid-round: kill the node that runs the first room.
             await one[0].WaitFor(r => r.Event == "REQ_MOVE_TOKEN_RESULT" && r.Str("mover") != "" && r.Index > 30, what: "moves");
@@ -237,17 +221,8 @@ public class FailoverTests(ITestOutputHelper output)
             var victim = nodes.Single(n => n.Logged($"room {roomOne}: round starts"));
             var survivor = nodes.Single(n => n != victim);
             var movesBefore = one[0].Of("REQ_MOVE_TOKEN_RESULT").Count;
-            foreach (var p in players) p.ExpectResync();
-            long killedAt = Environment.TickCount64;
-            victim.Kill();
-
             // The clients on the dead node reconnect to the other and name their old session.
-            await Task.WhenAll(players.Where(p => p.ConnectedTo == victim.Url).Select(async p =>
-            {
-                await p.WaitFor("disconnect");
-                string old = await p.MoveToAsync(survivor.Url);
-                await p.ReconnectedAsync(old);
-            }));
+            long killedAt = await Rooms.KillAndMoveAsync(victim, survivor, players);
 
             var (restoredAt, _) = await survivor.WaitForLine(new Regex($"room {roomOne}: restored"), TimeSpan.FromSeconds(30));
             output.WriteLine($"room {roomOne} ran again on the survivor {restoredAt - killedAt} ms after its node was killed, "

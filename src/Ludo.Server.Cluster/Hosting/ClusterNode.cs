@@ -14,7 +14,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using Orleans.Configuration;
-using Orleans.Persistence;
+using Orleans.Runtime.Hosting;
 using Orleans.Serialization;
 using Orleans.Storage;
 using SocketIo.Server.Transport;
@@ -177,8 +177,13 @@ public sealed class ClusterNode : IAsyncDisposable
         {
             var mux = await ConnectionMultiplexer.ConnectAsync(_cluster.Redis).ConfigureAwait(false);
             builder.Services.AddSingleton<IConnectionMultiplexer>(mux);
-            builder.Services.AddSingleton<IRoomIndex>(new RedisRoomIndex(mux, _cluster.ClusterId));
+            builder.Services.AddSingleton(sp => new StoreLink(mux, sp.GetRequiredService<ILoggerFactory>().CreateLogger<StoreLink>()));
+            builder.Services.AddSingleton<IRoomIndex>(sp => new RedisRoomIndex(sp.GetRequiredService<StoreLink>(), _cluster.ClusterId));
+            builder.Services.AddSingleton(sp => new RedisGrainStore(sp.GetRequiredService<StoreLink>(), _cluster.ClusterId,
+                new RoundSerializer(sp.GetRequiredService<Serializer>(), sp.GetRequiredService<IGrainStorageSerializer>()),
+                sp.GetRequiredService<IGrainContextAccessor>(), sp.GetRequiredService<ILogger<RedisGrainStore>>()));
             builder.Services.AddHostedService<FailoverWatcher>();
+            builder.Services.AddHostedService<StoreWatch>();
         }
         else
         {
@@ -197,13 +202,8 @@ public sealed class ClusterNode : IAsyncDisposable
                     o.ServiceId = _cluster.ClusterId;
                 });
                 silo.UseRedisClustering(o => o.ConfigurationOptions = ConfigurationOptions.Parse(_cluster.Redis));
-                silo.AddRedisGrainStorage(RoomStorage, (OptionsBuilder<RedisStorageOptions> b) => b.Configure<Serializer, IGrainStorageSerializer>((o, serializer, json) =>
-                {
-                    o.ConfigurationOptions = ConfigurationOptions.Parse(_cluster.Redis);
-                    // A finished round, an emptied room, a used code or a user gone leaves nothing behind.
-                    o.DeleteStateOnClear = true;
-                    o.GrainStorageSerializer = new RoundSerializer(serializer, json);
-                }));
+                // Orleans' Redis storage with the store's outages ridden out (RedisGrainStore); the same keys and fields.
+                silo.Services.AddGrainStorage(RoomStorage, (sp, _) => sp.GetRequiredService<RedisGrainStore>());
                 silo.ConfigureEndpoints(siloIp, SiloPort, 0, listenOnAnyHostAddress: false);
             }
             else
