@@ -23,6 +23,8 @@ public sealed class TestServer : IAsyncDisposable
 
     public SocketIoServer Io { get; }
 
+    public IServiceProvider Services => _app.Services;
+
     /// <summary>Base address, e.g. http://127.0.0.1:5000</summary>
     public Uri Url { get; }
 
