@@ -61,10 +61,8 @@ static class Floods
             for (int done = 0; done < count;)
             {
                 int n = Math.Min(o.PerWorker, count - done);
-                // Each process has its own addresses, the count of each in proportion.
-                int share = Math.Max(1, (int)Math.Round(addresses * (double)n / count));
-                int first = (int)Math.Round(addresses * (double)done / count);
-                workers.Add(FloodWorkerProcess.Start(server.Url, kind, n, Offset(from, first), Math.Min(share, addresses - first), o.Hold));
+                // Slot i of the attack, in whichever process, comes from address i modulo their number.
+                workers.Add(FloodWorkerProcess.Start(server.Url, kind, n, from, addresses, done, o.Hold));
                 done += n;
             }
         }
@@ -200,17 +198,18 @@ sealed class FloodWorkerProcess
         _what = what;
     }
 
-    public static FloodWorkerProcess Start(string url, Attack kind, int count, string from, int addresses, double hold)
+    public static FloodWorkerProcess Start(string url, Attack kind, int count, string from, int addresses, int firstSlot, double hold)
     {
         var self = typeof(FloodWorkerProcess).Assembly.Location;
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
         if (!Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals(Path.GetFileNameWithoutExtension(self), StringComparison.Ordinal))
             psi.ArgumentList.Add(self);
         foreach (var a in new[] { "--flood-worker", "--url", url, "--kind", kind.ToString(), "--count", count.ToString(CultureInfo.InvariantCulture),
-                     "--from", from, "--addresses", addresses.ToString(CultureInfo.InvariantCulture), "--hold", hold.ToString(CultureInfo.InvariantCulture) })
+                     "--from", from, "--addresses", addresses.ToString(CultureInfo.InvariantCulture),
+                     "--first-slot", firstSlot.ToString(CultureInfo.InvariantCulture), "--hold", hold.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("a flood worker did not start");
-        return new FloodWorkerProcess(p, $"{kind} x{count} from {from} (+{addresses - 1})");
+        return new FloodWorkerProcess(p, $"{kind}, slots {firstSlot} to {firstSlot + count - 1} over {addresses} address(es) from {from}");
     }
 
     public async Task<string> WaitAsync()
@@ -237,12 +236,13 @@ static class FloodWorker
         string Get(string name) => a[Array.IndexOf(a, "--" + name) + 1];
         var url = new Uri(Get("url"));
         var kind = Enum.Parse<Attack>(Get("kind"));
-        int count = int.Parse(Get("count"), CultureInfo.InvariantCulture), addresses = int.Parse(Get("addresses"), CultureInfo.InvariantCulture);
+        int count = int.Parse(Get("count"), CultureInfo.InvariantCulture), addresses = Math.Max(1, int.Parse(Get("addresses"), CultureInfo.InvariantCulture));
+        int firstSlot = int.Parse(Get("first-slot"), CultureInfo.InvariantCulture);
         var from = IPAddress.Parse(Get("from"));
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(double.Parse(Get("hold"), CultureInfo.InvariantCulture)));
         var target = new IPEndPoint(IPAddress.Parse(url.Host), url.Port);
         var slots = Enumerable.Range(0, count)
-            .Select(i => Task.Run(() => SlotAsync(kind, IPAddress.Parse(Floods.Offset(from.ToString(), i % Math.Max(1, addresses))), target, stop.Token))).ToArray();
+            .Select(i => Task.Run(() => SlotAsync(kind, IPAddress.Parse(Floods.Offset(from.ToString(), (firstSlot + i) % addresses)), target, stop.Token))).ToArray();
         await Task.WhenAll(slots);
         Console.WriteLine($"dials {s_dials}, opened {s_opened}, failed {s_failed}, closed by the server {s_closedByServer}, connected at most {s_maxHeld} at once (accepted or still in the backlog)");
         return 0;

@@ -125,6 +125,33 @@ public class ConnectionLimitsTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Under_every_limit_sessions_on_both_transports_carry_events_and_give_their_places_back(bool eventLoop)
+    {
+        await using var server = await TestServer.StartStandardAsync(o =>
+        {
+            o.Limits.MaxConnectionsPerAddress = 100;
+            o.Limits.MaxConnections = 1000;
+            o.Limits.FileHandleReserve = 64;
+            o.Limits.HandshakeTimeout = TimeSpan.FromSeconds(10);
+            o.Limits.UnsettledTimeout = TimeSpan.FromSeconds(60);
+        }, eventLoop);
+        using (var ws = await RawWebSocket.ConnectSocketIoAsync(server))
+        {
+            await ws.SendAsync("42[\"echo\",\"over websocket\"]");
+            Assert.Equal("42[\"echo\",\"over websocket\"]", await ws.ReceiveAsync());
+            using var polling = await RawPolling.OpenAsync(server);
+            await polling.PostOkAsync("40");
+            Assert.StartsWith("40{", await polling.NextAsync());
+            await polling.PostOkAsync("42[\"echo\",\"over polling\"]");
+            Assert.Equal("42[\"echo\",\"over polling\"]", await polling.NextAsync());
+            Assert.True(Gate(server).Open >= 2);
+        }
+        await Until.TrueAsync(() => Gate(server).Open == 0, "every place given back");
+    }
+
+    [Theory]
     [InlineData(20_000, 256, 0, 19_744)]
     [InlineData(20_000, 256, 5_000, 5_000)]
     [InlineData(1_000, 0, 300, 300)]
