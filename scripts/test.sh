@@ -26,6 +26,12 @@ status=${PIPESTATUS[0]}
 dotnet run --project bench/SocketIo.Fuzz -c Release --no-build -- --seconds 30 --seed 1 --rooms 20 --warmup 0 --settle 0 2>&1 | tee -a "$log"
 fuzz=${PIPESTATUS[0]}
 if [ "$status" -eq 0 ] && [ "$fuzz" -ne 0 ]; then status=$fuzz; fi
+# The floods beside it: idle connections from one address and from many, stalled request heads,
+# while an honest client from another address joins a room; a dead server, an exception or a join
+# not answered in time (3 s during the floods, 5 s after) fails the run.
+dotnet run --project bench/SocketIo.Fuzz -c Release --no-build -- --floods --seconds 30 2>&1 | tee -a "$log"
+floods=${PIPESTATUS[0]}
+if [ "$status" -eq 0 ] && [ "$floods" -ne 0 ]; then status=$floods; fi
 set -e
 # One closing line for the whole run, summed over the test projects.
 awk '/(Passed|Failed)! +- +Failed: / { gsub(",", ""); for (i = 1; i <= NF; i++) { if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) } }

@@ -14,6 +14,9 @@ using Microsoft.Extensions.Logging;
 // every connection) unless --url names a running server.
 
 // The cost of one message between node processes, TCP against a Unix socket (LinkBench.cs).
+// Every client of the load comes from 127.0.0.1: no cap per address, here and in every server
+// process started from here (they inherit the variable).
+Environment.SetEnvironmentVariable("LUDO_Server__Limits__PerAddress", Environment.GetEnvironmentVariable("LUDO_Server__Limits__PerAddress") ?? "0");
 if (args.Length > 0 && args[0] == "links") return await LinkBench.RunAsync(args[1..]);
 
 var opts = LoadOptions.Parse(args);

@@ -29,7 +29,19 @@ internal static class BenchServer
         }
         else if (transport == "epoll")
             builder.WebHost.UseSocketIoEventLoop();
-        builder.Services.AddSocketIo();
+        // Every connection limit on, as a server facing strangers runs (BENCH_LIMITS=0: the library's
+        // defaults, all off). The generator's processes each open thousands of connections from one
+        // 127.0.0.x address, so the cap per address is sized for that.
+        bool limits = Environment.GetEnvironmentVariable("BENCH_LIMITS") != "0";
+        builder.Services.AddSocketIo(o =>
+        {
+            if (!limits) return;
+            o.Limits.MaxConnectionsPerAddress = 20_000;
+            o.Limits.FileHandleReserve = 256;
+            o.Limits.HandshakeTimeout = TimeSpan.FromSeconds(10);
+            o.Limits.UnsettledTimeout = TimeSpan.FromMinutes(2);
+            o.ConnectTimeout = TimeSpan.FromSeconds(10);
+        });
         var app = builder.Build();
         app.MapSocketIo();
         var io = app.Services.GetRequiredService<SocketIoServer>();

@@ -18,8 +18,10 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using SocketIo.Server;
 
+if (args.Contains("--flood-worker")) return await FloodWorker.RunAsync(args);
 var opt = FuzzOptions.Parse(args);
 if (args.Contains("--serve")) return await ServerProcess.ServeAsync(opt);
+if (opt.Floods) return await Floods.RunAsync(args);
 Console.WriteLine($"fuzz: target {opt.Target}, seed {opt.Seed}, {opt.Seconds} s after a warm-up of {opt.Warmup} s, at most {opt.Frames} frames, {opt.Rooms} rooms, {opt.Workers} workers");
 
 // The server runs in a process of its own, so that its memory is not mixed with the fuzzer's.
@@ -164,6 +166,9 @@ sealed class ServerProcess : IAsyncDisposable
         return await _child.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("the server process ended");
     }
 
+    /// <summary>The server's resident memory now, without a collection first.</summary>
+    public async Task<long> RssAsync() => long.Parse(await AskAsync("rss"), CultureInfo.InvariantCulture);
+
     public async Task<Memory> MeasureAsync()
     {
         var f = (await AskAsync("measure")).Split('\t');
@@ -203,6 +208,7 @@ sealed class ServerProcess : IAsyncDisposable
                 long rss = Rss(), heap = GC.GetTotalMemory(false);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{rss}\t{heap}\t{Detail()}"));
             }
+            else if (command == "rss") Console.WriteLine(ResidentNow().ToString(CultureInfo.InvariantCulture));
             else if (command == "counts")
             {
                 Console.WriteLine(string.Join('\t', new[] { log.Exceptions.ToString(CultureInfo.InvariantCulture),
@@ -212,6 +218,20 @@ sealed class ServerProcess : IAsyncDisposable
             }
         }
         return 0;
+    }
+
+    // Opened once: a server out of file handles could not open it to answer.
+    private static readonly FileStream? s_statm = File.Exists("/proc/self/statm") ? new FileStream("/proc/self/statm", FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1) : null;
+
+    /// <summary>Resident bytes now, from /proc/self/statm (the second field, in pages).</summary>
+    private static long ResidentNow()
+    {
+        if (s_statm is null) return Environment.WorkingSet;
+        var buf = new byte[256];
+        s_statm.Seek(0, SeekOrigin.Begin);
+        int n = s_statm.Read(buf);
+        var fields = Encoding.ASCII.GetString(buf, 0, n).Split(' ');
+        return long.Parse(fields[1], CultureInfo.InvariantCulture) * Environment.SystemPageSize;
     }
 
     private static long Rss()
@@ -236,7 +256,7 @@ sealed class ServerProcess : IAsyncDisposable
 }
 
 sealed record FuzzOptions(string Target, int Seed, double Seconds, long Frames, int Rooms, int Workers, double RoundSeconds, double Settle,
-    double Warmup, double Recovery)
+    double Warmup, double Recovery, bool Floods, bool LimitsOff)
 {
     public static FuzzOptions Parse(string[] a)
     {
@@ -251,7 +271,8 @@ sealed record FuzzOptions(string Target, int Seed, double Seconds, long Frames, 
             double.Parse(Get("seconds", "30"), CultureInfo.InvariantCulture), long.Parse(Get("frames", "100000000"), CultureInfo.InvariantCulture),
             int.Parse(Get("rooms", "20"), CultureInfo.InvariantCulture), int.Parse(Get("workers", "8"), CultureInfo.InvariantCulture),
             double.Parse(Get("round-seconds", "20"), CultureInfo.InvariantCulture), double.Parse(Get("settle", "-1"), CultureInfo.InvariantCulture),
-            WarmupSeconds(Get("warmup", "-1"), Get("recovery", "120")), double.Parse(Get("recovery", "120"), CultureInfo.InvariantCulture));
+            WarmupSeconds(Get("warmup", "-1"), Get("recovery", "120")), double.Parse(Get("recovery", "120"), CultureInfo.InvariantCulture),
+            a.Contains("--floods"), Get("limits", "on") == "off");
     }
 
     // By default the warm-up lasts past the recovery time, so the server holds as much kept
@@ -361,7 +382,15 @@ sealed class Target : IAsyncDisposable
                 Port = 0,
                 Game = game,
                 Logging = l => l.AddProvider(log).SetMinimumLevel(LogLevel.Debug),
-                SocketIo = s => s.MaxPayload = MaxPayload,
+                SocketIo = s =>
+                {
+                    s.MaxPayload = MaxPayload;
+                    // The frame fuzzer's players and hostile sessions all come from 127.0.0.1; the floods
+                    // keep the game's cap per address, as their attacks and the honest client come from their own.
+                    if (!o.Floods) s.Limits.MaxConnectionsPerAddress = 0;
+                    // --limits off: the library's defaults, to see what a flood does without them.
+                    if (o.LimitsOff) s.Limits = new ConnectionLimits();
+                },
                 RecoveryWindow = TimeSpan.FromSeconds(o.Recovery),
             });
             await host.StartAsync();

@@ -152,6 +152,7 @@ internal sealed class SioConnection : IEngineListener
             return;
         }
         if (restored is not null) socket.Join(restored.Session.Rooms);
+        socket.WatchSettle(_server.Options.Limits.UnsettledTimeout);
         SendControl(PacketEncoder.Connect(nsp, socket.Id, socket.Pid));
         if (restored is not null)
         {

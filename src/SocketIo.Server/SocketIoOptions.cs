@@ -16,7 +16,7 @@ public sealed class SocketIoOptions
     /// <summary>Largest message (WebSocket) or request body (polling) accepted, in bytes.</summary>
     public int MaxPayload { get; set; } = 1_000_000;
 
-    /// <summary>A session that joins no namespace within this time is closed.</summary>
+    /// <summary>A session that joins no namespace within this time is closed (the deadline for the Socket.IO connect).</summary>
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(45);
 
     /// <summary>Time a client has to finish the upgrade to WebSocket once it started it.</summary>
@@ -61,6 +61,9 @@ public sealed class SocketIoOptions
     /// <summary>The clock of every timer: heartbeats, time-outs, the close of idle transports.</summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 
+    /// <summary>Caps on connections and deadlines before a client has settled; all off by default.</summary>
+    public ConnectionLimits Limits { get; set; } = new();
+
     /// <summary>Serializer settings for event arguments, both ways.</summary>
     public JsonSerializerOptions Json { get; set; } = new(JsonSerializerDefaults.General);
 
@@ -88,6 +91,8 @@ public sealed class SocketIoOptions
         if (ConnectionStateRecovery is { MaxDisconnectionDuration: var d } && d <= TimeSpan.Zero)
             throw new ArgumentException("MaxDisconnectionDuration must be positive.");
         ArgumentNullException.ThrowIfNull(TimeProvider);
+        ArgumentNullException.ThrowIfNull(Limits);
+        Limits.Validate();
     }
 }
 

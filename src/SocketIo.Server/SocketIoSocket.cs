@@ -19,6 +19,8 @@ public sealed class SocketIoSocket
     private Dictionary<long, TaskCompletionSource<SocketIoPayload>>? _acks;
     private Delegate[] _any = [];
     private int _state; // 0 connecting, 1 connected, 2 disconnected
+    private int _settled;
+    private ITimer? _unsettledTimer;
 
     internal SocketIoSocket(SocketIoNamespace ns, SioConnection conn, SocketIoHandshake handshake, PersistedSession? restored = null)
     {
@@ -351,6 +353,7 @@ public sealed class SocketIoSocket
 
     // ---- rooms ------------------------------------------------------------------------
 
+    /// <summary>Joins a room; a room other than its own settles the socket (<see cref="Settle"/>).</summary>
     public void Join(string room)
     {
         ArgumentNullException.ThrowIfNull(room);
@@ -359,6 +362,7 @@ public sealed class SocketIoSocket
             if (Volatile.Read(ref _state) == 2 || !_rooms.Add(room)) return;
             Namespace.Adapter.Join(this, room);
         }
+        if (room != Id) Settle();
     }
 
     public void Join(IEnumerable<string> rooms)
@@ -386,6 +390,39 @@ public sealed class SocketIoSocket
     public BroadcastOperator Broadcast => new(Namespace, BroadcastOptions.All with { ExceptSocketId = Id });
 
     // ---- life cycle -------------------------------------------------------------------
+
+    /// <summary>
+    /// Keeps the socket past <see cref="ConnectionLimits.UnsettledTimeout"/>: for an application
+    /// whose clients are known by something else than a room (a sign-in, a seat). Joining a room
+    /// other than its own does the same. Safe from any thread; once settled, for good.
+    /// </summary>
+    public void Settle()
+    {
+        if (Interlocked.Exchange(ref _settled, 1) != 0) return;
+        Interlocked.Exchange(ref _unsettledTimer, null)?.Dispose();
+    }
+
+    /// <summary>Whether the application settled the socket or it joined a room other than its own.</summary>
+    public bool Settled => Volatile.Read(ref _settled) != 0;
+
+    /// <summary>Starts the time the socket has to settle; it is disconnected, its connection closed, when it has not.</summary>
+    internal void WatchSettle(TimeSpan timeout)
+    {
+        if (timeout <= TimeSpan.Zero || Settled) return;
+        var timer = Namespace.Server.Options.TimeProvider.CreateTimer(static s => ((SocketIoSocket)s!).OnUnsettled(), this,
+            timeout, Timeout.InfiniteTimeSpan);
+        Volatile.Write(ref _unsettledTimer, timer);
+        // Settled or gone while the timer was made.
+        if (Settled || Volatile.Read(ref _state) == 2) Interlocked.Exchange(ref _unsettledTimer, null)?.Dispose();
+    }
+
+    private void OnUnsettled()
+    {
+        Interlocked.Exchange(ref _unsettledTimer, null)?.Dispose();
+        if (Settled || !Connected) return;
+        Namespace.Server.Logger.LogDebug("socket {Id} did not settle in time", Id);
+        Disconnect(close: true);
+    }
 
     /// <summary>Connecting to connected; false if the socket was closed meanwhile.</summary>
     internal bool TryMarkConnected()
@@ -465,6 +502,7 @@ public sealed class SocketIoSocket
                 Namespace.Server.Options.TimeProvider.GetTimestamp()));
         }
 
+        Interlocked.Exchange(ref _unsettledTimer, null)?.Dispose();
         LeaveAll();
         Namespace.Remove(this);
         _conn.Remove(this);

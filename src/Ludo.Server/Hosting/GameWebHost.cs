@@ -31,6 +31,7 @@ public static class GameWebHost
         var ip = options.Address is "localhost" or "" ? IPAddress.Loopback : IPAddress.Parse(options.Address);
         builder.WebHost.UseKestrel(k => k.Listen(ip, options.Port));
         if (!options.HandleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        var limits = Ludo.Server.Configuration.ConnectionLimitOptions.FromConfiguration(builder.Configuration);
         builder.Services.AddSocketIo(o =>
         {
             // The clients read values raw, without decoding escapes: only what JSON requires is escaped.
@@ -38,6 +39,8 @@ public static class GameWebHost
             o.TimeProvider = options.TimeProvider;
             if (recovery && options.RecoveryWindow > TimeSpan.Zero)
                 o.ConnectionStateRecovery = new ConnectionStateRecoveryOptions { MaxDisconnectionDuration = options.RecoveryWindow };
+            // A cluster node seats its players without Socket.IO rooms: no idle close there.
+            limits.ApplyTo(o, roomsSettle: recovery);
             host?.Invoke(o);
             options.SocketIo?.Invoke(o);
         });

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
@@ -20,10 +21,31 @@ public static class SocketIoServiceCollectionExtensions
         services.AddOptions<SocketIoOptions>();
         if (configure is not null) services.Configure(configure);
         AddEventLoop(services);
+        AddLimits(services);
         services.TryAddSingleton(sp => new SocketIoServer(
             sp.GetRequiredService<IOptions<SocketIoOptions>>().Value,
             sp.GetService<ILoggerFactory>()));
         return services;
+    }
+
+    /// <summary>
+    /// The connection limits of <see cref="SocketIoOptions.Limits"/>, kept on every TCP endpoint of
+    /// the host: the event loops take them, and the endpoints they do not serve go to Kestrel's
+    /// socket transport behind an accept loop of ours. A middleware first in the pipeline marks the
+    /// request head of each connection as read; Kestrel's own deadline for the heads of later
+    /// requests is capped by the handshake time-out.
+    /// </summary>
+    private static void AddLimits(IServiceCollection services)
+    {
+        services.TryAddSingleton<ConnectionGate>();
+        services.AddOptions<EventLoopTransportOptions>();
+        services.TryAddEnumerable(ServiceDescriptor.Singleton<IConnectionListenerFactory, GatedSocketTransportFactory>());
+        services.TryAddEnumerable(ServiceDescriptor.Singleton<IStartupFilter, RequestHeadMark>());
+        services.AddOptions<KestrelServerOptions>().PostConfigure<IOptions<SocketIoOptions>>((k, io) =>
+        {
+            var head = io.Value.Limits.HandshakeTimeout;
+            if (head > TimeSpan.Zero && k.Limits.RequestHeadersTimeout > head) k.Limits.RequestHeadersTimeout = head;
+        });
     }
 
     /// <summary>
@@ -37,6 +59,20 @@ public static class SocketIoServiceCollectionExtensions
         services.AddOptions<EventLoopTransportOptions>();
         services.TryAddEnumerable(ServiceDescriptor.Singleton<IConnectionListenerFactory, EventLoopTransportFactory>());
     }
+}
+
+/// <summary>Ends a connection's handshake deadline once a request of it reaches the pipeline.</summary>
+internal sealed class RequestHeadMark : IStartupFilter
+{
+    public Action<IApplicationBuilder> Configure(Action<IApplicationBuilder> next) => app =>
+    {
+        app.Use(static (ctx, nextMiddleware) =>
+        {
+            ctx.Features.Get<ConnectionLease>()?.RequestStarted();
+            return nextMiddleware(ctx);
+        });
+        next(app);
+    };
 }
 
 public static class SocketIoEndpointExtensions

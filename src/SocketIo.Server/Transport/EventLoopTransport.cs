@@ -36,7 +36,8 @@ public sealed class EventLoopTransportOptions
 /// loops (<see cref="EventLoop"/>), one thread each, instead of the runtime's sockets and the
 /// thread pool. Other endpoints (Unix sockets, named pipes) are left to Kestrel's own transport.
 /// </summary>
-internal sealed class EventLoopTransportFactory(IOptions<EventLoopTransportOptions> options, ILoggerFactory? logs = null)
+internal sealed class EventLoopTransportFactory(IOptions<EventLoopTransportOptions> options, ILoggerFactory? logs = null,
+    ConnectionGate? gate = null)
     : IConnectionListenerFactory, IConnectionListenerFactorySelector, IDisposable
 {
     internal ILogger? Log { get; } = logs?.CreateLogger("SocketIo.Server.Transport.EventLoop");
@@ -54,9 +55,10 @@ internal sealed class EventLoopTransportFactory(IOptions<EventLoopTransportOptio
     public bool CanBind(EndPoint endpoint) => endpoint is IPEndPoint && IsSupported && _options.Enabled;
 
     public ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default)
-        => new(Bind(endpoint, EventLoopListener.Pipes(Pool, _options.MaxReadBufferSize), EventLoopListener.Pipes(Pool, _options.MaxWriteBufferSize), sendOnWriter: false));
+        => new(Bind(endpoint, EventLoopListener.Pipes(Pool, _options.MaxReadBufferSize), EventLoopListener.Pipes(Pool, _options.MaxWriteBufferSize), sendOnWriter: false, gate));
 
-    internal EventLoopListener Bind(EndPoint endpoint, PipeOptions input, PipeOptions output, bool sendOnWriter)
+    /// <summary>A listener; <paramref name="gate"/> keeps the connection limits of the host's Socket.IO endpoints (null: none).</summary>
+    internal EventLoopListener Bind(EndPoint endpoint, PipeOptions input, PipeOptions output, bool sendOnWriter, ConnectionGate? gate = null)
     {
         Socket socket = endpoint switch
         {
@@ -80,7 +82,7 @@ internal sealed class EventLoopTransportFactory(IOptions<EventLoopTransportOptio
             throw;
         }
         socket.Listen(_options.Backlog);
-        return new EventLoopListener(this, socket, input, output, sendOnWriter);
+        return new EventLoopListener(this, socket, input, output, sendOnWriter, gate);
     }
 
     /// <summary>
@@ -165,10 +167,13 @@ internal sealed class EventLoopListener : IConnectionListener
     private readonly PipeOptions _inputOptions;
     private readonly PipeOptions _outputOptions;
     private readonly bool _sendOnWriter;
+    private readonly ConnectionGate? _gate;
 
-    public EventLoopListener(EventLoopTransportFactory factory, Socket listen, PipeOptions input, PipeOptions output, bool sendOnWriter)
+    public EventLoopListener(EventLoopTransportFactory factory, Socket listen, PipeOptions input, PipeOptions output, bool sendOnWriter,
+        ConnectionGate? gate = null)
     {
         _sendOnWriter = sendOnWriter;
+        _gate = gate;
         _factory = factory;
         _listen = listen;
         EndPoint = listen.LocalEndPoint!;
@@ -189,24 +194,8 @@ internal sealed class EventLoopListener : IConnectionListener
     {
         while (true)
         {
-            Socket accepted;
-            try
-            {
-                accepted = await _listen.AcceptAsync(cancellationToken);
-            }
-            catch (ObjectDisposedException)
-            {
-                return null;
-            }
-            catch (SocketException e) when (e.SocketErrorCode == SocketError.OperationAborted)
-            {
-                return null;
-            }
-            catch (SocketException)
-            {
-                // The peer gave up before it was accepted; take the next.
-                continue;
-            }
+            if (await Acceptor.AcceptAsync(_listen, _factory.Log, cancellationToken) is not { } accepted) return null;
+            ConnectionLease? lease = null;
             try
             {
                 if (accepted.AddressFamily == AddressFamily.Unix)
@@ -218,14 +207,23 @@ internal sealed class EventLoopListener : IConnectionListener
                         continue;
                     }
                 }
-                else accepted.NoDelay = true;
+                else
+                {
+                    if (_gate is not null && !_gate.TryAdmit(accepted, accepted.RemoteEndPoint, out lease)) continue;
+                    accepted.NoDelay = true;
+                }
                 accepted.Blocking = false;
-                var c = new LoopConnection(_factory.NextLoop(), accepted, _inputOptions, _outputOptions, _factory.Log, _sendOnWriter);
+                var c = new LoopConnection(_factory.NextLoop(), accepted, _inputOptions, _outputOptions, _factory.Log, _sendOnWriter)
+                {
+                    Lease = lease,
+                };
+                lease?.Watch(c);
                 c.Start();
                 return c;
             }
             catch (SocketException)
             {
+                lease?.Release();
                 accepted.Dispose();
             }
         }

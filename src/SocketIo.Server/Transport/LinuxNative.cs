@@ -99,6 +99,20 @@ internal static unsafe class LinuxNative
         return GetSockOpt(fd, SOL_SOCKET, SO_PEERCRED, &cred, &length) == 0 ? cred.Uid : null;
     }
 
+    [DllImport("libc", EntryPoint = "getrlimit", SetLastError = true)]
+    private static extern int GetRLimit(int resource, ulong* limits);
+
+    private const int RLIMIT_NOFILE = 7;
+
+    /// <summary>The process's soft limit of open files; null where it is unknown or unlimited.</summary>
+    public static long? OpenFileLimit()
+    {
+        if (!Supported) return null;
+        ulong* limits = stackalloc ulong[2];
+        if (GetRLimit(RLIMIT_NOFILE, limits) != 0 || limits[0] >= long.MaxValue) return null;
+        return (long)limits[0];
+    }
+
     [DllImport("libc", EntryPoint = "close", SetLastError = true)]
     public static extern int Close(int fd);
 

@@ -87,6 +87,19 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
         _features.Set<IMemoryPoolFeature>(this);
     }
 
+    /// <summary>Its place under the connection limits, given back when the socket is closed.</summary>
+    internal ConnectionLease? Lease
+    {
+        get => _lease;
+        init
+        {
+            _lease = value;
+            if (value is not null) _features.Set(value);
+        }
+    }
+
+    private readonly ConnectionLease? _lease;
+
     public override string ConnectionId
     {
         get => _id ??= "L" + Interlocked.Increment(ref s_lastId).ToString("X", System.Globalization.CultureInfo.InvariantCulture);
@@ -498,6 +511,7 @@ internal sealed class LoopConnection : ConnectionContext, IConnectionIdFeature, 
         catch (SocketException) { }
         catch (ObjectDisposedException) { }
         _socket.Dispose();
+        _lease?.Release();
         _inputDone = true;
         if (!_inputWriterDone)
         {

@@ -23,6 +23,8 @@ public sealed class TestServer : IAsyncDisposable
 
     public SocketIoServer Io { get; }
 
+    public IServiceProvider Services => _app.Services;
+
     /// <summary>Base address, e.g. http://127.0.0.1:5000</summary>
     public Uri Url { get; }
 
@@ -52,8 +54,8 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>Starts a server with the handlers the client scenarios use.</summary>
-    public static Task<TestServer> StartStandardAsync(Action<SocketIoOptions>? configure = null)
-        => StartAsync(configure, StandardHandlers.Install);
+    public static Task<TestServer> StartStandardAsync(Action<SocketIoOptions>? configure = null, bool eventLoop = true)
+        => StartAsync(configure, StandardHandlers.Install, eventLoop);
 
     public async ValueTask DisposeAsync()
     {

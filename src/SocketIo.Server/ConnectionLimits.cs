@@ -1,0 +1,56 @@
+namespace SocketIo.Server;
+
+/// <summary>
+/// What one client may hold of the server: TCP connections per address and in all, and how long
+/// a connection may sit before it has sent its request head and before its socket is settled.
+/// Every limit is off by default. The connection caps and the handshake deadline are kept by the
+/// transport under Kestrel (the event loops and Kestrel's sockets alike) for every TCP endpoint of
+/// the host; they read the options registered with <c>AddSocketIo</c>.
+/// </summary>
+public sealed class ConnectionLimits
+{
+    /// <summary>
+    /// Most open TCP connections from one remote address (IPv6: from one /64); 0 for no cap.
+    /// Loopback counts like any other address. One over the cap is closed at once, unread.
+    /// </summary>
+    public int MaxConnectionsPerAddress { get; set; }
+
+    /// <summary>Most open TCP connections in all; 0 for no cap of its own (see <see cref="FileHandleReserve"/>).</summary>
+    public int MaxConnections { get; set; }
+
+    /// <summary>
+    /// When positive, the connections in all are also kept this many below the process's limit of
+    /// open files (RLIMIT_NOFILE, where the system has one), so that accepting, logging and the
+    /// application's own files never run out of handles. 0: no cap from the file limit.
+    /// </summary>
+    public int FileHandleReserve { get; set; }
+
+    /// <summary>
+    /// Time from accepting a connection until its first request head has been read (for a
+    /// Socket.IO client: its Engine.IO handshake, which is answered at once); a connection that
+    /// takes longer, silent or stalled midway, is closed. It also caps Kestrel's
+    /// <c>RequestHeadersTimeout</c> for the later requests of a connection. Zero: off.
+    /// </summary>
+    public TimeSpan HandshakeTimeout { get; set; }
+
+    /// <summary>
+    /// A socket that neither joins a room other than its own nor is settled by the application
+    /// (<see cref="SocketIoSocket.Settle"/>) within this time after its connect is disconnected and
+    /// its connection closed. Zero: off. (The deadline for the Socket.IO connect itself is
+    /// <see cref="SocketIoOptions.ConnectTimeout"/>.)
+    /// </summary>
+    public TimeSpan UnsettledTimeout { get; set; }
+
+    internal bool CapsConnections => MaxConnectionsPerAddress > 0 || MaxConnections > 0 || FileHandleReserve > 0;
+
+    /// <summary>Whether the transport has anything to keep for each connection.</summary>
+    internal bool Active => CapsConnections || HandshakeTimeout > TimeSpan.Zero;
+
+    internal void Validate()
+    {
+        if (MaxConnectionsPerAddress < 0 || MaxConnections < 0 || FileHandleReserve < 0)
+            throw new ArgumentException("Connection caps must not be negative.");
+        if (HandshakeTimeout < TimeSpan.Zero || UnsettledTimeout < TimeSpan.Zero)
+            throw new ArgumentException("Connection time-outs must not be negative.");
+    }
+}
