@@ -15,6 +15,7 @@ int cuts = Arg("cuts", 5);
 int cutSeconds = Arg("cut", 10);
 
 var game = LudoServerOptions.CreateDefault();
+game.LaunchIdentityKey = BenchIdentities.Key;
 game.Contests.Add(new ContestOptions { Id = "probe", Kind = ContestKind.online, Bots = false, RoomSize = 2, RoundSeconds = 900, TurnSeconds = 60 });
 game.StartWaitSeconds = 0;
 game.WalkSecondsPerSquare = 0;
@@ -125,7 +126,7 @@ sealed class Client(string user, string url) : IAsyncDisposable
         return oldPid is not null && oldPid == _pid;
     }
 
-    public Task JoinAsync() => SendAsync(Ev("REQ_JOIN_ROOM", ("username", "N" + user), ("userid", user), ("photo", ""), ("token", "t"),
+    public Task JoinAsync() => SendAsync(Ev("REQ_JOIN_ROOM", ("username", "N" + user), ("userid", user), ("photo", ""), ("token", BenchIdentities.TokenFor(user)),
         ("contestid", "probe"), ("appname", "bench"), ("roomcode", "")));
 
     /// <summary>The line goes dead: no close, no goodbye.</summary>

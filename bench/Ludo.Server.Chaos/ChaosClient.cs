@@ -154,13 +154,14 @@ sealed class ChaosClient(string userId, string[] urls, ChaosOptions o, Tally tal
                 using (var ok = JsonDocument.Parse(text.AsMemory(2))) _sid = ok.RootElement.GetProperty("sid").GetString()!;
                 if (first || !_entered)
                 {
-                    await Emit("REQ_JOIN_ROOM", ("username", "Bot " + userId), ("userid", userId), ("photo", ""), ("token", ""), ("contestid", "chaos"),
+                    await Emit("REQ_JOIN_ROOM", ("username", "Bot " + userId), ("userid", userId), ("photo", ""), ("token", BenchIdentities.TokenFor(userId)), ("contestid", "chaos"),
                         ("appname", "chaos"));
                 }
                 else
                 {
                     Waiting = true;
-                    await Emit("RECONNECTED", ("roomid", _room), ("username", "Bot " + userId), ("userid", userId), ("old_socketID", oldSid));
+                    await Emit("RECONNECTED", ("roomid", _room), ("username", "Bot " + userId), ("userid", userId), ("old_socketID", oldSid),
+                        ("token", BenchIdentities.TokenFor(userId)));
                 }
 
                 continue;

@@ -50,7 +50,7 @@ sealed class Cluster : IAsyncDisposable
         string N(double v) => v.ToString(CultureInfo.InvariantCulture);
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Ludo.Server.Cluster.dll"), "--Server:Port=0", "--Cluster:SiloPort=0",
             $"--Cluster:Redis=127.0.0.1:{_redisPort}", "--Cluster:ClusterId=" + clusterId, "--Logging:LogLevel:Default=Warning",
-            "--Ludo:DefaultContest=chaos", "--Ludo:RoundSeconds=" + N(o.RoundSeconds), "--Ludo:TurnSeconds=" + N(o.TurnSeconds),
+            BenchIdentities.Setting, "--Ludo:DefaultContest=chaos", "--Ludo:RoundSeconds=" + N(o.RoundSeconds), "--Ludo:TurnSeconds=" + N(o.TurnSeconds),
             "--Ludo:TurnGraceSeconds=3", "--Ludo:WalkSecondsPerSquare=0", "--Ludo:StartWaitSeconds=5", "--Ludo:Bots=false",
             // The node's own first contest is replaced field by field.
             "--Ludo:Contests:0:Id=chaos", $"--Ludo:Contests:0:RoomSize={o.Players}", "--Ludo:Contests:0:Kind=online",

@@ -114,6 +114,7 @@ static async Task Serve(LoadOptions o)
     var game = new LudoServerOptions
     {
         DefaultContest = "load",
+        LaunchIdentityKey = BenchIdentities.Key,
         RoundSeconds = o.RoundSeconds,
         TurnSeconds = 10,
         TurnGraceSeconds = 3,
@@ -233,7 +234,7 @@ sealed class ClusterRun : IAsyncDisposable
             // Without Redis: development clustering around the first node, rooms in memory.
             var store = o.NoRedis ? $"--Cluster:PrimarySiloPort={primarySilo}" : $"--Cluster:Redis=127.0.0.1:{redisPort}";
             foreach (var a in new[] { dll, "--Server:Port=0", "--Cluster:SiloPort=0", store, "--Cluster:ClusterId=" + id,
-                "--Logging:LogLevel:Default=Warning", "--Ludo:DefaultContest=load", "--Ludo:RoundSeconds=" + o.RoundSeconds.ToString(CultureInfo.InvariantCulture),
+                "--Logging:LogLevel:Default=Warning", BenchIdentities.Setting, "--Ludo:DefaultContest=load", "--Ludo:RoundSeconds=" + o.RoundSeconds.ToString(CultureInfo.InvariantCulture),
                 "--Ludo:TurnSeconds=10", "--Ludo:TurnGraceSeconds=3", "--Ludo:WalkSecondsPerSquare=0", "--Ludo:StartWaitSeconds=5", "--Ludo:Bots=false" })
                 psi.ArgumentList.Add(a);
             // The clients' contests replace the node's own, which appsettings.json lists first.
@@ -823,7 +824,7 @@ sealed class BotClient(string userId, LoadOptions o, Counters c)
 
         if (p.StartsWith("40", StringComparison.Ordinal))
         {
-            await Emit("REQ_JOIN_ROOM", ("username", "Bot " + userId), ("userid", userId), ("photo", ""), ("token", ""), ("contestid", o.Contest), ("appname", "load"));
+            await Emit("REQ_JOIN_ROOM", ("username", "Bot " + userId), ("userid", userId), ("photo", ""), ("token", BenchIdentities.TokenFor(userId)), ("contestid", o.Contest), ("appname", "load"));
             return false;
         }
 

@@ -164,7 +164,7 @@ sealed class Joins
         {
             await using var ws = await RawWs.OpenAsync(url);
             await ws.SendAsync("40");
-            await ws.SendAsync($"42[\"REQ_JOIN_ROOM\",{{\"username\":\"H\",\"userid\":\"{user}\",\"photo\":\"\",\"token\":\"t\",\"contestid\":\"\",\"appname\":\"floods\"}}]");
+            await ws.SendAsync($"42[\"REQ_JOIN_ROOM\",{{\"username\":\"H\",\"userid\":\"{user}\",\"photo\":\"\",\"token\":\"{BenchIdentities.TokenFor(user)}\",\"contestid\":\"\",\"appname\":\"floods\"}}]");
             while (clock.Elapsed < timeout)
             {
                 var msg = await ws.ReceiveAsync(timeout - clock.Elapsed);

@@ -363,6 +363,7 @@ sealed class Target : IAsyncDisposable
         if (o.Target == "game")
         {
             var game = LudoServerOptions.CreateDefault();
+            game.LaunchIdentityKey = BenchIdentities.Key;
             // A contest of its own for each player, so that every room is one player and three bots.
             for (int i = 0; i < o.Rooms; i++)
             {
@@ -543,7 +544,7 @@ sealed class Player(string userId, string contest, string baseUrl)
     {
         await using var ws = await RawWs.OpenAsync(baseUrl);
         await ws.SendAsync("40");
-        await ws.SendAsync(Ev("REQ_JOIN_ROOM", ("username", "P " + userId), ("userid", userId), ("photo", ""), ("token", "t"),
+        await ws.SendAsync(Ev("REQ_JOIN_ROOM", ("username", "P " + userId), ("userid", userId), ("photo", ""), ("token", BenchIdentities.TokenFor(userId)),
             ("contestid", contest), ("appname", "fuzz")));
         var quiet = TimeSpan.FromSeconds(60);
         while (!stop.IsCancellationRequested)

@@ -28,12 +28,37 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>How the start went: the address to play on, and whose server it is.</summary>
     private sealed record Outcome(string? Address, bool Shared, string? Error);
 
-    private EmbeddedServer(int port) => _port = port;
+    private readonly IReadOnlyList<TestIdentity> _testIdentities;
+
+    private EmbeddedServer(int port, GameConfig config)
+    {
+        _port = port;
+        _testIdentities = config.TestIdentities;
+    }
+
+    /// <summary>
+    /// The server's settings: its accounts in the game's data folder (so a player is the same
+    /// person after a restart), and the test identities of test mode as accounts with their tokens.
+    /// </summary>
+    private LudoServerHostOptions HostOptions(string address, int port)
+    {
+        var game = Ludo.Server.Configuration.LudoServerOptions.CreateDefault();
+        foreach (var t in _testIdentities)
+            if (t.UserId.Length > 0 && t.Token.Length >= 16)
+                game.Accounts.Add(new Ludo.Server.Accounts.ConfiguredAccount { UserId = t.UserId, Name = t.Name, Token = t.Token });
+        return new LudoServerHostOptions
+        {
+            Address = address,
+            Port = port,
+            Game = game,
+            DataDirectory = Path.Combine(new Ludo.Engine.AppPaths(null, null).DataFolder, "server"),
+        };
+    }
 
     /// <summary>One to start later, unless the options or the configuration name another server.</summary>
     public static EmbeddedServer? IfWanted(AppOptions options, GameConfig config) =>
         options.NoServer || options.Server != null || !ServerAddresses.IsEmpty(config.ServerUrl)
-            ? null : new EmbeddedServer(Math.Clamp(config.EmbeddedPort, 0, 65535));
+            ? null : new EmbeddedServer(Math.Clamp(config.EmbeddedPort, 0, 65535), config);
 
     /// <summary>Starts one now unless the options or the configuration name another server.</summary>
     public static EmbeddedServer? StartIfWanted(AppOptions options, GameConfig config)
@@ -83,14 +108,14 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     private async Task<Exception?> TryStartAsync(int port)
     {
-        var host = new LudoServerHost(new LudoServerHostOptions { Address = "127.0.0.1", Port = port });
+        var host = new LudoServerHost(HostOptions("127.0.0.1", port));
         try
         {
             await host.StartAsync().ConfigureAwait(false);
             _host = host;
             return null;
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or SocketException)
+        catch (Exception e) when (e is IOException or InvalidOperationException or SocketException or Ludo.Server.Storage.StoreException)
         {
             await host.DisposeAsync().ConfigureAwait(false);
             return e;
@@ -167,7 +192,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             {
                 _host.Stop();
                 _host.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
-                _host = new LudoServerHost(new LudoServerHostOptions { Address = "0.0.0.0", Port = port });
+                _host = new LudoServerHost(HostOptions("0.0.0.0", port));
                 _host.Start();
                 _onNetwork = true;
             }

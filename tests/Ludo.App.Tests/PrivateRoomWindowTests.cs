@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Ludo.App;
 using Ludo.Engine.Raylib.Tests.Support;
 using Ludo.Server.Configuration;
 using Ludo.Server.Hosting;
@@ -138,6 +139,14 @@ public sealed class PrivateRoomWindowTests
     {
         var lines = new List<string>();
         var options = LudoServerOptions.CreateDefault();
+        // The windows play as the test identities of the game's settings: accounts of this server.
+        var values = ConfigReader.NewValues();
+        var problems = new List<string>();
+        ConfigReader.AddJsonFile(values, Path.Combine(AppContext.BaseDirectory, "appsettings.json"), problems);
+        var game = new Ludo.Game.GameConfig();
+        ConfigReader.Bind(game, values, "Game", problems);
+        foreach (var t in game.TestIdentities)
+            options.Accounts.Add(new Ludo.Server.Accounts.ConfiguredAccount { UserId = t.UserId, Name = t.Name, Token = t.Token });
         await using var server = new LudoServerHost(new LudoServerHostOptions
         {
             Address = "127.0.0.1", Port = 0, Game = options,

@@ -136,10 +136,10 @@ public class AcrossNodesTests
         Assert.Matches($"^[{RoomCodes.Alphabet}]{{{RoomCodes.Length}}}$", code);
         Assert.Equal(((int)TestHost.FastOptions().RoomCodeSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture), answer.Str("validity"));
 
-        // Another node's connection cannot speak for u1, so it cannot end u1's code with a new one.
-        await other.EmitAsync("REQ_CREATE_ROOM", ("userid", "u1"));
+        // Another node's connection cannot prove it is u1, so it cannot end u1's code with a new one.
+        await other.EmitAsync("REQ_CREATE_ROOM", ("userid", "u1"), ("token", other.Token));
         var theft = await other.WaitFor("REQ_CREATE_ROOM_RESULT");
-        Assert.Equal(("fail", "invalid_user"), (theft.Str("result"), theft.Str("msg")));
+        Assert.Equal(("fail", "invalid_token"), (theft.Str("result"), theft.Str("msg")));
         // x1's own first code ends with its second; a code never handed out is no better.
         string first = await other.CreateCodeAsync();
         string second = await other.CreateCodeAsync();
@@ -184,38 +184,6 @@ public class AcrossNodesTests
         cluster.Time.Advance(TimeSpan.FromSeconds(1.3));
         var refused = await b.JoinAndEnterAsync(TestHost.Private2, code);
         Assert.Equal(("fail", "invalid_roomcode"), (refused.Str("result"), refused.Str("msg")));
-    }
-
-    [Fact]
-    public async Task A_user_has_one_live_connection_across_the_cluster()
-    {
-        await using var cluster = await InProcessCluster.StartAsync(2);
-        await using var first = new ScriptedPlayer("u1");
-        await using var second = new ScriptedPlayer("u1");
-        await first.ConnectAsync(cluster.Url(0));
-        await first.JoinAsync(TestHost.FourPlayers);
-        await first.WaitFor("REQ_USERLIST_ROOM_RESULT");
-
-        await second.ConnectAsync(cluster.Url(1));
-        await second.JoinAsync(TestHost.FourPlayers);
-        var refused = await second.WaitFor("REQ_ENTER_ROOM_RESULT");
-        Assert.Equal("fail", refused.Str("result"));
-        Assert.Equal("already_connected", refused.Str("msg"));
-
-        // Once the first connection is gone the user may come in from the other node.
-        await first.DisconnectAsync();
-        await first.WaitFor("disconnect");
-        // The first node learns of the close a moment after the client does: until then it still refuses.
-        var list = await Wait.Until(async () =>
-        {
-            int from = second.LogCount;
-            await second.JoinAsync(TestHost.FourPlayers);
-            var answer = await second.WaitFor(r => r.Event == "REQ_USERLIST_ROOM_RESULT" || r.Event == "REQ_ENTER_ROOM_RESULT", from, "join answer");
-            if (answer.Event != "REQ_USERLIST_ROOM_RESULT") Assert.Equal("already_connected", answer.Str("msg"));
-            return answer;
-        }, answer => answer.Event == "REQ_USERLIST_ROOM_RESULT", "the first connection's end to reach the cluster", pause: TimeSpan.FromMilliseconds(250));
-
-        Assert.Equal(["u1"], list.Array("userlist").Select(u => u.GetProperty("userid").GetString()));
     }
 
     [Fact]

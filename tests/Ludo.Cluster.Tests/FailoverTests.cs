@@ -11,6 +11,7 @@ public class FailoverTests(ITestOutputHelper output)
 {
     internal static LudoServerOptions Game() => new()
     {
+        LaunchIdentityKey = TestHost.LaunchKey,
         DefaultContest = "c2",
         RoundSeconds = 300,
         TurnSeconds = 3,
@@ -100,11 +101,11 @@ public class FailoverTests(ITestOutputHelper output)
             }));
             await Task.WhenAll(Join(creator, "c2", code, 1), Join(w[0], "c4", null, 2));
             output.WriteLine($"both back in their rooms {Environment.TickCount64 - killedAt} ms after the kill");
-            // The user's stored live connection still holds: a second one is refused.
+            // The user's stored room still holds: the same user in a new window takes its waiting seat over.
             await using var second = new ScriptedPlayer("d1") { Behaviour = Behaviour.Manual };
             await second.ConnectAsync(survivor.Url);
-            var refused = await second.JoinAndEnterAsync("c2");
-            Assert.Equal(("fail", "already_connected"), (refused.Str("result"), refused.Str("msg")));
+            await second.JoinAsync("c2");
+            Assert.Equal(live.RoomId, (await second.WaitFor("REQ_USERLIST_ROOM_RESULT")).Str("roomid"));
 
             var friend = Player("f1");
             await friend.ConnectAsync(survivor.Url);

@@ -1,6 +1,7 @@
 using Ludo.Engine;
 using Ludo.Engine.Widgets;
 using Ludo.Game;
+using Ludo.Server.Accounts;
 using Ludo.Server.Configuration;
 using Ludo.Server.Game;
 using Ludo.Server.Hosting;
@@ -77,6 +78,8 @@ public class MenuOnlineTests
         Assert.True(ra.Ended && rb.Ended, ra.Log + "\n---\n" + rb.Log);
         Assert.Equal(ra.Reason, rb.Reason);
         Assert.Equal(ra.SeatUsers, rb.SeatUsers.Reverse());
+        // Both signed in on the server the first time they played there: they are its accounts now.
+        Assert.All(ra.SeatUsers, u => Assert.Matches("^a[a-z0-9]{15}$", u));
         Assert.Equal(ra.Scores, rb.Scores.Reverse());
         // The game opens after the search screen's 2.5 s start, never before (bench/Ludo.Online.Bench times it).
         Assert.True(Math.Min(ra.PressToScene, rb.PressToScene) >= 2.5, $"{ra.PressToScene} {rb.PressToScene}");
@@ -166,7 +169,13 @@ public class MenuOnlineTests
     [Fact]
     public async Task Friends_meet_by_a_room_code_after_a_wrong_one_and_see_each_others_chat()
     {
-        await using var server = await StartServer();
+        // Test mode's identities are accounts of the server, with their tokens.
+        const string token1 = "token-of-the-first-test-friend", token2 = "token-of-the-second-test-friend";
+        await using var server = await StartServer(o =>
+        {
+            o.Accounts.Add(new ConfiguredAccount { UserId = "friend1", Name = "Asha", Token = token1 });
+            o.Accounts.Add(new ConfiguredAccount { UserId = "friend2", Name = "Bilal", Token = token2 });
+        });
         var code = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         var joinerPlaying = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         void TestMode(GameConfig cfg)
@@ -174,8 +183,8 @@ public class MenuOnlineTests
             cfg.TestModeOverride = true;
             cfg.TestIdentities =
             [
-                new TestIdentity { UserId = "friend1", Name = "Asha", Token = "t1", AppName = "e2e" },
-                new TestIdentity { UserId = "friend2", Name = "Bilal", Token = "t2", AppName = "e2e" },
+                new TestIdentity { UserId = "friend1", Name = "Asha", Token = token1, AppName = "e2e" },
+                new TestIdentity { UserId = "friend2", Name = "Bilal", Token = token2, AppName = "e2e" },
             ];
         }
         var creator = MenuClient.Start("creator", server.Url, 5, TestMode, c => Create(c), c => c.E.Errors.Count, Limit);

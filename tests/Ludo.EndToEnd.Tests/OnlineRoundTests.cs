@@ -44,6 +44,12 @@ public class OnlineRoundTests
     /// screen instead, which takes it back into the round it finds on disk. With <paramref name="frames"/> its
     /// frames move the server's clock on with the other clients'; without it, frames follow real time.
     /// </summary>
+    internal static LudoServerOptions WithLaunchKey(LudoServerOptions options)
+    {
+        options.LaunchIdentityKey = LaunchIdentity.Key;
+        return options;
+    }
+
     internal static Outcome PlayClient(string url, string user, string contest, TimeSpan limit, int seed, Action<int>? onMove = null,
         string? dataFolder = null, int crashAfterMoves = 0, bool resume = false, FrameClock? frames = null)
     {
@@ -67,7 +73,7 @@ public class OnlineRoundTests
         var gm = GameManager.Instance;
         gm.UserID = user;
         gm.UserName = "N-" + user;
-        gm.DeviceToken = "tok-" + user;
+        gm.DeviceToken = LaunchIdentity.TokenFor(user);
         gm.ContestId = contest;
         gm.isOpenFirst = true; // the identity is ours, not the launch parameters'
         var socket = SocketManager.Instance.GetSocketIOComponent();
@@ -197,7 +203,7 @@ public class OnlineRoundTests
     /// <summary>The game server on loopback, on the round's clock, logging into <paramref name="lines"/>.</summary>
     private static LudoServerHost Server(LudoServerOptions options, List<string> lines, FrameClock frames) => new(new LudoServerHostOptions
     {
-        Address = "127.0.0.1", Port = 0, Game = options, TimeProvider = frames.Time,
+        Address = "127.0.0.1", Port = 0, Game = WithLaunchKey(options), TimeProvider = frames.Time,
         Logging = lb => { lb.SetMinimumLevel(LogLevel.Debug); lb.AddProvider(new LineProvider(lines)); },
     });
 

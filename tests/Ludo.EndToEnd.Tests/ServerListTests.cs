@@ -78,7 +78,7 @@ public class ServerListTests(ITestOutputHelper output)
         o.RoundSeconds = 40;
         o.Bots = false;
         o.Contests = [new ContestOptions { Id = "e2e", RoomSize = 2, Kind = ContestKind.online, Bots = false }];
-        return o;
+        return OnlineRoundTests.WithLaunchKey(o);
     }
 
     /// <summary>

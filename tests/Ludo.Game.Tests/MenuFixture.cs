@@ -13,6 +13,8 @@ public sealed class MenuFixture : IDisposable
     public static GameConfig Config(bool autoConnect = false) => new()
     {
         AutoConnect = autoConnect,
+        // The scripted sockets stand for a server of the event tables alone, without accounts.
+        SignIn = false,
         WebSite = "https://ludo.example",
         TestIdentities =
         [

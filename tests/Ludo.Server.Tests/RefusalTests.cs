@@ -165,27 +165,48 @@ public class RefusalTests
         Assert.Empty(a[1].Of("GAME_END"));
     }
 
+    /// <summary>
+    /// A stranger who knows a user id cannot take or hold that user's seat; the user in a new window
+    /// (the same token) takes the place of its old connection; a connection speaks for one user.
+    /// </summary>
     [Theory]
     [MemberData(nameof(TestServers.Both), MemberType = typeof(TestServers))]
-    public async Task A_user_has_one_live_connection_and_a_connection_one_user(HostKind host)
+    public async Task A_user_is_whoever_holds_its_token_and_a_connection_speaks_for_one_user(HostKind kind)
     {
-        await using var t = await Table.SeatAsync(host, TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual);
+        var host = await TestServers.StartAsync(kind);
+        await using var _ = host;
+        await using var first = new ScriptedPlayer("u1") { Behaviour = Behaviour.Manual };
+        await first.ConnectAsync(host.UrlOf(0));
+        await first.JoinAsync(TestHost.FourPlayers);
+        var room = (await first.WaitFor("REQ_USERLIST_ROOM_RESULT")).Str("roomid");
 
-        // The same user on a second connection.
-        await using var twin = new ScriptedPlayer("u1");
-        await twin.ConnectAsync(t.Host.UrlOf(1));
-        await twin.JoinAsync(TestHost.TwoPlayers);
-        Assert.Equal(("fail", "already_connected"), Fmt(await twin.WaitFor("REQ_ENTER_ROOM_RESULT")));
+        await using var stranger = new ScriptedPlayer("u1") { Behaviour = Behaviour.Manual, Token = TestHost.TokenFor("someone else") };
+        await stranger.ConnectAsync(host.UrlOf(1));
+        await stranger.JoinAsync(TestHost.FourPlayers);
+        Assert.Equal(("fail", "invalid_token"), Fmt(await stranger.WaitFor("REQ_ENTER_ROOM_RESULT")));
+        await stranger.EmitAsync("REQ_CREATE_ROOM", ("userid", "u1"), ("token", stranger.Token));
+        Assert.Equal(("fail", "invalid_token"), Fmt(await stranger.WaitFor("REQ_CREATE_ROOM_RESULT")));
 
-        // A connection bound to u2 asking for another identity.
-        await using var other = new ScriptedPlayer("u9");
-        await other.ConnectAsync(t.Host.Url);
-        await other.JoinAsync(TestHost.TwoPlayers);
-        await other.WaitFor("REQ_USERLIST_ROOM_RESULT");
-        await other.EmitAsync("REQ_JOIN_ROOM", ("username", "n"), ("userid", "u8"), ("photo", ""), ("token", ""), ("contestid", TestHost.TwoPlayers),
-            ("appname", ""));
-        Assert.Equal(("fail", "invalid_user"), Fmt(await other.WaitFor("REQ_ENTER_ROOM_RESULT")));
-        Assert.DoesNotContain(other.Of("REQ_USERLIST_ROOM_RESULT"), r => r.Array("userlist").Any(u => u.GetProperty("userid").GetString() == "u8"));
+        // The same person in a new window takes the seat over; the old window hears no more of the room.
+        await using var window = new ScriptedPlayer("u1") { Behaviour = Behaviour.Manual };
+        await window.ConnectAsync(host.UrlOf(1));
+        await window.JoinAsync(TestHost.FourPlayers);
+        Assert.Equal(room, (await window.WaitFor("REQ_USERLIST_ROOM_RESULT")).Str("roomid"));
+        int firstSaw = first.Of("REQ_USERLIST_ROOM_RESULT").Count;
+        await using var second = new ScriptedPlayer("u2") { Behaviour = Behaviour.Manual };
+        await second.ConnectAsync(host.UrlOf(0));
+        await second.JoinAsync(TestHost.FourPlayers);
+        await window.WaitFor("REQ_USERLIST_ROOM_RESULT", r => r.Array("userlist").Length == 2);
+        await second.WaitFor("REQ_USERLIST_ROOM_RESULT");
+        Assert.Equal(["u1", "u2"], second.Members);
+        Assert.Equal(firstSaw, first.Of("REQ_USERLIST_ROOM_RESULT").Count);
+        Assert.Empty(stranger.Of("REQ_USERLIST_ROOM_RESULT"));
+
+        // A connection bound to u2 asking for another identity, even with that identity's token.
+        await second.EmitAsync("REQ_JOIN_ROOM", ("username", "n"), ("userid", "u8"), ("photo", ""), ("token", TestHost.TokenFor("u8")),
+            ("contestid", TestHost.FourPlayers), ("appname", ""));
+        Assert.Equal(("fail", "invalid_user"), Fmt(await second.WaitFor("REQ_ENTER_ROOM_RESULT")));
+        Assert.DoesNotContain(second.Of("REQ_USERLIST_ROOM_RESULT"), r => r.Array("userlist").Any(u => u.GetProperty("userid").GetString() == "u8"));
     }
 
     public static TheoryData<HostKind, string, string> BadJoins => OnBoth(new()
@@ -197,7 +218,9 @@ public class RefusalTests
         { """{"username":"n","userid":"a","photo":"","token":"","appname":""}""", "invalid_request" },
         { """{"username":"n","userid":"a","photo":"","token":"","contestid":"c2","appname":"","playercount":"3"}""", "invalid_request" },
         { """{"username":"n","userid":"a","photo":"","token":"","contestid":"c2","appname":"","gamemode":"5"}""", "invalid_request" },
-        { """{"username":"n","userid":"a","photo":"","token":"","contestid":"nosuch","appname":""}""", "unknown_contest" },
+        { $$"""{"username":"n","userid":"a","photo":"","token":"{{TestHost.TokenFor("a")}}","contestid":"nosuch","appname":""}""", "unknown_contest" },
+        { """{"username":"n","userid":"a","photo":"","token":"","contestid":"c2","appname":""}""", "invalid_token" },
+        { $$"""{"username":"n","userid":"a","photo":"","token":"{{TestHost.TokenFor("b")}}","contestid":"c2","appname":""}""", "invalid_token" },
     });
 
     private static TheoryData<HostKind, string, string> OnBoth(TheoryData<string, string> cases)
@@ -211,7 +234,7 @@ public class RefusalTests
 
     [Theory]
     [MemberData(nameof(BadJoins))]
-    public async Task A_join_request_that_is_malformed_or_names_no_contest_is_refused(HostKind kind, string json, string msg)
+    public async Task A_join_request_that_is_malformed_unproven_or_names_no_contest_is_refused(HostKind kind, string json, string msg)
     {
         await using var host = await TestServers.StartAsync(kind);
         await using var p = new ScriptedPlayer("a");

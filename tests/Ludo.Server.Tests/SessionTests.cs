@@ -29,10 +29,11 @@ public class SessionTests
         await t[0].MoveAsync(0);
         await t[0].WaitFor("REQ_MOVE_TOKEN_RESULT", r => r.Str("mover") == "u1" && r.Index > passed.Index);
 
-        // Every new connection is greeted; a wrong old session is refused, the right one restores the seat.
+        // Every new connection is greeted; a token that does not prove the seat's player is refused, the
+        // player's own restores the seat, whatever old session it names.
         var greeted = await t[1].WaitFor("Connect_Result", t[1].Of("disconnect").Last().Index);
-        await t[1].ReconnectedAsync("not-my-old-session");
-        await t[1].ReconnectedAsync(old);
+        await t[1].ReconnectedAsync(old, token: TestHost.TokenFor("u1"));
+        await t[1].ReconnectedAsync("");
         var back = await t[1].WaitFor("START_GAME_RESULT", greeted.Index);
         Assert.Single(t[1].Log, r => r.Index > greeted.Index && r.Event == "START_GAME_RESULT");
         Assert.Equal(("u2", "5"), (back.Str("turnuser"), back.Str("dice")));
@@ -53,14 +54,17 @@ public class SessionTests
     [MemberData(nameof(TestServers.Both), MemberType = typeof(TestServers))]
     public async Task A_reconnection_takes_over_a_seat_whose_old_connection_still_looks_open(HostKind host)
     {
-        await using var t = await Table.SeatAsync(host, TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual, dice: new ScriptedDice(4));
+        // Turns long enough for the hop to the other node and back before the roll.
+        await using var t = await Table.SeatAsync(host, TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual, dice: new ScriptedDice(4),
+            configure: o => o.TurnSeconds = 10);
         await t[0].StartGameAsync();
         await t[0].WaitFor("START_GAME_RESULT");
 
         await using var again = new ScriptedPlayer("u1") { Behaviour = Behaviour.Manual };
         await again.ConnectAsync(t.Host.UrlOf(1));
         await again.WaitFor("Connect_Result");
-        await again.EmitAsync("RECONNECTED", ("roomid", t[0].RoomId), ("username", "Name1"), ("userid", "u1"), ("old_socketID", t[0].SessionId));
+        await again.EmitAsync("RECONNECTED", ("roomid", t[0].RoomId), ("username", "Name1"), ("userid", "u1"), ("old_socketID", t[0].SessionId),
+            ("token", again.Token));
         var record = await again.WaitFor("START_GAME_RESULT");
         Assert.Equal(("u1", "4"), (record.Str("turnuser"), record.Str("dice")));
         await t[0].WaitFor("disconnect");
@@ -157,9 +161,9 @@ public class SessionTests
             var code = await players[0].CreateCodeAsync();
             // Another connection cannot speak for a, so it cannot end a's code with a new one.
             int before = players[2].LogCount;
-            await players[2].EmitAsync("REQ_CREATE_ROOM", ("userid", "a"));
+            await players[2].EmitAsync("REQ_CREATE_ROOM", ("userid", "a"), ("token", players[2].Token));
             var theft = await players[2].WaitFor("REQ_CREATE_ROOM_RESULT", before);
-            Assert.Equal(("fail", "invalid_user"), (theft.Str("result"), theft.Str("msg")));
+            Assert.Equal(("fail", "invalid_token"), (theft.Str("result"), theft.Str("msg")));
             var wrong = await players[2].JoinAndEnterAsync(TestHost.Private2, "ZZZZZ9" == code ? "ZZZZZ8" : "ZZZZZ9");
             Assert.Equal(("fail", "invalid_roomcode"), (wrong.Str("result"), wrong.Str("msg")));
 

@@ -42,7 +42,7 @@ public class WireTests
 
     private static JsonObject Join(string name, string photo) => new()
     {
-        ["username"] = name, ["userid"] = "u1", ["photo"] = photo, ["token"] = "t", ["contestid"] = TestHost.FourPlayers, ["appname"] = "a",
+        ["username"] = name, ["userid"] = "u1", ["photo"] = photo, ["token"] = TestHost.TokenFor("u1"), ["contestid"] = TestHost.FourPlayers, ["appname"] = "a",
     };
 
     [Fact]
@@ -77,7 +77,7 @@ public class WireTests
     private static Task SendRaw(ClientWebSocket ws, string frame)
         => ws.SendAsync(Encoding.UTF8.GetBytes(frame), WebSocketMessageType.Text, true, CancellationToken.None);
 
-    private const string GoodJoin = """{"username":"n","userid":"u9","photo":"","token":"","contestid":"c4","appname":""}""";
+    private static readonly string GoodJoin = $$"""{"username":"n","userid":"u9","photo":"","token":"{{TestHost.TokenFor("u9")}}","contestid":"c4","appname":""}""";
 
     // The JSON escape of a lone surrogate, as a client written in JavaScript may send it.
     public static TheoryData<string, string> LoneSurrogates => new()

@@ -78,7 +78,10 @@ public sealed class SettingsStore
         {
             Directory.CreateDirectory(dir);
             var json = JsonSerializer.Serialize(_values, new JsonSerializerOptions { WriteIndented = true });
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Readable by its user only: it holds the player's account tokens.
+            var create = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) create.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var fs = new FileStream(tmp, create))
             using (var w = new StreamWriter(fs))
             {
                 w.Write(json);

@@ -32,6 +32,11 @@ public sealed class GameConfig
     /// its embedded server's address when empty.
     /// </summary>
     public string ServerUrl { get; set; } = "http://127.0.0.1:3000";
+    /// <summary>
+    /// Whether the game asks its server for an account the first time it plays there, without a
+    /// launch identity (a server of ours has them; any other answers no and is played as before).
+    /// </summary>
+    public bool SignIn { get; set; } = true;
     /// <summary>The loopback port of the embedded server (0 = any free port); a second game on the machine shares it.</summary>
     public int EmbeddedPort { get; set; } = 3000;
     /// <summary>The operator's web site, for the terms, privacy and help pages.</summary>

@@ -272,7 +272,8 @@ public sealed partial class LudoRoundController
 
     private IEnumerator Reconnect()
     {
-        Emit("RECONNECTED", ("roomid", GM.RoomID), ("username", GM.UserName), ("userid", GM.UserID), ("old_socketID", socketID));
+        Emit("RECONNECTED", ("roomid", GM.RoomID), ("username", GM.UserName), ("userid", GM.UserID), ("old_socketID", socketID),
+            ("token", GM.DeviceToken));
         // The server knows the seat by the new connection once it answers; until then the old id stays.
         while (socket is { IsConnected: false }) yield return null;
         yield return null;

@@ -156,7 +156,20 @@ public sealed class PlayWithFriendsManager : Component
         CopyButton?.SetActive(false);
         SetText(CreateMessage, "Asking the server for a room code...");
         _waitingForCode = true;
-        (socket ?? SocketManager.Instance.GetSocketIOComponent()).Emit("REQ_CREATE_ROOM", new JsonObject { ["userid"] = GM.UserID });
+        StopRoutine(nameof(AskForCode));
+        StartRoutine(AskForCode(), nameof(AskForCode));
+    }
+
+    /// <summary>The request for a code, once the player has an account on this server (the first time there, it is made now).</summary>
+    private System.Collections.IEnumerator AskForCode()
+    {
+        if (!GM.isTestModeActive && !Engine.Launch.Has("userid") && LocalProfile.Exists(Engine))
+        {
+            var signIn = AccountClient.Ensure(Engine, LocalProfile.Name(Engine), LocalProfile.Picture(Engine));
+            while (signIn.MoveNext()) yield return signIn.Current;
+            LocalProfile.Install(Engine, GM);
+        }
+        (socket ?? SocketManager.Instance.GetSocketIOComponent()).Emit("REQ_CREATE_ROOM", new JsonObject { ["userid"] = GM.UserID, ["token"] = GM.DeviceToken });
         CancelInvoke(nameof(NoCodeAnswer));
         Invoke(nameof(NoCodeAnswer), CodeWaitSeconds);
     }

@@ -130,6 +130,9 @@ public sealed class RoomManager : Component, IRoomEntry
         });
     }
 
+    // Signed in again once after the server refused the kept account: not again in a loop.
+    private bool _signedInAgain;
+
     public void OnGetEnterRoomResult(JsonObject data)
     {
         var result = Global.Field(data, "result");
@@ -166,6 +169,14 @@ public sealed class RoomManager : Component, IRoomEntry
             case "no_game_left":
                 searchPanel?.SetActive(false);
                 Engine.Quit();
+                break;
+            case "invalid_token" when AccountClient.Stored(Engine) is not null && !_signedInAgain && Menumanager is { IsDestroyed: false } menu:
+                // The server no longer knows the kept account (its data was replaced): a new one, then the same search again.
+                Debug.Log("the game server did not know the kept account: signing in again");
+                _signedInAgain = true;
+                AccountClient.Forget(Engine);
+                searchPanel?.SetActive(false);
+                menu.On_JoinOnline();
                 break;
             case "invalid_roomcode" when PrivateRoomManager != null:
                 // A wrong or used-up code: back to the panel, which says so and keeps the code for correcting.

@@ -71,6 +71,13 @@ public static class LocalProfile
     {
         gm.UserName = Name(e);
         gm.UserID = UserId(e);
+        gm.DeviceToken = "";
+        // On a server of ours the player is its account there, proven by the account's token.
+        if (AccountClient.Stored(e) is { } account)
+        {
+            gm.UserID = account.UserId;
+            gm.DeviceToken = account.Token;
+        }
         gm.AvatarURL = Picture(e);
         gm.AvatarSprite = Avatar(e);
         gm.playerNames[0] = gm.UserName;

@@ -278,7 +278,7 @@ public sealed class MenuManager : Component
             return;
         }
         UIPopup.CloseOrHide(MultiplayerModePanel);
-        if (ReadyToJoin(s)) { Join_Room(); return; }
+        if (ReadyToJoin(s) && (HasLaunchIdentity || GM.isTestModeActive || AccountClient.Ready(Engine))) { Join_Room(); return; }
         connectingPanel?.SetActive(true);
         s.Connect();
         StopRoutine(nameof(WaitForConnection));
@@ -303,8 +303,14 @@ public sealed class MenuManager : Component
             }
             yield return null;
         }
+        if (!HasLaunchIdentity && !GM.isTestModeActive && LocalProfile.Exists(Engine))
+        {
+            // The first time on this server: the player's account there, before the join names it.
+            var signIn = AccountClient.Ensure(Engine, LocalProfile.Name(Engine), LocalProfile.Picture(Engine));
+            while (signIn.MoveNext()) yield return signIn.Current;
+            LocalProfile.Install(Engine, GM);
+        }
         connectingPanel?.SetActive(false);
-        if (!HasLaunchIdentity && !GM.isTestModeActive && LocalProfile.Exists(Engine)) LocalProfile.Install(Engine, GM);
         Join_Room();
     }
 

@@ -7,6 +7,7 @@ using Ludo.Rules;
 using Ludo.Server.Cluster.Grains;
 using Ludo.Server.Cluster.Hosting;
 using Ludo.Server.Configuration;
+using Ludo.Server.Accounts;
 using Ludo.Server.Game;
 using Ludo.Server.Protocol;
 using Microsoft.Extensions.Logging;
@@ -39,8 +40,8 @@ public sealed class ClusterGateway : IRoomHost, IConnectionSink, IDisposable
     // Orleans' messaging clock: what waits here waits for calls and deaths that Orleans sees in real time.
     private readonly TimeProvider _time;
 
-    public ClusterGateway(SocketIoServer io, IGrainFactory grains, LudoServerOptions options, IWallet wallet, NodeStats stats, ILogger log,
-        TimeProvider time)
+    public ClusterGateway(SocketIoServer io, IGrainFactory grains, LudoServerOptions options, IWallet wallet, Identities identities, NodeStats stats,
+        ILogger log, TimeProvider time)
     {
         _time = time;
         _io = io;
@@ -48,7 +49,7 @@ public sealed class ClusterGateway : IRoomHost, IConnectionSink, IDisposable
         _stats = stats;
         _log = log;
         _order = new DeliveryOrder(DeliverNow, OnGap, time, GapWait, TimeSpan.FromMinutes(10));
-        Protocol = new GameProtocol(io, this, options, wallet, log);
+        Protocol = new GameProtocol(io, this, options, wallet, identities, log);
     }
 
     /// <summary>The events and their checks, the same as the single server's.</summary>
@@ -162,7 +163,11 @@ public sealed class ClusterGateway : IRoomHost, IConnectionSink, IDisposable
     Task<bool> IRoomHost.ClaimAsync(string user, SocketIoSocket socket)
     {
         var link = LinkOf(socket);
-        return Retry("claim", () => _grains.GetGrain<IUserGrain>(user).TryClaim(link));
+        return Retry("claim", async () =>
+        {
+            await _grains.GetGrain<IUserGrain>(user).TakeOver(link);
+            return true;
+        });
     }
 
     Task<bool> IRoomHost.IsCodeLiveAsync(string code) => Retry("REQ_JOIN_ROOM", _grains.GetGrain<IRoomCodeGrain>(code).IsLive);

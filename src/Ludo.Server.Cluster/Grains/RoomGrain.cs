@@ -369,7 +369,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         }
 
         if (seat.Out != SeatOut.Left && seat.Link?.SocketId == link.SocketId) return true;
-        if (r.RefuseReconnect(seat, oldSocketId) is { } why)
+        if (r.RefuseReconnect(seat) is { } why)
         {
             Refused(userId, "RECONNECTED", why);
             return false;

@@ -227,12 +227,16 @@ public sealed class ClusterNode : IAsyncDisposable
         });
 
         var app = builder.Build();
-        Gateway = new ClusterGateway(GameWebHost.Map(app, _server), app.Services.GetRequiredService<IGrainFactory>(),
-            _server.Game, _server.Wallet ?? OpenWallet.Instance, Stats,
-            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ludo.Server.Cluster"),
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ludo.Server.Cluster");
+        var grains = app.Services.GetRequiredService<IGrainFactory>();
+        // Accounts are grains, so that every node knows each one.
+        var identities = GameWebHost.CreateIdentities(_server, _server.AccountStore ?? new GrainAccountStore(grains), log);
+        Gateway = new ClusterGateway(GameWebHost.Map(app, _server, identities), grains,
+            _server.Game, _server.Wallet ?? OpenWallet.Instance, identities, Stats, log,
             app.Services.GetRequiredKeyedService<TimeProvider>(TimeProviderNames.Messaging));
         _app = app;
         await app.StartAsync(cancel).ConfigureAwait(false);
+        await identities.PutConfiguredAsync(_server.Game.Accounts, cancel).ConfigureAwait(false);
         Gateway.Open(app.Services.GetRequiredService<LocalSinks>(), app.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress,
             app.Services.GetRequiredService<IClusterMembershipService>());
         Address = GameWebHost.BoundUrl(app).GetLeftPart(UriPartial.Authority);

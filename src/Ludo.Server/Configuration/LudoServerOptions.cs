@@ -87,6 +87,18 @@ public sealed class LudoServerOptions
     /// <summary>How long the code of a private room can be used after it was handed out.</summary>
     public double RoomCodeSeconds { get; set; } = 1800;
 
+    /// <summary>
+    /// Accounts of the configuration, with their tokens (the game's test identities, an operator's
+    /// fixed users); the server keeps only the tokens' hashes.
+    /// </summary>
+    public List<Ludo.Server.Accounts.ConfiguredAccount> Accounts { get; set; } = [];
+
+    /// <summary>
+    /// The key a host application signs its launch identities with (see <c>SignedLaunchIdentities</c>);
+    /// empty: only the server's own accounts prove who a player is.
+    /// </summary>
+    public string LaunchIdentityKey { get; set; } = "";
+
     /// <summary>Shortest time between two chat messages of one player.</summary>
     public double ChatIntervalSeconds { get; set; } = 1.0;
 

@@ -3,7 +3,9 @@ using System.Text.Json.Nodes;
 using Ludo.Server.Configuration;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Ludo.Server.Accounts;
 using Ludo.Server.Protocol;
+using Ludo.Server.Storage;
 using SocketIo.Server;
 
 namespace Ludo.Server.Game;
@@ -68,7 +70,7 @@ public sealed class LudoGameServer : IRoomHost
     private int _running;
 
     public LudoGameServer(SocketIoServer io, LudoServerOptions options, IWallet? wallet = null, IDiceSource? dice = null,
-        ILoggerFactory? loggerFactory = null, TimeProvider? time = null)
+        ILoggerFactory? loggerFactory = null, TimeProvider? time = null, Identities? identities = null)
     {
         Time = time ?? io.Options.TimeProvider;
         ArgumentNullException.ThrowIfNull(io);
@@ -82,7 +84,7 @@ public sealed class LudoGameServer : IRoomHost
         Log = (ILogger?)loggerFactory?.CreateLogger("Ludo.Server") ?? NullLogger.Instance;
         Lobby = new Lobby(this);
         Codes = new RoomCodes(TimeSpan.FromSeconds(options.RoomCodeSeconds), Time);
-        Protocol = new GameProtocol(io, this, options, Wallet, Log);
+        Protocol = new GameProtocol(io, this, options, Wallet, identities ?? new Identities(new MemoryAccountStore(), null, Log, Time), Log);
     }
 
     public SocketIoServer Io { get; }
@@ -178,7 +180,7 @@ public sealed class LudoGameServer : IRoomHost
         if (roomId is not null && Rooms.TryGetValue(roomId, out var room)) room.Post(new DroppedEvent(socket, user, onPurpose));
     }
 
-    Task<bool> IRoomHost.ClaimAsync(string user, SocketIoSocket socket) => Task.FromResult(Directory.TryClaim(user, socket));
+    Task<bool> IRoomHost.ClaimAsync(string user, SocketIoSocket socket) => Task.FromResult(Directory.TryTakeOver(user, socket, out _));
 
     Task<bool> IRoomHost.IsCodeLiveAsync(string code) => Task.FromResult(Codes.IsLive(code));
 

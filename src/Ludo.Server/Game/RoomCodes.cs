@@ -30,10 +30,10 @@ public sealed class RoomCodes(TimeSpan lifetime, TimeProvider? time = null)
     public static string Draw() => RandomNumberGenerator.GetString(Alphabet, Length);
 
     /// <summary>
-    /// The user a "REQ_CREATE_ROOM" asks a code for; null when the request is malformed, which is
+    /// The user a "REQ_CREATE_ROOM" asks a code for, and the token that proves it; null when the request is malformed, which is
     /// then answered ("invalid_request" for a payload without a usable "userid") and told to <paramref name="refused"/> for the log.
     /// </summary>
-    public static string? ReadRequest(SocketIoSocket socket, SocketIoMessage m, Action<string> refused)
+    public static (string User, string Token)? ReadRequest(SocketIoSocket socket, SocketIoMessage m, Action<string> refused)
     {
         if (!Wire.TryGetObject(m, out var o))
         {
@@ -42,7 +42,8 @@ public sealed class RoomCodes(TimeSpan lifetime, TimeProvider? time = null)
         }
 
         var user = Wire.Str(o, "userid", Wire.MaxIdLength);
-        if (user is not null && Wire.IsUsableId(user)) return user;
+        var token = Wire.OptionalStr(o, "token", Wire.MaxTokenLength);
+        if (user is not null && token is not null && Wire.IsUsableId(user)) return (user, token);
         refused("malformed payload " + Wire.ForLog(o));
         socket.Emit(ResultEvent, Failure("invalid_request"));
         return null;

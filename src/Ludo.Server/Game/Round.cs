@@ -115,7 +115,7 @@ public sealed class Round : RoomTarget, IRoundHost<Round.Seat>
     {
         var socket = r.Socket!;
         if (seat.Out != SeatOut.Left && socket == seat.Player.Socket) return;
-        if (_referee.RefuseReconnect(seat, r.OldSocketId) is { } why)
+        if (_referee.RefuseReconnect(seat) is { } why)
         {
             _server.Refused(socket, "RECONNECTED", why);
             return;

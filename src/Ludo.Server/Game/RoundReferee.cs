@@ -567,14 +567,11 @@ public sealed class RoundReferee<TSeat> where TSeat : RoundSeat
         if (!seat.Connected && seat.Out != SeatOut.Left && !_ended) Leave(seat, "did not come back in time");
     });
 
-    /// <summary>Why a "RECONNECTED" naming this old session may not take the seat; null when it may.</summary>
-    public string? RefuseReconnect(TSeat seat, string oldSocketId)
-    {
-        if (seat.Out == SeatOut.Left) return $"{seat.UserId} has left room {_id}";
-        if (oldSocketId.Length == 0 || (oldSocketId != seat.Record.LastSocketId && oldSocketId != seat.Record.LastSessionId))
-            return $"old session of {seat.UserId} does not match";
-        return null;
-    }
+    /// <summary>
+    /// Why a "RECONNECTED" of the seat's player (its token proved the user) may not take the seat;
+    /// null when it may. The old session need not match: after a restart it is not known.
+    /// </summary>
+    public string? RefuseReconnect(TSeat seat) => seat.Out == SeatOut.Left ? $"{seat.UserId} has left room {_id}" : null;
 
     /// <summary>The host has moved the seat to a new connection: the member gets the record, and plays on.</summary>
     public void Reconnected(TSeat seat, string socketId, string sessionId)

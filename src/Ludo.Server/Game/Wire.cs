@@ -14,6 +14,9 @@ public static class Wire
     public const int MaxTextLength = 128;
     public const int MaxUrlLength = 1024;
 
+    /// <summary>A device or account token, or a launch identity's signature.</summary>
+    public const int MaxTokenLength = 512;
+
     /// <summary>Chat codes: emoji from 0, canned message k as -2 - k, -1 a message without its text.</summary>
     public const int MinChatCode = -33, MaxChatCode = 99;
 
@@ -36,7 +39,7 @@ public static class Wire
         var name = Str(o, "username");
         var user = Str(o, "userid", MaxIdLength);
         var photo = Str(o, "photo", MaxUrlLength);
-        var token = Str(o, "token", 512);
+        var token = Str(o, "token", MaxTokenLength);
         var contestId = Str(o, "contestid", MaxIdLength);
         var app = Str(o, "appname");
         var count = OptionalStr(o, "playercount", 2);

@@ -9,6 +9,8 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Ludo.Server.Accounts;
+using Ludo.Server.Storage;
 using SocketIo.Server;
 
 namespace Ludo.Server.Hosting;
@@ -32,6 +34,7 @@ public static class GameWebHost
         builder.WebHost.UseKestrel(k => k.Listen(ip, options.Port));
         if (!options.HandleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var limits = Ludo.Server.Configuration.ConnectionLimitOptions.FromConfiguration(builder.Configuration);
+        builder.Services.AddAccountLimits();
         builder.Services.AddSocketIo(o =>
         {
             // The clients read values raw, without decoding escapes: only what JSON requires is escaped.
@@ -47,9 +50,22 @@ public static class GameWebHost
         return builder;
     }
 
-    /// <summary>The Socket.IO endpoint and the probe.</summary>
-    public static SocketIoServer Map(WebApplication app, LudoServerHostOptions options)
+    /// <summary>
+    /// Who is who on this server: the accounts of <paramref name="store"/> and the launch identities
+    /// of the options. The configured accounts go in with <see cref="Identities.PutConfiguredAsync"/>
+    /// once the store can be reached.
+    /// </summary>
+    public static Identities CreateIdentities(LudoServerHostOptions options, IAccountStore store, ILogger log)
     {
+        var launch = options.LaunchIdentities
+            ?? (options.Game.LaunchIdentityKey.Length > 0 ? new SignedLaunchIdentities(options.Game.LaunchIdentityKey) : null);
+        return new Identities(store, launch, log, options.TimeProvider);
+    }
+
+    /// <summary>The Socket.IO endpoint, the accounts and the probe.</summary>
+    public static SocketIoServer Map(WebApplication app, LudoServerHostOptions options, Identities identities)
+    {
+        app.MapAccounts(identities);
         app.MapSocketIo(options.Path);
         app.MapGet(LudoServerHost.ProbePath, (HttpContext ctx) =>
         {

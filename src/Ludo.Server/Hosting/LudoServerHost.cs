@@ -1,5 +1,6 @@
 using Ludo.Server.Configuration;
 using Ludo.Server.Game;
+using Ludo.Server.Storage;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using SocketIo.Server;
@@ -49,6 +50,22 @@ public sealed class LudoServerHostOptions
     /// </summary>
     public TimeSpan NativeTrimInterval { get; set; } = TimeSpan.FromMinutes(1);
 
+    /// <summary>
+    /// The folder of the server's database ("Server:DataDirectory"); accounts are kept in memory
+    /// only when null. The standalone server's configuration defaults to its data folder.
+    /// </summary>
+    public string? DataDirectory { get; set; }
+
+    /// <summary>Where accounts are kept, in place of the data folder's database (the cluster's grains, tests).</summary>
+    public Ludo.Server.Storage.IAccountStore? AccountStore { get; set; }
+
+    /// <summary>A host application's launch identities; when null, "Ludo:LaunchIdentityKey" makes one if it is set.</summary>
+    public Ludo.Server.Accounts.ILaunchIdentities? LaunchIdentities { get; set; }
+
+    /// <summary>The standalone server's data folder: the user's local data folder, "ludo-server".</summary>
+    public static string DefaultDataDirectory => System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
+        Environment.SpecialFolderOption.Create), "ludo-server");
+
     /// <summary>Further Socket.IO settings (ping times, payload limit).</summary>
     public Action<SocketIoOptions>? SocketIo { get; set; }
 
@@ -59,7 +76,7 @@ public sealed class LudoServerHostOptions
     public static LudoServerHostOptions FromConfiguration(IConfiguration configuration)
     {
         ArgumentNullException.ThrowIfNull(configuration);
-        var options = new LudoServerHostOptions();
+        var options = new LudoServerHostOptions { DataDirectory = DefaultDataDirectory };
         configuration.GetSection("Server").Bind(options, b => b.ErrorOnUnknownConfiguration = false);
         var game = configuration.GetSection(LudoServerOptions.Section);
         if (game.Exists())
@@ -91,6 +108,7 @@ public sealed class LudoServerHost : IAsyncDisposable
 
     private readonly LudoServerHostOptions _options;
     private WebApplication? _app;
+    private SqliteGameStore? _store;
     private ITimer? _trim;
     private int _state; // 0 new, 1 starting or running, 2 stopped
 
@@ -129,8 +147,13 @@ public sealed class LudoServerHost : IAsyncDisposable
             throw new InvalidOperationException("the server host was started before");
 
         var app = GameWebHost.CreateBuilder(_options).Build();
-        var io = GameWebHost.Map(app, _options);
-        Game = new LudoGameServer(io, _options.Game, _options.Wallet, _options.Dice, app.Services.GetService<ILoggerFactory>(), _options.TimeProvider);
+        var loggers = app.Services.GetService<ILoggerFactory>();
+        var log = (ILogger?)loggers?.CreateLogger("Ludo.Server") ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+        _store = _options.DataDirectory is { } dir && _options.AccountStore is null ? SqliteGameStore.Open(dir) : null;
+        var identities = GameWebHost.CreateIdentities(_options, _options.AccountStore ?? _store ?? (IAccountStore)new MemoryAccountStore(), log);
+        await identities.PutConfiguredAsync(_options.Game.Accounts, cancel).ConfigureAwait(false);
+        var io = GameWebHost.Map(app, _options, identities);
+        Game = new LudoGameServer(io, _options.Game, _options.Wallet, _options.Dice, loggers, _options.TimeProvider, identities);
         _app = app;
         await app.StartAsync(cancel).ConfigureAwait(false);
         Url = GameWebHost.BoundUrl(app);
@@ -146,6 +169,7 @@ public sealed class LudoServerHost : IAsyncDisposable
         _app = null;
         _trim?.Dispose();
         await GameWebHost.StopAsync(app, TimeSpan.FromSeconds(5), cancel).ConfigureAwait(false);
+        _store?.Dispose();
     }
 
     /// <summary>Starts if needed and runs until stopped: by the token, or by Ctrl+C and SIGTERM when it handles them.</summary>

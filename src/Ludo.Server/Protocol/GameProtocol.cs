@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Ludo.Rules;
+using Ludo.Server.Accounts;
 using Ludo.Server.Configuration;
 using Ludo.Server.Game;
 using Microsoft.Extensions.Logging;
@@ -24,10 +25,12 @@ public sealed class GameProtocol
     private readonly IRoomHost _host;
     private readonly LudoServerOptions _options;
     private readonly IWallet _wallet;
+    private readonly Identities _identities;
     private readonly ILogger _log;
 
-    public GameProtocol(SocketIoServer io, IRoomHost host, LudoServerOptions options, IWallet wallet, ILogger log)
+    public GameProtocol(SocketIoServer io, IRoomHost host, LudoServerOptions options, IWallet wallet, Identities identities, ILogger log)
     {
+        _identities = identities;
         _host = host;
         _options = options;
         _wallet = wallet;
@@ -106,27 +109,34 @@ public sealed class GameProtocol
         _host.Act(socket, bound, roomId, act);
     }
 
-    private Task OnReconnected(SocketIoSocket socket, SocketIoMessage m)
+    private async Task OnReconnected(SocketIoSocket socket, SocketIoMessage m)
     {
         if (!Wire.TryGetObject(m, out var o))
         {
             Refused(socket, m.Event, "payload is not an object");
-            return Task.CompletedTask;
+            return;
         }
 
         if (Wire.ParseReconnect(o) is not var (user, roomId, old))
         {
             Refused(socket, m.Event, "malformed payload " + Wire.ForLog(o));
-            return Task.CompletedTask;
+            return;
         }
 
         if (SocketUser.Of(socket) is { } bound && bound != user)
         {
             Refused(socket, m.Event, "\"userid\" names another user");
-            return Task.CompletedTask;
+            return;
         }
 
-        return _host.ReconnectAsync(socket, user, roomId, old);
+        // The seat's own player, whatever session it had: after a restart the old one is unknown.
+        if (!await _identities.ProvesAsync(user, Wire.Str(o, "token", Wire.MaxTokenLength) ?? ""))
+        {
+            Refused(socket, m.Event, $"the token does not prove {user}");
+            return;
+        }
+
+        await _host.ReconnectAsync(socket, user, roomId, old);
     }
 
     private async Task OnJoin(SocketIoSocket socket, SocketIoMessage m)
@@ -134,6 +144,13 @@ public sealed class GameProtocol
         if (EntryRequests.Read(socket, m, SocketUser.Of(socket), why => Refused(socket, m.Event, why))
             is not var (name, user, photo, token, contestId, app, count, mode, code))
             return;
+
+        if (!await _identities.ProvesAsync(user, token))
+        {
+            Refused(socket, m.Event, $"the token does not prove {user}");
+            EntryRequests.Refuse(socket, "invalid_token");
+            return;
+        }
 
         if (code != "" && !await _host.IsCodeLiveAsync(code))
         {
@@ -150,10 +167,11 @@ public sealed class GameProtocol
             return;
         }
 
+        // The same person in a new window: this connection takes the place of the other.
         if (!await _host.ClaimAsync(user, socket))
         {
-            Refused(socket, m.Event, $"{user} is connected elsewhere");
-            EntryRequests.Refuse(socket, "already_connected");
+            Refused(socket, m.Event, $"the connection is bound to another user than {user}");
+            EntryRequests.Refuse(socket, "invalid_user");
             return;
         }
 
@@ -190,8 +208,13 @@ public sealed class GameProtocol
     /// <summary>"REQ_CREATE_ROOM": a fresh code of a private room for the user, who then joins with it as "roomcode".</summary>
     private async Task OnCreateRoom(SocketIoSocket socket, SocketIoMessage m)
     {
-        var user = RoomCodes.ReadRequest(socket, m, why => Refused(socket, m.Event, why));
-        if (user is null) return;
+        if (RoomCodes.ReadRequest(socket, m, why => Refused(socket, m.Event, why)) is not var (user, token)) return;
+        if (!await _identities.ProvesAsync(user, token))
+        {
+            Refused(socket, m.Event, $"the token does not prove {user}");
+            socket.Emit(RoomCodes.ResultEvent, RoomCodes.Failure("invalid_token"));
+            return;
+        }
 
         // The code is the user's: the connection speaks for that user from now on, as a join would make it,
         // so nobody else can hand out (and so end) another player's code.
@@ -214,6 +237,8 @@ public sealed class GameProtocol
         }
 
         _log.LogInformation("room code {Code} for {User}", code, user);
+        // Its holder waits for a friend to be told the code, and may take long: not an idle connection.
+        socket.Settle();
         socket.Emit(RoomCodes.ResultEvent, RoomCodes.Success(code, lifetime));
     }
 }

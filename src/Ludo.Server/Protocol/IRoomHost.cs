@@ -38,8 +38,9 @@ public interface IRoomHost
     void Closed(SocketIoSocket socket, string user, bool onPurpose);
 
     /// <summary>
-    /// Makes the connection its user's live one, unless another open connection holds the user;
-    /// the protocol binds the connection to the user on true.
+    /// Makes the connection its user's live one, in place of any other (its token proved the user:
+    /// the same person in a new window); false when the connection speaks for another user. The
+    /// protocol binds the connection to the user on true.
     /// </summary>
     Task<bool> ClaimAsync(string user, SocketIoSocket socket);
 

@@ -217,6 +217,7 @@ public sealed class NodeProcess : ChildProcess
     {
         static string N(double v) => v.ToString(CultureInfo.InvariantCulture);
         yield return "--Ludo:DefaultContest=" + o.DefaultContest;
+        yield return "--Ludo:LaunchIdentityKey=" + o.LaunchIdentityKey;
         yield return "--Ludo:RoundSeconds=" + N(o.RoundSeconds);
         yield return "--Ludo:TurnSeconds=" + N(o.TurnSeconds);
         yield return "--Ludo:TurnGraceSeconds=" + N(o.TurnGraceSeconds);

@@ -91,16 +91,16 @@ public sealed class RecoveringClient : IAsyncDisposable
     }
 
     public Task JoinAsync(string contestId) => EmitAsync("REQ_JOIN_ROOM", ("username", "Name " + UserId), ("userid", UserId), ("photo", ""),
-        ("token", "t"), ("contestid", contestId), ("appname", "a"));
+        ("token", TestHost.TokenFor(UserId)), ("contestid", contestId), ("appname", "a"));
 
-    public Task StartGameAsync() => EmitAsync("START_GAME", ("userid", UserId), ("roomid", RoomId), ("token", "t"));
+    public Task StartGameAsync() => EmitAsync("START_GAME", ("userid", UserId), ("roomid", RoomId), ("token", TestHost.TokenFor(UserId)));
 
-    public Task RollAsync(int dice) => EmitAsync("REQ_ROLL_DICE", ("roomid", RoomId), ("roller", UserId), ("token", "t"), ("dice", dice.ToString()));
+    public Task RollAsync(int dice) => EmitAsync("REQ_ROLL_DICE", ("roomid", RoomId), ("roller", UserId), ("token", TestHost.TokenFor(UserId)), ("dice", dice.ToString()));
 
-    public Task MoveAsync(int path) => EmitAsync("REQ_MOVE_TOKEN", ("roomid", RoomId), ("mover", UserId), ("token", "t"), ("type", "posmove"),
+    public Task MoveAsync(int path) => EmitAsync("REQ_MOVE_TOKEN", ("roomid", RoomId), ("mover", UserId), ("token", TestHost.TokenFor(UserId)), ("type", "posmove"),
         ("path", path.ToString()), ("status", "pathmove"));
 
-    public Task LeaveAsync() => EmitAsync("REQ_LEAVE_ROOM", ("roomid", RoomId), ("username", "Name " + UserId), ("userid", UserId), ("token", "t"));
+    public Task LeaveAsync() => EmitAsync("REQ_LEAVE_ROOM", ("roomid", RoomId), ("username", "Name " + UserId), ("userid", UserId), ("token", TestHost.TokenFor(UserId)));
 
     public async Task<Received> WaitFor(string ev, Func<Received, bool>? match = null, int from = 0)
     {

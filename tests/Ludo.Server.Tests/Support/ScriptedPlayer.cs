@@ -69,6 +69,7 @@ public sealed class ScriptedPlayer : IAsyncDisposable
     public ScriptedPlayer(string userId, string? name = null)
     {
         UserId = userId;
+        Token = TestHost.TokenFor(userId);
         Name = name ?? "Player " + userId;
         var chooser = new HeuristicMoveChooser();
         Strategy = chooser.Choose;
@@ -77,7 +78,8 @@ public sealed class ScriptedPlayer : IAsyncDisposable
     public string UserId { get; }
     public string Name { get; }
     public string Photo { get; set; } = "https://pictures.example/a.png?size=64&v=2";
-    public string Token { get; set; } = new string('a', 64);
+    /// <summary>What proves the user: a launch identity that the test servers' key signed.</summary>
+    public string Token { get; set; }
     public string AppName { get; set; } = "host-app";
     public string RoomId { get; private set; } = "";
     public Behaviour Behaviour { get; set; } = Behaviour.Play;
@@ -231,15 +233,15 @@ public sealed class ScriptedPlayer : IAsyncDisposable
     public async Task<string> CreateCodeAsync()
     {
         int from = LogCount;
-        await EmitAsync("REQ_CREATE_ROOM", ("userid", UserId));
+        await EmitAsync("REQ_CREATE_ROOM", ("userid", UserId), ("token", Token));
         var r = await WaitFor("REQ_CREATE_ROOM_RESULT", from);
         return r.Str("roomcode") ?? throw new InvalidOperationException("no room code: " + r.Str("msg"));
     }
 
     public Task ChatAsync(string message) => EmitAsync("REQ_CHAT", ("roomid", RoomId), ("username", UserId), ("message", message));
 
-    public Task ReconnectedAsync(string oldSocketId) => EmitAsync("RECONNECTED", ("roomid", RoomId), ("username", Name), ("userid", UserId),
-        ("old_socketID", oldSocketId));
+    public Task ReconnectedAsync(string oldSocketId, string? token = null) => EmitAsync("RECONNECTED", ("roomid", RoomId), ("username", Name),
+        ("userid", UserId), ("old_socketID", oldSocketId), ("token", token ?? Token));
 
     // ---- waiting -------------------------------------------------------------------------
 

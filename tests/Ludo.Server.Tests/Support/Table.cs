@@ -26,8 +26,8 @@ public sealed class Table : IAsyncDisposable
 
     /// <summary>The same on a server of either host; player i connects to its i-th entry point.</summary>
     public static async Task<Table> SeatAsync(HostKind kind, string contest, int count, Action<ScriptedPlayer>? setup = null,
-        Ludo.Server.Game.IDiceSource? dice = null)
-        => await SeatAsync(await TestServers.StartAsync(kind, dice: dice), contest, count, setup);
+        Ludo.Server.Game.IDiceSource? dice = null, Action<Ludo.Server.Configuration.LudoServerOptions>? configure = null)
+        => await SeatAsync(await TestServers.StartAsync(kind, configure, dice), contest, count, setup);
 
     /// <summary>The same on a running server, which goes with the table.</summary>
     public static async Task<Table> SeatAsync(ITestServer host, string contest, int count, Action<ScriptedPlayer>? setup = null)

@@ -70,9 +70,16 @@ public sealed class TestHost : ITestServer
 
     public LudoGameServer Game => Host.Game!;
 
+    /// <summary>The key the test servers check launch identities with; <see cref="TokenFor"/> signs with it.</summary>
+    public const string LaunchKey = "launch-identities-of-the-tests";
+
+    /// <summary>The token that proves a test player, as a host application would hand it over.</summary>
+    public static string TokenFor(string userId) => Ludo.Server.Accounts.SignedLaunchIdentities.TokenFor(LaunchKey, userId);
+
     /// <summary>Fast times: players act at once, so turns only run out for players who do not act.</summary>
     public static LudoServerOptions FastOptions() => new()
     {
+        LaunchIdentityKey = LaunchKey,
         DefaultContest = TwoPlayers,
         RoundSeconds = 120,
         TurnSeconds = 0.4,
@@ -100,7 +107,7 @@ public sealed class TestHost : ITestServer
     };
 
     public static async Task<TestHost> StartAsync(Action<LudoServerOptions>? configure = null, IDiceSource? dice = null,
-        TimeProvider? time = null)
+        TimeProvider? time = null, string? dataDirectory = null)
     {
         var options = FastOptions();
         configure?.Invoke(options);
@@ -116,6 +123,7 @@ public sealed class TestHost : ITestServer
             Wallet = wallet,
             Dice = dice,
             TimeProvider = time ?? TimeProvider.System,
+            DataDirectory = dataDirectory,
         });
         await host.StartAsync();
         return new TestHost(host, wallet, logs);
