@@ -220,6 +220,21 @@ public class TurnTests
     }
 
     [Fact]
+    public void A_rolled_six_that_runs_out_passes_the_turn_on()
+    {
+        using var g = new GameFixture(seed: 5);
+        g.Start(WIFI.vsComputer, 2);
+        g.Run.RunFor(1.5f);
+        g.Seat(1).isAUTO = false; // keep the next seat still, so the turn is seen where it went
+        var die = g.Seat(0).DiceController!;
+        // As if seat 0 had rolled a six and then left it unplayed.
+        die.isRolled = true;
+        g.GiveRolledTurn(0, 6);
+        Assert.True(g.Run.RunUntil(() => g.Seat(0).timeChance == 1, 12f));
+        Assert.Equal(1, g.Round.TurnId);
+    }
+
+    [Fact]
     public void The_auto_roll_switch_is_stored_and_rolls_only_the_local_seat()
     {
         using var g = new GameFixture();

@@ -233,6 +233,8 @@ public sealed class LudoPlayerController : Component
     {
         timeChance += 1;
         if (TurnId == 0 && GM._Wifi.IsOnline()) Debug.Log("TimeChance : >>>>>  " + timeChance);
+        // A roll left unplayed earns nothing: a six that was not moved must not keep the turn.
+        if (GM._Wifi.IsLocal()) RoundController!.MoveSteps = 0;
         RoundController!.Initialize_Dices(20);
         // Online the miss stays pending until the server's next record. A local round has already
         // handed the turn on inside Initialize_Dices; a pending flag now would freeze the next seat.
