@@ -109,6 +109,22 @@ public static class GameSceneBuilder
         ui.ChatIcon2 = Node("ChatIcon2", camera);
         ChatPanelBuilder.Build(panels.Chat, ui, round, seats4.Concat(seats6), chatIcon.Owner);
         ChatPanelBuilder.AddConnectionWatch(round, panels.Disconnected);
+
+        var keys = camera.AddComponent<RoundKeys>();
+        keys.Round = round;
+        keys.Ui = ui;
+        keys.Navigator = camera.AddComponent<KeyboardNavigator>();
+        keys.ExitPanel = panels.Exit;
+        keys.Covers.AddRange([panels.Result, panels.Refund, panels.RoundGone, panels.Disconnected, panels.Loading]);
+        var pause = camera.AddComponent<RoundPause>();
+        pause.ExitPanel = panels.Exit;
+        pause.Ui = ui;
+        var pausedNote = Node("PausedNote", camera, 0, 290);
+        pausedNote.AddComponent<Panel>().Depth = 85; // over the leave dialog
+        var noteBack = Card(pausedNote, "Back", 0, 0, 220, 48, Surface.Dark, 0).Owner;
+        Text(noteBack, "Label", "Paused", 0, 0, TextRole.Strong, 26, 200, depth: 1, bold: true);
+        pausedNote.SetActive(false);
+        pause.Note = pausedNote;
     }
 
     // ---- boards ----
@@ -407,6 +423,7 @@ public static class GameSceneBuilder
             // The last two lines are the clock's rules, filled in for the round's mode.
             GameUIController.ClockRules(WIFI.online).Clock,
             GameUIController.ClockRules(WIFI.online).Missed,
+            "Keys: Space rolls, Tab or the arrows pick a pawn, Enter moves it.",
         };
         for (int i = 0; i < lines.Length; i++) Text(rules, "Line" + i, lines[i], 0, 180 - i * 52, 18, TextColour(rulesCard), 480, depth: 51);
         rules.AddComponent<Panel>().Depth = 50;
