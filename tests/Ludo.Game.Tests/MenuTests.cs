@@ -351,6 +351,40 @@ public sealed class MenuTests
     }
 
     [Fact]
+    public void A_click_right_after_a_popup_closes_reaches_what_is_under_it()
+    {
+        using var f = new MenuFixture();
+        f.Tap("ProfilePanel/Quit");
+        f.Tap("UI Root/Camera/ExitPanel/Card/No");
+        f.Run.RunFor(0.1f);
+        f.Tap("ProfilePanel/Quit"); // the question comes back and stays
+        f.Run.RunFor(1f);
+        Assert.True(f.Shown("UI Root/Camera/ExitPanel") && f.Shown("Blackbg"));
+        f.Tap("UI Root/Camera/ExitPanel/Card/No");
+        f.Run.RunFor(1f);
+        Assert.False(f.Shown("UI Root/Camera/ExitPanel") || f.Shown("Blackbg"));
+
+        f.Tap("HomePanel/More");
+        f.Tap("MorePanel/Card/Close");
+        f.Run.RunFor(0.1f);
+        f.Tap("HomePanel/More");
+        f.Run.RunFor(1f);
+        Assert.True(f.Shown("MorePanel"));
+    }
+
+    [Fact]
+    public void Settings_opened_from_more_are_on_top()
+    {
+        using var f = new MenuFixture();
+        f.Tap("HomePanel/More");
+        f.Tap("MorePanel/Card/Settings");
+        f.Run.RunFor(1f);
+        Assert.True(f.Shown("SettingPanel"));
+        Assert.False(f.Shown("MorePanel"));
+        Assert.True(f.Run.IsTappable(f.Obj("SettingPanel/Card/Back")));
+    }
+
+    [Fact]
     public void Tab_arrows_and_enter_reach_every_control_of_the_top_panel_only()
     {
         using var f = new MenuFixture();

@@ -207,7 +207,9 @@ public sealed class MenuManager : Component
     public void On_Settings()
     {
         EnsurePanels();
-        SettingPanel?.SetActive(true);
+        // From the More sheet the settings take its place rather than opening under it.
+        UIPopup.CloseOrHide(MorePanel);
+        UIPopup.Show(SettingPanel);
     }
 
     public void On_GameRules() => SettingPanel?.SetActive(false);
@@ -220,7 +222,7 @@ public sealed class MenuManager : Component
     {
         EnsurePanels();
         HomePanel?.SetActive(false);
-        MultiplayerModePanel?.SetActive(true);
+        UIPopup.Show(MultiplayerModePanel);
     }
 
     public void On_Panel(SceneObject panel) => panel?.SetActive(true);
@@ -246,7 +248,7 @@ public sealed class MenuManager : Component
         GM._Wifi = WIFI.privateRoom;
         GM._GamePlayType = GamePlayType.two;
         HomePanel?.SetActive(false);
-        PlayWithFriendsPanel?.SetActive(true);
+        UIPopup.Show(PlayWithFriendsPanel);
     }
 
     /// <summary>The create tab's set-up: the mode panel in its private-room layout.</summary>
@@ -408,7 +410,7 @@ public sealed class MenuManager : Component
     {
         if (MessageTitle != null) MessageTitle.Text = title;
         if (MessageBody != null) MessageBody.Text = body;
-        messagePanel?.SetActive(true);
+        UIPopup.Show(messagePanel);
     }
 
     public void CloseMessage() => UIPopup.CloseOrHide(messagePanel);
@@ -418,7 +420,7 @@ public sealed class MenuManager : Component
         EnsurePanels();
         _rulesFromSettings = fromSettings;
         if (fromSettings) On_GameRules();
-        HowToPlayPanel?.SetActive(true);
+        UIPopup.Show(HowToPlayPanel);
     }
 
     public void OpenRulesFromHome() => OpenHowToPlay(false);
@@ -434,16 +436,16 @@ public sealed class MenuManager : Component
     public void OpenMore()
     {
         EnsurePanels();
-        MorePanel?.SetActive(true);
+        UIPopup.Show(MorePanel);
     }
     public void CloseMore() => UIPopup.CloseOrHide(MorePanel);
     public void OpenResponsibility()
     {
         EnsurePanels();
-        ResponsibilityPanel?.SetActive(true);
+        UIPopup.Show(ResponsibilityPanel);
     }
     public void CloseResponsibility() => UIPopup.CloseOrHide(ResponsibilityPanel);
-    public void AskQuit() => ExitPanel?.Owner.SetActive(true);
+    public void AskQuit() => ExitPanel?.Show();
 
     // ---- the back key ----
 
@@ -469,7 +471,7 @@ public sealed class MenuManager : Component
             return true;
         }
         if (ExitPanel == null) return false;
-        ExitPanel.Owner.SetActive(true);
+        ExitPanel.Show();
         return true;
     }
 
