@@ -103,6 +103,29 @@ public sealed class MenuTests
         Assert.Equal("12", round.PlayerControllers[0].Photo!.Owner.Parent!.FindChild("Avatar")!.GetComponent<Sprite>()!.SpriteName);
     }
 
+    [Fact]
+    public void A_name_typed_for_an_earlier_round_does_not_come_back_under_an_empty_field()
+    {
+        using var f = new MenuFixture();
+        var seating = Ludo.Rules.Seating.ForPlayers(4);
+        int turn = seating.SeatEntries.ToList().IndexOf(2);
+        string NameOfSeat() => f.Obj("LudoRoundController").GetComponent<LudoRoundController>()!.PlayerControllers[turn].NickNameLabel!.Text;
+        f.Tap("HomePanel/PassAndPlay");
+        f.Tap("PlayersNumber/4");
+        f.Type("Colours2/Player2/PlayerName", "Zoë");
+        f.Tap("StartLocal");
+        f.Run.Step();
+        Assert.Equal("Zoë", NameOfSeat());
+        f.E.LoadSceneNow(MenuSceneBuilder.SceneName);
+        Assert.True(f.Run.RunUntil(() => f.Menu.PendingPanels.Count == 0, 2));
+        f.Tap("HomePanel/PassAndPlay");
+        f.Tap("PlayersNumber/4");
+        Assert.Equal("", f.Obj("Colours2/Player2/PlayerName").GetComponent<TextField>()!.Value);
+        f.Tap("StartLocal");
+        f.Run.Step();
+        Assert.Equal(GameManager.DefaultPlayerName(turn), NameOfSeat());
+    }
+
     public static TheoryData<string[], WIFI, GamePlayType> OnlineModes => new()
     {
         { ["HomePanel/PlayOnline", "PlayersNumber/4", "StartOnline"], WIFI.online, GamePlayType.four },
