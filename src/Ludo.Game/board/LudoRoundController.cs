@@ -294,32 +294,7 @@ public sealed partial class LudoRoundController : Component
             StartRoutine(Reconnect(), nameof(Reconnect));
             StartRoutine(AwaitTheRoundBack(), nameof(AwaitTheRoundBack));
         }
-        var board = playerCount < 5 ? players4p : players6p;
-        if (GM._Wifi.IsOnline() || GM.Online_Bot_Mode)
-        {
-            for (int k = 0; k < PlayerControllers.Count && k < GM.Users.Count; k++)
-                if (PlayerControllers[k].Photo?.GetComponent<ImageDownload>() is { } loader)
-                {
-                    loader.url = GM.Users[k].photo;
-                    loader.Enabled = false;
-                    loader.Enabled = true;
-                }
-        }
-        else if (board.Length > 0 && board[0].GetComponent<LudoPlayerController>() is { } seat0)
-        {
-            if (GM.AvatarURL == "")
-            {
-                if (seat0.Photo != null && GM.AvatarImage != null) seat0.Photo.Texture = GM.AvatarImage;
-                else if (GM.AvatarSprite.Length > 0 && seat0.Photo?.Owner.Parent?.FindChild("Avatar")?.GetComponent<Sprite>() is { } face)
-                    face.SpriteName = GM.AvatarSprite; // the picture chosen at sign-in
-            }
-            else if (seat0.Photo?.GetComponent<ImageDownload>() is { } loader)
-            {
-                loader.url = GM.AvatarURL;
-                loader.Enabled = false;
-                loader.Enabled = true;
-            }
-        }
+        ShowFaces();
         // A round taken back gets its board from the answer to "RECONNECTED"; a start request would
         // reach the server before the seat is this connection's, and be turned away.
         if (!resumed) STARTGAME();
@@ -328,4 +303,38 @@ public sealed partial class LudoRoundController : Component
     }
 
     protected override void OnDestroy() => DisableEvents();
+
+    /// <summary>
+    /// Every seat's face, on its card and in its yard: online the members' own (the same in every
+    /// window), locally the player's chosen face and, for the others, their seat's face unless
+    /// the player chose that one.
+    /// </summary>
+    private void ShowFaces()
+    {
+        bool members = GM._Wifi.IsOnline() || GM.Online_Bot_Mode;
+        // Online the others see the face the join sent; locally a player without one keeps seat 0's own.
+        string mine = members || GM.AvatarSprite.Length > 0 ? Faces.SpriteOf(Faces.PhotoOf(GM), GM.UserID)
+            : LocalProfile.FirstAvatar.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var yards = playerCount < 5 ? Yards4P : Yards6P;
+        for (int k = 0; k < PlayerControllers.Count; k++)
+        {
+            var seat = PlayerControllers[k];
+            string? photo;
+            string sprite;
+            if (k == 0) { photo = GM.AvatarURL; sprite = mine; }
+            else if (members && k < GM.Users.Count) { photo = GM.Users[k].photo; sprite = Faces.SpriteOf(photo, GM.Users[k].userid); }
+            else
+            {
+                photo = null;
+                sprite = (LocalProfile.FirstAvatar + seat.SeatNumber).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                if (sprite == mine) sprite = LocalProfile.FirstAvatar.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+            var face = seat.Photo?.Owner.Parent?.FindChild("Avatar")?.GetComponent<Sprite>();
+            if (k == 0 && GM.AvatarImage != null && seat.Photo != null && Faces.AddressOf(photo) == null) seat.Photo.Texture = GM.AvatarImage;
+            Faces.Show(face, seat.Photo?.GetComponent<ImageDownload>(), photo, sprite);
+            if (yards != null && seat.SeatNumber < yards.ChildCount
+                && yards.GetChild(seat.SeatNumber).FindChild(YardEmblem)?.GetComponent<Sprite>() is { } emblem)
+                emblem.SpriteName = sprite;
+        }
+    }
 }

@@ -22,6 +22,7 @@ public sealed class RoomManager : Component, IRoomEntry
     public SceneObject? SomethingWentWrongPanel;
     public List<string> players = new();
     public List<string> playerPhotos = new();
+    public List<string> playerIds = new();
     public SceneObject? joinSprite;
 
     private bool _registered;
@@ -76,7 +77,7 @@ public sealed class RoomManager : Component, IRoomEntry
         {
             ["username"] = gm.UserName,
             ["userid"] = gm.UserID,
-            ["photo"] = gm.AvatarURL,
+            ["photo"] = Faces.PhotoOf(gm),
             ["token"] = gm.DeviceToken,
             ["contestid"] = gm.ContestId,
             ["appname"] = gm.appname,
@@ -214,6 +215,7 @@ public sealed class RoomManager : Component, IRoomEntry
 
         players.Clear();
         playerPhotos.Clear();
+        playerIds.Clear();
         gm.Users.Clear();
         foreach (var m in members)
         {
@@ -221,6 +223,7 @@ public sealed class RoomManager : Component, IRoomEntry
             {
                 players.Add(m.name);
                 playerPhotos.Add(m.photo);
+                playerIds.Add(m.userid);
             }
             gm.Users.Add(m);
         }
@@ -242,7 +245,7 @@ public sealed class RoomManager : Component, IRoomEntry
     {
         yield return new WaitSeconds(1f);
         if (SManager == null) yield break;
-        if (i < players.Count && i < playerPhotos.Count) SManager.OnFindPlayer(i, players[i], playerPhotos[i]);
+        if (i < players.Count && i < playerPhotos.Count) SManager.OnFindPlayer(i, players[i], playerPhotos[i], i < playerIds.Count ? playerIds[i] : players[i]);
         else SManager.OnLosePlayer(i);
     }
 

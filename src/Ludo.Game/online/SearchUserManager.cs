@@ -71,12 +71,8 @@ public sealed class SearchUserManager : Component
         if (players.Length > 0)
         {
             var local = players[0];
-            if (local.GetComponentInChildren<ImageDownload>(true) is { } loader)
-            {
-                loader.url = gm.AvatarURL;
-                loader.Enabled = false;
-                loader.Enabled = !string.IsNullOrEmpty(gm.AvatarURL);
-            }
+            Faces.Show(local.FindChild("Avatar")?.GetComponent<Sprite>(), local.GetComponentInChildren<ImageDownload>(true),
+                gm.AvatarURL, Faces.SpriteOf(Faces.PhotoOf(gm), gm.UserID));
             if (local.ChildCount > 1 && local.GetChild(1).GetComponent<Label>() is { } name) name.Text = gm.UserName;
         }
 
@@ -281,7 +277,7 @@ public sealed class SearchUserManager : Component
     }
 
     /// <summary>Shows opponent <paramref name="index"/> (0-based among the opponents) with its name and photo.</summary>
-    public void OnFindPlayer(int index, string name, string photoURL)
+    public void OnFindPlayer(int index, string name, string photoURL, string userid = "")
     {
         if (index < 0 || index + 1 >= players.Length || index >= avatar_List.Length) return;
         var seat = players[index + 1];
@@ -292,12 +288,8 @@ public sealed class SearchUserManager : Component
         if (reel.GetComponent<TweenPosition>() is { } t) t.Enabled = false;
         var photo = reel.Parent?.FindChild("userphoto");
         if (photo == null) return;
-        if (!string.IsNullOrEmpty(photoURL) && photo.GetComponent<ImageDownload>() is { } loader)
-        {
-            loader.url = photoURL;
-            loader.Enabled = false;
-            loader.Enabled = true;
-        }
+        Faces.Show(photo.FindChild("Face")?.GetComponent<Sprite>(), photo.GetComponent<ImageDownload>(), photoURL,
+            Faces.SpriteOf(photoURL, userid.Length > 0 ? userid : name));
         photo.SetActive(true);
     }
 
