@@ -222,7 +222,12 @@ public sealed class LudoPlayerController : Component
         if (GM._Wifi == WIFI.offline || isAUTO)
         {
             isChecked = true;
-            if (!isIgnored) StartRoutine(CheckBoard(), nameof(CheckBoard));
+            if (!isIgnored)
+            {
+                // Pass and play moves for a player whose time ran out; say so, or the move looks like the game's whim.
+                if (!isAUTO) Cue?.Notice(TurnCue.MovedForYouText);
+                StartRoutine(CheckBoard(), nameof(CheckBoard));
+            }
             return;
         }
         if (isIgnored) return;

@@ -24,6 +24,8 @@ public sealed partial class LudoRoundController : Component
     public List<LudoPlayerController> PlayerControllers = new();
     public List<UserDetail> UserDetails = new();
     public SceneObject? Firework;
+    /// <summary>Words shown where something happens ("Six!", "Captured!", points).</summary>
+    public Callouts? Callouts;
     public AudioClip? token_start, token_walk, token_cut, token_finish, star_path, token_quick_move, token_arrow, wait_timer;
     public SceneObject? Line4p, Board4p, Pawns4p, Yards4P, Paths4p;
     public SceneObject? Line6p, Board6p, Pawns6p, Yards6P, Paths6p;
@@ -145,7 +147,12 @@ public sealed partial class LudoRoundController : Component
         var board = playerCount < 5 ? Board4p : Board6p;
         if (GM._GameMode == GameMode.arrow && board is { ChildCount: > 0 }) board.GetChild(0).SetActive(true);
         if (GM._GameMode == GameMode.quick)
+        {
             foreach (var pc in PlayerControllers) pc.Owner.FindChild("QuickMode")?.SetActive(true);
+            // Said once at the start by the player's own star; afterwards on hover.
+            if (PlayerControllers.Count > 0 && PlayerControllers[0].Owner.FindChild("QuickMode")?.GetComponent<Tooltip>() is { } note)
+                note.Announce(GameSceneBuilder.QuickStarText, 6f);
+        }
 
         if (GM._Wifi.IsOnline())
         {

@@ -17,6 +17,9 @@ public static class GameSceneBuilder
 {
     public const string SceneName = "GameScene";
 
+    /// <summary>What the star on a seat card means in a quick round.</summary>
+    public const string QuickStarText = "Quick game: one lap, no home column.\nA pawn ends on its last square, where it\ncan still be captured. The star goes out\nafter this player's first capture.";
+
     /// <summary>Where the seat panels stand on the four-seat board: beside the board, never over a square.</summary>
     private static readonly Vec2[] Seat4Positions = [new(-490, -190), new(-490, 190), new(490, 190), new(490, -190)];
 
@@ -109,6 +112,8 @@ public static class GameSceneBuilder
         ui.ChatIcon2 = Node("ChatIcon2", camera);
         ChatPanelBuilder.Build(panels.Chat, ui, round, seats4.Concat(seats6), chatIcon.Owner);
         ChatPanelBuilder.AddConnectionWatch(round, panels.Disconnected);
+
+        round.Callouts = BuildCallouts(camera);
 
         var keys = camera.AddComponent<RoundKeys>();
         keys.Round = round;
@@ -213,7 +218,15 @@ public static class GameSceneBuilder
         sprite.Height = size * 1.25f;
         sprite.Pivot = new Vec2(0.5f, 0.3f);
         sprite.Depth = 2;
-        var ring = Image(o, "Highlight", "ring", 0, 0, size * 1.5f, size * 1.5f, 1);
+        // The mark of a pawn that may move: a bright ring on a glowing disc and an arrow over the pawn,
+        // seen at a glance on any board colour.
+        var ring = Image(o, "Highlight", "ring", 0, 0, size * 1.75f, size * 1.75f, 1);
+        ring.Color = Accent;
+        var disc = Image(ring.Owner, "Disc", "circle", 0, 0, size * 1.25f, size * 1.25f, 0);
+        disc.Color = Accent.WithAlpha(0.55f);
+        var arrow = Image(ring.Owner, "Arrow", "arrow", 0, size * 1.35f, size * 0.8f, size * 0.8f, 5);
+        arrow.Color = Accent;
+        arrow.Owner.LocalRotation = -90;
         ring.Owner.SetActive(false);
         var col = o.AddComponent<BoxCollider>();
         col.Size = new Vec2(size, size * 1.2f);
@@ -296,6 +309,17 @@ public static class GameSceneBuilder
         for (int i = 1; i <= 3; i++) Image(seat, "life" + i, "Heart", -62 + (i - 2) * 22, -80, 18, 18, 6); // under the picture
         var quick = Image(seat, "QuickMode", "star", 108, 74, 26, 26, 7);
         quick.Color = Accent;
+        // What the star means, on the card itself while the pointer rests on the star.
+        quick.Owner.AddComponent<BoxCollider>().Size = new Vec2(34, 34);
+        var quickTip = Node("QuickTip", seat, 0, 0);
+        quickTip.AddComponent<Panel>().Depth = 45;
+        var quickCard = Card(quickTip, "Back", 0, 0, 300, 110, Surface.Dark, 0).Owner;
+        var quickNote = quick.Owner.AddComponent<Tooltip>();
+        quickNote.Tip = quickTip;
+        quickNote.TipText = Text(quickCard, "Label", "", 0, 0, TextRole.Body, 15, 284, depth: 1);
+        quickNote.TipText.Height = 100;
+        quickNote.Text = QuickStarText;
+        quickTip.SetActive(false);
         quick.Owner.SetActive(false);
         var chat = Node("Chat", seat, -62, 82);
         Image(chat, "Bubble", "panel", 0, 0, 80, 40, 8).Owner.SetActive(false);
@@ -347,12 +371,29 @@ public static class GameSceneBuilder
         return seat;
     }
 
+    private static Callouts BuildCallouts(SceneObject camera)
+    {
+        var holder = Node("Callouts", camera);
+        var callouts = holder.AddComponent<Callouts>();
+        holder.AddComponent<SoundPlayer>();
+        var template = Node("CalloutTemplate", holder);
+        template.AddComponent<Panel>().Depth = 42; // over the board and the seats, under the popups
+        var back = Card(template, "Back", 0, 0, 150, 42, Surface.Dark, 0).Owner;
+        Text(back, "Label", "", 0, 0, TextRole.Strong, 26, 140, depth: 1, bold: true);
+        template.SetActive(false);
+        callouts.Template = template;
+        callouts.SixSound = SoundBank.Get("six");
+        return callouts;
+    }
+
     private static TurnCue BuildTurnCue(SceneObject camera)
     {
         var banner = Node("TurnBanner", camera, 0, -6);
         banner.AddComponent<Panel>().Depth = 40; // over the board, under the popups
-        var back = Card(banner, "Back", 0, 0, 300, 70, Surface.Dark, 0).Owner;
+        var backCard = Card(banner, "Back", 0, 0, 300, 70, Surface.Dark, 0);
+        var back = backCard.Owner;
         var cue = camera.AddComponent<TurnCue>();
+        cue.BannerBack = backCard;
         cue.Banner = banner;
         cue.BannerText = Text(back, "Label", "Your turn", 0, 0, TextRole.Strong, 32, 280, depth: 1, bold: true);
         camera.AddComponent<SoundPlayer>();
