@@ -21,6 +21,7 @@ public class RoundKeysTests
         Assert.True(die.isRolling);
         Assert.True(g.Run.RunUntil(() => keys.MovablePawns().Count >= 3, 3f));
         var movable = keys.MovablePawns();
+        Assert.Equal(3, movable.Count); // the two pawns still stacked on the start square are one choice
         var second = g.Seat(0).PawnsMoved[1];
         Assert.Equal(second, movable[1]);
         g.Run.PressKey(Key.Tab);

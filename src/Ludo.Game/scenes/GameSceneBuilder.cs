@@ -119,6 +119,7 @@ public static class GameSceneBuilder
         keys.Round = round;
         keys.Ui = ui;
         keys.Navigator = camera.AddComponent<KeyboardNavigator>();
+        keys.Navigator.FrameColor = Paper; // apart from the gold marks of the movable pawns
         keys.ExitPanel = panels.Exit;
         keys.Covers.AddRange([panels.Result, panels.Refund, panels.RoundGone, panels.Disconnected, panels.Loading]);
         var pause = camera.AddComponent<RoundPause>();

@@ -77,10 +77,16 @@ public sealed class RoundKeys : Component
     {
         var list = new List<LudoPawnController>();
         if (PlayableSeat() is not { Pawns: { } pawns } || GM.Pawnmoved || GM.timercheck) return list;
+        var squares = new HashSet<LudoPathController>();
         foreach (var child in pawns.Children)
             if (child.ActiveInHierarchy && child.ChildCount > 0 && child.GetChild(0).ActiveSelf
                 && child.GetComponent<LudoPawnController>() is { } p)
+            {
+                // Pawns stacked on one square are one choice: a tap there moves the same pawn.
+                bool onBoard = p.currentPath >= 0 && p.currentPath < p.real_paths.Count && !(p.Seat?.PawnsStatic.Contains(p) ?? false);
+                if (onBoard && !squares.Add(p.real_paths[p.currentPath])) continue;
                 list.Add(p);
+            }
         return list;
     }
 
