@@ -46,6 +46,8 @@ internal sealed class FontSet : IDisposable
     public static readonly string[] SystemFolders =
     [
         "/usr/share/fonts", "/usr/local/share/fonts",
+        // Windows' and macOS's own (symbols and emoji outlines among them)
+        Environment.GetFolderPath(Environment.SpecialFolder.Fonts), "/System/Library/Fonts", "/Library/Fonts",
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local/share/fonts"),
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".fonts"),
     ];

@@ -28,6 +28,7 @@ public sealed class MenuTests
                 Assert.True(f.Shown("LoginPanel"));
                 Assert.Equal("Please type your name.", f.Menu.SignInWarning!.Text);
                 f.Type("LoginPanel/Card/NameInput", "  <b>Mira</b> of the North Wind  ");
+                Assert.Equal("", f.Menu.SignInWarning.Text); // a name is there now
                 f.Type("LoginPanel/Card/PictureInput", "file:///etc/passwd");
                 f.Tap("LoginPanel/Card/Avatar15");
                 f.Tap("LoginPanel/Card/Loginbutton");
@@ -393,6 +394,42 @@ public sealed class MenuTests
         f.Tap("HomePanel/More");
         f.Run.RunFor(1f);
         Assert.True(f.Shown("MorePanel"));
+    }
+
+    [Fact]
+    public void A_long_name_in_a_small_field_shows_its_end_at_a_readable_size()
+    {
+        using var f = new MenuFixture();
+        f.Tap("HomePanel/PassAndPlay");
+        f.Tap("PlayersNumber/4");
+        f.Type("Colours2/Player2/PlayerName", "Bartholomew Jone");
+        var field = f.Obj("Colours2/Player2/PlayerName").GetComponent<TextField>()!;
+        Assert.Equal("Bartholomew Jone", field.Value);
+        Assert.InRange(field.ShownChars, 6, 15);
+        Assert.EndsWith("Jone|", field.Label!.Text); // typing: the caret's end
+        Assert.StartsWith("…", field.Label.Text);
+        Assert.True(field.Label.Text.Length <= field.ShownChars + 1);
+        f.Tap("MultiplayerModePanel/Card/VariantClassic"); // the field loses the keys
+        Assert.EndsWith("Jone", field.Label.Text);
+        Assert.True(field.Label.Text.Length <= field.ShownChars + 1);
+    }
+
+    [Fact]
+    public void The_welcome_note_leaves_the_logo_free()
+    {
+        using var f = new MenuFixture(); // the first menu of the run shows the note
+        Assert.True(f.Shown("NotifyPanel"));
+        var items = DrawListBuilder.Build(f.E, withPaths: true);
+        Rect Box(string path)
+        {
+            var d = items.First(i => i.ObjectPath?.EndsWith(path, StringComparison.Ordinal) == true);
+            Vec2 a = d.Transform.Apply(new Vec2(d.Local.X, d.Local.Y)), b = d.Transform.Apply(new Vec2(d.Local.XMax, d.Local.YMax));
+            return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+        }
+        var logo = Box("HomePanel/Title");
+        var note = Box("NotifyPanel/Back");
+        var both = logo.Intersect(note);
+        Assert.True(both.Width * both.Height == 0, $"logo {logo} note {note}");
     }
 
     [Fact]

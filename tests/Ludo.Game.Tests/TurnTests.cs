@@ -252,6 +252,21 @@ public class TurnTests
         Assert.True(g.Seat(0).DiceController!.diceRoll!.ActiveSelf);
     }
 
+    [Fact]
+    public void Switching_auto_roll_on_while_waiting_to_roll_rolls_at_once()
+    {
+        using var g = new GameFixture();
+        g.Start(WIFI.offline, 2);
+        g.Run.RunFor(0.5f);
+        var die = g.Seat(0).DiceController!;
+        Assert.True(die.isTurn && !die.isRolling);
+        g.Run.Tap(g.Seat(0).AutoModeToggle!.Owner);
+        Assert.True(g.GM.isAutoRollDice);
+        Assert.True(die.isRolling);
+        g.Run.Tap(g.Seat(0).AutoModeToggle!.Owner); // off again: nothing more
+        Assert.False(g.GM.isAutoRollDice);
+    }
+
     [Theory]
     [InlineData(3, 7, 0.3f)]
     [InlineData(7, 7, 0f)]

@@ -37,17 +37,32 @@ public sealed class FileLoggerProvider : ILoggerProvider
     private readonly StreamWriter? _writer;
     private readonly object _lock = new();
 
+    /// <summary>The file written to: the one asked for, or "name-2.log" ... when another game has that one open.</summary>
+    public string? FilePath { get; }
+
     public FileLoggerProvider(string path)
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            _writer = new StreamWriter(fs) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _writer = null;
+            return;
+        }
+        // Two games on one home folder would interleave their lines: the second writes a file of its own.
+        for (int k = 1; k <= 9 && _writer == null; k++)
+        {
+            var p = k == 1 ? path : Path.Combine(Path.GetDirectoryName(path)!, Path.GetFileNameWithoutExtension(path) + "-" + k + Path.GetExtension(path));
+            try
+            {
+                // Held alone (an advisory lock on Unix): readers such as tail still read it.
+                var fs = new FileStream(p, FileMode.Append, FileAccess.Write, FileShare.None);
+                _writer = new StreamWriter(fs) { AutoFlush = true };
+                FilePath = p;
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { return; }
         }
     }
 

@@ -288,6 +288,10 @@ public sealed class LudoPlayerController : Component
         Engine.Settings.SetString("isAutoRollDice", GM.isAutoRollDice ? "true" : "false");
         Engine.Settings.Save();
         ShowAutoToggle();
+        // Switched on while this seat waits to roll: it rolls now, as it would at the start of the turn.
+        if (GM.isAutoRollDice && TurnId == 0 && RoundController?.TurnId == 0 && !GM.EndGame
+            && DiceController is { isTurn: true, isRolled: false, isRolling: false } die)
+            die.Dice_Roll();
     }
 
     public void ShowOut() => isIgnored = true;

@@ -350,8 +350,9 @@ public static class MenuSceneBuilder
         var panel = Sheet(camera, "PlayWithFriendsPanel", "Play with Friends", 860, 560, 40, out var card);
         var tabs = panel.AddComponent<TabGroup>();
         var create = Node("CreateRoomPanel", card, 0, -20);
-        Line(create, "Text", "Set up a private room: choose the rules and your colour,", 0, 60, 22, Ink, 760);
-        Line(create, "Text2", "then share the room's code with a friend.", 0, 28, 22, Ink, 760);
+        // Two sentences: the second line is replaced by the room's messages, each a sentence of its own.
+        Line(create, "Text", "Set up a private room: choose the rules and your colour.", 0, 60, 22, Ink, 760);
+        Line(create, "Text2", "Then share the room's code with a friend.", 0, 28, 22, Ink, 760);
         Flat(create, "SetUp", "Set up room", 0, -50, 260, 60, menu, nameof(MenuManager.On_PrivateRoomSetup), style: ButtonStyle.Go, depth: 4);
         var join = Node("JoinRoomPanel", card, 0, -20);
         Line(join, "Text", "Type the room code a friend shared with you.", 0, 60, 22, Ink, 760);
@@ -458,7 +459,7 @@ public static class MenuSceneBuilder
         menu.messagePanel = msg;
 
         // A short note at the top that goes by itself, once.
-        var notify = Node("NotifyPanel", camera, 0, 250);
+        var notify = Node("NotifyPanel", camera, 0, -258); // under the tiles, clear of the logo
         notify.AddComponent<Panel>().Depth = 12;
         CardBox(notify, "Back", 0, 0, 520, 50, Gold, 0, 14);
         Line(notify, "Label", "Welcome! Choose a game below.", 0, 0, 22, Ink, 500, depth: 2, bold: true);
@@ -486,6 +487,7 @@ public static class MenuSceneBuilder
         Line(card, "NameLabel", "Name", -390, 190, 24, Ink, 200, TextAlignment.Left, bold: true);
         menu.NameInput = Input(card, "NameInput", "Type your name", 60, 190, 520, 54, LocalProfile.MaxNameLength, depth: 4);
         menu.NameInput.Validation = InputValidation.None;
+        menu.NameInput.OnChangeHandlers.Add(menu, nameof(MenuManager.ClearSignInWarning));
         Line(card, "AvatarLabel", "Picture", -390, 110, 24, Ink, 200, TextAlignment.Left, bold: true);
         var avatars = new List<Sprite>();
         for (int i = 0; i < LocalProfile.AvatarCount; i++)

@@ -352,6 +352,12 @@ public sealed class MenuManager : Component
         foreach (var a in AvatarChoices) a.Owner.LocalScale = a.SpriteName == sprite ? new Vec3(1.2f, 1.2f, 1) : Vec3.One;
     }
 
+    /// <summary>A warning about the name goes once the name is being typed.</summary>
+    public void ClearSignInWarning()
+    {
+        if (SignInWarning != null && SignInWarning.Text.Length > 0 && LocalProfile.CleanName(NameInput?.Value).Length > 0) SignInWarning.Text = "";
+    }
+
     public void OnSignIn()
     {
         var name = LocalProfile.CleanName(NameInput?.Value);
