@@ -104,13 +104,17 @@ public class EndTests
         }
     }
 
-    [Fact]
-    public void A_refund_shows_only_its_panel_and_keeps_the_members()
+    [Theory]
+    [InlineData("leave game", "Your opponent left")]
+    [InlineData("time up", "The round was called off")]
+    [InlineData("something new", "Something went wrong")]
+    public void A_refund_shows_only_its_panel_says_why_and_keeps_the_members(string reason, string title)
     {
         using var g = Online(2, 0);
-        g.Socket.ServerSend("GAME_END", End("leave game", true));
+        g.Socket.ServerSend("GAME_END", End(reason, true));
         g.Run.RunFor(1.5f);
         Assert.True(g.Round.SomethingWentWrongPanel!.ActiveSelf);
+        Assert.Equal(title, g.Round.SomethingWentWrongPanel.Find("Card/Title")!.GetComponent<Label>()!.Text);
         Assert.False(g.Round.GameEndPopup!.ActiveSelf);
         Assert.Equal(2, g.GM.Users.Count);
         Assert.Equal(0, g.Round.RankGridTop!.ChildCount);

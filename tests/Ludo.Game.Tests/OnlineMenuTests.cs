@@ -325,10 +325,29 @@ public class OnlineMenuTests : IDisposable
         Assert.Contains("6", p.Friends.JoinMessage!.Text);
         g.Run.Tap(p.Friends.inputRoomCode.Owner);
         g.Run.Type("rty");
+        Assert.Equal("", p.Friends.JoinMessage.Text); // the old line goes with the new code
         g.Run.Tap(p.Friends.JoinRoomPanel.FindChild("JoinButton")!);
         var join = Sent("REQ_JOIN_ROOM")[1];
         Assert.Equal(("t2", "QW3RTY"), (join["userid"]!.GetValue<string>(), join["roomcode"]!.GetValue<string>()));
         Assert.False(g.GM.isCreateRoom);
+    }
+
+    [Theory]
+    [InlineData(GamePlayType.two)]
+    [InlineData(GamePlayType.four)]
+    [InlineData(GamePlayType.six)]
+    public void Every_name_on_the_search_screen_stands_inside_the_screen(GamePlayType players)
+    {
+        g.GM._GamePlayType = players;
+        p.Room.Join_Room();
+        g.Run.Step();
+        for (int k = 0; k < (int)players; k++)
+        {
+            var seat = Seat(k);
+            var name = k == 0 ? seat.GetChild(1) : seat.FindChild("username")!;
+            float y = name.WorldTransform.Apply(Vec2.Zero).Y;
+            Assert.InRange(y, -SearchUserManager.BottomEdge, 360 - 11);
+        }
     }
 
     [Fact]

@@ -299,6 +299,20 @@ public class TurnTests
         Assert.Equal("Heart", Heart(3));
     }
 
+    [Fact]
+    public void A_window_that_comes_back_mid_round_breaks_every_heart_up_to_the_servers_count()
+    {
+        using var g = new GameFixture();
+        g.GM.Users.AddRange([new UserInfo { userid = "me" }, new UserInfo { userid = "op" }]);
+        g.GM.UserID = "me";
+        g.Start(WIFI.online, 2);
+        g.Socket.ServerSend("START_GAME_RESULT", TurnRecord("op", 3, ("me", "0,0,0,0", 0, 0), ("op", "0,0,0,0", 0, 2)));
+        g.Run.Step(2);
+        string Heart(int i) => g.Seat(1).Owner.FindChild("life" + i)!.GetComponent<Ludo.Engine.Widgets.Sprite>()!.SpriteName;
+        Assert.Equal(["Heart", "Heart_broken", "Heart_broken"], new[] { Heart(1), Heart(2), Heart(3) });
+        Assert.Equal(2, g.Seat(1).timeChance);
+    }
+
     internal static JsonObject TurnRecord(string turnUser, int dice, params (string id, string moved, int score, int skip)[] users)
     {
         var all = new JsonArray();

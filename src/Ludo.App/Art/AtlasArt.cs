@@ -67,6 +67,7 @@ public static class AtlasArt
         Add("coin", IconArt.Coin);
         Add("crown", IconArt.Crown);
         Add("arrow", IconArt.Arrow);
+        Add("spinner", IconArt.Spinner);
         Add("close", IconArt.Close);
         Add("check", IconArt.Check);
         return jobs;

@@ -23,6 +23,10 @@ public sealed partial class LudoRoundController
         if (refund)
         {
             Loading?.SetActive(false);
+            // A round called off before its first move: say why when the server does.
+            var (title, line) = RefundText(Global.Field(record, "reason"));
+            if (SomethingWentWrongPanel?.Find("Card/Title")?.GetComponent<Label>() is { } t) t.Text = title;
+            if (SomethingWentWrongPanel?.Find("Card/Label")?.GetComponent<Label>() is { } l) l.Text = line;
             SomethingWentWrongPanel?.SetActive(true);
             return;
         }
@@ -30,6 +34,15 @@ public sealed partial class LudoRoundController
         ShowRankResult(record);
         GM.Users.Clear();
     }
+
+    /// <summary>The refund notice's title and line for the server's reason.</summary>
+    public static (string Title, string Line) RefundText(string? reason) => reason switch
+    {
+        "leave game" => ("Your opponent left", "They left before the first move. The round does not count."),
+        "life end" => ("The round was called off", "A player missed three turns before the first move. The round does not count."),
+        "time up" => ("The round was called off", "No move was made before the time ran out. The round does not count."),
+        _ => ("Something went wrong", "The round was refunded."),
+    };
 
     /// <summary>Whether the seat entry at turn index <paramref name="k"/> is this device's player.</summary>
     private bool IsLocalPlayer(int k) =>

@@ -96,8 +96,13 @@ public sealed partial class LudoRoundController
             int k = GM.Users.FindIndex(u => u.userid == uid);
             if (k < 0 || k >= PlayerControllers.Count) continue;
             var seat = PlayerControllers[k];
+            // Every heart up to the count: a window that comes back mid-round never saw the earlier ones break.
+            for (int c = 1; c <= Math.Min(skip.Value, 3); c++)
+            {
+                seat.timeChance = c;
+                seat.TimerCheck1();
+            }
             seat.timeChance = skip.Value;
-            seat.TimerCheck1();
             seat.RefreshScore();
             if (GM._Wifi == WIFI.jackpot && MatchYard(seat, moved.Count))
             {

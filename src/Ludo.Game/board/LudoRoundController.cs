@@ -261,7 +261,8 @@ public sealed partial class LudoRoundController : Component
         {
             if (i >= 0 && i <= 3)
                 for (int label = 0; label < 4 && label < moverNameList.Count; label++)
-                    moverNameList[label].Text = names[((label - i) % 4 + 4) % 4];
+                    // The label of seat entry k names member (i + k): the same player is the same mover in every window.
+                    moverNameList[label].Text = names[(label + i) % 4];
             foreach (var l in moverNameList) l.Owner.Parent?.SetActive(true);
         }
         else if (playerCount == 2)

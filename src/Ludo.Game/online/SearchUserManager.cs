@@ -48,6 +48,9 @@ public sealed class SearchUserManager : Component
         [new(0, 293), new(-300, 147), new(-300, -171), new(0, -293), new(300, -171), new(300, 147)],
     ];
 
+    /// <summary>How far under a seat's picture its name stands, and the lowest a name may go (half the screen less a line).</summary>
+    public const float NameBelow = 86, BottomEdge = 336;
+
     public static Vec2 SeatPosition(int players, int seat) => SeatPositions[players - 2][seat];
 
     private static GameManager GM => GameManager.Instance;
@@ -84,6 +87,10 @@ public sealed class SearchUserManager : Component
             {
                 var p = SeatPosition(n, k);
                 players[k].LocalPosition = new Vec3(p.X, p.Y, 0);
+                // A seat at the bottom edge has its name above its picture, where it is not cut off.
+                float nameY = p.Y - NameBelow < -BottomEdge ? NameBelow : -NameBelow;
+                foreach (var label in new[] { players[k].FindChild("username"), k == 0 && players[k].ChildCount > 1 ? players[k].GetChild(1) : null })
+                    if (label != null) label.LocalPosition = new Vec3(label.LocalPosition.X, nameY, 0);
             }
         }
         for (int i = 0; i < n - 1 && i < avatar_List.Length; i++)
@@ -351,6 +358,7 @@ public sealed class SearchUserManager : Component
             _dropped = true;
             ReconnectingLabel?.SetActive(true);
         }
+        if (!up && ReconnectingLabel?.GetComponent<Label>() is { } l) l.Text = RoundConnectionWatch.Says(socket).Replace('\n', ' ');
         if (up)
         {
             // A connection that came back between two frames shows only as a new session.

@@ -421,7 +421,7 @@ public static class GameSceneBuilder
             round, nameof(LudoRoundController.PlayAgainButton));
 
         var disconnected = Popup(camera, "DisconnectedPanel", 520, 200, 65, out var dc);
-        Text(dc, "Label", "Connection lost. Reconnecting...", 0, 0, TextRole.Body, 24, 480, depth: 2);
+        Text(dc, "Label", RoundConnectionWatch.Reconnecting, 0, 24, TextRole.Body, 22, 480, depth: 2).Height = 64; // two lines when the host is gone
 
         var gone = Notice(camera, "RoundGonePanel", 600, 280, 72, "The round is over", "The game server no longer has the round you were in.",
             round, nameof(LudoRoundController.LeaveGoneRound));

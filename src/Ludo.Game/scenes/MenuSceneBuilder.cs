@@ -471,7 +471,7 @@ public static class MenuSceneBuilder
     private static void BuildConnecting(SceneObject camera, MenuManager menu)
     {
         var panel = Sheet(camera, "connectingPanel", "", 560, 300, 80, out var card);
-        var spinner = Image(card, "Spinner", "arrow", 0, 60, 64, 64, 4);
+        var spinner = Image(card, "Spinner", "spinner", 0, 60, 64, 64, 4);
         var spin = spinner.Owner.AddComponent<TweenRotation>();
         spin.From = 0; spin.To = -360; spin.Duration = 1.2f; spin.Style = TweenStyle.Loop;
         Line(card, "Label", "Connecting to the game server...", 0, -20, 24, Ink, 520, depth: 3, bold: true);

@@ -150,6 +150,8 @@ public sealed class MenuManager : Component
     protected override void Update()
     {
         if (++_updates > 1 && PendingPanels.TryDequeue(out var build)) build();
+        if (SocketManager.HasInstance && SocketManager.Instance.TakeUnansweredSwitch(ConnectSeconds) is { } address)
+            ShowMessage("No game there", "Nothing answered at " + address + ". Check the address, and that the other game hosts on its network.");
         var socket = Socket;
         bool up = socket?.IsConnected ?? false;
         // The game's own server that nobody asked for yet is not a missing one.
@@ -392,6 +394,7 @@ public sealed class MenuManager : Component
         if (RoundResume.Load(Engine, DateTime.UtcNow) is { } resume)
         {
             _joinAtStart = false;
+            if (resume.NeedsServer is { } address && SocketManager.HasInstance) SocketManager.Instance.UseServer(address);
             StartRoutine(BackIntoRound(resume), nameof(BackIntoRound));
             return;
         }
