@@ -48,6 +48,7 @@ public sealed partial class LudoRoundController
 
     public void StartGameResult(JsonObject record)
     {
+        _heard++;
         if (LocalRound) return;
         Loading?.SetActive(false);
         ApplyTurnRecord(record, rebuild: true);
@@ -197,6 +198,7 @@ public sealed partial class LudoRoundController
 
     public void OnGetRollDiceResult(JsonObject record)
     {
+        _heard++;
         if (LocalRound) return;
         var roller = Global.Field(record, "roller");
         if (roller == null) return;
@@ -243,6 +245,7 @@ public sealed partial class LudoRoundController
 
     public void OnGetMoveTokenResult(JsonObject record)
     {
+        _heard++;
         if (LocalRound) return;
         GM.timercheck = false;
         GM.evtData = record;
@@ -273,9 +276,10 @@ public sealed partial class LudoRoundController
         else isData = true;
     }
 
-    public void reconnect_req(JsonObject record) => StartRoutine(Reconnect(), nameof(Reconnect));
+    public void reconnect_req(JsonObject record) => StartRoutine(Reconnect(afterDrop: true), nameof(Reconnect));
 
-    private IEnumerator Reconnect()
+    /// <param name="afterDrop">The connection of a round in play came back (not a round taken back after a restart, which waits in its own way).</param>
+    private IEnumerator Reconnect(bool afterDrop)
     {
         Emit("RECONNECTED", ("roomid", GM.RoomID), ("username", GM.UserName), ("userid", GM.UserID), ("old_socketID", socketID));
         // The server knows the seat by the new connection once it answers; until then the old id stays.
@@ -283,7 +287,26 @@ public sealed partial class LudoRoundController
         yield return null;
         socketID = socket?.SessionId ?? "";
         KeepForRestart(null);
+        if (!afterDrop) yield break;
+        // A live round sends a record at least once a turn. Silence for longer after coming back
+        // means the server does not have the round (another game's server went, this one is new).
+        int heard = _heard;
+        for (float t = 0; t < ResumeAnswerSeconds + TurnSeconds; t += Engine.DeltaTime)
+        {
+            if (_heard != heard || GM.EndGame || Loading is { ActiveSelf: true } || socket is { IsConnected: false }) yield break;
+            yield return null;
+        }
+        Debug.LogWarning($"room {GM.RoomID}: no word from the server since the connection came back, the round is over");
+        RoundResume.Clear(Engine);
+        DisconnectedPanel?.SetActive(false);
+        RoundGonePanel?.SetActive(true);
     }
+
+    // Records heard from the server in this round.
+    private int _heard;
+
+    /// <summary>A turn's length on the server (the seats' own clocks run as long).</summary>
+    public const float TurnSeconds = 10f;
 
     /// <summary>How long a round taken back after a restart waits for the server to place it, once connected.</summary>
     public const float ResumeAnswerSeconds = 10f;

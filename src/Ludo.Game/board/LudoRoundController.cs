@@ -299,7 +299,7 @@ public sealed partial class LudoRoundController : Component
             GM.ResumeSocketId = "";
             // A restarted game connects when it goes online, and it is online now.
             socket?.Connect();
-            StartRoutine(Reconnect(), nameof(Reconnect));
+            StartRoutine(Reconnect(afterDrop: false), nameof(Reconnect));
             StartRoutine(AwaitTheRoundBack(), nameof(AwaitTheRoundBack));
         }
         ShowFaces();
