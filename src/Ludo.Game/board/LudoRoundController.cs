@@ -194,7 +194,10 @@ public sealed partial class LudoRoundController : Component
         {
             if (pawns != null && k < pawns.ChildCount)
                 foreach (var p in pawns.GetChild(k).Children)
+                {
                     if (p.GetComponent<Sprite>() is { } s) s.SpriteName = "pawn_" + colour(k);
+                    if (p.FindChild("Mark")?.GetComponent<Sprite>() is { } m) m.SpriteName = "mark_" + colour(k);
+                }
             if (yards != null && k < yards.ChildCount)
                 foreach (var y in yards.GetChild(k).Children)
                     if (y.Name != YardEmblem && y.GetComponent<Sprite>() is { } s) s.SpriteName = "pawnBg_" + colour(k);

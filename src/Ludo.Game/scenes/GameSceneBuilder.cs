@@ -114,6 +114,7 @@ public static class GameSceneBuilder
         ChatPanelBuilder.AddConnectionWatch(round, panels.Disconnected);
 
         round.Callouts = BuildCallouts(camera);
+        BuildHints(camera, round);
 
         var keys = camera.AddComponent<RoundKeys>();
         keys.Round = round;
@@ -229,6 +230,8 @@ public static class GameSceneBuilder
         arrow.Color = Accent;
         arrow.Owner.LocalRotation = -90;
         ring.Owner.SetActive(false);
+        // The colour's own shape on the head (the pawn's second child), for players who tell colours apart poorly.
+        Image(o, "Mark", "mark_blue", 0, size * 0.57f, size * 0.34f, size * 0.34f, 3);
         var col = o.AddComponent<BoxCollider>();
         col.Size = new Vec2(size, size * 1.2f);
         col.Center = new Vec2(0, size * 0.2f); // on in the yard; switched off on the board
@@ -370,6 +373,20 @@ public static class GameSceneBuilder
         }
         seat.SetActive(false);
         return seat;
+    }
+
+    private static void BuildHints(SceneObject camera, LudoRoundController round)
+    {
+        var hints = camera.AddComponent<FirstRoundHints>();
+        hints.Round = round;
+        var bubble = Node("HintBubble", camera);
+        bubble.AddComponent<Panel>().Depth = 46; // over the board and the seats, under the popups
+        var back = Card(bubble, "Back", 0, 0, 380, 84, Surface.Dark, 0);
+        back.Color = Color.FromRgb(0x0E6E4E); // a green of its own: a hint, not a turn or a warning
+        hints.Text = Text(back.Owner, "Label", "", 0, 0, TextRole.Body, 17, 360, depth: 1);
+        hints.Text.Height = 74;
+        hints.Bubble = bubble;
+        bubble.SetActive(false);
     }
 
     private static Callouts BuildCallouts(SceneObject camera)

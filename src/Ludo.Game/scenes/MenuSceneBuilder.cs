@@ -289,29 +289,37 @@ public static class MenuSceneBuilder
         s.BackgroundMusic = music;
         s.myJackpotTrans = Node("Jackpots", card, 0, -230);
 
-        float y = 190;
+        float y = 200;
+        const float step = 58;
         Line(card, "MusicLabel", "Music", -330, y, 26, Ink, 240, TextAlignment.Left, bold: true);
         s.OnMusic = Flat(card, "OnMusic", "On", 230, y, 140, 50, s, nameof(SettingController.TurnOFF_Music), style: ButtonStyle.Go, depth: 4).Owner;
         s.OffMusic = Flat(card, "OffMusic", "Off", 230, y, 140, 50, s, nameof(SettingController.TurnON_Music), style: ButtonStyle.Secondary, depth: 4).Owner;
-        y -= 70;
+        y -= step;
         Line(card, "SoundLabel", "Sound effects", -330, y, 26, Ink, 280, TextAlignment.Left, bold: true);
         s.OnSound = Flat(card, "OnSound", "On", 230, y, 140, 50, s, nameof(SettingController.TurnOFF_Sound), style: ButtonStyle.Go, depth: 4).Owner;
         s.OffSound = Flat(card, "OffSound", "Off", 230, y, 140, 50, s, nameof(SettingController.TurnON_Sound), style: ButtonStyle.Secondary, depth: 4).Owner;
-        y -= 70;
+        y -= step;
         Line(card, "VibrationLabel", "Shake on your turn", -330, y, 26, Ink, 320, TextAlignment.Left, bold: true);
         var vib = Node("VibrationSwitch", card, 230, y);
         var vc = SwitchPair(vib);
         vc.isVibrateToggle = true;
         s.Switches = [vc];
-        y -= 70;
+        y -= step;
         if (GameConfig.Current.TestIdentities.Count > 0)
         {
             Line(card, "TestLabel", "Test identities", -330, y, 26, Ink, 320, TextAlignment.Left, bold: true);
             var test = Node("TestMode", card, 230, y);
             Flat(test, "On", "On", 0, 0, 140, 50, null, null, style: ButtonStyle.Go, depth: 4);
             Flat(test, "Off", "Off", 0, 0, 140, 50, null, null, style: ButtonStyle.Secondary, depth: 4);
-            y -= 70;
+            y -= step;
         }
+        s.Options =
+        [
+            OptionSwitch(card, "Hints", "First round hints", y, FirstRoundHints.Key, true),
+            OptionSwitch(card, "ColourBlind", "Colour-blind colours", y - step, SeatPalette.Key, false),
+        ];
+        s.Options[1].Changed = SeatPalette.Choose;
+        y -= 2 * step;
         Flat(card, "Rules", "How to play", -230, y, 220, 52, menu, nameof(MenuManager.OpenRulesFromSettings), style: ButtonStyle.Secondary, depth: 4, fontSize: 20);
         if (SettingController.HasWebSite)
         {
@@ -319,11 +327,24 @@ public static class MenuSceneBuilder
             Flat(card, "Privacy", "Privacy", 150, y, 150, 52, s, nameof(SettingController.On_Click_Privacy), style: ButtonStyle.Secondary, depth: 4, fontSize: 20);
             Flat(card, "FAQ", "FAQ", 300, y, 120, 52, s, nameof(SettingController.On_Click_FAQ), style: ButtonStyle.Secondary, depth: 4, fontSize: 20);
         }
-        s.PageError = Line(card, "PageError", "", 0, y - 50, 20, DangerRed, 680);
+        s.PageError = Line(card, "PageError", "", 0, y - 40, 20, DangerRed, 680);
         Flat(card, "Back", "Back", 0, -250, 220, 60, s, nameof(SettingController.OnExit), style: ButtonStyle.Primary, depth: 4);
         menu.SettingPanel = panel;
         menu.Settings = s;
         return s;
+    }
+
+    /// <summary>A row of the settings: its name and one button that says "On" or "Off".</summary>
+    private static SettingSwitch OptionSwitch(SceneObject card, string name, string label, float y, string key, bool fallback)
+    {
+        Line(card, name + "Label", label, -330, y, 26, Ink, 360, TextAlignment.Left, bold: true);
+        var holder = Node(name, card, 230, y);
+        var sw = holder.AddComponent<SettingSwitch>();
+        sw.Key = key;
+        sw.Default = fallback;
+        sw.OnButton = Flat(holder, "On", "On", 0, 0, 140, 46, sw, nameof(SettingSwitch.TurnOff), style: ButtonStyle.Go, depth: 4).Owner;
+        sw.OffButton = Flat(holder, "Off", "Off", 0, 0, 140, 46, sw, nameof(SettingSwitch.TurnOn), style: ButtonStyle.Secondary, depth: 4).Owner;
+        return sw;
     }
 
     private static int _switchGroups = 100;
