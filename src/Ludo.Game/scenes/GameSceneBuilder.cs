@@ -231,7 +231,7 @@ public static class GameSceneBuilder
         arrow.Owner.LocalRotation = -90;
         ring.Owner.SetActive(false);
         // The colour's own shape on the head (the pawn's second child), for players who tell colours apart poorly.
-        Image(o, "Mark", "mark_blue", 0, size * 0.57f, size * 0.34f, size * 0.34f, 3);
+        Image(o, "Mark", "mark_blue", 0, size * 0.57f, size * 0.5f, size * 0.5f, 3);
         var col = o.AddComponent<BoxCollider>();
         col.Size = new Vec2(size, size * 1.2f);
         col.Center = new Vec2(0, size * 0.2f); // on in the yard; switched off on the board

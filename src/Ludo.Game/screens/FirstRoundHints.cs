@@ -45,7 +45,7 @@ public sealed class FirstRoundHints : Component
         {
             case Step.Roll:
                 if (die.isRolling || die.isRolled) { _step = Step.Move; Hide(); break; }
-                if (myTurn && die.isTurn && die.diceInit is { ActiveInHierarchy: true } rest) Show(RollText, rest);
+                if (myTurn && die.isTurn && die.diceInit is { ActiveInHierarchy: true } rest) Show(RollText, rest, 150); // above the seat's card
                 break;
             case Step.Move:
                 if (GM.Pawnmoved && myTurn) { _step = Step.Clock; Hide(); break; }
@@ -62,14 +62,14 @@ public sealed class FirstRoundHints : Component
         }
     }
 
-    private void Show(string text, SceneObject near)
+    private void Show(string text, SceneObject near, float above = 90)
     {
         if (Bubble == null) return;
         if (Text != null) Text.Text = text;
         // Above what it is about, kept on the screen.
         var p = Owner.WorldTransform.Inverse().Apply(near.WorldTransform.Apply(Vec2.Zero));
-        float x = Math.Clamp(p.X, -640 + 190, 640 - 190), y = p.Y + 90;
-        if (y > 360 - 50) y = p.Y - 90;
+        float x = Math.Clamp(p.X, -640 + 190, 640 - 190), y = p.Y + above;
+        if (y > 360 - 50) y = p.Y - above;
         Bubble.LocalPosition = new Vec3(x, y, 0);
         Bubble.SetActive(true);
         _shownAny = true;
