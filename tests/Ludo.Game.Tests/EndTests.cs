@@ -156,7 +156,7 @@ public class EndTests
     }
 
     [Fact]
-    public void A_local_vs_computer_win_says_You_Won_for_the_human_seat_and_play_again_returns_to_the_menu()
+    public void A_local_vs_computer_win_says_You_Won_for_the_human_seat_and_play_again_plays_at_once()
     {
         using var g = new GameFixture(config: new GameConfig { AutoConnect = false, LocalRoundSeconds = 3 });
         g.E.RegisterScene("MenuScene", _ => new SceneObject("menu"));
@@ -166,9 +166,11 @@ public class EndTests
         g.Seat(1).Score = 10;
         g.Run.RunFor(4.5f);
         Assert.Equal("You Won", g.Round.winText!.Text);
+        var first = g.Round;
         g.Round.PlayAgainButton();
         g.Run.RunFor(0.6f);
-        Assert.True(g.GM.isOpenFirst);
-        Assert.NotNull(g.E.Find("menu"));
+        Assert.Null(g.E.Find("menu"));
+        Assert.NotSame(first, g.Round);
+        Assert.False(g.GM.EndGame);
     }
 }

@@ -562,7 +562,7 @@ public sealed class MenuTests
     }
 
     [Fact]
-    public void Leaving_a_round_or_closing_its_ranking_goes_home_and_play_again_reopens_the_same_mode()
+    public void Leaving_a_round_or_closing_its_ranking_goes_home_and_play_again_plays_the_same_round_again()
     {
         using var f = new MenuFixture();
         var round = StartRound(f, "PlayComputer");
@@ -582,9 +582,9 @@ public sealed class MenuTests
         round = StartRound(f, "PassAndPlay");
         round.PlayAgainButton();
         f.Run.RunFor(0.6f);
-        Assert.Equal(MenuSceneBuilder.SceneName, f.E.CurrentScene);
-        Assert.True(f.Shown("MultiplayerModePanel"));
-        Assert.Equal("Pass and Play", f.Modes.Title!.Text);
+        Assert.Equal(GameSceneBuilder.SceneName, f.E.CurrentScene);
+        Assert.NotSame(round, f.Obj("LudoRoundController").GetComponent<LudoRoundController>());
+        Assert.Equal(WIFI.offline, f.GM._Wifi);
         Assert.False(f.E.QuitRequested);
     }
 

@@ -18,7 +18,15 @@ public sealed partial class LudoRoundController
         socket.On("START_GAME_RESULT", StartGameResult);
         socket.On("Connect_Result", reconnect_req);
         socket.On("GAME_END", OnGetEndGameResult);
+        if (!_rematchOn)
+        {
+            // Heard after the end too, while the result shows: removed only with the scene.
+            _rematchOn = true;
+            socket.On("REQ_REMATCH_RESULT", OnRematchResult);
+        }
     }
+
+    private bool _rematchOn;
 
     public void DisableEvents()
     {

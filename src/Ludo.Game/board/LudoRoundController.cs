@@ -313,7 +313,11 @@ public sealed partial class LudoRoundController : Component
         if (GM._Wifi.IsLocal()) BeginLocalRound();
     }
 
-    protected override void OnDestroy() => DisableEvents();
+    protected override void OnDestroy()
+    {
+        DisableEvents();
+        if (_rematchOn) socket?.Off("REQ_REMATCH_RESULT", OnRematchResult);
+    }
 
     /// <summary>
     /// Every seat's face, on its card and in its yard: online the members' own (the same in every

@@ -465,6 +465,9 @@ public static class GameSceneBuilder
         var firework = Burst.Build(gc, "Firework", "star", 18, 300f, 1.4f, loop: true, depth: 2);
         firework.SetActive(false);
         Button(gc, "PlayAgain", "Play again", -130, -276, 230, 64, round, nameof(LudoRoundController.PlayAgainButton), depth: 4);
+        // In the place of the round's end reason while a rematch is asked for (the rows may fill the card below).
+        round.RematchNote = Text(gc, "RematchNote", "", 0, 196, TextRole.Strong, 22, 700, depth: 4, bold: true);
+        round.RematchNote.Owner.SetActive(false);
         Button(gc, "Close", "Close", 130, -276, 230, 64, round, nameof(LudoRoundController.CloseRankingPanel), sprite: "button_red", depth: 4);
 
         var settings = Node("SettingsPanel", camera);
