@@ -26,6 +26,7 @@ internal sealed class FontSet : IDisposable
 
     public static readonly string[] SearchFolders =
     [
+        Path.Combine(AppContext.BaseDirectory, "fonts"), // a release carries its own Latin faces
         "/usr/share/fonts/truetype/dejavu",
         "/usr/share/fonts/truetype/noto",
         "/usr/share/fonts/opentype/noto",
