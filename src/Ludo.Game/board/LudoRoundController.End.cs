@@ -224,17 +224,7 @@ public sealed partial class LudoRoundController
             case "accepted":
                 var room = Global.Field(record, "roomid");
                 if (room == null || record["userlist"] is not JsonArray list) return;
-                var members = new List<UserInfo>();
-                foreach (var node in list)
-                {
-                    var o = node as JsonObject;
-                    var name = Global.Field(o, "username");
-                    var photo = Global.Field(o, "photo");
-                    var id = Global.Field(o, "userid");
-                    if (name == null || photo == null || id == null) return;
-                    members.Add(new UserInfo { userid = id, name = name, photo = photo });
-                }
-                if (!members.Any(m => m.userid == GM.UserID)) return;
+                if (RoomManager.ReadMembers(list) is not { } members || !members.Any(m => m.userid == GM.UserID)) return;
                 _rematchDone = true;
                 Debug.Log($"rematch: room {room} with {members.Count} players");
                 GM.RoomID = room;

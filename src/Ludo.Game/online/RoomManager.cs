@@ -58,6 +58,26 @@ public sealed class RoomManager : Component, IRoomEntry
 
     protected override void OnApplicationQuit() => Debug.Log("Application Quit.");
 
+    /// <summary>A member list as the server sends it ("username", "photo", "userid" each); null when an entry lacks one.</summary>
+    public static List<UserInfo>? ReadMembers(JsonArray list)
+    {
+        var members = new List<UserInfo>();
+        foreach (var node in list)
+        {
+            var o = node as JsonObject;
+            var name = Global.Field(o, "username");
+            var photo = Global.Field(o, "photo");
+            var id = Global.Field(o, "userid");
+            if (name == null || photo == null || id == null)
+            {
+                Debug.LogWarning("a member without \"username\", \"photo\" or \"userid\": " + (node?.ToJsonString() ?? "null"));
+                return null;
+            }
+            members.Add(new UserInfo { userid = id, name = name, photo = photo });
+        }
+        return members;
+    }
+
     public void Join_Room()
     {
         var gm = GM;
@@ -198,20 +218,7 @@ public sealed class RoomManager : Component, IRoomEntry
         if (!data.TryGetPropertyValue("userlist", out var listNode) || listNode is not JsonArray list) return;
 
         // The whole list is read before anything is replaced, so a bad entry leaves the last good list showing.
-        var members = new List<UserInfo>();
-        foreach (var node in list)
-        {
-            var o = node as JsonObject;
-            var name = Global.Field(o, "username");
-            var photo = Global.Field(o, "photo");
-            var id = Global.Field(o, "userid");
-            if (name == null || photo == null || id == null)
-            {
-                Debug.LogWarning("a member without \"username\", \"photo\" or \"userid\": " + (node?.ToJsonString() ?? "null"));
-                return;
-            }
-            members.Add(new UserInfo { userid = id, name = name, photo = photo });
-        }
+        if (ReadMembers(list) is not { } members) return;
 
         players.Clear();
         playerPhotos.Clear();

@@ -74,12 +74,8 @@ public sealed class SocketManager : Component
     /// </summary>
     public void SwitchServer(string url)
     {
-        Debug.Log("switching to the game server at " + url);
-        _client?.Dispose();
-        GameConfig.Current.ServerUrl = url;
-        _client = MakeClient();
-        _wasConnected = false;
-        _client.Connect();
+        UseServer(url);
+        _client!.Connect();
         _switchedTo = url;
         _switchedAt = Engine.UnscaledTime;
         if (Engine.CurrentScene is { } scene) Engine.LoadScene(scene);
