@@ -50,7 +50,8 @@ public sealed class Callouts : Component
     {
         if (Template == null) return;
         var p = Owner.WorldTransform.Inverse().Apply(at.WorldTransform.Apply(Vec2.Zero));
-        var c = Engine.Instantiate(Template, Owner);
+        // Copies are kept for the next callouts: a round calls out often.
+        var c = _spare.Count > 0 ? _spare.Pop() : Engine.Instantiate(Template, Owner);
         c.Name = "Callout";
         c.LocalPosition = new Vec3(p.X, p.Y + raise, 0);
         if (c.GetComponentInChildren<Label>(true) is { } l) l.Text = text;
@@ -73,6 +74,9 @@ public sealed class Callouts : Component
             yield return null;
         }
         Live.RemoveAll(x => x.Obj == c);
-        GameEngine.Destroy(c);
+        c.SetActive(false);
+        _spare.Push(c);
     }
+
+    [NotCopied] private readonly Stack<SceneObject> _spare = new();
 }

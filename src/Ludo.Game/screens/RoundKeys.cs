@@ -36,16 +36,23 @@ public sealed class RoundKeys : Component
 
     protected override void Update()
     {
+        var input = Engine.Input;
+        bool next = input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Down);
+        bool back = input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Up);
+        bool enter = input.GetKeyDown(Key.Enter), space = input.GetKeyDown(Key.Space);
+        if (!next && !back && !enter && !space)
+        {
+            // A frame without keys costs next to nothing: only a framed pawn that can no longer move loses its frame.
+            if (FocusedPawn is { } f && (GM.Pawnmoved || f.Owner.ChildCount == 0 || !f.Owner.GetChild(0).ActiveSelf)) Frame(null);
+            Navigator?.Step();
+            return;
+        }
         if (AnyPanelOpen())
         {
             FocusedPawn = null;
             Navigator?.Step();
             return;
         }
-        var input = Engine.Input;
-        bool next = input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Down);
-        bool back = input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Up);
-        bool enter = input.GetKeyDown(Key.Enter), space = input.GetKeyDown(Key.Space);
         var movable = MovablePawns();
         if (FocusedPawn != null && !movable.Contains(FocusedPawn)) Frame(null);
         if (movable.Count > 0 && (next || back || enter))
