@@ -49,6 +49,15 @@ public class RoundKeysTests
     }
 
     [Fact]
+    public void The_menus_how_to_play_names_the_keys_too()
+    {
+        using var f = new MenuFixture();
+        f.Tap("ProfilePanel/HowToPlay");
+        f.Run.RunFor(0.5f);
+        Assert.Contains(f.Texts(), t => t.StartsWith("Space rolls your die", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Enter_rolls_when_no_pawn_is_framed_and_the_keys_never_play_a_computer_seat()
     {
         using var g = new GameFixture(seed: 4);

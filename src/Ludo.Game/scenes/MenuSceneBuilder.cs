@@ -431,10 +431,17 @@ public static class MenuSceneBuilder
         ]),
     ];
 
+    /// <summary>The keys of a round, shown beside the short sections at the foot of the rules.</summary>
+    public static readonly string[] KeysText =
+    [
+        "Space rolls your die; Tab or the arrows pick a marked pawn,",
+        "Enter moves it; Escape closes a panel or leaves the round.",
+    ];
+
     private static void BuildRules(SceneObject camera, MenuManager menu)
     {
         var panel = Sheet(camera, "HowToPlayPanel", "How to play", 1100, 660, 50, out var card);
-        float y = 240;
+        float y = 240, keysAt = 0;
         foreach (var (title, lines) in RulesText)
         {
             Line(card, "Title" + title, title, -500, y, 26, Ink, 500, TextAlignment.Left, bold: true);
@@ -445,7 +452,11 @@ public static class MenuSceneBuilder
                 y -= 28;
             }
             y -= 8;
+            if (title == "Quick") keysAt = y;
         }
+        // Beside the one-line sections, on the right half.
+        Line(card, "TitleKeys", "Keys", -90, keysAt, 26, Ink, 500, TextAlignment.Left, bold: true);
+        for (int i = 0; i < KeysText.Length; i++) Line(card, "KeysLine" + i, KeysText[i], -80, keysAt - 34 - i * 28, 20, Ink, 500, TextAlignment.Left);
         Flat(card, "Close", "Close", 0, -286, 200, 56, menu, nameof(MenuManager.CloseHowToPlay), style: ButtonStyle.Primary, depth: 4);
         menu.HowToPlayPanel = panel;
     }
