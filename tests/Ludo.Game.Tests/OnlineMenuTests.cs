@@ -183,9 +183,14 @@ public class OnlineMenuTests : IDisposable
         Assert.Equal("Me", names[0]);
         Assert.Contains(names[1], OnlineScreens.RandomNames);
         Assert.Equal(names[1], Seat(1).FindChild("username")!.GetComponent<Label>()!.Text);
+        string searchFace = Seat(1).Find("Mask/userphoto/Face")!.GetComponent<Sprite>()!.SpriteName;
         Assert.Equal("Loading...", p.Search.WaitLabel!.GetComponent<Label>()!.Text);
         g.Run.RunFor(2.6f);
         Assert.Equal(GameSceneBuilder.SceneName, g.E.CurrentScene);
+        g.Run.Step();
+        // The computer player wears in the round the face the search screen showed.
+        var round = g.E.Find("LudoRoundController")!.GetComponent<LudoRoundController>()!;
+        Assert.Equal(searchFace, round.PlayerControllers[1].Photo!.Owner.Parent!.FindChild("Avatar")!.GetComponent<Sprite>()!.SpriteName);
     }
 
     [Theory]

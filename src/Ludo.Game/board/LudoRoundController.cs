@@ -338,6 +338,8 @@ public sealed partial class LudoRoundController : Component
             string sprite;
             if (k == 0) { photo = GM.AvatarURL; sprite = mine; }
             else if (members && k < GM.Users.Count) { photo = GM.Users[k].photo; sprite = Faces.SpriteOf(photo, GM.Users[k].userid); }
+            // The computer players of a search that found nobody keep the faces the search screen gave them.
+            else if (GM.Online_Bot_Mode && k < GM.playerNames.Length) { photo = null; sprite = Faces.SpriteOf("", GM.playerNames[k] ?? ""); }
             else
             {
                 photo = null;
