@@ -349,10 +349,12 @@ public class OnlineMenuTests : IDisposable
         for (int k = 0; k < (int)players; k++)
         {
             var seat = Seat(k);
-            var name = k == 0 ? seat.GetChild(1) : seat.FindChild("username")!;
+            var name = k == 0 ? SearchUserManager.LocalName(seat)!.Owner : seat.FindChild("username")!;
             float y = name.WorldTransform.Apply(Vec2.Zero).Y;
             Assert.InRange(y, -SearchUserManager.BottomEdge, 360 - 11);
+            Assert.Equal(Vec3.Zero, seat.FindChild("Ring")!.LocalPosition); // the picture's ring stays round the picture
         }
+        Assert.Equal("Me", SearchUserManager.LocalName(Seat(0))!.Text);
     }
 
     [Fact]

@@ -51,6 +51,10 @@ public sealed class SearchUserManager : Component
     /// <summary>How far under a seat's picture its name stands, and the lowest a name may go (half the screen less a line).</summary>
     public const float NameBelow = 86, BottomEdge = 336;
 
+    /// <summary>The label of the local seat that shows the player's name: the first label after its "username" one.</summary>
+    public static Label? LocalName(SceneObject local) =>
+        local.Children.Where(c => c.Name != "username").Select(c => c.GetComponent<Label>()).FirstOrDefault(l => l != null);
+
     public static Vec2 SeatPosition(int players, int seat) => SeatPositions[players - 2][seat];
 
     private static GameManager GM => GameManager.Instance;
@@ -76,7 +80,7 @@ public sealed class SearchUserManager : Component
             var local = players[0];
             Faces.Show(local.FindChild("Avatar")?.GetComponent<Sprite>(), local.GetComponentInChildren<ImageDownload>(true),
                 gm.AvatarURL, Faces.SpriteOf(Faces.PhotoOf(gm), gm.UserID));
-            if (local.ChildCount > 1 && local.GetChild(1).GetComponent<Label>() is { } name) name.Text = gm.UserName;
+            if (LocalName(local) is { } name) name.Text = gm.UserName;
         }
 
         int n = Count;
@@ -89,7 +93,7 @@ public sealed class SearchUserManager : Component
                 players[k].LocalPosition = new Vec3(p.X, p.Y, 0);
                 // A seat at the bottom edge has its name above its picture, where it is not cut off.
                 float nameY = p.Y - NameBelow < -BottomEdge ? NameBelow : -NameBelow;
-                foreach (var label in new[] { players[k].FindChild("username"), k == 0 && players[k].ChildCount > 1 ? players[k].GetChild(1) : null })
+                foreach (var label in new[] { players[k].FindChild("username"), k == 0 ? LocalName(players[k])?.Owner : null })
                     if (label != null) label.LocalPosition = new Vec3(label.LocalPosition.X, nameY, 0);
             }
         }
