@@ -12,5 +12,5 @@ ensure_apt() {
 }
 
 # What the window loads at run time: GL (Mesa's software GL where there is no GPU), X11, sound, the fonts
-# (DejaVu for Latin, Greek and Cyrillic; Noto for Arabic, Devanagari, CJK and more).
-WINDOW_PACKAGES=(libgl1 libgl1-mesa-dri libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6 libxext6 libxrender1 libx11-xcb1 libasound2 fonts-dejavu-core fonts-noto-core fonts-noto-cjk)
+# (DejaVu for Latin, Greek and Cyrillic; Noto for Arabic, Devanagari, CJK and more; Symbola for symbols and emoji).
+WINDOW_PACKAGES=(libgl1 libgl1-mesa-dri libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6 libxext6 libxrender1 libx11-xcb1 libasound2 fonts-dejavu-core fonts-noto-core fonts-noto-cjk fonts-symbola)

@@ -30,6 +30,8 @@ public sealed record AppOptions
     public bool? TestMode { get; init; }
     /// <summary>The menu panel to open at start: home, modes or settings (for screenshots).</summary>
     public string? Menu { get; init; }
+    /// <summary>Write the program's icons (PNG, ICO, ICNS) to this folder and quit, with no window (for packaging).</summary>
+    public string? WriteIcons { get; init; }
     /// <summary>The identity handed over by the program that starts the game (userid, name, ...).</summary>
     public IReadOnlyDictionary<string, string> Identity { get; init; } = new Dictionary<string, string>();
 
@@ -70,6 +72,9 @@ public sealed record AppOptions
           --menu PANEL         open the menu on this panel: home, modes or settings
           --screenshot PATH    write frame N to this PNG file, then quit
           --screenshot-frame N the frame to capture, 1 = the first (default 10)
+
+        Packaging:
+          --write-icons DIR    write ludo.png, ludo.ico and ludo.icns to DIR, then quit
 
           --help, -h           show this help
 
@@ -181,6 +186,11 @@ public sealed record AppOptions
                     var tm = Value();
                     if (tm is not ("on" or "off")) throw new OptionsException($"option --test-mode needs on or off, not '{tm}'");
                     o = o with { TestMode = tm == "on" };
+                    break;
+                case "write-icons":
+                    var folder = Value();
+                    if (string.IsNullOrWhiteSpace(folder)) throw new OptionsException("option --write-icons needs a folder");
+                    o = o with { WriteIcons = folder };
                     break;
                 case "help": o = o with { Help = true }; break;
                 default:

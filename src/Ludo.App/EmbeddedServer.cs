@@ -151,6 +151,14 @@ public sealed class EmbeddedServer : IAsyncDisposable
     public async Task<string?> AddressAsync(ILogger log)
     {
         var start = Start();
+        // Another game's server that has gone since (its window closed): this game starts its own, as a first game does.
+        if (start is { IsCompletedSuccessfully: true, Result: { Shared: true, Address: { } shared } }
+            && !await IsOurServerAsync(shared, ProbeTimeout).ConfigureAwait(false))
+        {
+            log.LogWarning("the game server at {Address} (another game's) is gone: starting this game's own", shared);
+            lock (_gate) if (_start == start) _start = null;
+            start = Start();
+        }
         if (await Task.WhenAny(start, Task.Delay(TimeSpan.FromSeconds(10))).ConfigureAwait(false) != start)
         {
             log.LogWarning("no embedded game server: it did not start within 10 s; the online modes are unavailable");

@@ -66,6 +66,16 @@ public static class GameApp
         AtlasArt.Register(sprites, engine.Sprites, host.Platform);
         AtlasArt.RegisterForRound(engine.Sprites, host.Platform); // painted when a round first shows
         BoardArt.Register(engine.Sprites, host.Platform); // painted when a board is first shown
+        // The colour-blind colours: the seats' pictures are painted again, each when next drawn.
+        SeatPalette.Repaint = colourBlind =>
+        {
+            if (SeatPalette.InUse == colourBlind) return;
+            SeatPalette.InUse = colourBlind;
+            AtlasArt.RepaintSeatColours(engine.Sprites, host.Platform);
+            BoardArt.Repaint(engine.Sprites, host.Platform);
+            log.LogInformation("seat colours: {Palette}", colourBlind ? "colour-blind" : "usual");
+        };
+        SeatPalette.Choose(SettingSwitch.Read(engine, SeatPalette.Key, false));
         // The first board then paints in about 0.1 s instead of 0.5 s; its garbage is given back once it is done.
         _ = Task.Run(BoardArt.WarmUp).ContinueWith(_ => ReleaseStartupGarbage(), TaskScheduler.Default);
         log.LogDebug("atlas of {Count} sprites painted in {Paint} ms, uploaded at {Ms} ms", sprites.Length, paintMs, clock.ElapsedMilliseconds);

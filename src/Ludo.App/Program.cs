@@ -16,4 +16,9 @@ if (options.Help)
     Console.WriteLine(AppOptions.Usage);
     return 0;
 }
+if (options.WriteIcons != null)
+{
+    Ludo.App.Art.AppIcon.WriteAll(options.WriteIcons);
+    return 0;
+}
 return GameApp.Run(options, args);

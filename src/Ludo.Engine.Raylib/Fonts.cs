@@ -26,6 +26,7 @@ internal sealed class FontSet : IDisposable
 
     public static readonly string[] SearchFolders =
     [
+        Path.Combine(AppContext.BaseDirectory, "fonts"), // a release carries its own Latin faces
         "/usr/share/fonts/truetype/dejavu",
         "/usr/share/fonts/truetype/noto",
         "/usr/share/fonts/opentype/noto",
@@ -46,6 +47,8 @@ internal sealed class FontSet : IDisposable
     public static readonly string[] SystemFolders =
     [
         "/usr/share/fonts", "/usr/local/share/fonts",
+        // Windows' and macOS's own (symbols and emoji outlines among them)
+        Environment.GetFolderPath(Environment.SpecialFolder.Fonts), "/System/Library/Fonts", "/Library/Fonts",
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local/share/fonts"),
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".fonts"),
     ];

@@ -32,4 +32,28 @@ public sealed class AppLogTests
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void A_second_game_on_the_same_folder_writes_a_log_of_its_own()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ludo-log-" + Guid.NewGuid().ToString("N"));
+        var file = Path.Combine(dir, "logs", "ludo.log");
+        try
+        {
+            using (var first = new AppLog(null, file))
+            using (var second = new AppLog(null, file))
+            {
+                first.LogInformation("from the first");
+                second.LogInformation("from the second");
+            }
+            Assert.DoesNotContain("from the second", File.ReadAllText(file));
+            Assert.Contains("from the second", File.ReadAllText(Path.Combine(dir, "logs", "ludo-2.log")));
+            using (var again = new AppLog(null, file)) again.LogInformation("later");
+            Assert.Contains("later", File.ReadAllText(file)); // the first file again once it is free
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 }

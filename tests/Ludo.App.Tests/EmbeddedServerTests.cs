@@ -58,6 +58,28 @@ public sealed class EmbeddedServerTests
         }
     }
 
+    [Fact]
+    public async Task When_the_other_games_server_has_gone_the_game_starts_its_own_on_that_port()
+    {
+        var other = await Occupant.StartAsync(OnThePort.OurServer);
+        int port = other.Port;
+        var server = EmbeddedServer.IfWanted(new AppOptions(), new GameConfig { ServerUrl = "", EmbeddedPort = port })!;
+        try
+        {
+            var shared = await server.AddressAsync(NullLogger.Instance);
+            Assert.Equal(other.Host!.Address, shared);
+            await other.DisposeAsync(); // the window that ran it closes
+            var own = await server.AddressAsync(NullLogger.Instance);
+            Assert.Equal($"http://127.0.0.1:{port}", own);
+            Assert.True(await EmbeddedServer.IsOurServerAsync(own!, TimeSpan.FromSeconds(5)));
+            Assert.Equal(own, await server.AddressAsync(NullLogger.Instance)); // ours now: no further start
+        }
+        finally
+        {
+            await server.DisposeAsync();
+        }
+    }
+
     [Theory]
     [InlineData(OnThePort.OurServer, true)]
     [InlineData(OnThePort.WebServer, false)]

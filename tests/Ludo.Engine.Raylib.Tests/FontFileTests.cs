@@ -23,6 +23,17 @@ public sealed class FontFileTests
         if (has) Assert.True(font.Advance(font.GlyphIndex(codepoint)) > 0);
     }
 
+    [Theory]
+    [InlineData(0x1F3B2, false)] // the die
+    [InlineData(0x1F3B2, true)]
+    [InlineData(0x1F642, false)] // a smile
+    public void Emoji_in_names_have_a_face_to_draw_them(int codepoint, bool bold)
+    {
+        var fonts = FontSet.Prepare();
+        int face = fonts.FaceOf(codepoint, bold);
+        Assert.True(face >= 0, $"no installed font draws U+{codepoint:X} (scripts/test.sh installs fonts-symbola)");
+    }
+
     [Fact]
     public void A_file_that_is_not_a_font_is_refused()
     {

@@ -104,13 +104,17 @@ public class EndTests
         }
     }
 
-    [Fact]
-    public void A_refund_shows_only_its_panel_and_keeps_the_members()
+    [Theory]
+    [InlineData("leave game", "Your opponent left")]
+    [InlineData("time up", "The round was called off")]
+    [InlineData("something new", "Something went wrong")]
+    public void A_refund_shows_only_its_panel_says_why_and_keeps_the_members(string reason, string title)
     {
         using var g = Online(2, 0);
-        g.Socket.ServerSend("GAME_END", End("leave game", true));
+        g.Socket.ServerSend("GAME_END", End(reason, true));
         g.Run.RunFor(1.5f);
         Assert.True(g.Round.SomethingWentWrongPanel!.ActiveSelf);
+        Assert.Equal(title, g.Round.SomethingWentWrongPanel.Find("Card/Title")!.GetComponent<Label>()!.Text);
         Assert.False(g.Round.GameEndPopup!.ActiveSelf);
         Assert.Equal(2, g.GM.Users.Count);
         Assert.Equal(0, g.Round.RankGridTop!.ChildCount);
@@ -152,7 +156,7 @@ public class EndTests
     }
 
     [Fact]
-    public void A_local_vs_computer_win_says_You_Won_for_the_human_seat_and_play_again_returns_to_the_menu()
+    public void A_local_vs_computer_win_says_You_Won_for_the_human_seat_and_play_again_plays_at_once()
     {
         using var g = new GameFixture(config: new GameConfig { AutoConnect = false, LocalRoundSeconds = 3 });
         g.E.RegisterScene("MenuScene", _ => new SceneObject("menu"));
@@ -162,9 +166,11 @@ public class EndTests
         g.Seat(1).Score = 10;
         g.Run.RunFor(4.5f);
         Assert.Equal("You Won", g.Round.winText!.Text);
+        var first = g.Round;
         g.Round.PlayAgainButton();
         g.Run.RunFor(0.6f);
-        Assert.True(g.GM.isOpenFirst);
-        Assert.NotNull(g.E.Find("menu"));
+        Assert.Null(g.E.Find("menu"));
+        Assert.NotSame(first, g.Round);
+        Assert.False(g.GM.EndGame);
     }
 }

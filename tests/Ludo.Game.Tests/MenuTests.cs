@@ -28,6 +28,7 @@ public sealed class MenuTests
                 Assert.True(f.Shown("LoginPanel"));
                 Assert.Equal("Please type your name.", f.Menu.SignInWarning!.Text);
                 f.Type("LoginPanel/Card/NameInput", "  <b>Mira</b> of the North Wind  ");
+                Assert.Equal("", f.Menu.SignInWarning.Text); // a name is there now
                 f.Type("LoginPanel/Card/PictureInput", "file:///etc/passwd");
                 f.Tap("LoginPanel/Card/Avatar15");
                 f.Tap("LoginPanel/Card/Loginbutton");
@@ -101,6 +102,29 @@ public sealed class MenuTests
         Assert.Equal("Zoë", round.PlayerControllers[turn].NickNameLabel!.Text);
         Assert.Equal("Asha", round.PlayerControllers[0].NickNameLabel!.Text);
         Assert.Equal("12", round.PlayerControllers[0].Photo!.Owner.Parent!.FindChild("Avatar")!.GetComponent<Sprite>()!.SpriteName);
+    }
+
+    [Fact]
+    public void A_name_typed_for_an_earlier_round_does_not_come_back_under_an_empty_field()
+    {
+        using var f = new MenuFixture();
+        var seating = Ludo.Rules.Seating.ForPlayers(4);
+        int turn = seating.SeatEntries.ToList().IndexOf(2);
+        string NameOfSeat() => f.Obj("LudoRoundController").GetComponent<LudoRoundController>()!.PlayerControllers[turn].NickNameLabel!.Text;
+        f.Tap("HomePanel/PassAndPlay");
+        f.Tap("PlayersNumber/4");
+        f.Type("Colours2/Player2/PlayerName", "Zoë");
+        f.Tap("StartLocal");
+        f.Run.Step();
+        Assert.Equal("Zoë", NameOfSeat());
+        f.E.LoadSceneNow(MenuSceneBuilder.SceneName);
+        Assert.True(f.Run.RunUntil(() => f.Menu.PendingPanels.Count == 0, 2));
+        f.Tap("HomePanel/PassAndPlay");
+        f.Tap("PlayersNumber/4");
+        Assert.Equal("", f.Obj("Colours2/Player2/PlayerName").GetComponent<TextField>()!.Value);
+        f.Tap("StartLocal");
+        f.Run.Step();
+        Assert.Equal(GameManager.DefaultPlayerName(turn), NameOfSeat());
     }
 
     public static TheoryData<string[], WIFI, GamePlayType> OnlineModes => new()
@@ -351,6 +375,76 @@ public sealed class MenuTests
     }
 
     [Fact]
+    public void A_click_right_after_a_popup_closes_reaches_what_is_under_it()
+    {
+        using var f = new MenuFixture();
+        f.Tap("ProfilePanel/Quit");
+        f.Tap("UI Root/Camera/ExitPanel/Card/No");
+        f.Run.RunFor(0.1f);
+        f.Tap("ProfilePanel/Quit"); // the question comes back and stays
+        f.Run.RunFor(1f);
+        Assert.True(f.Shown("UI Root/Camera/ExitPanel") && f.Shown("Blackbg"));
+        f.Tap("UI Root/Camera/ExitPanel/Card/No");
+        f.Run.RunFor(1f);
+        Assert.False(f.Shown("UI Root/Camera/ExitPanel") || f.Shown("Blackbg"));
+
+        f.Tap("HomePanel/More");
+        f.Tap("MorePanel/Card/Close");
+        f.Run.RunFor(0.1f);
+        f.Tap("HomePanel/More");
+        f.Run.RunFor(1f);
+        Assert.True(f.Shown("MorePanel"));
+    }
+
+    [Fact]
+    public void A_long_name_in_a_small_field_shows_its_end_at_a_readable_size()
+    {
+        using var f = new MenuFixture();
+        f.Tap("HomePanel/PassAndPlay");
+        f.Tap("PlayersNumber/4");
+        f.Type("Colours2/Player2/PlayerName", "Bartholomew Jone");
+        var field = f.Obj("Colours2/Player2/PlayerName").GetComponent<TextField>()!;
+        Assert.Equal("Bartholomew Jone", field.Value);
+        Assert.InRange(field.ShownChars, 6, 15);
+        Assert.EndsWith("Jone|", field.Label!.Text); // typing: the caret's end
+        Assert.StartsWith("…", field.Label.Text);
+        Assert.True(field.Label.Text.Length <= field.ShownChars + 1);
+        f.Tap("MultiplayerModePanel/Card/VariantClassic"); // the field loses the keys
+        Assert.EndsWith("Jone", field.Label.Text);
+        Assert.True(field.Label.Text.Length <= field.ShownChars + 1);
+    }
+
+    [Fact]
+    public void The_welcome_note_leaves_the_logo_free()
+    {
+        using var f = new MenuFixture(); // the first menu of the run shows the note
+        Assert.True(f.Shown("NotifyPanel"));
+        var items = DrawListBuilder.Build(f.E, withPaths: true);
+        Rect Box(string path)
+        {
+            var d = items.First(i => i.ObjectPath?.EndsWith(path, StringComparison.Ordinal) == true);
+            Vec2 a = d.Transform.Apply(new Vec2(d.Local.X, d.Local.Y)), b = d.Transform.Apply(new Vec2(d.Local.XMax, d.Local.YMax));
+            return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+        }
+        var logo = Box("HomePanel/Title");
+        var note = Box("NotifyPanel/Back");
+        var both = logo.Intersect(note);
+        Assert.True(both.Width * both.Height == 0, $"logo {logo} note {note}");
+    }
+
+    [Fact]
+    public void Settings_opened_from_more_are_on_top()
+    {
+        using var f = new MenuFixture();
+        f.Tap("HomePanel/More");
+        f.Tap("MorePanel/Card/Settings");
+        f.Run.RunFor(1f);
+        Assert.True(f.Shown("SettingPanel"));
+        Assert.False(f.Shown("MorePanel"));
+        Assert.True(f.Run.IsTappable(f.Obj("SettingPanel/Card/Back")));
+    }
+
+    [Fact]
     public void Tab_arrows_and_enter_reach_every_control_of_the_top_panel_only()
     {
         using var f = new MenuFixture();
@@ -468,7 +562,7 @@ public sealed class MenuTests
     }
 
     [Fact]
-    public void Leaving_a_round_or_closing_its_ranking_goes_home_and_play_again_reopens_the_same_mode()
+    public void Leaving_a_round_or_closing_its_ranking_goes_home_and_play_again_plays_the_same_round_again()
     {
         using var f = new MenuFixture();
         var round = StartRound(f, "PlayComputer");
@@ -488,9 +582,9 @@ public sealed class MenuTests
         round = StartRound(f, "PassAndPlay");
         round.PlayAgainButton();
         f.Run.RunFor(0.6f);
-        Assert.Equal(MenuSceneBuilder.SceneName, f.E.CurrentScene);
-        Assert.True(f.Shown("MultiplayerModePanel"));
-        Assert.Equal("Pass and Play", f.Modes.Title!.Text);
+        Assert.Equal(GameSceneBuilder.SceneName, f.E.CurrentScene);
+        Assert.NotSame(round, f.Obj("LudoRoundController").GetComponent<LudoRoundController>());
+        Assert.Equal(WIFI.offline, f.GM._Wifi);
         Assert.False(f.E.QuitRequested);
     }
 

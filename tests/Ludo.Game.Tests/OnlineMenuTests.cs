@@ -183,9 +183,14 @@ public class OnlineMenuTests : IDisposable
         Assert.Equal("Me", names[0]);
         Assert.Contains(names[1], OnlineScreens.RandomNames);
         Assert.Equal(names[1], Seat(1).FindChild("username")!.GetComponent<Label>()!.Text);
+        string searchFace = Seat(1).Find("Mask/userphoto/Face")!.GetComponent<Sprite>()!.SpriteName;
         Assert.Equal("Loading...", p.Search.WaitLabel!.GetComponent<Label>()!.Text);
         g.Run.RunFor(2.6f);
         Assert.Equal(GameSceneBuilder.SceneName, g.E.CurrentScene);
+        g.Run.Step();
+        // The computer player wears in the round the face the search screen showed.
+        var round = g.E.Find("LudoRoundController")!.GetComponent<LudoRoundController>()!;
+        Assert.Equal(searchFace, round.PlayerControllers[1].Photo!.Owner.Parent!.FindChild("Avatar")!.GetComponent<Sprite>()!.SpriteName);
     }
 
     [Theory]
@@ -325,10 +330,31 @@ public class OnlineMenuTests : IDisposable
         Assert.Contains("6", p.Friends.JoinMessage!.Text);
         g.Run.Tap(p.Friends.inputRoomCode.Owner);
         g.Run.Type("rty");
+        Assert.Equal("", p.Friends.JoinMessage.Text); // the old line goes with the new code
         g.Run.Tap(p.Friends.JoinRoomPanel.FindChild("JoinButton")!);
         var join = Sent("REQ_JOIN_ROOM")[1];
         Assert.Equal(("t2", "QW3RTY"), (join["userid"]!.GetValue<string>(), join["roomcode"]!.GetValue<string>()));
         Assert.False(g.GM.isCreateRoom);
+    }
+
+    [Theory]
+    [InlineData(GamePlayType.two)]
+    [InlineData(GamePlayType.four)]
+    [InlineData(GamePlayType.six)]
+    public void Every_name_on_the_search_screen_stands_inside_the_screen(GamePlayType players)
+    {
+        g.GM._GamePlayType = players;
+        p.Room.Join_Room();
+        g.Run.Step();
+        for (int k = 0; k < (int)players; k++)
+        {
+            var seat = Seat(k);
+            var name = k == 0 ? SearchUserManager.LocalName(seat)!.Owner : seat.FindChild("username")!;
+            float y = name.WorldTransform.Apply(Vec2.Zero).Y;
+            Assert.InRange(y, -SearchUserManager.BottomEdge, 360 - 11);
+            Assert.Equal(Vec3.Zero, seat.FindChild("Ring")!.LocalPosition); // the picture's ring stays round the picture
+        }
+        Assert.Equal("Me", SearchUserManager.LocalName(Seat(0))!.Text);
     }
 
     [Fact]

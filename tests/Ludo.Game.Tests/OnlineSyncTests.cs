@@ -31,6 +31,24 @@ public class OnlineSyncTests : IDisposable
 
     private List<JsonObject> Sent(string e) => g.Socket.Sent.Where(m => m.e == e).Select(m => m.data).ToList();
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void After_the_connection_comes_back_a_server_silent_for_longer_than_a_turn_has_no_round(bool answers, bool gone)
+    {
+        g.Socket.ServerSend("START_GAME_RESULT", Record("op", 3));
+        g.Run.RunFor(1f);
+        g.Socket.Drop();
+        g.Run.RunFor(1f);
+        g.Socket.Accept();
+        g.Socket.ServerSend("Connect_Result", new JsonObject());
+        g.Run.RunFor(2f);
+        Assert.Contains(g.Socket.Sent, m => m.e == "RECONNECTED");
+        if (answers) g.Socket.ServerSend("START_GAME_RESULT", Record("me", 2));
+        g.Run.RunFor(LudoRoundController.ResumeAnswerSeconds + LudoRoundController.TurnSeconds);
+        Assert.Equal(gone, g.Round.RoundGonePanel!.ActiveSelf);
+    }
+
     [Fact]
     public void The_start_record_gives_the_turn_and_starts_the_clock_and_a_local_roll_is_sent_once()
     {

@@ -5,7 +5,7 @@ namespace Ludo.Game.Tests;
 /// <summary>A game started again while an online round it was in is still kept on disk.</summary>
 public class RoundResumeTests
 {
-    private static string FolderWithKeptRound(string server)
+    private static string FolderWithKeptRound(string server, bool ownServer = false)
     {
         var folder = Path.Combine(Path.GetTempPath(), "ludo-resume-" + Guid.NewGuid().ToString("N"));
         var data = Path.Combine(folder, "data");
@@ -17,6 +17,7 @@ public class RoundResumeTests
             users = [new() { userid = "me", name = "Me" }, new() { userid = "op", name = "Op" }],
             endsUtc = DateTime.UtcNow.AddMinutes(5),
             server = server,
+            ownServer = ownServer,
         };
         File.WriteAllText(Path.Combine(data, RoundResume.FileName), JsonSerializer.Serialize(kept));
         return folder;
@@ -62,14 +63,16 @@ public class RoundResumeTests
     }
 
     [Theory]
-    [InlineData("", "", true)]
-    [InlineData("http://10.0.0.5:3000", "", false)]                     // played on another server, now on our own
-    [InlineData("", "http://10.0.0.5:3000", false)]
-    [InlineData("http://a:1,http://b:2", "http://b:2, http://a:1", true)] // the same cluster in another order
-    [InlineData("http://a:1", "http://c:3", false)]
-    public void A_kept_round_is_taken_back_only_under_the_server_it_was_played_on(string playedOn, string now, bool back)
+    [InlineData("", false, "", true, "")]
+    [InlineData("http://10.0.0.5:3000", false, "", true, "http://10.0.0.5:3000")] // a typed address: dialled again
+    [InlineData("http://127.0.0.1:3000", true, "", true, "")]      // another window's server on our port: found again
+    [InlineData("http://127.0.0.1:3000", true, "http://10.0.0.5:3000", false, null)]
+    [InlineData("", false, "http://10.0.0.5:3000", false, null)]
+    [InlineData("http://a:1,http://b:2", false, "http://b:2, http://a:1", true, "http://b:2, http://a:1")] // the same cluster in another order
+    [InlineData("http://a:1", false, "http://c:3", false, null)]
+    public void A_kept_round_is_taken_back_only_where_its_server_can_be_found(string playedOn, bool ownServer, string now, bool back, string? dialled)
     {
-        var folder = FolderWithKeptRound(playedOn);
+        var folder = FolderWithKeptRound(playedOn, ownServer);
         try
         {
             var config = MenuFixture.Config();
@@ -78,6 +81,7 @@ public class RoundResumeTests
             f.Run.Step(3);
             Assert.Equal(back ? GameSceneBuilder.SceneName : MenuSceneBuilder.SceneName, f.E.CurrentScene);
             Assert.Equal(back, File.Exists(Path.Combine(folder, "data", RoundResume.FileName)));
+            if (dialled != null) Assert.Equal(dialled, GameConfig.Current.ServerUrl);
         }
         finally
         {

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Ludo.Engine.Headless;
 
 namespace Ludo.Game.Tests;
 
@@ -62,6 +63,55 @@ public sealed class ServerOnDemandTests
         f.Socket.ServerSend("REQ_CREATE_ROOM_RESULT", new JsonObject { ["result"] = "success", ["msg"] = "", ["roomcode"] = "QW3RTY" });
         f.Run.Step(2);
         Assert.Equal("QW3RTY", friends.CodeLabel!.Text);
+    }
+
+    [Fact]
+    public void When_the_server_played_on_goes_the_game_asks_for_one_again_and_plays_on_what_it_gets()
+    {
+        using var run = new Ludo.Engine.Headless.HeadlessRunner(new Ludo.Engine.EngineOptions(), 0.05f);
+        var answers = new Queue<string?>(["http://127.0.0.1:1", "http://127.0.0.1:1", "http://127.0.0.1:2"]);
+        var made = new List<(string url, ScriptedSocketClient c)>();
+        var client = new ServerOnDemandClient(() => Task.FromResult(answers.Dequeue()), url =>
+        {
+            var c = new ScriptedSocketClient(run.Engine);
+            made.Add((url, c));
+            return c;
+        }) { RetakeAfter = TimeSpan.FromMilliseconds(200) };
+        client.On("REQ_ENTER_ROOM_RESULT", _ => { });
+        client.Connect();
+        Assert.True(run.RunUntil(() => client.IsConnected, 1));
+        made[0].c.AutoAccept = false;
+        made[0].c.Drop(); // the game that ran the server closes
+        Assert.True(run.RunUntil(() => !client.IsConnected && client.Note.Length > 0, 2, realTime: true));
+        Assert.Equal(ServerOnDemandClient.HostGoneNote, client.Note);
+        // The same address again (this game's own server now on that port): the connection's retries reach it.
+        Assert.Single(made);
+        made[0].c.Accept();
+        Assert.True(run.RunUntil(() => client.IsConnected, 1));
+        Assert.Equal("", client.Note);
+        made[0].c.Drop();
+        // A new address: a new connection to it, with the handlers it had.
+        Assert.True(run.RunUntil(() => client.IsConnected && made.Count == 2, 3, realTime: true));
+        Assert.Equal("http://127.0.0.1:2", made[1].url);
+        Assert.True(made[1].c.HasHandler("REQ_ENTER_ROOM_RESULT"));
+        Assert.Equal("http://127.0.0.1:2", GameConfig.Current.ServerUrl);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_typed_address_where_no_game_answers_gets_a_message(bool answers)
+    {
+        using var f = new MenuFixture(acceptConnection: answers);
+        f.Tap("HomePanel/PlayFriends");
+        f.Tap("PlayWithFriendsPanel/Card/NetworkTab");
+        f.Type("NetworkPanel/Address", "10.9.9.9:3000");
+        f.Tap("NetworkPanel/PlayThere");
+        Assert.True(f.Run.RunUntil(() => f.Has("HomePanel") && f.Menu.PendingPanels.Count == 0, 2));
+        f.Run.RunFor(MenuManager.ConnectSeconds + 0.5f);
+        Assert.Equal("http://10.9.9.9:3000", GameConfig.Current.ServerUrl);
+        Assert.Equal(!answers, f.Shown("messagePanel"));
+        if (!answers) Assert.Contains("10.9.9.9:3000", f.Menu.MessageBody!.Text);
     }
 
     [Fact]

@@ -96,6 +96,8 @@ public class SetupTests
 
     [Theory]
     [InlineData(4, 2, new[] { 2, 3, 0, 1 }, 2, new[] { "Third Mover", "Fourth Mover", "First Mover", "Second Mover" })]
+    [InlineData(4, 1, new[] { 1, 2, 3, 0 }, 3, new[] { "Second Mover", "Third Mover", "Fourth Mover", "First Mover" })]
+    [InlineData(4, 3, new[] { 3, 0, 1, 2 }, 1, new[] { "Fourth Mover", "First Mover", "Second Mover", "Third Mover" })]
     [InlineData(2, 1, new[] { 1, 0 }, 1, new[] { "Second Mover", "", "First Mover", "" })]
     public void Online_the_member_list_turns_so_the_local_player_sits_at_seat_0(int n, int local, int[] order, int firstTurn, string[] labels)
     {

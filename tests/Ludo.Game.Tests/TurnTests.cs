@@ -220,6 +220,21 @@ public class TurnTests
     }
 
     [Fact]
+    public void A_rolled_six_that_runs_out_passes_the_turn_on()
+    {
+        using var g = new GameFixture(seed: 5);
+        g.Start(WIFI.vsComputer, 2);
+        g.Run.RunFor(1.5f);
+        g.Seat(1).isAUTO = false; // keep the next seat still, so the turn is seen where it went
+        var die = g.Seat(0).DiceController!;
+        // As if seat 0 had rolled a six and then left it unplayed.
+        die.isRolled = true;
+        g.GiveRolledTurn(0, 6);
+        Assert.True(g.Run.RunUntil(() => g.Seat(0).timeChance == 1, 12f));
+        Assert.Equal(1, g.Round.TurnId);
+    }
+
+    [Fact]
     public void The_auto_roll_switch_is_stored_and_rolls_only_the_local_seat()
     {
         using var g = new GameFixture();
@@ -235,6 +250,21 @@ public class TurnTests
         g.Round.TurnId = 0;
         g.Seat(0).TurnOn(0);
         Assert.True(g.Seat(0).DiceController!.diceRoll!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Switching_auto_roll_on_while_waiting_to_roll_rolls_at_once()
+    {
+        using var g = new GameFixture();
+        g.Start(WIFI.offline, 2);
+        g.Run.RunFor(0.5f);
+        var die = g.Seat(0).DiceController!;
+        Assert.True(die.isTurn && !die.isRolling);
+        g.Run.Tap(g.Seat(0).AutoModeToggle!.Owner);
+        Assert.True(g.GM.isAutoRollDice);
+        Assert.True(die.isRolling);
+        g.Run.Tap(g.Seat(0).AutoModeToggle!.Owner); // off again: nothing more
+        Assert.False(g.GM.isAutoRollDice);
     }
 
     [Theory]
@@ -267,6 +297,20 @@ public class TurnTests
         seat.timeChance = 7;
         seat.TimerCheck1();
         Assert.Equal("Heart", Heart(3));
+    }
+
+    [Fact]
+    public void A_window_that_comes_back_mid_round_breaks_every_heart_up_to_the_servers_count()
+    {
+        using var g = new GameFixture();
+        g.GM.Users.AddRange([new UserInfo { userid = "me" }, new UserInfo { userid = "op" }]);
+        g.GM.UserID = "me";
+        g.Start(WIFI.online, 2);
+        g.Socket.ServerSend("START_GAME_RESULT", TurnRecord("op", 3, ("me", "0,0,0,0", 0, 0), ("op", "0,0,0,0", 0, 2)));
+        g.Run.Step(2);
+        string Heart(int i) => g.Seat(1).Owner.FindChild("life" + i)!.GetComponent<Ludo.Engine.Widgets.Sprite>()!.SpriteName;
+        Assert.Equal(["Heart", "Heart_broken", "Heart_broken"], new[] { Heart(1), Heart(2), Heart(3) });
+        Assert.Equal(2, g.Seat(1).timeChance);
     }
 
     internal static JsonObject TurnRecord(string turnUser, int dice, params (string id, string moved, int score, int skip)[] users)

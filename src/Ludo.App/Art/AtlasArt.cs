@@ -1,5 +1,6 @@
 using Ludo.Engine;
 using Ludo.Engine.Graphics;
+using Ludo.Game;
 
 namespace Ludo.App.Art;
 
@@ -26,13 +27,19 @@ public static class AtlasArt
         var jobs = new List<(string, Func<PaintedSprite>)>();
         void Add(string name, Func<PaintedSprite> f) => jobs.Add((name, f));
 
-        foreach (var (c, hue) in Palette.Players)
+        foreach (var (c, hue) in Palette.Seats)
         {
             Add("pawn_" + c, () => PawnArt.Pawn("pawn_" + c, hue));
             Add("pawnBg_" + c, () => PawnArt.YardSlot("pawnBg_" + c, hue));
             Add("timer_circle_" + c, () => PawnArt.TimerRing("timer_circle_" + c, hue));
             Add("TurnMark_" + c, () => PawnArt.TurnMark("TurnMark_" + c, hue));
-            Add("button_" + c, () => UiArt.Button("button_" + c, hue));
+        }
+        foreach (var (c, hue) in Palette.Players) Add("button_" + c, () => UiArt.Button("button_" + c, hue));
+        for (int i = 0; i < SeatPalette.Marks.Count; i++)
+        {
+            var name = "mark_" + Palette.Players[i].name;
+            var shape = SeatPalette.Marks[i];
+            Add(name, () => PawnArt.Mark(name, shape));
         }
         Add("button_grey", () => UiArt.Button("button_grey", Palette.Grey));
         for (int n = 1; n <= 6; n++)
@@ -67,12 +74,31 @@ public static class AtlasArt
         Add("coin", IconArt.Coin);
         Add("crown", IconArt.Crown);
         Add("arrow", IconArt.Arrow);
+        Add("spinner", IconArt.Spinner);
         Add("close", IconArt.Close);
         Add("check", IconArt.Check);
         return jobs;
     }
 
-    private static readonly string[] RoundOnlyPrefixes = ["timer_circle_", "TurnMark_", "Dice", "pawnBg_", "Heart", "AutoRoll_", "avtar_border_", "emoji_"];
+    private static readonly string[] RoundOnlyPrefixes = ["timer_circle_", "TurnMark_", "Dice", "pawnBg_", "Heart", "AutoRoll_", "avtar_border_", "emoji_", "mark_"];
+
+    /// <summary>The pictures in the seats' colours, painted again when the palette changes.</summary>
+    public static bool InSeatColours(string name) =>
+        name.StartsWith("pawn_", StringComparison.Ordinal) || name.StartsWith("pawnBg_", StringComparison.Ordinal)
+        || name.StartsWith("timer_circle_", StringComparison.Ordinal) || name.StartsWith("TurnMark_", StringComparison.Ordinal);
+
+    /// <summary>
+    /// The seats' pictures painted again in the colours now in use, each when next drawn; the
+    /// textures they replace are released.
+    /// </summary>
+    public static void RepaintSeatColours(SpriteAtlas atlas, IPlatform platform)
+    {
+        foreach (var (name, paint) in Jobs().Where(j => InSeatColours(j.name)).ToList())
+        {
+            if (atlas.Remove(name) is { } old) platform.ReleaseTexture(old.Texture);
+            atlas.AddLazy(name, () => Upload(paint(), platform));
+        }
+    }
 
     /// <summary>
     /// Pictures only a round shows (its turn rings and marks, dice, yard slots, hearts, the auto-roll

@@ -49,6 +49,15 @@ internal static class IconArt
         return PaintedSprite.From("ring", c);
     }
 
+    /// <summary>A wait's spinner: a faint track and a gold arc with round ends, turned by its tween.</summary>
+    public static PaintedSprite Spinner()
+    {
+        var c = new Canvas(96, 96);
+        c.Fill(Ring(48, 48, 38, 9), Palette.Ink.WithAlpha(0.12f));
+        c.Fill(Arc(48, 48, 33.5f, 9, 90, 250), Paint.Linear(0, 10, 0, 86, Palette.Gold.Light, Palette.Gold.Dark));
+        return PaintedSprite.From("spinner", c);
+    }
+
     public static PaintedSprite Star()
     {
         var c = new Canvas(96, 96);

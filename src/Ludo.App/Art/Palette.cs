@@ -1,4 +1,5 @@
 using Ludo.Engine;
+using Ludo.Game;
 
 namespace Ludo.App.Art;
 
@@ -33,4 +34,8 @@ public static class Palette
     public static readonly Color Shadow = new(0.05f, 0.07f, 0.14f, 0.38f);
 
     public static Hue Player(string name) => Players.First(p => p.name == name).hue;
+
+    /// <summary>The seats' colours as painted now (the usual ones, or the colour-blind set), by the same names.</summary>
+    public static IReadOnlyList<(string name, Hue hue)> Seats =>
+        Players.Select((p, i) => (p.name, new Hue(SeatPalette.Current[i].Base, SeatPalette.Current[i].Light, SeatPalette.Current[i].Dark))).ToArray();
 }

@@ -9,6 +9,29 @@ internal static class PawnArt
 {
     public const int PawnWidth = 96, PawnHeight = 128;
 
+    /// <summary>
+    /// The mark a colour's pawns carry on their heads, so seats are told apart by shape too: a white
+    /// shape with a dark rim, readable on every seat colour.
+    /// </summary>
+    public static PaintedSprite Mark(string name, string shape)
+    {
+        var c = new Canvas(64, 64);
+        const float m = 32;
+        var s = shape switch
+        {
+            "circle" => Circle(m, m, 17),
+            "triangle" => RegularPolygon(m, m + 3, 22, 3),
+            "square" => RoundedRect(m - 16, m - 16, 32, 32, 3),
+            "diamond" => RegularPolygon(m, m, 22, 4),
+            "star" => Star(m, m + 1, 23, 10, 5),
+            "cross" => Rect(m - 6, m - 20, 12, 40).Union(Rect(m - 20, m - 6, 40, 12)),
+            _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, "no such mark"),
+        };
+        c.Fill(s.Inflate(3.5f), Palette.Ink.WithAlpha(0.85f));
+        c.Fill(s, Color.White);
+        return PaintedSprite.From(name, c);
+    }
+
     /// <summary>A classic pawn (ball head, collar, bell body, round foot), glossy, with a soft shadow.</summary>
     public static PaintedSprite Pawn(string name, Hue hue)
     {

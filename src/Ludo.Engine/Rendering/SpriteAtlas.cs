@@ -35,6 +35,13 @@ public sealed class SpriteAtlas
 
     public bool Contains(string name) => _frames.ContainsKey(name) || _lazy.ContainsKey(name);
 
+    /// <summary>Takes a sprite out (to be painted again); the painted frame, if it was painted, for its texture to be released.</summary>
+    public SpriteFrame? Remove(string name)
+    {
+        _lazy.Remove(name);
+        return _frames.Remove(name, out var f) ? f : null;
+    }
+
     public SpriteFrame? Get(string? name)
     {
         if (name == null) return null;

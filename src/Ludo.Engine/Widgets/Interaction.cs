@@ -288,12 +288,27 @@ public sealed class TextField : Component, IClickHandler
         return MaxLength > 0 && r.Length > MaxLength ? r[..Snap(r, MaxLength)] : r;
     }
 
+    /// <summary>How many characters the field shows at most (0 = all); a longer value shows a window with "…".</summary>
+    public int ShownChars;
+
     internal void Refresh()
     {
         if (Label == null) return;
-        if (!IsFocused) { Label.Text = _value.Length == 0 ? DefaultText : _value; return; }
+        if (!IsFocused) { Label.Text = _value.Length == 0 ? DefaultText : Window(_value, _value.Length, false); return; }
         int c = Math.Clamp(_caret, 0, _value.Length);
-        Label.Text = _value[..c] + "|" + _value[c..];
+        Label.Text = Window(_value[..c] + "|" + _value[c..], c, true);
+    }
+
+    /// <summary>The part of the text that fits, around the caret (the end when unfocused), cut with an ellipsis.</summary>
+    private string Window(string text, int caret, bool withCaret)
+    {
+        if (ShownChars <= 0 || text.Length <= ShownChars) return text;
+        int room = ShownChars - 1;
+        int end = Math.Min(text.Length, Math.Max(room, caret + (withCaret ? 1 : 0) + room / 3));
+        int start = Math.Max(0, end - room);
+        if (start > 0 && char.IsLowSurrogate(text[start])) start++;
+        if (end < text.Length && end > 0 && char.IsHighSurrogate(text[end - 1])) end--;
+        return (start > 0 ? "…" : "") + text[start..end] + (end < text.Length ? "…" : "");
     }
 }
 

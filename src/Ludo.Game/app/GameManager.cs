@@ -75,8 +75,14 @@ public sealed class GameManager : Component
         // Known before the menu's first screen decides between the sign-in and the test panel.
         isTestModeActive = TestingDataManager.StoredTestMode(Engine);
         playTime = cfg.LocalRoundSeconds;
-        for (int i = 0; i < playerNames.Length; i++)
-            playerNames[i] = i < cfg.PlayerNames.Length ? cfg.PlayerNames[i] : "Player " + (i + 1);
+        for (int i = 0; i < playerNames.Length; i++) playerNames[i] = DefaultPlayerName(i);
+    }
+
+    /// <summary>The name of seat entry k when nobody typed one for it.</summary>
+    public static string DefaultPlayerName(int k)
+    {
+        var names = GameConfig.Current.PlayerNames;
+        return k < names.Length ? names[k] : "Player " + (k + 1);
     }
 
     protected override void OnDestroy()

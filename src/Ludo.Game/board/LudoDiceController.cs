@@ -82,6 +82,7 @@ public sealed class LudoDiceController : Component
         {
             if (diceValue.GetComponent<Sprite>() is { } face) { face.SpriteName = "Dice" + value; face.Alpha = 1f; }
             diceValue.SetActive(true);
+            if (value == 6) round.Callouts?.Six(diceValue);
         }
         if (round.TurnId >= 0 && round.TurnId < round.PlayerControllers.Count)
         {

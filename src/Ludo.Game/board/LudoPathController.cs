@@ -104,11 +104,13 @@ public sealed class LudoPathController : Component, IClickHandler
         p.Depth = PawnDepth;
     }
 
-    public void CheckPawns() => StartRoutine(LayOut(), nameof(LayOut));
+    public const float CaptureSlideSeconds = 0.6f;
 
-    private IEnumerator LayOut()
+    public void CheckPawns(float after = 0.2f) => StartRoutine(LayOut(after), nameof(LayOut));
+
+    private IEnumerator LayOut(float after)
     {
-        yield return new WaitSeconds(0.2f);
+        yield return new WaitSeconds(after);
         EnsureTables();
         int n = Pawns.Count;
         var here = Owner.LocalPosition;
@@ -171,9 +173,10 @@ public sealed class LudoPathController : Component, IClickHandler
                 else
                 {
                     var start = v.real_paths[0];
-                    v.Slide(v.Owner.LocalPosition, start.Owner.LocalPosition);
+                    // Slow enough to be seen going back; the start square lays its pawns out once it is there.
+                    v.Slide(v.Owner.LocalPosition, start.Owner.LocalPosition, CaptureSlideSeconds);
                     start.Pawns.Add(v);
-                    start.CheckPawns();
+                    start.CheckPawns(CaptureSlideSeconds + 0.05f);
                     v.SetCollider(false);
                 }
                 round.MoveSteps = 6;
@@ -197,6 +200,7 @@ public sealed class LudoPathController : Component, IClickHandler
                     }
                     Pawns.Remove(v);
                     seatV.captured_mine++;
+                    round.Callouts?.Captured(Owner, seatM, seatV);
                     seatV.AddScore(-10, floorAtZero: true);
                     seatM.AddScore(10);
                 }
@@ -215,6 +219,7 @@ public sealed class LudoPathController : Component, IClickHandler
                 fx.SetActive(true);
             }
             OnFinalPath();
+            round.Callouts?.Home(Owner, seatM);
         }
     }
 

@@ -222,7 +222,12 @@ public sealed class LudoPlayerController : Component
         if (GM._Wifi == WIFI.offline || isAUTO)
         {
             isChecked = true;
-            if (!isIgnored) StartRoutine(CheckBoard(), nameof(CheckBoard));
+            if (!isIgnored)
+            {
+                // Pass and play moves for a player whose time ran out; say so, or the move looks like the game's whim.
+                if (!isAUTO) Cue?.Notice(TurnCue.MovedForYouText);
+                StartRoutine(CheckBoard(), nameof(CheckBoard));
+            }
             return;
         }
         if (isIgnored) return;
@@ -233,6 +238,8 @@ public sealed class LudoPlayerController : Component
     {
         timeChance += 1;
         if (TurnId == 0 && GM._Wifi.IsOnline()) Debug.Log("TimeChance : >>>>>  " + timeChance);
+        // A roll left unplayed earns nothing: a six that was not moved must not keep the turn.
+        if (GM._Wifi.IsLocal()) RoundController!.MoveSteps = 0;
         RoundController!.Initialize_Dices(20);
         // Online the miss stays pending until the server's next record. A local round has already
         // handed the turn on inside Initialize_Dices; a pending flag now would freeze the next seat.
@@ -281,6 +288,10 @@ public sealed class LudoPlayerController : Component
         Engine.Settings.SetString("isAutoRollDice", GM.isAutoRollDice ? "true" : "false");
         Engine.Settings.Save();
         ShowAutoToggle();
+        // Switched on while this seat waits to roll: it rolls now, as it would at the start of the turn.
+        if (GM.isAutoRollDice && TurnId == 0 && RoundController?.TurnId == 0 && !GM.EndGame
+            && DiceController is { isTurn: true, isRolled: false, isRolling: false } die)
+            die.Dice_Roll();
     }
 
     public void ShowOut() => isIgnored = true;

@@ -23,6 +23,10 @@ public sealed partial class LudoRoundController
         if (refund)
         {
             Loading?.SetActive(false);
+            // A round called off before its first move: say why when the server does.
+            var (title, line) = RefundText(Global.Field(record, "reason"));
+            if (SomethingWentWrongPanel?.Find("Card/Title")?.GetComponent<Label>() is { } t) t.Text = title;
+            if (SomethingWentWrongPanel?.Find("Card/Label")?.GetComponent<Label>() is { } l) l.Text = line;
             SomethingWentWrongPanel?.SetActive(true);
             return;
         }
@@ -30,6 +34,15 @@ public sealed partial class LudoRoundController
         ShowRankResult(record);
         GM.Users.Clear();
     }
+
+    /// <summary>The refund notice's title and line for the server's reason.</summary>
+    public static (string Title, string Line) RefundText(string? reason) => reason switch
+    {
+        "leave game" => ("Your opponent left", "They left before the first move. The round does not count."),
+        "life end" => ("The round was called off", "A player missed three turns before the first move. The round does not count."),
+        "time up" => ("The round was called off", "No move was made before the time ran out. The round does not count."),
+        _ => ("Something went wrong", "The round was refunded."),
+    };
 
     /// <summary>Whether the seat entry at turn index <paramref name="k"/> is this device's player.</summary>
     private bool IsLocalPlayer(int k) =>
@@ -105,6 +118,7 @@ public sealed partial class LudoRoundController
             RankGridBottom.GetComponent<Grid>()?.Reposition();
         }
         RankGridTop?.GetComponent<Grid>()?.Reposition();
+        _endedRoom = GM.RoomID;
         GM.RoomID = "";
         StartRoutine(StopAllPlayers2(), nameof(StopAllPlayers2));
     }
@@ -130,7 +144,106 @@ public sealed partial class LudoRoundController
     /// <summary>Back to the menu's home screen; quitting the program is the menu's own Quit.</summary>
     public void CloseRankingPanel() => StartRoutine(GoMenu(playAgain: false), nameof(GoMenu));
 
-    public void PlayAgainButton() => StartRoutine(GoMenu(playAgain: true), nameof(GoMenu));
+    /// <summary>
+    /// "Play again": a local round starts again at once with the same set-up; online the others are
+    /// asked for a rematch, and without one (a refusal, no answer in time, a server that does not
+    /// know the request) the menu searches a new room as before.
+    /// </summary>
+    public void PlayAgainButton()
+    {
+        if (GM._Wifi.IsLocal())
+        {
+            StartRoutine(RestartLocal(), nameof(RestartLocal));
+            return;
+        }
+        if (!_rematchAsked && _endedRoom.Length > 0 && socket is { IsConnected: true })
+        {
+            StartRoutine(AskRematch(), nameof(AskRematch));
+            return;
+        }
+        if (!_rematchAsked) StartRoutine(GoMenu(playAgain: true), nameof(GoMenu));
+    }
+
+    private IEnumerator RestartLocal()
+    {
+        yield return new WaitSeconds(0.3f);
+        Engine.LoadScene(GameSceneBuilder.SceneName); // the same mode, players, colours, names and level
+    }
+
+    // ---- rematch ----
+
+    /// <summary>How long the others have to accept a rematch; the server's answer may take a moment more.</summary>
+    public const float RematchSeconds = 10f, RematchGrace = 2f;
+    /// <summary>Says on the result screen how the rematch stands.</summary>
+    public Label? RematchNote;
+    private string _endedRoom = "";
+    private bool _rematchAsked, _rematchDone;
+
+    private IEnumerator AskRematch()
+    {
+        _rematchAsked = true;
+        Emit("REQ_REMATCH", ("roomid", _endedRoom), ("userid", GM.UserID), ("username", GM.UserName), ("token", GM.DeviceToken));
+        for (float t = 0; t < RematchSeconds + RematchGrace && !_rematchDone; t += Engine.DeltaTime)
+        {
+            int left = (int)MathF.Ceiling(MathF.Max(0, RematchSeconds - t));
+            SetRematchNote($"Asking the others for a rematch... {left} s");
+            yield return null;
+        }
+        if (_rematchDone) yield break;
+        Debug.Log($"room {_endedRoom}: no rematch, a new search");
+        SetRematchNote("No rematch: looking for a new game...");
+        _rematchDone = true;
+        StartRoutine(GoMenu(playAgain: true), nameof(GoMenu));
+    }
+
+    private void SetRematchNote(string text)
+    {
+        if (RematchNote == null) return;
+        RematchNote.Text = text;
+        RematchNote.Owner.SetActive(text.Length > 0);
+        GameOverReason?.Owner.SetActive(text.Length == 0);
+    }
+
+    /// <summary>
+    /// The server's word on a rematch: "waiting" (who accepted so far), "accepted" (the new room
+    /// and its members in the server's order: the round starts again), "declined" or "expired".
+    /// </summary>
+    public void OnRematchResult(JsonObject record)
+    {
+        if (_rematchDone || !GM.EndGame) return;
+        var result = Global.Field(record, "result");
+        if (result == null) return;
+        switch (result)
+        {
+            case "waiting":
+                var accepted = record["accepted"] is JsonArray ids ? ids.Select(n => n?.ToString() ?? "").ToList() : [];
+                var others = accepted.Where(id => id != GM.UserID)
+                    .Select(id => PlayerControllers.FirstOrDefault(p => p.userid == id)?.NickNameLabel?.DisplayText ?? "").Where(n => n.Length > 0).ToList();
+                if (!_rematchAsked && others.Count > 0) SetRematchNote(string.Join(", ", others) + " would play again: press Play again.");
+                break;
+            case "accepted":
+                var room = Global.Field(record, "roomid");
+                if (room == null || record["userlist"] is not JsonArray list) return;
+                if (RoomManager.ReadMembers(list) is not { } members || !members.Any(m => m.userid == GM.UserID)) return;
+                _rematchDone = true;
+                Debug.Log($"rematch: room {room} with {members.Count} players");
+                GM.RoomID = room;
+                GM.Users.Clear();
+                GM.Users.AddRange(members);
+                GM.evtData = null;
+                GM.isOpenFirst = true;
+                SetRematchNote("Rematch!");
+                Engine.LoadScene(GameSceneBuilder.SceneName);
+                break;
+            case "declined":
+            case "expired":
+                if (!_rematchAsked) { SetRematchNote(""); return; }
+                _rematchDone = true;
+                SetRematchNote("Not everyone plays again: looking for a new game...");
+                StartRoutine(GoMenu(playAgain: true), nameof(GoMenu));
+                break;
+        }
+    }
 
     public IEnumerator GoMenu(bool playAgain)
     {

@@ -18,7 +18,15 @@ public sealed partial class LudoRoundController
         socket.On("START_GAME_RESULT", StartGameResult);
         socket.On("Connect_Result", reconnect_req);
         socket.On("GAME_END", OnGetEndGameResult);
+        if (!_rematchOn)
+        {
+            // Heard after the end too, while the result shows: removed only with the scene.
+            _rematchOn = true;
+            socket.On("REQ_REMATCH_RESULT", OnRematchResult);
+        }
     }
+
+    private bool _rematchOn;
 
     public void DisableEvents()
     {
@@ -48,6 +56,7 @@ public sealed partial class LudoRoundController
 
     public void StartGameResult(JsonObject record)
     {
+        _heard++;
         if (LocalRound) return;
         Loading?.SetActive(false);
         ApplyTurnRecord(record, rebuild: true);
@@ -96,8 +105,13 @@ public sealed partial class LudoRoundController
             int k = GM.Users.FindIndex(u => u.userid == uid);
             if (k < 0 || k >= PlayerControllers.Count) continue;
             var seat = PlayerControllers[k];
+            // Every heart up to the count: a window that comes back mid-round never saw the earlier ones break.
+            for (int c = 1; c <= Math.Min(skip.Value, 3); c++)
+            {
+                seat.timeChance = c;
+                seat.TimerCheck1();
+            }
             seat.timeChance = skip.Value;
-            seat.TimerCheck1();
             seat.RefreshScore();
             if (GM._Wifi == WIFI.jackpot && MatchYard(seat, moved.Count))
             {
@@ -192,6 +206,7 @@ public sealed partial class LudoRoundController
 
     public void OnGetRollDiceResult(JsonObject record)
     {
+        _heard++;
         if (LocalRound) return;
         var roller = Global.Field(record, "roller");
         if (roller == null) return;
@@ -238,6 +253,7 @@ public sealed partial class LudoRoundController
 
     public void OnGetMoveTokenResult(JsonObject record)
     {
+        _heard++;
         if (LocalRound) return;
         GM.timercheck = false;
         GM.evtData = record;
@@ -268,9 +284,10 @@ public sealed partial class LudoRoundController
         else isData = true;
     }
 
-    public void reconnect_req(JsonObject record) => StartRoutine(Reconnect(), nameof(Reconnect));
+    public void reconnect_req(JsonObject record) => StartRoutine(Reconnect(afterDrop: true), nameof(Reconnect));
 
-    private IEnumerator Reconnect()
+    /// <param name="afterDrop">The connection of a round in play came back (not a round taken back after a restart, which waits in its own way).</param>
+    private IEnumerator Reconnect(bool afterDrop)
     {
         Emit("RECONNECTED", ("roomid", GM.RoomID), ("username", GM.UserName), ("userid", GM.UserID), ("old_socketID", socketID),
             ("token", GM.DeviceToken));
@@ -279,7 +296,26 @@ public sealed partial class LudoRoundController
         yield return null;
         socketID = socket?.SessionId ?? "";
         KeepForRestart(null);
+        if (!afterDrop) yield break;
+        // A live round sends a record at least once a turn. Silence for longer after coming back
+        // means the server does not have the round (another game's server went, this one is new).
+        int heard = _heard;
+        for (float t = 0; t < ResumeAnswerSeconds + TurnSeconds; t += Engine.DeltaTime)
+        {
+            if (_heard != heard || GM.EndGame || Loading is { ActiveSelf: true } || socket is { IsConnected: false }) yield break;
+            yield return null;
+        }
+        Debug.LogWarning($"room {GM.RoomID}: no word from the server since the connection came back, the round is over");
+        RoundResume.Clear(Engine);
+        DisconnectedPanel?.SetActive(false);
+        RoundGonePanel?.SetActive(true);
     }
+
+    // Records heard from the server in this round.
+    private int _heard;
+
+    /// <summary>A turn's length on the server (the seats' own clocks run as long).</summary>
+    public const float TurnSeconds = 10f;
 
     /// <summary>How long a round taken back after a restart waits for the server to place it, once connected.</summary>
     public const float ResumeAnswerSeconds = 10f;

@@ -24,6 +24,8 @@ public sealed partial class LudoRoundController : Component
     public List<LudoPlayerController> PlayerControllers = new();
     public List<UserDetail> UserDetails = new();
     public SceneObject? Firework;
+    /// <summary>Words shown where something happens ("Six!", "Captured!", points).</summary>
+    public Callouts? Callouts;
     public AudioClip? token_start, token_walk, token_cut, token_finish, star_path, token_quick_move, token_arrow, wait_timer;
     public SceneObject? Line4p, Board4p, Pawns4p, Yards4P, Paths4p;
     public SceneObject? Line6p, Board6p, Pawns6p, Yards6P, Paths6p;
@@ -145,7 +147,12 @@ public sealed partial class LudoRoundController : Component
         var board = playerCount < 5 ? Board4p : Board6p;
         if (GM._GameMode == GameMode.arrow && board is { ChildCount: > 0 }) board.GetChild(0).SetActive(true);
         if (GM._GameMode == GameMode.quick)
+        {
             foreach (var pc in PlayerControllers) pc.Owner.FindChild("QuickMode")?.SetActive(true);
+            // Said once at the start by the player's own star; afterwards on hover.
+            if (PlayerControllers.Count > 0 && PlayerControllers[0].Owner.FindChild("QuickMode")?.GetComponent<Tooltip>() is { } note)
+                note.Announce(GameSceneBuilder.QuickStarText, 6f);
+        }
 
         if (GM._Wifi.IsOnline())
         {
@@ -187,7 +194,10 @@ public sealed partial class LudoRoundController : Component
         {
             if (pawns != null && k < pawns.ChildCount)
                 foreach (var p in pawns.GetChild(k).Children)
+                {
                     if (p.GetComponent<Sprite>() is { } s) s.SpriteName = "pawn_" + colour(k);
+                    if (p.FindChild("Mark")?.GetComponent<Sprite>() is { } m) m.SpriteName = "mark_" + colour(k);
+                }
             if (yards != null && k < yards.ChildCount)
                 foreach (var y in yards.GetChild(k).Children)
                     if (y.Name != YardEmblem && y.GetComponent<Sprite>() is { } s) s.SpriteName = "pawnBg_" + colour(k);
@@ -254,7 +264,8 @@ public sealed partial class LudoRoundController : Component
         {
             if (i >= 0 && i <= 3)
                 for (int label = 0; label < 4 && label < moverNameList.Count; label++)
-                    moverNameList[label].Text = names[((label - i) % 4 + 4) % 4];
+                    // The label of seat entry k names member (i + k): the same player is the same mover in every window.
+                    moverNameList[label].Text = names[(label + i) % 4];
             foreach (var l in moverNameList) l.Owner.Parent?.SetActive(true);
         }
         else if (playerCount == 2)
@@ -291,35 +302,10 @@ public sealed partial class LudoRoundController : Component
             GM.ResumeSocketId = "";
             // A restarted game connects when it goes online, and it is online now.
             socket?.Connect();
-            StartRoutine(Reconnect(), nameof(Reconnect));
+            StartRoutine(Reconnect(afterDrop: false), nameof(Reconnect));
             StartRoutine(AwaitTheRoundBack(), nameof(AwaitTheRoundBack));
         }
-        var board = playerCount < 5 ? players4p : players6p;
-        if (GM._Wifi.IsOnline() || GM.Online_Bot_Mode)
-        {
-            for (int k = 0; k < PlayerControllers.Count && k < GM.Users.Count; k++)
-                if (PlayerControllers[k].Photo?.GetComponent<ImageDownload>() is { } loader)
-                {
-                    loader.url = GM.Users[k].photo;
-                    loader.Enabled = false;
-                    loader.Enabled = true;
-                }
-        }
-        else if (board.Length > 0 && board[0].GetComponent<LudoPlayerController>() is { } seat0)
-        {
-            if (GM.AvatarURL == "")
-            {
-                if (seat0.Photo != null && GM.AvatarImage != null) seat0.Photo.Texture = GM.AvatarImage;
-                else if (GM.AvatarSprite.Length > 0 && seat0.Photo?.Owner.Parent?.FindChild("Avatar")?.GetComponent<Sprite>() is { } face)
-                    face.SpriteName = GM.AvatarSprite; // the picture chosen at sign-in
-            }
-            else if (seat0.Photo?.GetComponent<ImageDownload>() is { } loader)
-            {
-                loader.url = GM.AvatarURL;
-                loader.Enabled = false;
-                loader.Enabled = true;
-            }
-        }
+        ShowFaces();
         // A round taken back gets its board from the answer to "RECONNECTED"; a start request would
         // reach the server before the seat is this connection's, and be turned away.
         if (!resumed) STARTGAME();
@@ -327,5 +313,45 @@ public sealed partial class LudoRoundController : Component
         if (GM._Wifi.IsLocal()) BeginLocalRound();
     }
 
-    protected override void OnDestroy() => DisableEvents();
+    protected override void OnDestroy()
+    {
+        DisableEvents();
+        if (_rematchOn) socket?.Off("REQ_REMATCH_RESULT", OnRematchResult);
+    }
+
+    /// <summary>
+    /// Every seat's face, on its card and in its yard: online the members' own (the same in every
+    /// window), locally the player's chosen face and, for the others, their seat's face unless
+    /// the player chose that one.
+    /// </summary>
+    private void ShowFaces()
+    {
+        bool members = GM._Wifi.IsOnline() || GM.Online_Bot_Mode;
+        // Online the others see the face the join sent; locally a player without one keeps seat 0's own.
+        string mine = members || GM.AvatarSprite.Length > 0 ? Faces.SpriteOf(Faces.PhotoOf(GM), GM.UserID)
+            : LocalProfile.FirstAvatar.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var yards = playerCount < 5 ? Yards4P : Yards6P;
+        for (int k = 0; k < PlayerControllers.Count; k++)
+        {
+            var seat = PlayerControllers[k];
+            string? photo;
+            string sprite;
+            if (k == 0) { photo = GM.AvatarURL; sprite = mine; }
+            else if (members && k < GM.Users.Count) { photo = GM.Users[k].photo; sprite = Faces.SpriteOf(photo, GM.Users[k].userid); }
+            // The computer players of a search that found nobody keep the faces the search screen gave them.
+            else if (GM.Online_Bot_Mode && k < GM.playerNames.Length) { photo = null; sprite = Faces.SpriteOf("", GM.playerNames[k] ?? ""); }
+            else
+            {
+                photo = null;
+                sprite = (LocalProfile.FirstAvatar + seat.SeatNumber).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                if (sprite == mine) sprite = LocalProfile.FirstAvatar.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+            var face = seat.Photo?.Owner.Parent?.FindChild("Avatar")?.GetComponent<Sprite>();
+            if (k == 0 && GM.AvatarImage != null && seat.Photo != null && Faces.AddressOf(photo) == null) seat.Photo.Texture = GM.AvatarImage;
+            Faces.Show(face, seat.Photo?.GetComponent<ImageDownload>(), photo, sprite);
+            if (yards != null && seat.SeatNumber < yards.ChildCount
+                && yards.GetChild(seat.SeatNumber).FindChild(YardEmblem)?.GetComponent<Sprite>() is { } emblem)
+                emblem.SpriteName = sprite;
+        }
+    }
 }

@@ -31,6 +31,14 @@ public sealed class RoundConnectionWatch : Component
             DisconnectedPanel.SetActive(true);
         }
         else if (up && DisconnectedPanel.ActiveSelf) DisconnectedPanel.SetActive(false);
+        if (!up && DisconnectedPanel.ActiveSelf && DisconnectedPanel.Find("Card/Label")?.GetComponent<Ludo.Engine.Widgets.Label>() is { } label)
+            label.Text = Says(_client);
         _wasUp = up;
     }
+
+    public const string Reconnecting = "Connection lost. Reconnecting...";
+
+    /// <summary>What the reconnecting panel says: that the server's host has gone, when that is why.</summary>
+    public static string Says(ISocketClient client) =>
+        client is ServerOnDemandClient { Note.Length: > 0 } own ? own.Note : Reconnecting;
 }

@@ -126,6 +126,9 @@ public sealed class PlayWithFriendsManager : Component
         return sb.ToString();
     }
 
+    /// <summary>What was said about the last code goes once another is typed.</summary>
+    public void ClearJoinMessage() => SetText(JoinMessage, "");
+
     public void OnJoinPrivateRoom()
     {
         Debug.Log("play friend 4");

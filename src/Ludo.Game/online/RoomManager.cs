@@ -22,6 +22,7 @@ public sealed class RoomManager : Component, IRoomEntry
     public SceneObject? SomethingWentWrongPanel;
     public List<string> players = new();
     public List<string> playerPhotos = new();
+    public List<string> playerIds = new();
     public SceneObject? joinSprite;
 
     private bool _registered;
@@ -57,6 +58,26 @@ public sealed class RoomManager : Component, IRoomEntry
 
     protected override void OnApplicationQuit() => Debug.Log("Application Quit.");
 
+    /// <summary>A member list as the server sends it ("username", "photo", "userid" each); null when an entry lacks one.</summary>
+    public static List<UserInfo>? ReadMembers(JsonArray list)
+    {
+        var members = new List<UserInfo>();
+        foreach (var node in list)
+        {
+            var o = node as JsonObject;
+            var name = Global.Field(o, "username");
+            var photo = Global.Field(o, "photo");
+            var id = Global.Field(o, "userid");
+            if (name == null || photo == null || id == null)
+            {
+                Debug.LogWarning("a member without \"username\", \"photo\" or \"userid\": " + (node?.ToJsonString() ?? "null"));
+                return null;
+            }
+            members.Add(new UserInfo { userid = id, name = name, photo = photo });
+        }
+        return members;
+    }
+
     public void Join_Room()
     {
         var gm = GM;
@@ -76,7 +97,7 @@ public sealed class RoomManager : Component, IRoomEntry
         {
             ["username"] = gm.UserName,
             ["userid"] = gm.UserID,
-            ["photo"] = gm.AvatarURL,
+            ["photo"] = Faces.PhotoOf(gm),
             ["token"] = gm.DeviceToken,
             ["contestid"] = gm.ContestId,
             ["appname"] = gm.appname,
@@ -208,23 +229,11 @@ public sealed class RoomManager : Component, IRoomEntry
         if (!data.TryGetPropertyValue("userlist", out var listNode) || listNode is not JsonArray list) return;
 
         // The whole list is read before anything is replaced, so a bad entry leaves the last good list showing.
-        var members = new List<UserInfo>();
-        foreach (var node in list)
-        {
-            var o = node as JsonObject;
-            var name = Global.Field(o, "username");
-            var photo = Global.Field(o, "photo");
-            var id = Global.Field(o, "userid");
-            if (name == null || photo == null || id == null)
-            {
-                Debug.LogWarning("a member without \"username\", \"photo\" or \"userid\": " + (node?.ToJsonString() ?? "null"));
-                return;
-            }
-            members.Add(new UserInfo { userid = id, name = name, photo = photo });
-        }
+        if (ReadMembers(list) is not { } members) return;
 
         players.Clear();
         playerPhotos.Clear();
+        playerIds.Clear();
         gm.Users.Clear();
         foreach (var m in members)
         {
@@ -232,6 +241,7 @@ public sealed class RoomManager : Component, IRoomEntry
             {
                 players.Add(m.name);
                 playerPhotos.Add(m.photo);
+                playerIds.Add(m.userid);
             }
             gm.Users.Add(m);
         }
@@ -253,7 +263,7 @@ public sealed class RoomManager : Component, IRoomEntry
     {
         yield return new WaitSeconds(1f);
         if (SManager == null) yield break;
-        if (i < players.Count && i < playerPhotos.Count) SManager.OnFindPlayer(i, players[i], playerPhotos[i]);
+        if (i < players.Count && i < playerPhotos.Count) SManager.OnFindPlayer(i, players[i], playerPhotos[i], i < playerIds.Count ? playerIds[i] : players[i]);
         else SManager.OnLosePlayer(i);
     }
 

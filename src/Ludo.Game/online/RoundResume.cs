@@ -31,8 +31,10 @@ public sealed class RoundResume
     public string record { get; set; } = "";
     /// <summary>When the round's clock runs out; after that there is no round to go back to.</summary>
     public DateTime endsUtc { get; set; }
-    /// <summary>The game server setting the round was played under ("" for the game's own server).</summary>
+    /// <summary>The address of the game server the round was played on ("" for the game's own server).</summary>
     public string server { get; set; } = "";
+    /// <summary>The round was on the server the game finds for itself: its own, or another game's on its port.</summary>
+    public bool ownServer { get; set; }
 
     public sealed class ResumeUser
     {
@@ -56,6 +58,7 @@ public sealed class RoundResume
             record = turnRecord?.ToJsonString() ?? (previous?.roomid == gm.RoomID ? previous.record : ""),
             endsUtc = previous?.roomid == gm.RoomID ? previous.endsUtc : DateTime.UtcNow.AddSeconds(Math.Max(gm.playTime, 1)),
             server = GameConfig.Current.ServerUrl,
+            ownServer = SocketManager.HasInstance && SocketManager.Instance.GetSocketIOComponent() is ServerOnDemandClient,
         };
         if (Global.IntField(turnRecord, "totalTime") is { } left and >= 0) r.endsUtc = DateTime.UtcNow.AddSeconds(left);
         try
@@ -103,9 +106,11 @@ public sealed class RoundResume
             if (File.Exists(PathOf(e))) Clear(e);
             return null;
         }
-        // A round of another game server than the one set now cannot be found there.
+        // A round of another game server than the one set now cannot be found there. A game that finds
+        // its server for itself (the setting is empty) goes where the round was: another game's server
+        // on its port is found again that way, a typed address is dialled again (NeedsServer).
         if (r.endsUtc <= nowUtc || r.roomid.Length == 0 || r.userid.Length == 0 || r.socketid.Length == 0 || r.users.Count < 2
-            || !SameServer(r.server, GameConfig.Current.ServerUrl))
+            || !(SameServer(r.server, GameConfig.Current.ServerUrl) || ServerAddresses.IsEmpty(GameConfig.Current.ServerUrl)))
         {
             Clear(e);
             return null;
@@ -113,6 +118,10 @@ public sealed class RoundResume
         var launched = e.Launch.Get("userid");
         return launched.Length == 0 || launched == r.userid ? r : null;
     }
+
+    /// <summary>The address the game must play on to find the round, when it is not where the game would go by itself.</summary>
+    public string? NeedsServer =>
+        ownServer || ServerAddresses.IsEmpty(server) || SameServer(server, GameConfig.Current.ServerUrl) ? null : server;
 
     /// <summary>Both the game's own server, or address lists with a node in common (a cluster given in another order).</summary>
     private static bool SameServer(string kept, string now)

@@ -48,6 +48,13 @@ public sealed class SearchUserManager : Component
         [new(0, 293), new(-300, 147), new(-300, -171), new(0, -293), new(300, -171), new(300, 147)],
     ];
 
+    /// <summary>How far under a seat's picture its name stands, and the lowest a name may go (half the screen less a line).</summary>
+    public const float NameBelow = 86, BottomEdge = 336;
+
+    /// <summary>The label of the local seat that shows the player's name: the first label after its "username" one.</summary>
+    public static Label? LocalName(SceneObject local) =>
+        local.Children.Where(c => c.Name != "username").Select(c => c.GetComponent<Label>()).FirstOrDefault(l => l != null);
+
     public static Vec2 SeatPosition(int players, int seat) => SeatPositions[players - 2][seat];
 
     private static GameManager GM => GameManager.Instance;
@@ -71,13 +78,9 @@ public sealed class SearchUserManager : Component
         if (players.Length > 0)
         {
             var local = players[0];
-            if (local.GetComponentInChildren<ImageDownload>(true) is { } loader)
-            {
-                loader.url = gm.AvatarURL;
-                loader.Enabled = false;
-                loader.Enabled = !string.IsNullOrEmpty(gm.AvatarURL);
-            }
-            if (local.ChildCount > 1 && local.GetChild(1).GetComponent<Label>() is { } name) name.Text = gm.UserName;
+            Faces.Show(local.FindChild("Avatar")?.GetComponent<Sprite>(), local.GetComponentInChildren<ImageDownload>(true),
+                gm.AvatarURL, Faces.SpriteOf(Faces.PhotoOf(gm), gm.UserID));
+            if (LocalName(local) is { } name) name.Text = gm.UserName;
         }
 
         int n = Count;
@@ -88,6 +91,10 @@ public sealed class SearchUserManager : Component
             {
                 var p = SeatPosition(n, k);
                 players[k].LocalPosition = new Vec3(p.X, p.Y, 0);
+                // A seat at the bottom edge has its name above its picture, where it is not cut off.
+                float nameY = p.Y - NameBelow < -BottomEdge ? NameBelow : -NameBelow;
+                foreach (var label in new[] { players[k].FindChild("username"), k == 0 ? LocalName(players[k])?.Owner : null })
+                    if (label != null) label.LocalPosition = new Vec3(label.LocalPosition.X, nameY, 0);
             }
         }
         for (int i = 0; i < n - 1 && i < avatar_List.Length; i++)
@@ -281,7 +288,7 @@ public sealed class SearchUserManager : Component
     }
 
     /// <summary>Shows opponent <paramref name="index"/> (0-based among the opponents) with its name and photo.</summary>
-    public void OnFindPlayer(int index, string name, string photoURL)
+    public void OnFindPlayer(int index, string name, string photoURL, string userid = "")
     {
         if (index < 0 || index + 1 >= players.Length || index >= avatar_List.Length) return;
         var seat = players[index + 1];
@@ -292,12 +299,8 @@ public sealed class SearchUserManager : Component
         if (reel.GetComponent<TweenPosition>() is { } t) t.Enabled = false;
         var photo = reel.Parent?.FindChild("userphoto");
         if (photo == null) return;
-        if (!string.IsNullOrEmpty(photoURL) && photo.GetComponent<ImageDownload>() is { } loader)
-        {
-            loader.url = photoURL;
-            loader.Enabled = false;
-            loader.Enabled = true;
-        }
+        Faces.Show(photo.FindChild("Face")?.GetComponent<Sprite>(), photo.GetComponent<ImageDownload>(), photoURL,
+            Faces.SpriteOf(photoURL, userid.Length > 0 ? userid : name));
         photo.SetActive(true);
     }
 
@@ -359,6 +362,7 @@ public sealed class SearchUserManager : Component
             _dropped = true;
             ReconnectingLabel?.SetActive(true);
         }
+        if (!up && ReconnectingLabel?.GetComponent<Label>() is { } l) l.Text = RoundConnectionWatch.Says(socket).Replace('\n', ' ');
         if (up)
         {
             // A connection that came back between two frames shows only as a new session.

@@ -21,7 +21,19 @@ public sealed class ServerOnDemandClient : ISocketClient
     private Task<string?>? _server;
     private readonly System.Diagnostics.Stopwatch _starting = new();
     private ISocketClient? _inner;
-    private bool _wantConnected, _failed, _disposed;
+    private string _address = "";
+    private bool _wantConnected, _failed, _disposed, _everUp;
+    // While the server played on does not answer: how long, and the start asked for again.
+    private readonly System.Diagnostics.Stopwatch _down = new();
+    private Task<string?>? _retake;
+
+    /// <summary>How long the server may be gone before the game asks for a server again (another game's that closed: its own then).</summary>
+    public TimeSpan RetakeAfter { get; init; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>Said to the player while the server is being taken over; empty otherwise.</summary>
+    public string Note { get; private set; } = "";
+
+    public const string HostGoneNote = "The game that ran the server has closed.\nStarting this game's own server...";
 
     /// <param name="startServer">Starts the server (once) and gives its address, or null when it could not start.</param>
     /// <param name="connect">Makes the connection to an address.</param>
@@ -88,6 +100,7 @@ public sealed class ServerOnDemandClient : ISocketClient
     /// <summary>The real connection once the server is there, made at the first look after that.</summary>
     private ISocketClient? Poll()
     {
+        if (_inner != null && !_disposed) Watch();
         if (_inner != null || _disposed || _failed || _server is not { IsCompleted: true } server) return _inner;
         string? address = server.IsCompletedSuccessfully ? server.Result : null;
         if (address == null)
@@ -98,6 +111,13 @@ public sealed class ServerOnDemandClient : ISocketClient
             return null;
         }
         Debug.Log($"game server ready {_starting.ElapsedMilliseconds} ms after the first connect");
+        if (!Attach(address)) return null;
+        while (_queued.TryDequeue(out var m)) _inner!.Emit(m.name, m.data);
+        return _inner;
+    }
+
+    private bool Attach(string address)
+    {
         GameConfig.Current.ServerUrl = address;
         try { _inner = _connect(address); }
         catch (ArgumentException e)
@@ -105,12 +125,46 @@ public sealed class ServerOnDemandClient : ISocketClient
             _failed = true;
             _queued.Clear();
             Debug.LogWarning("no game server: " + e.Message);
-            return null;
+            return false;
         }
+        _address = address;
         foreach (var (name, handler) in _handlers) _inner.On(name, handler);
-        while (_queued.TryDequeue(out var m)) _inner.Emit(m.name, m.data);
         if (_wantConnected) _inner.Connect();
-        return _inner;
+        return true;
+    }
+
+    /// <summary>
+    /// The server played on has gone for a while (another game's that closed): ask for a server
+    /// again, which starts this game's own when nobody else has one. A new address gets a new
+    /// connection; on the same one the connection's own retries find the new server.
+    /// </summary>
+    private void Watch()
+    {
+        var c = _inner!;
+        if (c.IsConnected)
+        {
+            _everUp = true;
+            _down.Reset();
+            Note = "";
+            return;
+        }
+        if (!_everUp || !_wantConnected) return;
+        if (!_down.IsRunning) _down.Restart();
+        if (_retake == null && _down.Elapsed >= RetakeAfter)
+        {
+            Debug.Log("the game server at " + _address + " does not answer: asking for a server again");
+            Note = HostGoneNote;
+            _retake = _startServer();
+        }
+        if (_retake is not { IsCompleted: true } retake) return;
+        _retake = null;
+        _down.Restart(); // still down later: ask again after another while
+        var address = retake.IsCompletedSuccessfully ? retake.Result : null;
+        if (address == null || address == _address) return;
+        Debug.Log("playing on the game server at " + address + " from now on");
+        c.Dispose();
+        _inner = null;
+        Attach(address);
     }
 
     public void Dispose()

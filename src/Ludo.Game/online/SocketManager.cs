@@ -74,13 +74,36 @@ public sealed class SocketManager : Component
     /// </summary>
     public void SwitchServer(string url)
     {
-        Debug.Log("switching to the game server at " + url);
+        UseServer(url);
+        _client!.Connect();
+        _switchedTo = url;
+        _switchedAt = Engine.UnscaledTime;
+        if (Engine.CurrentScene is { } scene) Engine.LoadScene(scene);
+    }
+
+    private string? _switchedTo;
+    private float _switchedAt;
+
+    /// <summary>
+    /// The address switched to, once, when nothing has answered there for <paramref name="seconds"/>
+    /// (a well-formed address of a game that is not there): the menu says so.
+    /// </summary>
+    public string? TakeUnansweredSwitch(float seconds)
+    {
+        if (_switchedTo == null || Engine.UnscaledTime - _switchedAt < seconds || (_client?.IsConnected ?? false)) return null;
+        var url = _switchedTo;
+        _switchedTo = null;
+        return url;
+    }
+
+    /// <summary>Plays on this server from now on, without building the scene again (nothing in it listens yet).</summary>
+    public void UseServer(string url)
+    {
+        Debug.Log("playing on the game server at " + url);
         _client?.Dispose();
         GameConfig.Current.ServerUrl = url;
         _client = MakeClient();
         _wasConnected = false;
-        _client.Connect();
-        if (Engine.CurrentScene is { } scene) Engine.LoadScene(scene);
     }
 
     protected override void Update()
@@ -88,6 +111,7 @@ public sealed class SocketManager : Component
         var c = _client;
         if (c == null) return;
         bool up = c.IsConnected;
+        if (up) _switchedTo = null;
         if (up && !_wasConnected)
         {
             Debug.Log("Login Start connected...");

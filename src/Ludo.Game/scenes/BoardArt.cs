@@ -17,16 +17,8 @@ public static class BoardArt
 {
     public const int DefaultPixels = 1024;
 
-    /// <summary>The player colours of the app's palette, so the board matches the pawns: base, lit and shaded tone, in player-type order (1 blue ... 6 orange).</summary>
-    internal static readonly (Color Base, Color Light, Color Dark)[] Hues =
-    [
-        (Color.FromRgb(0x2D7FF9), Color.FromRgb(0x74B3FF), Color.FromRgb(0x1A4DB3)),
-        (Color.FromRgb(0xF0434A), Color.FromRgb(0xFF8A85), Color.FromRgb(0xAE2229)),
-        (Color.FromRgb(0x25B85A), Color.FromRgb(0x6FE39A), Color.FromRgb(0x177A3B)),
-        (Color.FromRgb(0xFFC21F), Color.FromRgb(0xFFE27A), Color.FromRgb(0xC78A00)),
-        (Color.FromRgb(0x8C5AF0), Color.FromRgb(0xBB98FF), Color.FromRgb(0x5A33B0)),
-        (Color.FromRgb(0xFF8624), Color.FromRgb(0xFFB870), Color.FromRgb(0xC2570A)),
-    ];
+    /// <summary>The seat colours the pawns are painted in too: base, lit and shaded tone, in player-type order (1 blue ... 6 orange).</summary>
+    internal static IReadOnlyList<SeatPalette.Tone> Hues => SeatPalette.Current;
 
     public static IReadOnlyList<BoardKind> Kinds { get; } = [BoardKind.FourSeat, BoardKind.SixSeat];
 
@@ -69,6 +61,15 @@ public static class BoardArt
             string arrow = ArrowName(kind);
             atlas.AddLazy(arrow, () => Upload(platform, arrow, PaintArrows(kind, pixelSize)));
         }
+    }
+
+    /// <summary>The board pictures painted again in the seat colours now in use, each when next shown; old textures are released.</summary>
+    public static void Repaint(SpriteAtlas atlas, IPlatform platform, int pixelSize = DefaultPixels)
+    {
+        foreach (var kind in Kinds)
+            for (int c = 1; c <= 6; c++)
+                if (atlas.Remove(PictureName(kind, c)) is { } old) platform.ReleaseTexture(old.Texture);
+        Register(atlas, platform, pixelSize);
     }
 
     /// <summary>

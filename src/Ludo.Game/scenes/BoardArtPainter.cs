@@ -166,7 +166,12 @@ internal static class BoardPainter
     {
         var board = l.Board;
         var hue = new (Color Base, Color Light, Color Dark)[l.Seats];
-        for (int s = 0; s < l.Seats; s++) hue[s] = BoardArt.Hues[BoardGeometry.SeatColour(localColour, s, l.Seats) - 1];
+        var tones = BoardArt.Hues;
+        for (int s = 0; s < l.Seats; s++)
+        {
+            var t = tones[BoardGeometry.SeatColour(localColour, s, l.Seats) - 1];
+            hue[s] = (t.Base, t.Light, t.Dark);
+        }
 
         float corner = board.Kind == BoardKind.FourSeat ? 0.6f : 0.8f;
         var body = Rounded(p.Pts(board.Outline), 0, p.U(corner));

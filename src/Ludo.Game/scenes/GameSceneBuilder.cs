@@ -17,6 +17,9 @@ public static class GameSceneBuilder
 {
     public const string SceneName = "GameScene";
 
+    /// <summary>What the star on a seat card means in a quick round.</summary>
+    public const string QuickStarText = "Quick game: one lap, no home column.\nA pawn ends on its last square, where it\ncan still be captured. The star goes out\nafter this player's first capture.";
+
     /// <summary>Where the seat panels stand on the four-seat board: beside the board, never over a square.</summary>
     private static readonly Vec2[] Seat4Positions = [new(-490, -190), new(-490, 190), new(490, 190), new(490, -190)];
 
@@ -109,6 +112,26 @@ public static class GameSceneBuilder
         ui.ChatIcon2 = Node("ChatIcon2", camera);
         ChatPanelBuilder.Build(panels.Chat, ui, round, seats4.Concat(seats6), chatIcon.Owner);
         ChatPanelBuilder.AddConnectionWatch(round, panels.Disconnected);
+
+        round.Callouts = BuildCallouts(camera);
+        BuildHints(camera, round);
+
+        var keys = camera.AddComponent<RoundKeys>();
+        keys.Round = round;
+        keys.Ui = ui;
+        keys.Navigator = camera.AddComponent<KeyboardNavigator>();
+        keys.Navigator.FrameColor = Paper; // apart from the gold marks of the movable pawns
+        keys.ExitPanel = panels.Exit;
+        keys.Covers.AddRange([panels.Result, panels.Refund, panels.RoundGone, panels.Disconnected, panels.Loading]);
+        var pause = camera.AddComponent<RoundPause>();
+        pause.ExitPanel = panels.Exit;
+        pause.Ui = ui;
+        var pausedNote = Node("PausedNote", camera, 0, 290);
+        pausedNote.AddComponent<Panel>().Depth = 85; // over the leave dialog
+        var noteBack = Card(pausedNote, "Back", 0, 0, 220, 48, Surface.Dark, 0).Owner;
+        Text(noteBack, "Label", "Paused", 0, 0, TextRole.Strong, 26, 200, depth: 1, bold: true);
+        pausedNote.SetActive(false);
+        pause.Note = pausedNote;
     }
 
     // ---- boards ----
@@ -197,8 +220,18 @@ public static class GameSceneBuilder
         sprite.Height = size * 1.25f;
         sprite.Pivot = new Vec2(0.5f, 0.3f);
         sprite.Depth = 2;
-        var ring = Image(o, "Highlight", "ring", 0, 0, size * 1.5f, size * 1.5f, 1);
+        // The mark of a pawn that may move: a bright ring on a glowing disc and an arrow over the pawn,
+        // seen at a glance on any board colour.
+        var ring = Image(o, "Highlight", "ring", 0, 0, size * 1.75f, size * 1.75f, 1);
+        ring.Color = Accent;
+        var disc = Image(ring.Owner, "Disc", "circle", 0, 0, size * 1.25f, size * 1.25f, 0);
+        disc.Color = Accent.WithAlpha(0.55f);
+        var arrow = Image(ring.Owner, "Arrow", "arrow", 0, size * 1.35f, size * 0.8f, size * 0.8f, 5);
+        arrow.Color = Accent;
+        arrow.Owner.LocalRotation = -90;
         ring.Owner.SetActive(false);
+        // The colour's own shape on the head (the pawn's second child), for players who tell colours apart poorly.
+        Image(o, "Mark", "mark_blue", 0, size * 0.57f, size * 0.5f, size * 0.5f, 3);
         var col = o.AddComponent<BoxCollider>();
         col.Size = new Vec2(size, size * 1.2f);
         col.Center = new Vec2(0, size * 0.2f); // on in the yard; switched off on the board
@@ -280,6 +313,17 @@ public static class GameSceneBuilder
         for (int i = 1; i <= 3; i++) Image(seat, "life" + i, "Heart", -62 + (i - 2) * 22, -80, 18, 18, 6); // under the picture
         var quick = Image(seat, "QuickMode", "star", 108, 74, 26, 26, 7);
         quick.Color = Accent;
+        // What the star means, on the card itself while the pointer rests on the star.
+        quick.Owner.AddComponent<BoxCollider>().Size = new Vec2(34, 34);
+        var quickTip = Node("QuickTip", seat, 0, 0);
+        quickTip.AddComponent<Panel>().Depth = 45;
+        var quickCard = Card(quickTip, "Back", 0, 0, 300, 110, Surface.Dark, 0).Owner;
+        var quickNote = quick.Owner.AddComponent<Tooltip>();
+        quickNote.Tip = quickTip;
+        quickNote.TipText = Text(quickCard, "Label", "", 0, 0, TextRole.Body, 15, 284, depth: 1);
+        quickNote.TipText.Height = 100;
+        quickNote.Text = QuickStarText;
+        quickTip.SetActive(false);
         quick.Owner.SetActive(false);
         var chat = Node("Chat", seat, -62, 82);
         Image(chat, "Bubble", "panel", 0, 0, 80, 40, 8).Owner.SetActive(false);
@@ -331,12 +375,43 @@ public static class GameSceneBuilder
         return seat;
     }
 
+    private static void BuildHints(SceneObject camera, LudoRoundController round)
+    {
+        var hints = camera.AddComponent<FirstRoundHints>();
+        hints.Round = round;
+        var bubble = Node("HintBubble", camera);
+        bubble.AddComponent<Panel>().Depth = 46; // over the board and the seats, under the popups
+        var back = Card(bubble, "Back", 0, 0, 380, 84, Surface.Dark, 0);
+        back.Color = Color.FromRgb(0x0E6E4E); // a green of its own: a hint, not a turn or a warning
+        hints.Text = Text(back.Owner, "Label", "", 0, 0, TextRole.Body, 17, 360, depth: 1);
+        hints.Text.Height = 74;
+        hints.Bubble = bubble;
+        bubble.SetActive(false);
+    }
+
+    private static Callouts BuildCallouts(SceneObject camera)
+    {
+        var holder = Node("Callouts", camera);
+        var callouts = holder.AddComponent<Callouts>();
+        holder.AddComponent<SoundPlayer>();
+        var template = Node("CalloutTemplate", holder);
+        template.AddComponent<Panel>().Depth = 42; // over the board and the seats, under the popups
+        var back = Card(template, "Back", 0, 0, 150, 42, Surface.Dark, 0).Owner;
+        Text(back, "Label", "", 0, 0, TextRole.Strong, 26, 140, depth: 1, bold: true);
+        template.SetActive(false);
+        callouts.Template = template;
+        callouts.SixSound = SoundBank.Get("six");
+        return callouts;
+    }
+
     private static TurnCue BuildTurnCue(SceneObject camera)
     {
         var banner = Node("TurnBanner", camera, 0, -6);
         banner.AddComponent<Panel>().Depth = 40; // over the board, under the popups
-        var back = Card(banner, "Back", 0, 0, 300, 70, Surface.Dark, 0).Owner;
+        var backCard = Card(banner, "Back", 0, 0, 300, 70, Surface.Dark, 0);
+        var back = backCard.Owner;
         var cue = camera.AddComponent<TurnCue>();
+        cue.BannerBack = backCard;
         cue.Banner = banner;
         cue.BannerText = Text(back, "Label", "Your turn", 0, 0, TextRole.Strong, 32, 280, depth: 1, bold: true);
         camera.AddComponent<SoundPlayer>();
@@ -363,7 +438,7 @@ public static class GameSceneBuilder
             round, nameof(LudoRoundController.PlayAgainButton));
 
         var disconnected = Popup(camera, "DisconnectedPanel", 520, 200, 65, out var dc);
-        Text(dc, "Label", "Connection lost. Reconnecting...", 0, 0, TextRole.Body, 24, 480, depth: 2);
+        Text(dc, "Label", RoundConnectionWatch.Reconnecting, 0, 24, TextRole.Body, 22, 480, depth: 2).Height = 64; // two lines when the host is gone
 
         var gone = Notice(camera, "RoundGonePanel", 600, 280, 72, "The round is over", "The game server no longer has the round you were in.",
             round, nameof(LudoRoundController.LeaveGoneRound));
@@ -390,6 +465,9 @@ public static class GameSceneBuilder
         var firework = Burst.Build(gc, "Firework", "star", 18, 300f, 1.4f, loop: true, depth: 2);
         firework.SetActive(false);
         Button(gc, "PlayAgain", "Play again", -130, -276, 230, 64, round, nameof(LudoRoundController.PlayAgainButton), depth: 4);
+        // In the place of the round's end reason while a rematch is asked for (the rows may fill the card below).
+        round.RematchNote = Text(gc, "RematchNote", "", 0, 196, TextRole.Strong, 22, 700, depth: 4, bold: true);
+        round.RematchNote.Owner.SetActive(false);
         Button(gc, "Close", "Close", 130, -276, 230, 64, round, nameof(LudoRoundController.CloseRankingPanel), sprite: "button_red", depth: 4);
 
         var settings = Node("SettingsPanel", camera);
@@ -407,6 +485,7 @@ public static class GameSceneBuilder
             // The last two lines are the clock's rules, filled in for the round's mode.
             GameUIController.ClockRules(WIFI.online).Clock,
             GameUIController.ClockRules(WIFI.online).Missed,
+            "Keys: Space rolls, Tab or the arrows pick a pawn, Enter moves it.",
         };
         for (int i = 0; i < lines.Length; i++) Text(rules, "Line" + i, lines[i], 0, 180 - i * 52, 18, TextColour(rulesCard), 480, depth: 51);
         rules.AddComponent<Panel>().Depth = 50;

@@ -66,8 +66,11 @@ public static class MenuKit
     {
         var q = Box(parent, name, x, y, w, h, Field, depth, 8);
         q.Owner.AddComponent<BoxCollider>().Size = new Vec2(w, h);
-        var label = Text(q.Owner, "Text", "", 0, 0, (int)MathF.Min(22, h * 0.5f), Ink, w - 14, depth: depth + 1);
+        int size = (int)MathF.Min(22, h * 0.5f);
+        var label = Text(q.Owner, "Text", "", 0, 0, size, Ink, w - 14, depth: depth + 1);
         var f = q.Owner.AddComponent<TextField>();
+        // A long value shows its end (or the part around the caret) at a readable size instead of shrinking.
+        f.ShownChars = Math.Max(6, (int)((w - 14) / (size * 0.62f)));
         f.Label = label;
         f.DefaultText = hint;
         f.MaxLength = maxLength;

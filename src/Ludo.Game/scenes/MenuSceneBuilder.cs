@@ -289,29 +289,37 @@ public static class MenuSceneBuilder
         s.BackgroundMusic = music;
         s.myJackpotTrans = Node("Jackpots", card, 0, -230);
 
-        float y = 190;
+        float y = 200;
+        const float step = 58;
         Line(card, "MusicLabel", "Music", -330, y, 26, Ink, 240, TextAlignment.Left, bold: true);
         s.OnMusic = Flat(card, "OnMusic", "On", 230, y, 140, 50, s, nameof(SettingController.TurnOFF_Music), style: ButtonStyle.Go, depth: 4).Owner;
         s.OffMusic = Flat(card, "OffMusic", "Off", 230, y, 140, 50, s, nameof(SettingController.TurnON_Music), style: ButtonStyle.Secondary, depth: 4).Owner;
-        y -= 70;
+        y -= step;
         Line(card, "SoundLabel", "Sound effects", -330, y, 26, Ink, 280, TextAlignment.Left, bold: true);
         s.OnSound = Flat(card, "OnSound", "On", 230, y, 140, 50, s, nameof(SettingController.TurnOFF_Sound), style: ButtonStyle.Go, depth: 4).Owner;
         s.OffSound = Flat(card, "OffSound", "Off", 230, y, 140, 50, s, nameof(SettingController.TurnON_Sound), style: ButtonStyle.Secondary, depth: 4).Owner;
-        y -= 70;
+        y -= step;
         Line(card, "VibrationLabel", "Shake on your turn", -330, y, 26, Ink, 320, TextAlignment.Left, bold: true);
         var vib = Node("VibrationSwitch", card, 230, y);
         var vc = SwitchPair(vib);
         vc.isVibrateToggle = true;
         s.Switches = [vc];
-        y -= 70;
+        y -= step;
         if (GameConfig.Current.TestIdentities.Count > 0)
         {
             Line(card, "TestLabel", "Test identities", -330, y, 26, Ink, 320, TextAlignment.Left, bold: true);
             var test = Node("TestMode", card, 230, y);
             Flat(test, "On", "On", 0, 0, 140, 50, null, null, style: ButtonStyle.Go, depth: 4);
             Flat(test, "Off", "Off", 0, 0, 140, 50, null, null, style: ButtonStyle.Secondary, depth: 4);
-            y -= 70;
+            y -= step;
         }
+        s.Options =
+        [
+            OptionSwitch(card, "Hints", "First round hints", y, FirstRoundHints.Key, true),
+            OptionSwitch(card, "ColourBlind", "Colour-blind colours", y - step, SeatPalette.Key, false),
+        ];
+        s.Options[1].Changed = SeatPalette.Choose;
+        y -= 2 * step;
         Flat(card, "Rules", "How to play", -230, y, 220, 52, menu, nameof(MenuManager.OpenRulesFromSettings), style: ButtonStyle.Secondary, depth: 4, fontSize: 20);
         if (SettingController.HasWebSite)
         {
@@ -319,11 +327,24 @@ public static class MenuSceneBuilder
             Flat(card, "Privacy", "Privacy", 150, y, 150, 52, s, nameof(SettingController.On_Click_Privacy), style: ButtonStyle.Secondary, depth: 4, fontSize: 20);
             Flat(card, "FAQ", "FAQ", 300, y, 120, 52, s, nameof(SettingController.On_Click_FAQ), style: ButtonStyle.Secondary, depth: 4, fontSize: 20);
         }
-        s.PageError = Line(card, "PageError", "", 0, y - 50, 20, DangerRed, 680);
+        s.PageError = Line(card, "PageError", "", 0, y - 40, 20, DangerRed, 680);
         Flat(card, "Back", "Back", 0, -250, 220, 60, s, nameof(SettingController.OnExit), style: ButtonStyle.Primary, depth: 4);
         menu.SettingPanel = panel;
         menu.Settings = s;
         return s;
+    }
+
+    /// <summary>A row of the settings: its name and one button that says "On" or "Off".</summary>
+    private static SettingSwitch OptionSwitch(SceneObject card, string name, string label, float y, string key, bool fallback)
+    {
+        Line(card, name + "Label", label, -330, y, 26, Ink, 360, TextAlignment.Left, bold: true);
+        var holder = Node(name, card, 230, y);
+        var sw = holder.AddComponent<SettingSwitch>();
+        sw.Key = key;
+        sw.Default = fallback;
+        sw.OnButton = Flat(holder, "On", "On", 0, 0, 140, 46, sw, nameof(SettingSwitch.TurnOff), style: ButtonStyle.Go, depth: 4).Owner;
+        sw.OffButton = Flat(holder, "Off", "Off", 0, 0, 140, 46, sw, nameof(SettingSwitch.TurnOn), style: ButtonStyle.Secondary, depth: 4).Owner;
+        return sw;
     }
 
     private static int _switchGroups = 100;
@@ -350,8 +371,9 @@ public static class MenuSceneBuilder
         var panel = Sheet(camera, "PlayWithFriendsPanel", "Play with Friends", 860, 560, 40, out var card);
         var tabs = panel.AddComponent<TabGroup>();
         var create = Node("CreateRoomPanel", card, 0, -20);
-        Line(create, "Text", "Set up a private room: choose the rules and your colour,", 0, 60, 22, Ink, 760);
-        Line(create, "Text2", "then share the room's code with a friend.", 0, 28, 22, Ink, 760);
+        // Two sentences: the second line is replaced by the room's messages, each a sentence of its own.
+        Line(create, "Text", "Set up a private room: choose the rules and your colour.", 0, 60, 22, Ink, 760);
+        Line(create, "Text2", "Then share the room's code with a friend.", 0, 28, 22, Ink, 760);
         Flat(create, "SetUp", "Set up room", 0, -50, 260, 60, menu, nameof(MenuManager.On_PrivateRoomSetup), style: ButtonStyle.Go, depth: 4);
         var join = Node("JoinRoomPanel", card, 0, -20);
         Line(join, "Text", "Type the room code a friend shared with you.", 0, 60, 22, Ink, 760);
@@ -409,10 +431,17 @@ public static class MenuSceneBuilder
         ]),
     ];
 
+    /// <summary>The keys of a round, shown beside the short sections at the foot of the rules.</summary>
+    public static readonly string[] KeysText =
+    [
+        "Space rolls your die; Tab or the arrows pick a marked pawn,",
+        "Enter moves it; Escape closes a panel or leaves the round.",
+    ];
+
     private static void BuildRules(SceneObject camera, MenuManager menu)
     {
         var panel = Sheet(camera, "HowToPlayPanel", "How to play", 1100, 660, 50, out var card);
-        float y = 240;
+        float y = 240, keysAt = 0;
         foreach (var (title, lines) in RulesText)
         {
             Line(card, "Title" + title, title, -500, y, 26, Ink, 500, TextAlignment.Left, bold: true);
@@ -423,7 +452,11 @@ public static class MenuSceneBuilder
                 y -= 28;
             }
             y -= 8;
+            if (title == "Quick") keysAt = y;
         }
+        // Beside the one-line sections, on the right half.
+        Line(card, "TitleKeys", "Keys", -90, keysAt, 26, Ink, 500, TextAlignment.Left, bold: true);
+        for (int i = 0; i < KeysText.Length; i++) Line(card, "KeysLine" + i, KeysText[i], -80, keysAt - 34 - i * 28, 20, Ink, 500, TextAlignment.Left);
         Flat(card, "Close", "Close", 0, -286, 200, 56, menu, nameof(MenuManager.CloseHowToPlay), style: ButtonStyle.Primary, depth: 4);
         menu.HowToPlayPanel = panel;
     }
@@ -458,7 +491,7 @@ public static class MenuSceneBuilder
         menu.messagePanel = msg;
 
         // A short note at the top that goes by itself, once.
-        var notify = Node("NotifyPanel", camera, 0, 250);
+        var notify = Node("NotifyPanel", camera, 0, -258); // under the tiles, clear of the logo
         notify.AddComponent<Panel>().Depth = 12;
         CardBox(notify, "Back", 0, 0, 520, 50, Gold, 0, 14);
         Line(notify, "Label", "Welcome! Choose a game below.", 0, 0, 22, Ink, 500, depth: 2, bold: true);
@@ -470,7 +503,7 @@ public static class MenuSceneBuilder
     private static void BuildConnecting(SceneObject camera, MenuManager menu)
     {
         var panel = Sheet(camera, "connectingPanel", "", 560, 300, 80, out var card);
-        var spinner = Image(card, "Spinner", "arrow", 0, 60, 64, 64, 4);
+        var spinner = Image(card, "Spinner", "spinner", 0, 60, 64, 64, 4);
         var spin = spinner.Owner.AddComponent<TweenRotation>();
         spin.From = 0; spin.To = -360; spin.Duration = 1.2f; spin.Style = TweenStyle.Loop;
         Line(card, "Label", "Connecting to the game server...", 0, -20, 24, Ink, 520, depth: 3, bold: true);
@@ -486,6 +519,7 @@ public static class MenuSceneBuilder
         Line(card, "NameLabel", "Name", -390, 190, 24, Ink, 200, TextAlignment.Left, bold: true);
         menu.NameInput = Input(card, "NameInput", "Type your name", 60, 190, 520, 54, LocalProfile.MaxNameLength, depth: 4);
         menu.NameInput.Validation = InputValidation.None;
+        menu.NameInput.OnChangeHandlers.Add(menu, nameof(MenuManager.ClearSignInWarning));
         Line(card, "AvatarLabel", "Picture", -390, 110, 24, Ink, 200, TextAlignment.Left, bold: true);
         var avatars = new List<Sprite>();
         for (int i = 0; i < LocalProfile.AvatarCount; i++)

@@ -137,7 +137,7 @@ public static class OnlineScreens
         ct.Enabled = false;
         coin.Owner.SetActive(false);
         var wait = Text(screen, "WaitLabel", "Searching for player...", 420, 318, 24, Paper, 400, depth: 8, bold: true);
-        var reconnecting = Text(screen, "Reconnecting", "Connection lost. Reconnecting...", 400, -320, 22, Accent, 440, depth: 8, bold: true);
+        var reconnecting = Text(screen, "Reconnecting", RoundConnectionWatch.Reconnecting, 300, -320, 20, Accent, 640, depth: 8, bold: true);
         reconnecting.Owner.SetActive(false);
 
         var codeCard = Image(screen, "PrivateRoomID", "panel", 500, 150, 240, 130, 7);
@@ -251,6 +251,7 @@ public static class OnlineScreens
         m.twoPlayers = two?.FindChild("twoPlayers");
         m.fourPlayers = four?.FindChild("fourPlayers");
         m.inputRoomCode = input;
+        input.OnChangeHandlers.Add(m, nameof(PlayWithFriendsManager.ClearJoinMessage));
         m.CodeLabel = code;
         m.CopyButton = copy.Owner;
         m.EnterButton = setUp;

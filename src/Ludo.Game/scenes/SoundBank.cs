@@ -29,6 +29,7 @@ public static class SoundBank
         "token_quick_move" => Pop(0.05f, 880),
         "token_arrow" => Sweep(0.12f, 440, 660, 0.4f),
         "wait_timer" => Pop(0.09f, 1200),
+        "six" => Arpeggio([783.99f, 1046.5f, 1318.5f], 0.06f),
         "your_turn" => Arpeggio([659.25f, 987.77f], 0.09f),
         "menu_music" => MenuLoop(),
         _ => Pop(0.05f, 440),

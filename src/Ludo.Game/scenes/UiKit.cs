@@ -146,6 +146,7 @@ public static class UiKit
         t.To = shown;
         t.Duration = duration;
         t.Easing = Ease.EaseOut;
+        t.IgnoreTimeScale = true; // a paused round's panels still slide
         t.Enabled = false;
         panel.LocalPosition = hidden;
         return t;

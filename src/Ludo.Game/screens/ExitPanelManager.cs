@@ -8,10 +8,18 @@ public sealed class ExitPanelManager : Component
     public SceneObject? Blackbg;
 
     protected override void OnEnable() => Blackbg?.SetActive(true);
+
+    /// <summary>Opens the question, also while it is still fading out after "Stay".</summary>
+    public void Show()
+    {
+        UIPopup.Show(Owner);
+        Blackbg?.SetActive(true);
+    }
     protected override void OnDisable() => Blackbg?.SetActive(false);
 
     public void ClosePanel()
     {
+        Blackbg?.SetActive(false); // at once: the backdrop would swallow the next click while the panel fades
         if (GetComponent<UIPopup>() is { } p) p.Close();
         else Owner.SetActive(false);
     }

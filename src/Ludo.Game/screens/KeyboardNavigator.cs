@@ -13,8 +13,16 @@ public sealed class KeyboardNavigator : Component
     public SceneObject? Focused { get; private set; }
     private SceneObject? _frame;
     private bool _typing;
+    /// <summary>Another controller decides each frame whether the keys are the navigator's (see <see cref="Step"/>).</summary>
+    public bool Manual;
 
     protected override void Update()
+    {
+        if (!Manual) Step();
+    }
+
+    /// <summary>Handles this frame's Tab, arrows, Enter and Space.</summary>
+    public void Step()
     {
         var input = Engine.Input;
         bool tab = input.GetKeyDown(Key.Tab);
@@ -52,7 +60,8 @@ public sealed class KeyboardNavigator : Component
             var o = col.Owner;
             if (!col.IsActiveAndEnabled || !IsControl(o)) continue;
             var at = Centre(o);
-            if (Engine.HitTest(at) != o) continue;
+            // A panel slid off the screen keeps its colliders; they are not for the keys.
+            if (MathF.Abs(at.X) > 640 || MathF.Abs(at.Y) > 360 || Engine.HitTest(at) != o) continue;
             list.Add((o, at));
         }
         return list.OrderByDescending(c => MathF.Round(c.at.Y / 12)).ThenBy(c => c.at.X).Select(c => c.o).ToList();

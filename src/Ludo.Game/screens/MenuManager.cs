@@ -150,6 +150,8 @@ public sealed class MenuManager : Component
     protected override void Update()
     {
         if (++_updates > 1 && PendingPanels.TryDequeue(out var build)) build();
+        if (SocketManager.HasInstance && SocketManager.Instance.TakeUnansweredSwitch(ConnectSeconds) is { } address)
+            ShowMessage("No game there", "Nothing answered at " + address + ". Check the address, and that the other game hosts on its network.");
         var socket = Socket;
         bool up = socket?.IsConnected ?? false;
         // The game's own server that nobody asked for yet is not a missing one.
@@ -207,7 +209,9 @@ public sealed class MenuManager : Component
     public void On_Settings()
     {
         EnsurePanels();
-        SettingPanel?.SetActive(true);
+        // From the More sheet the settings take its place rather than opening under it.
+        UIPopup.CloseOrHide(MorePanel);
+        UIPopup.Show(SettingPanel);
     }
 
     public void On_GameRules() => SettingPanel?.SetActive(false);
@@ -220,7 +224,7 @@ public sealed class MenuManager : Component
     {
         EnsurePanels();
         HomePanel?.SetActive(false);
-        MultiplayerModePanel?.SetActive(true);
+        UIPopup.Show(MultiplayerModePanel);
     }
 
     public void On_Panel(SceneObject panel) => panel?.SetActive(true);
@@ -246,7 +250,7 @@ public sealed class MenuManager : Component
         GM._Wifi = WIFI.privateRoom;
         GM._GamePlayType = GamePlayType.two;
         HomePanel?.SetActive(false);
-        PlayWithFriendsPanel?.SetActive(true);
+        UIPopup.Show(PlayWithFriendsPanel);
     }
 
     /// <summary>The create tab's set-up: the mode panel in its private-room layout.</summary>
@@ -356,6 +360,12 @@ public sealed class MenuManager : Component
         foreach (var a in AvatarChoices) a.Owner.LocalScale = a.SpriteName == sprite ? new Vec3(1.2f, 1.2f, 1) : Vec3.One;
     }
 
+    /// <summary>A warning about the name goes once the name is being typed.</summary>
+    public void ClearSignInWarning()
+    {
+        if (SignInWarning != null && SignInWarning.Text.Length > 0 && LocalProfile.CleanName(NameInput?.Value).Length > 0) SignInWarning.Text = "";
+    }
+
     public void OnSignIn()
     {
         var name = LocalProfile.CleanName(NameInput?.Value);
@@ -390,6 +400,7 @@ public sealed class MenuManager : Component
         if (RoundResume.Load(Engine, DateTime.UtcNow) is { } resume)
         {
             _joinAtStart = false;
+            if (resume.NeedsServer is { } address && SocketManager.HasInstance) SocketManager.Instance.UseServer(address);
             StartRoutine(BackIntoRound(resume), nameof(BackIntoRound));
             return;
         }
@@ -414,7 +425,7 @@ public sealed class MenuManager : Component
     {
         if (MessageTitle != null) MessageTitle.Text = title;
         if (MessageBody != null) MessageBody.Text = body;
-        messagePanel?.SetActive(true);
+        UIPopup.Show(messagePanel);
     }
 
     public void CloseMessage() => UIPopup.CloseOrHide(messagePanel);
@@ -424,7 +435,7 @@ public sealed class MenuManager : Component
         EnsurePanels();
         _rulesFromSettings = fromSettings;
         if (fromSettings) On_GameRules();
-        HowToPlayPanel?.SetActive(true);
+        UIPopup.Show(HowToPlayPanel);
     }
 
     public void OpenRulesFromHome() => OpenHowToPlay(false);
@@ -440,16 +451,16 @@ public sealed class MenuManager : Component
     public void OpenMore()
     {
         EnsurePanels();
-        MorePanel?.SetActive(true);
+        UIPopup.Show(MorePanel);
     }
     public void CloseMore() => UIPopup.CloseOrHide(MorePanel);
     public void OpenResponsibility()
     {
         EnsurePanels();
-        ResponsibilityPanel?.SetActive(true);
+        UIPopup.Show(ResponsibilityPanel);
     }
     public void CloseResponsibility() => UIPopup.CloseOrHide(ResponsibilityPanel);
-    public void AskQuit() => ExitPanel?.Owner.SetActive(true);
+    public void AskQuit() => ExitPanel?.Show();
 
     // ---- the back key ----
 
@@ -475,7 +486,7 @@ public sealed class MenuManager : Component
             return true;
         }
         if (ExitPanel == null) return false;
-        ExitPanel.Owner.SetActive(true);
+        ExitPanel.Show();
         return true;
     }
 

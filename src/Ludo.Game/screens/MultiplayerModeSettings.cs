@@ -251,13 +251,14 @@ public sealed class MultiplayerModeSettings : Component
                 playersName[i] = NameField(SelectPlayer[i])?.Value ?? "";
                 if (i < SelectPlayer2.Length) playersName[i] = NameField(SelectPlayer2[i])?.Value ?? "";
             }
-            // A name typed under a colour goes to the seat of that colour; an empty one keeps the seat's own name.
+            // A name typed under a colour goes to the seat of that colour; an empty field gives the seat its
+            // own default name, never one typed for an earlier round.
             var seating = SeatingOf(playercount);
             for (int k = 1; k < seating.SeatEntries.Count && k < gm.playerNames.Length; k++)
             {
                 int b = seating.SeatEntries[k];
                 var n = b < playersName.Length && seating.PlayingSeats.Contains(b) ? LocalProfile.CleanName(playersName[b]) : "";
-                if (n.Length > 0) gm.playerNames[k] = n;
+                gm.playerNames[k] = n.Length > 0 ? n : GameManager.DefaultPlayerName(k);
             }
         }
         gm.playerNames[0] = gm.UserName;

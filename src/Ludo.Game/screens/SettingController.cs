@@ -25,6 +25,8 @@ public sealed class SettingController : Component
     public Label? PageError;
     /// <summary>Two-position switches on the screen, set to their stored option at each show.</summary>
     public ToggleController[] Switches = [];
+    /// <summary>The options kept under keys of their own (first round hints, colour-blind colours).</summary>
+    public SettingSwitch[] Options = [];
 
     private bool _started;
 

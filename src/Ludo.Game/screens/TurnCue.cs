@@ -14,6 +14,8 @@ public sealed class TurnCue : Component
 {
     public SceneObject? Banner;
     public Label? BannerText;
+    /// <summary>The banner's card, sized to what it says.</summary>
+    public Sprite? BannerBack;
     /// <summary>The note of the auto-roll switch, on each board's own seat.</summary>
     public List<Tooltip> AutoRollNotes = new();
     public AudioClip? TurnSound;
@@ -40,6 +42,7 @@ public sealed class TurnCue : Component
     public void TurnStarted(LudoPlayerController seat)
     {
         if (GM.EndGame || !PlayedHere(seat)) return;
+        Size(300, 70, 32);
         if (BannerText != null)
         {
             var name = seat.NickNameLabel?.Text ?? "";
@@ -52,7 +55,26 @@ public sealed class TurnCue : Component
         if (TurnSound != null && Setting.Sound && GetComponent<SoundPlayer>() is { } player) player.PlayOneShot(TurnSound);
     }
 
-    private IEnumerator Showing(SceneObject seat)
+    public const string MovedForYouText = "Time ran out:\na pawn was moved for you";
+
+    /// <summary>Shows a message of the round in the banner for a while.</summary>
+    public void Notice(string text, float seconds = 2.4f)
+    {
+        Size(440, 96, 24);
+        if (BannerText != null) BannerText.Text = text;
+        StopRoutine(nameof(Showing));
+        if (_pulsing != null) _pulsing.LocalScale = Vec3.One;
+        _pulsing = null;
+        StartRoutine(Showing(null, seconds), nameof(Showing));
+    }
+
+    private void Size(float w, float h, int font)
+    {
+        if (BannerBack != null) { BannerBack.Width = w; BannerBack.Height = h; }
+        if (BannerText != null) { BannerText.Width = w - 20; BannerText.Height = h - 14; BannerText.FontSize = font; }
+    }
+
+    private IEnumerator Showing(SceneObject? seat, float? seconds = null)
     {
         var panel = Banner?.GetComponent<Panel>();
         Banner?.SetActive(true);
@@ -62,14 +84,14 @@ public sealed class TurnCue : Component
         {
             float k = t / pop;
             float bump = 1 + 0.08f * MathF.Sin(k * MathF.PI);
-            seat.LocalScale = new Vec3(bump, bump, 1);
+            if (seat != null) seat.LocalScale = new Vec3(bump, bump, 1);
             if (Banner != null) { float s = 0.85f + 0.15f * MathF.Min(1, k * 2); Banner.LocalScale = new Vec3(s, s, 1); }
             yield return null;
         }
-        seat.LocalScale = Vec3.One;
+        if (seat != null) seat.LocalScale = Vec3.One;
         _pulsing = null;
         if (Banner != null) Banner.LocalScale = Vec3.One;
-        yield return new WaitSeconds(BannerSeconds - pop);
+        yield return new WaitSeconds((seconds ?? BannerSeconds) - pop);
         const float fade = 0.3f;
         for (float t = 0; t < fade && panel != null; t += Engine.DeltaTime)
         {

@@ -1,6 +1,7 @@
 using Ludo.Engine;
 using Ludo.Engine.Animation;
 using Ludo.Engine.Tweens;
+using Ludo.Engine.Widgets;
 
 namespace Ludo.Game;
 
@@ -18,6 +19,9 @@ public sealed class UIPopup : Component
 
     public void Open()
     {
+        // Opened again while it was closing: it stays, and takes taps again.
+        CancelInvoke(nameof(DisableGameObject));
+        RestoreTaps();
         if (animator?.CurrentState == CloseState)
         {
             animator.Play(OpenState);
@@ -36,10 +40,36 @@ public sealed class UIPopup : Component
     public void Close()
     {
         if (animator?.CurrentState == OpenState) animator.Play(CloseState);
+        // A closing panel no longer catches taps: a click right after "Close" reaches what is under it.
+        foreach (var c in Owner.GetComponentsInChildren<BoxCollider>(false))
+            if (c.Enabled) { c.Enabled = false; _muted.Add(c); }
+        CancelInvoke(nameof(DisableGameObject));
         Invoke(nameof(DisableGameObject), 0.5f);
     }
 
-    public void DisableGameObject() => Owner.SetActive(false);
+    private readonly List<BoxCollider> _muted = new();
+
+    private void RestoreTaps()
+    {
+        foreach (var c in _muted) if (!c.IsDestroyed) c.Enabled = true;
+        _muted.Clear();
+    }
+
+    public bool IsClosing => IsInvoking(nameof(DisableGameObject));
+
+    public void DisableGameObject()
+    {
+        RestoreTaps();
+        Owner.SetActive(false);
+    }
+
+    /// <summary>Shows a panel; one that is still closing opens again instead of vanishing a moment later.</summary>
+    public static void Show(SceneObject? panel)
+    {
+        if (panel == null) return;
+        if (panel.ActiveSelf && panel.GetComponent<UIPopup>() is { IsClosing: true } p) p.Open();
+        else panel.SetActive(true);
+    }
 
     public void OnFinish_Tween()
     {
