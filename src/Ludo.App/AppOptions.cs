@@ -44,7 +44,7 @@ public sealed record AppOptions
           --userid ID          the player's user id
           --name NAME          the player's name
           --pic URL            address of the player's picture
-          --token TOKEN        the device token
+          --token TOKEN        the token that proves the user id to the game server
           --contestid ID       the contest to enter
           --appname NAME       the name of the app that started the game
 
