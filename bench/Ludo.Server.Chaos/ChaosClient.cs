@@ -284,7 +284,7 @@ sealed class ChaosClient(string userId, string[] urls, ChaosOptions o, Tally tal
     {
         _announced = int.Parse(record.GetProperty("dice").GetString()!, CultureInfo.InvariantCulture);
         _moved = _board.TryGetValue(userId, out var mine) ? [.. mine] : [];
-        return () => Emit("REQ_ROLL_DICE", ("roomid", _room), ("roller", userId), ("token", ""), ("dice", _announced.ToString(CultureInfo.InvariantCulture)));
+        return () => Emit("REQ_ROLL_DICE", BotMoves.Roll(_room, userId, _announced));
     }
 
     private Func<Task> Move(int die)
@@ -294,18 +294,5 @@ sealed class ChaosClient(string userId, string[] urls, ChaosOptions o, Tally tal
     }
 
     /// <summary>Acts after the bot's think time, unless the turn has moved on meanwhile.</summary>
-    private void Later(Func<Task> action, int key)
-    {
-        _ = Task.Run(async () =>
-        {
-            try
-            {
-                await Task.Delay(BotMoves.Think(o.ThinkMs), _stop.Token);
-                if (key == _turnKey && !Ended) await action();
-            }
-            catch (OperationCanceledException)
-            {
-            }
-        });
-    }
+    private void Later(Func<Task> action, int key) => BotMoves.Later(o.ThinkMs, () => key == _turnKey && !Ended, action, _stop.Token);
 }

@@ -6,6 +6,9 @@ using Ludo.Server.Chaos;
 // Chaos program for the cluster: whole rounds on Redis and node processes of its own while one
 // fault is done to them, then what it cost the players.
 //   dotnet run -c Release --project bench/Ludo.Server.Chaos -- --fault redis-empty --rooms 20
+// Every client comes from 127.0.0.1, and after a fault all of them reach the survivor: no cap per
+// address in the node processes started from here (they inherit the variable).
+Environment.SetEnvironmentVariable("LUDO_Server__Limits__PerAddress", Environment.GetEnvironmentVariable("LUDO_Server__Limits__PerAddress") ?? "0");
 var o = ChaosOptions.Parse(args);
 ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
 await using var cluster = await Cluster.StartAsync(o);

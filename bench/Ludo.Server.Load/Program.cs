@@ -895,7 +895,7 @@ sealed class BotClient(string userId, LoadOptions o, Counters c)
         return () =>
         {
             _rollSentAt = Stopwatch.GetTimestamp();
-            return Emit("REQ_ROLL_DICE", ("roomid", _room), ("roller", userId), ("token", ""), ("dice", _announced.ToString(CultureInfo.InvariantCulture)));
+            return Emit("REQ_ROLL_DICE", BotMoves.Roll(_room, userId, _announced));
         };
     }
 
@@ -907,21 +907,5 @@ sealed class BotClient(string userId, LoadOptions o, Counters c)
 
     /// <summary>Acts after the bot's think time, unless the turn has moved on meanwhile.</summary>
     private void Later(Func<Task> action, int key)
-    {
-        _ = Task.Run(async () =>
-        {
-            try
-            {
-                await Task.Delay(BotMoves.Think(o.ThinkMs), _stop.Token);
-                if (key == _turnKey && !_done) await action();
-            }
-            catch (OperationCanceledException)
-            {
-            }
-            catch (Exception e)
-            {
-                c.Problems.Enqueue($"{userId}: {e.Message}");
-            }
-        });
-    }
+        => BotMoves.Later(o.ThinkMs, () => key == _turnKey && !_done, action, _stop.Token, e => c.Problems.Enqueue($"{userId}: {e.Message}"));
 }

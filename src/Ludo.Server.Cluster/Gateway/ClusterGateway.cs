@@ -350,8 +350,11 @@ public sealed class ClusterGateway : IRoomHost, IConnectionSink, IDisposable
 
     /// <summary>
     /// A call to a room whose node just died fails until the membership declares the node dead and
-    /// the room comes back elsewhere: try again for a while. A repeated event that did arrive the
-    /// first time is refused by the rules (a second roll, a move out of turn).
+    /// the room comes back elsewhere: try again for a while. A node that hangs instead answers
+    /// nothing, and a call to it would wait out the whole response time-out, past the moment its
+    /// rooms come back elsewhere: each try waits a few seconds at most. A repeated event that did
+    /// arrive the first time is refused by the rules (a second roll, a move out of turn), and a
+    /// seat taken again by the same connection stays as it is.
     /// </summary>
     private async Task<T> Retry<T>(string ev, Func<Task<T>> call)
     {
@@ -360,7 +363,7 @@ public sealed class ClusterGateway : IRoomHost, IConnectionSink, IDisposable
         {
             try
             {
-                return await call();
+                return await call().WaitAsync(AttemptTime, _time);
             }
             catch (Exception e) when (_time.GetElapsedTime(since) < RetryTime)
             {
@@ -370,7 +373,9 @@ public sealed class ClusterGateway : IRoomHost, IConnectionSink, IDisposable
         }
     }
 
-    private static readonly TimeSpan RetryTime = TimeSpan.FromSeconds(10);
+    // A hung node is declared dead about 8 s after it stops, and its clients come here at about 5 s.
+    private static readonly TimeSpan RetryTime = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan AttemptTime = TimeSpan.FromSeconds(3);
 
 }
 
