@@ -264,20 +264,50 @@ sealed class ChaosClient(string userId, string[] urls, ChaosOptions o, Tally tal
     }
 
     /// <summary>
-    /// Squares the pawns of <paramref name="now"/> are behind those of <paramref name="before"/>, each
-    /// player's pawns taken furthest first (a board sent again may list them in another order).
+    /// Squares the pawns of <paramref name="now"/> are behind those of <paramref name="before"/>. A
+    /// board sent again may list a player's pawns in another order, so each pawn is matched with the
+    /// one that explains the board best; a pawn back on its start square where the player has more
+    /// pawns there than before was captured while this player was away, which loses nothing.
     /// </summary>
     private static int Behind(Dictionary<string, int[]> before, Dictionary<string, int[]> now)
     {
         int behind = 0;
         foreach (var (user, pawns) in before)
+            if (now.TryGetValue(user, out var later) && later.Length == pawns.Length) behind += Behind(pawns, later);
+        return behind;
+    }
+
+    private static int Behind(int[] a, int[] b)
+    {
+        int captured = Math.Max(0, b.Count(x => x == 0) - a.Count(x => x == 0));
+        int best = int.MaxValue;
+        foreach (var order in Orders(b.Length))
         {
-            if (!now.TryGetValue(user, out var later)) continue;
-            var (a, b) = (pawns.OrderDescending().ToArray(), later.OrderDescending().ToArray());
-            for (int k = 0; k < Math.Min(a.Length, b.Length); k++) behind += Math.Max(0, a[k] - b[k]);
+            int lost = 0, excused = 0;
+            for (int k = 0; k < a.Length; k++)
+            {
+                int later = b[order[k]];
+                if (later == 0 && a[k] > 0 && excused < captured) excused++;
+                else lost += Math.Max(0, a[k] - later);
+            }
+
+            best = Math.Min(best, lost);
         }
 
-        return behind;
+        return best;
+    }
+
+    private static IEnumerable<int[]> Orders(int n)
+    {
+        if (n == 0)
+        {
+            yield return [];
+            yield break;
+        }
+
+        foreach (var rest in Orders(n - 1))
+            for (int at = 0; at <= rest.Length; at++)
+                yield return [.. rest[..at], n - 1, .. rest[at..]];
     }
 
     private Func<Task> Roll(JsonElement record)
