@@ -19,6 +19,17 @@ options.Logging = logging =>
 };
 
 await using var host = new LudoServerHost(options);
-await host.StartAsync();
+try
+{
+    await host.StartAsync();
+}
+catch (Ludo.Server.Storage.StoreException e)
+{
+    // One line that names the database and why; the file is left as it was.
+    Console.Error.WriteLine("Ludo server cannot start: " + e.Message);
+    return 1;
+}
+
 Console.WriteLine($"Ludo server listening on {host.Address}");
 await host.RunAsync();
+return 0;
