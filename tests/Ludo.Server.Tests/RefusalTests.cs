@@ -283,5 +283,19 @@ public class RefusalTests
         Assert.DoesNotContain(t.Host.Logs.Lines, l => l.StartsWith("Warning:", StringComparison.Ordinal) && l.Contains("REQ_ROLL_DICE", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [MemberData(nameof(TestServers.Both), MemberType = typeof(TestServers))]
+    public async Task A_long_unknown_event_name_reaches_the_log_cut(HostKind kind)
+    {
+        await using var host = await TestServers.StartAsync(kind);
+        await using var p = new ScriptedPlayer("a");
+        await p.ConnectAsync(host.Url);
+        await p.EmitAsync("REQ_" + new string('x', 10_000), new JsonObject());
+        await p.EmitAsync("REQ_JOIN_ROOM", ("username", "n"), ("userid", "a"), ("photo", ""), ("token", ""), ("contestid", "c2"), ("appname", ""));
+        await p.WaitFor("REQ_ENTER_ROOM_RESULT");
+        var unknown = Assert.Single(host.Logs.Lines, l => l.Contains("unknown event", StringComparison.Ordinal));
+        Assert.True(unknown.Length < 300, $"{unknown.Length} characters");
+    }
+
     private static (string?, string?) Fmt(Received r) => (r.Str("result"), r.Str("msg"));
 }

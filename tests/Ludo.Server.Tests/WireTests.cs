@@ -126,4 +126,13 @@ public class WireTests
         Assert.Equal(WebSocketCloseStatus.ProtocolError, r.CloseStatus);
         Assert.DoesNotContain(host.Logs.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("room 1 has ended", 40, "room 1 has ended")]
+    [InlineData("REQ_\u001b[31mRED\u001b[0m", 40, "REQ_\\u001b[31mRED\\u001b[0m")]
+    [InlineData("bell\u0007", 40, "bell\\u0007")]
+    [InlineData("abcdefghij", 4, "abcd...")]
+    [InlineData("", 4, "")]
+    public void Outside_text_reaches_a_log_line_cut_and_without_control_characters(string text, int max, string logged)
+        => Assert.Equal(logged, Ludo.Server.Game.Wire.LogText(text, max));
 }

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Ludo.Server.Game;
 using SocketIo.Server;
 
 namespace Ludo.Server.Protocol;
@@ -9,8 +10,13 @@ namespace Ludo.Server.Protocol;
 /// </summary>
 public static class Refusals
 {
+    /// <remarks>The event's name, the user and the reason may hold what a client sent: they are cut and escaped here.</remarks>
     public static void Refused(ILogger log, string ev, string? socketId, string? user, string why, LogLevel level = LogLevel.Warning)
-        => log.Log(level, "refused {Event} from {Socket} ({User}): {Why}", ev, socketId ?? "-", user ?? "unbound", why);
+    {
+        if (!log.IsEnabled(level)) return;
+        log.Log(level, "refused {Event} from {Socket} ({User}): {Why}", Wire.LogText(ev, 40), socketId ?? "-",
+            user is null ? "unbound" : Wire.LogText(user, Wire.MaxIdLength), Wire.LogText(why, 500));
+    }
 
     public static void Refused(ILogger log, SocketIoSocket? socket, string ev, string why, LogLevel level = LogLevel.Warning)
         => Refused(log, ev, socket?.Id, socket is null ? null : SocketUser.Of(socket), why, level);
