@@ -163,9 +163,6 @@ public interface IContestGrain : IGrainWithStringKey
 /// <summary>One user: the one-live-connection rule and the room the user is in.</summary>
 public interface IUserGrain : IGrainWithStringKey
 {
-    /// <summary>Makes the link the user's live connection, unless another one is still open.</summary>
-    Task<bool> TryClaim(Link link);
-
     /// <summary>A reconnection takes the user's place; returns the link it replaced.</summary>
     Task<Link?> TakeOver(Link link);
 

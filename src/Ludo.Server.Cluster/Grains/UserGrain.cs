@@ -26,18 +26,6 @@ public sealed class UserGrain([PersistentState("user", ClusterNode.RoomStorage)]
 
     private string UserId => this.GetPrimaryKeyString();
 
-    public async Task<bool> TryClaim(Link link)
-    {
-        if (State.Live is { } other && other.SocketId != link.SocketId && await other.IsOpen()) return false;
-        if (State.Live != link)
-        {
-            State.Live = link;
-            await Save();
-        }
-
-        return true;
-    }
-
     public async Task<Link?> TakeOver(Link link)
     {
         var previous = State.Live is { } p && p.SocketId != link.SocketId ? p : null;

@@ -19,25 +19,6 @@ public sealed class UserDirectory
     }
 
     /// <summary>
-    /// Binds a connection to a user, unless it is bound to someone else or the user already has
-    /// another live connection.
-    /// </summary>
-    public bool TryClaim(string userId, SocketIoSocket socket)
-    {
-        var bound = SocketUser.Of(socket);
-        if (bound is not null && bound != userId) return false;
-        lock (_lock)
-        {
-            var e = GetOrAdd(userId);
-            if (e.Live is { } other && other != socket && other.Connected) return false;
-            e.Live = socket;
-        }
-
-        SocketUser.Bind(socket, userId);
-        return true;
-    }
-
-    /// <summary>
     /// A reconnection takes the user's place: the connection becomes the user's live one even if
     /// an older one is still open. Returns that older one, if any. False when the connection is
     /// bound to someone else.
