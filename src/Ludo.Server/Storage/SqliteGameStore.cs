@@ -6,7 +6,7 @@ namespace Ludo.Server.Storage;
 /// The standalone and embedded servers' database: one SQLite file in the data folder, in WAL mode
 /// so that readers never wait for the writer, brought to the current schema when opened.
 /// </summary>
-public sealed class SqliteGameStore : IAccountStore, IDisposable
+public sealed partial class SqliteGameStore : IGameStore
 {
     public const string FileName = "ludo.db";
 
@@ -26,6 +26,8 @@ public sealed class SqliteGameStore : IAccountStore, IDisposable
 
     /// <summary>The database file.</summary>
     public string Path { get; }
+
+    public string Describe => "the database " + Path;
 
     /// <summary>
     /// Opens (or creates) the database in <paramref name="directory"/> and migrates it. A file that
@@ -60,6 +62,10 @@ public sealed class SqliteGameStore : IAccountStore, IDisposable
             return UserVersion(c);
         }
     }
+
+    private static long Ms(DateTimeOffset t) => t.ToUnixTimeMilliseconds();
+
+    private static DateTimeOffset At(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
 
     private SqliteConnection Connect()
     {
