@@ -17,6 +17,7 @@ internal sealed class EngineServer
     private readonly ConcurrentDictionary<string, EngineSession> _sessions = new(StringComparer.Ordinal);
     private readonly SocketIoOptions _options;
     private readonly Func<EngineSession, HttpContext, IEngineListener> _onSession;
+    private readonly OriginCheck? _origins;
     private volatile bool _closed;
 
     public EngineServer(SocketIoOptions options, ILogger logger, Func<EngineSession, HttpContext, IEngineListener> onSession)
@@ -24,6 +25,7 @@ internal sealed class EngineServer
         _options = options;
         Logger = logger;
         _onSession = onSession;
+        _origins = OriginCheck.For(options);
     }
 
     public ILogger Logger { get; }
@@ -49,6 +51,8 @@ internal sealed class EngineServer
     public Task HandleAsync(HttpContext ctx)
     {
         var req = ctx.Request;
+        // Before anything else, preflights and upgrades included: a foreign page learns nothing here.
+        if (_origins is not null && !_origins.Allows(req)) return ErrorAsync(ctx, EngineError.Forbidden);
         bool preflight = HttpMethods.IsOptions(req.Method);
         ApplyCors(ctx, preflight);
         if (preflight)
