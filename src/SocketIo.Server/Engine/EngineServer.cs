@@ -38,6 +38,9 @@ internal sealed class EngineServer
     /// <summary>Sessions with a poll request waiting for packets.</summary>
     internal int WaitingPolls => _sessions.Values.Count(s => s.Transport is PollingTransport { IsWaiting: true });
 
+    /// <summary>Whether the request names no origin, or one the options allow (always, without a list).</summary>
+    public bool AllowsOrigin(HttpRequest request) => _origins?.Allows(request) ?? true;
+
     internal void Remove(EngineSession s) => _sessions.TryRemove(new KeyValuePair<string, EngineSession>(s.Id, s));
 
     public void CloseAll(string reason)
