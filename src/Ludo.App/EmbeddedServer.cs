@@ -52,6 +52,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
             Port = port,
             Game = game,
             DataDirectory = Path.Combine(new Ludo.Engine.AppPaths(null, null).DataFolder, "server"),
+            // No web page the player opens may reach the game's own server.
+            AllowedOrigins = [],
         };
     }
 

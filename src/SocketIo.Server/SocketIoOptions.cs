@@ -67,6 +67,16 @@ public sealed class SocketIoOptions
     /// <summary>Serializer settings for event arguments, both ways.</summary>
     public JsonSerializerOptions Json { get; set; } = new(JsonSerializerDefaults.General);
 
+    /// <summary>
+    /// The web origins ("https://example.com", "http://localhost:8080") a request with an Origin
+    /// header may come from, on polling and WebSocket alike; a request from any other origin is
+    /// answered 403 before anything else is read. A browser always sends one across origins, so an
+    /// empty list keeps every web page out. Requests without the header (native clients) are served
+    /// whatever the list. Null: no check, as the reference server. The polling transport also needs
+    /// <see cref="Cors"/> for a page of an allowed origin to read its answers.
+    /// </summary>
+    public IList<string>? AllowedOrigins { get; set; }
+
     /// <summary>Cross-origin settings for the polling transport; off unless configured.</summary>
     public SocketIoCorsOptions Cors { get; set; } = new();
 
@@ -93,6 +103,12 @@ public sealed class SocketIoOptions
         ArgumentNullException.ThrowIfNull(TimeProvider);
         ArgumentNullException.ThrowIfNull(Limits);
         Limits.Validate();
+        if (AllowedOrigins is not null)
+        {
+            foreach (var o in AllowedOrigins)
+                if (Engine.OriginCheck.Canonical(o) is null)
+                    throw new ArgumentException($"AllowedOrigins: \"{o}\" is not an origin (scheme, host and optional port, no path).");
+        }
     }
 }
 

@@ -30,6 +30,12 @@ public sealed class SocketIoServer : IAsyncDisposable
 
     public SocketIoOptions Options { get; }
 
+    /// <summary>
+    /// Whether a request names no web origin or an allowed one (<see cref="SocketIoOptions.AllowedOrigins"/>),
+    /// for a host's other endpoints that should keep foreign pages out as this server does.
+    /// </summary>
+    public bool AllowsOrigin(HttpRequest request) => _engine.AllowsOrigin(request);
+
     internal ILogger Logger { get; }
 
     internal JsonSerializerOptions Json { get; }

@@ -1,3 +1,5 @@
+using System.Text.Json.Nodes;
+using Ludo.Engine.Net;
 using Ludo.Engine.Widgets;
 
 namespace Ludo.Game.Tests;
@@ -62,5 +64,54 @@ public class FaceTests
         var sprite = Faces.SpriteOf(photo, user);
         Assert.Equal(face ?? Faces.SpriteOf("", user), sprite);
         Assert.InRange(int.Parse(sprite, System.Globalization.CultureInfo.InvariantCulture), 10, 21);
+    }
+
+    [Theory]
+    [InlineData("", PictureError.None)]                                 // the seat's new player sent no picture
+    [InlineData("avatar:15", PictureError.None)]
+    [InlineData("http://pics.example/b.png", PictureError.None)]       // not fetched at all
+    [InlineData("https://127.0.0.1:1/b.png", PictureError.Network)]    // nobody answers there
+    public void A_seat_shows_the_built_in_face_when_its_picture_is_gone_or_fails(string photo, PictureError failure)
+    {
+        using var g = new GameFixture();
+        g.GM.UserID = "a";
+        g.GM.Users.AddRange([new UserInfo { userid = "a", name = "A", photo = "avatar:17" }, new UserInfo { userid = "b", name = "B", photo = "" }]);
+        g.Start(WIFI.online, 2);
+        var seat = g.Seat(1);
+        var loader = seat.Photo!.GetComponent<ImageDownload>()!;
+        var face = seat.Photo.Owner.Parent!.FindChild("Avatar")!.GetComponent<Sprite>()!;
+        // The seat's earlier player had a picture of its own.
+        var earlier = g.E.Platform.CreateTexture(2, 2, new byte[16], "earlier");
+        loader.mTex = earlier;
+        seat.Photo.Texture = earlier;
+
+        Faces.Show(face, loader, photo, "15");
+        Assert.True(g.Run.RunUntil(() => !loader.Enabled || loader.error != PictureError.None, 15, realTime: true));
+        Assert.Equal(failure, loader.error);
+        Assert.Null(seat.Photo.Texture);
+        Assert.True(earlier.Released);
+        Assert.Equal("15", face.SpriteName);
+        Assert.DoesNotContain(g.Run.DrawList(), d => d.Texture == earlier);
+    }
+
+    [Fact]
+    public void Other_players_names_lose_the_controls_that_turn_text_around()
+    {
+        var list = new JsonArray(new JsonObject { ["username"] = "\u202Egnp.\u2066Ann\u2069\u200F", ["photo"] = "", ["userid"] = "b" });
+        Assert.Equal("gnp.Ann", Assert.Single(RoomManager.ReadMembers(list)!).name);
+        Assert.Equal("Ann", LocalProfile.CleanName(" \u202DAnn\u061C "));
+    }
+
+    [Theory]
+    [InlineData("https://pics.example/a.png", "12", "https://pics.example/a.png")]
+    [InlineData("http://pics.example/a.png", "12", "avatar:12")]         // no server passes it on
+    [InlineData("https://me:pw@pics.example/a.png", "12", "avatar:12")]
+    [InlineData("", "", "")]
+    public void The_photo_sent_is_an_https_address_or_the_chosen_face(string address, string sprite, string sent)
+    {
+        using var g = new GameFixture();
+        g.GM.AvatarURL = address;
+        g.GM.AvatarSprite = sprite;
+        Assert.Equal(sent, Faces.PhotoOf(g.GM));
     }
 }

@@ -12,10 +12,11 @@ public sealed class GameFixture : IDisposable
 
     /// <param name="dataFolder">The user's folders (settings store and data); a fresh temporary one when null.
     /// Two fixtures on one folder are two starts of the game on one machine.</param>
-    public GameFixture(int seed = 7, float frameTime = 0.02f, GameConfig? config = null, string? dataFolder = null)
+    /// <param name="pictures">The client pictures are downloaded with; the engine's own when null.</param>
+    public GameFixture(int seed = 7, float frameTime = 0.02f, GameConfig? config = null, string? dataFolder = null, HttpClient? pictures = null)
     {
         GameConfig.Current = config ?? new GameConfig { AutoConnect = false, LocalRoundSeconds = 600 };
-        Run = new HeadlessRunner(new EngineOptions { Seed = seed, DataFolder = dataFolder }, frameTime);
+        Run = new HeadlessRunner(new EngineOptions { Seed = seed, DataFolder = dataFolder, PictureClient = pictures }, frameTime);
         SocketManager.ClientFactory = e => Socket = new ScriptedSocketClient(e);
         var keep = new SceneObject("GameManager");
         keep.AddComponent<GameManager>();

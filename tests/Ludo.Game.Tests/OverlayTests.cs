@@ -99,34 +99,26 @@ public class OverlayTests
     [Fact]
     public async Task A_picture_loader_enabled_without_an_address_loads_once_it_is_given()
     {
-        using var http = new HttpListener();
-        var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        http.Prefixes.Add($"http://127.0.0.1:{port}/");
-        http.Start();
-        var png = new byte[33];
-        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(png, 0);
-        png[19] = 40; png[23] = 30;
-        var serve = Task.Run(async () =>
+        var server = new Ludo.Engine.Tests.PictureServer();
+        await server.InitializeAsync();
+        try
         {
-            var ctx = await http.GetContextAsync();
-            await ctx.Response.OutputStream.WriteAsync(png);
-            ctx.Response.Close();
-        });
-
-        using var g = new GameFixture();
-        var o = new SceneObject("Photo");
-        var pic = o.AddComponent<Picture>();
-        var loader = o.AddComponent<ImageDownload>();
-        g.Run.RunFor(2f);
-        Assert.Null(pic.Texture);
-        loader.url = $"http://127.0.0.1:{port}/a.png";
-        Assert.True(g.Run.RunUntil(() => pic.Texture != null, 10f, realTime: true));
-        Assert.Equal((40f, 30f), (pic.Width, pic.Height)); // pixel perfect by default
-        await serve;
-        GameEngine.DestroyImmediate(o);
-        Assert.True(loader.mTex == null);
+            using var client = server.Client();
+            using var g = new GameFixture(pictures: client);
+            var o = new SceneObject("Photo");
+            var pic = o.AddComponent<Picture>();
+            var loader = o.AddComponent<ImageDownload>();
+            g.Run.RunFor(2f);
+            Assert.Null(pic.Texture);
+            loader.url = server.Https + "/face.png";
+            Assert.True(g.Run.RunUntil(() => pic.Texture != null, 10f, realTime: true));
+            Assert.Equal((2f, 3f), (pic.Width, pic.Height)); // pixel perfect by default
+            GameEngine.DestroyImmediate(o);
+            Assert.True(loader.mTex == null);
+        }
+        finally
+        {
+            await server.DisposeAsync();
+        }
     }
 }

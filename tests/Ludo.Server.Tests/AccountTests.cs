@@ -54,6 +54,7 @@ public sealed class AccountTests : IDisposable
             Assert.Equal(AccountTokens.TokenLength, made.Token.Length);
             Assert.Matches("^[a-z0-9]{16}$", made.Userid);
             Assert.NotEqual(made.Userid, (await Register(host.Url)).Userid);
+            Assert.NotEqual(made.Userid, (await Register(host.Url, "Ravi", "avatar:12")).Userid);
 
             Assert.Equal("REQ_USERLIST_ROOM_RESULT", (await JoinAs(host.Url, made.Userid, made.Token)).Event);
             var wrong = await JoinAs(host.Url, made.Userid, made.Token[..^1] + (made.Token[^1] == 'A' ? 'B' : 'A'));
@@ -66,7 +67,7 @@ public sealed class AccountTests : IDisposable
 
         // Kept across a restart on the same data.
         await using var again = await TestHost.StartAsync(dataDirectory: _dir);
-        Assert.Equal(2, await CountAccounts());
+        Assert.Equal(3, await CountAccounts());
         Assert.Equal("REQ_USERLIST_ROOM_RESULT", (await JoinAs(again.Url, made.Userid, made.Token)).Event);
     }
 
@@ -89,6 +90,9 @@ public sealed class AccountTests : IDisposable
         { $$"""{"name":"{{new string('n', 129)}}","photo":""}""", HttpStatusCode.BadRequest },
         { $$"""{"name":"Asha","photo":"https://p.example/{{new string('p', 1024)}}"}""", HttpStatusCode.BadRequest },
         { """{"name":"Asha","photo":{"url":"x"}}""", HttpStatusCode.BadRequest },
+        { """{"name":"Asha","photo":"http://p.example/a.png"}""", HttpStatusCode.BadRequest },
+        { """{"name":"Asha","photo":"avatar:99"}""", HttpStatusCode.BadRequest },
+        { """{"name":"\u202e\u2066","photo":""}""", HttpStatusCode.BadRequest },
         { $$"""{"name":"Asha","photo":"","pad":"{{new string('x', 5000)}}"}""", HttpStatusCode.RequestEntityTooLarge },
     };
 

@@ -34,6 +34,38 @@ public class HostTests
         await host.DisposeAsync();
     }
 
+    [Theory]
+    [InlineData(null, null, 200)]
+    [InlineData(null, "https://play.example.org", 403)]
+    [InlineData(null, "http://127.0.0.1:8080", 403)]
+    [InlineData("https://play.example.org", "https://play.example.org", 200)]
+    [InlineData("https://play.example.org", "https://other.example.org", 403)]
+    public async Task Web_pages_reach_the_server_only_from_configured_origins(string? configured, string? origin, int expected)
+    {
+        await using var host = new LudoServerHost(new LudoServerHostOptions
+        {
+            Port = 0, Game = TestHost.FastOptions(), AllowedOrigins = configured is null ? [] : [configured],
+        });
+        await host.StartAsync();
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+
+        using var poll = new HttpRequestMessage(HttpMethod.Get, host.Address + "/socket.io/?EIO=4&transport=polling");
+        if (origin is not null) poll.Headers.Add("Origin", origin);
+        using var polled = await http.SendAsync(poll);
+        Assert.Equal(expected, (int)polled.StatusCode);
+        // A page of an allowed origin can read the answers too.
+        Assert.Equal(expected == 200 && origin is not null, polled.Headers.Contains("Access-Control-Allow-Origin"));
+
+        // A page's form posts without asking first: no accounts for a foreign one either.
+        using var post = new HttpRequestMessage(HttpMethod.Post, host.Address + Ludo.Server.Accounts.AccountsEndpoint.Path)
+        {
+            Content = new StringContent("{\"name\":\"Asha\",\"photo\":\"\"}", System.Text.Encoding.UTF8, "text/plain"),
+        };
+        if (origin is not null) post.Headers.Add("Origin", origin);
+        using var posted = await http.SendAsync(post);
+        Assert.Equal(expected == 200 ? 201 : 403, (int)posted.StatusCode);
+    }
+
     [Fact]
     public void Configuration_gives_the_address_contests_and_times()
     {
@@ -48,9 +80,11 @@ public class HostTests
             ["Ludo:Contests:0:Variant"] = "quick",
             ["Ludo:Contests:0:Bots"] = "false",
             ["Ludo:Contests:0:BotLevel"] = "easy",
+            ["Server:AllowedOrigins:0"] = "https://play.example.org",
         }).Build();
         var o = LudoServerHostOptions.FromConfiguration(config);
         Assert.Equal(("127.0.0.1", 4123), (o.Address, o.Port));
+        Assert.Equal(["https://play.example.org"], o.AllowedOrigins);
         Assert.Equal(7.5, o.Game.TurnSeconds);
         var c = Assert.Single(o.Game.Contests);
         Assert.Equal((4, ContestKind.jackpot, GameVariant.Quick, (bool?)false), (c.RoomSize, c.Kind, c.Variant, c.Bots));
@@ -68,6 +102,7 @@ public class HostTests
         var o = LudoServerHostOptions.FromConfiguration(config);
         o.Game.Validate();
         Assert.Equal(("127.0.0.1", 3000), (o.Address, o.Port));
+        Assert.Empty(o.AllowedOrigins);
         Assert.NotNull(o.Game.FindContest(""));
         Assert.Contains(o.Game.Contests, c => c.Kind == ContestKind.jackpot);
         // Bots that fill an online search play the hard level unless a contest says otherwise.

@@ -64,6 +64,47 @@ public class WireTests
         Assert.Contains("\"photo\":\"https://p.example/a.png?x=1&y=2+é\"", list);
     }
 
+    [Fact]
+    public async Task Bidirectional_controls_are_taken_out_of_relayed_names()
+    {
+        await using var host = await TestHost.StartAsync();
+        var list = JsonNode.Parse((await JoinRaw(host, Join("\u202Egpj.\u2066Ann\u2069\u200E\u200F\u061C\u202A\u202B\u202C\u202D\u2067\u2068", "")))[2..])!;
+        Assert.Equal("gpj.Ann", (string?)list[1]!["userlist"]![0]!["username"]);
+    }
+
+    public static TheoryData<string, string> Photos => new()
+    {
+        { "", "" },
+        { "avatar:10", "avatar:10" },
+        { "avatar:21", "avatar:21" },
+        { "https://p.example/faces/a.png", "https://p.example/faces/a.png" },
+        { " https://p.example:8443/a.png?s=92 ", "https://p.example:8443/a.png?s=92" },
+        // What no client should fetch or show: the built-in face instead.
+        { "avatar:9", "" },
+        { "avatar:22", "" },
+        { "avatar:010", "" },
+        { "avatar:+12", "" },
+        { "avatar:", "" },
+        { "http://p.example/a.png", "" },
+        { "https://user:secret@p.example/a.png", "" },
+        { "https:p.example/a.png", "" },
+        { "https://", "" },
+        { "javascript:alert(1)", "" },
+        { "file:///etc/passwd", "" },
+        { "ftp://p.example/a.png", "" },
+        { "//p.example/a.png", "" },
+        { "a picture", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Photos))]
+    public async Task A_join_passes_on_an_https_address_or_a_built_in_face_and_nothing_else(string photo, string relayed)
+    {
+        await using var host = await TestHost.StartAsync();
+        var list = JsonNode.Parse((await JoinRaw(host, Join("Ann", photo)))[2..])!;
+        Assert.Equal(relayed, (string?)list[1]!["userlist"]![0]!["photo"]);
+    }
+
     private static async Task<ClientWebSocket> OpenRaw(TestHost host)
     {
         var ws = new ClientWebSocket();

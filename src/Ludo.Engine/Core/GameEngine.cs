@@ -640,4 +640,6 @@ public sealed class EngineOptions
     public LaunchParameters? Launch { get; init; }
     /// <summary>Rethrow component errors instead of logging them (tests).</summary>
     public bool ThrowOnError { get; init; }
+    /// <summary>The client pictures are downloaded with (on <c>PictureDownloader.CreateHandler</c>); a shared one when null.</summary>
+    public HttpClient? PictureClient { get; init; }
 }

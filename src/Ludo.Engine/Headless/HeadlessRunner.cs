@@ -24,6 +24,7 @@ public sealed class HeadlessRunner : IDisposable
             Sprites = options?.Sprites,
             Launch = options?.Launch,
             ThrowOnError = options?.ThrowOnError ?? true,
+            PictureClient = options?.PictureClient,
         });
         Engine.FramesWaitForBackgroundWork = true;
         FrameTime = frameTime;

@@ -73,7 +73,8 @@ public sealed class RoomManager : Component, IRoomEntry
                 Debug.LogWarning("a member without \"username\", \"photo\" or \"userid\": " + (node?.ToJsonString() ?? "null"));
                 return null;
             }
-            members.Add(new UserInfo { userid = id, name = name, photo = photo });
+            // Shown on every seat and list: a name must not turn the text around it.
+            members.Add(new UserInfo { userid = id, name = LocalProfile.ShownName(name), photo = photo });
         }
         return members;
     }

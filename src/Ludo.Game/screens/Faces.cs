@@ -5,7 +5,7 @@ using Ludo.Engine.Widgets;
 namespace Ludo.Game;
 
 /// <summary>
-/// Players' faces: a picture address, or one of the built-in faces. A player without an address
+/// Players' faces: a picture's https address, or one of the built-in faces. A player without an address
 /// sends the face chosen at sign-in as "avatar:NN" in the photo field; a player who sends neither
 /// gets a face drawn from the user id, so every window shows the same face for the same player.
 /// </summary>
@@ -15,7 +15,7 @@ public static class Faces
 
     /// <summary>What this player sends as "photo".</summary>
     public static string PhotoOf(GameManager gm) =>
-        gm.AvatarURL.Length > 0 ? gm.AvatarURL : gm.AvatarSprite.Length > 0 ? Prefix + gm.AvatarSprite : "";
+        AddressOf(gm.AvatarURL) ?? (gm.AvatarSprite.Length > 0 ? Prefix + gm.AvatarSprite : "");
 
     /// <summary>An address to download, or null when the photo names no picture.</summary>
     public static string? AddressOf(string? photo) => LocalProfile.CleanPicture(photo);
@@ -41,6 +41,8 @@ public static class Faces
         var address = AddressOf(photo);
         loader.url = address ?? "";
         loader.Enabled = false;
+        // A player without a picture shows the face, not the picture of the seat's last player.
+        if (address == null) loader.Clear();
         loader.Enabled = address != null;
     }
 }

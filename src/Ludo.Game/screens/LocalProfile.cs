@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Ludo.Engine;
+using Ludo.Engine.Net;
 
 namespace Ludo.Game;
 
@@ -45,16 +46,29 @@ public static class LocalProfile
     /// <summary>Trimmed, control characters removed, at most <see cref="MaxNameLength"/> characters.</summary>
     public static string CleanName(string? s)
     {
-        var t = new string((s ?? "").Where(c => !char.IsControl(c)).ToArray()).Trim();
+        var t = ShownName(s).Trim();
         return t.Length > MaxNameLength ? t[..MaxNameLength].TrimEnd() : t;
     }
 
-    /// <summary>An http(s) picture address, or null for anything else.</summary>
+    /// <summary>
+    /// A name as it may be shown: without control characters and without the bidirectional
+    /// controls that would turn the rest of its line around (or make "gpj.exe" read "exe.jpg").
+    /// </summary>
+    public static string ShownName(string? s)
+    {
+        s ??= "";
+        return s.Any(Hidden) ? new string(s.Where(c => !Hidden(c)).ToArray()) : s;
+    }
+
+    private static bool Hidden(char c) =>
+        char.IsControl(c) || c is >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069' or '\u200E' or '\u200F' or '\u061C';
+
+    /// <summary>An https picture address (the only kind the game servers pass on), or null for anything else.</summary>
     public static string? CleanPicture(string? s)
     {
         var t = (s ?? "").Trim();
         if (t.Length == 0 || t.Length > 500) return null;
-        return Uri.TryCreate(t, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) ? u.AbsoluteUri : null;
+        return PictureDownloader.IsAllowed(t, out var u) ? u!.AbsoluteUri : null;
     }
 
     public static void Save(GameEngine e, string name, string avatar, string picture)

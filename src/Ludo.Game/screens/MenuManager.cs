@@ -377,7 +377,7 @@ public sealed class MenuManager : Component
         var picText = PictureInput?.Value.Trim() ?? "";
         if (picText.Length > 0 && LocalProfile.CleanPicture(picText) == null)
         {
-            if (SignInWarning != null) SignInWarning.Text = "A picture address starts with http:// or https://";
+            if (SignInWarning != null) SignInWarning.Text = "A picture address starts with https://";
             return;
         }
         LocalProfile.Save(Engine, name, ChosenAvatar, picText);

@@ -35,11 +35,13 @@ public static class AccountsEndpoint
         }));
     });
 
-    public static void MapAccounts(this WebApplication app, Identities identities)
+    /// <param name="allowsOrigin">Whether a request's web origin may make accounts (a page's form posts without asking first).</param>
+    public static void MapAccounts(this WebApplication app, Identities identities, Func<HttpRequest, bool> allowsOrigin)
     {
         app.UseRateLimiter();
         app.MapPost(Path, async (HttpContext ctx) =>
         {
+            if (!allowsOrigin(ctx.Request)) return Results.Json(new { error = "forbidden_origin" }, statusCode: StatusCodes.Status403Forbidden);
             if (ctx.Request.ContentLength is > MaxBody) return Results.Json(new { error = "too_large" }, statusCode: StatusCodes.Status413PayloadTooLarge);
             string? name, photo;
             try

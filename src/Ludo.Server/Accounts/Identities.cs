@@ -37,11 +37,12 @@ public sealed class Identities(IAccountStore accounts, ILaunchIdentities? launch
     public async Task<NewAccount> CreateAsync(string? name, string? photo, CancellationToken cancel = default)
     {
         if (name is null || name.Length > Wire.MaxTextLength || Wire.Clean(name).Trim().Length == 0) return new(null, null, "invalid_name");
-        if (photo is null || photo.Length > Wire.MaxUrlLength) return new(null, null, "invalid_photo");
+        // An account is a record that is kept: its maker hears what was wrong.
+        if (photo is null || photo.Length > Wire.MaxUrlLength || Wire.Photo(photo) is not { } picture) return new(null, null, "invalid_photo");
         for (int attempt = 0; attempt < 4; attempt++)
         {
             var token = AccountTokens.NewToken();
-            var account = new AccountRecord(AccountTokens.NewUserId(), Wire.Clean(name).Trim(), Wire.Clean(photo), AccountTokens.Hash(token), time.GetUtcNow());
+            var account = new AccountRecord(AccountTokens.NewUserId(), Wire.Clean(name).Trim(), picture, AccountTokens.Hash(token), time.GetUtcNow());
             if (await Accounts.CreateAsync(account, cancel)) return new(account.UserId, token, null);
         }
 

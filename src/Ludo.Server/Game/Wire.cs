@@ -14,6 +14,13 @@ public static class Wire
     public const int MaxTextLength = 128;
     public const int MaxUrlLength = 1024;
 
+    /// <summary>
+    /// The game's built-in faces as its client names them in "photo": "avatar:10" to "avatar:21"
+    /// (the faces of its sign-in screen).
+    /// </summary>
+    public const string FacePrefix = "avatar:";
+    public const int FirstFace = 10, FaceCount = 12;
+
     /// <summary>A device or account token, or a launch identity's signature.</summary>
     public const int MaxTokenLength = 512;
 
@@ -39,6 +46,9 @@ public static class Wire
         var name = Str(o, "username");
         var user = Str(o, "userid", MaxIdLength);
         var photo = Str(o, "photo", MaxUrlLength);
+        // A picture no client should fetch is no reason to refuse a seat: the player gets the
+        // face the clients draw for a player without one.
+        if (photo is not null) photo = Photo(photo) ?? "";
         var token = Str(o, "token", MaxTokenLength);
         var contestId = Str(o, "contestid", MaxIdLength);
         var app = Str(o, "appname");
@@ -116,16 +126,44 @@ public static class Wire
         return true;
     }
 
-    /// <summary>Text relayed to other clients, without what their reader would cut or show raw.</summary>
+    /// <summary>
+    /// Text relayed to other clients, without what their reader would cut or show raw, and without
+    /// the bidirectional controls that would turn the rest of a line around on their screens.
+    /// </summary>
     public static string Clean(string text)
     {
         foreach (char c in text)
         {
-            if (c is '"' or '\\' || char.IsControl(c))
-                return string.Concat(text.Where(ch => ch is not ('"' or '\\') && !char.IsControl(ch)));
+            if (Dropped(c)) return string.Concat(text.Where(ch => !Dropped(ch)));
         }
 
         return text;
+    }
+
+    private static bool Dropped(char c) => c is '"' or '\\' || char.IsControl(c) || IsBidiControl(c);
+
+    /// <summary>The embeddings, overrides, isolates and marks of the bidirectional algorithm.</summary>
+    public static bool IsBidiControl(char c) => c is >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069' or '\u200E' or '\u200F' or '\u061C';
+
+    /// <summary>
+    /// A "photo" the server passes on, cleaned as relayed text: "" (no picture), one of the game's
+    /// built-in faces ("avatar:NN"), or an https address of at most <see cref="MaxUrlLength"/>
+    /// characters with a host and no user name in it; null for anything else.
+    /// </summary>
+    public static string? Photo(string text)
+    {
+        var t = Clean(text).Trim();
+        if (t.Length == 0) return "";
+        if (t.Length > MaxUrlLength) return null;
+        if (t.StartsWith(FacePrefix, StringComparison.Ordinal))
+        {
+            var digits = t.AsSpan(FacePrefix.Length);
+            return digits.Length is 1 or 2 && !digits.ContainsAnyExceptInRange('0', '9') && digits[0] != '0'
+                && int.Parse(digits, CultureInfo.InvariantCulture) is >= FirstFace and < FirstFace + FaceCount ? t : null;
+        }
+        return Uri.TryCreate(t, UriKind.Absolute, out var u) && u.Scheme == Uri.UriSchemeHttps && u.Host.Length > 0
+            && u.UserInfo.Length == 0 && t.StartsWith("https://", StringComparison.OrdinalIgnoreCase)
+            ? t : null;
     }
 
     /// <summary>

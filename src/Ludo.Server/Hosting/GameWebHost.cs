@@ -44,6 +44,9 @@ public static class GameWebHost
                 o.ConnectionStateRecovery = new ConnectionStateRecoveryOptions { MaxDisconnectionDuration = options.RecoveryWindow };
             // A cluster node seats its players without Socket.IO rooms: no idle close there.
             limits.ApplyTo(o, roomsSettle: recovery);
+            // No web page may drive a player's server but those of the configured origins.
+            o.AllowedOrigins = [.. options.AllowedOrigins];
+            o.Cors.AllowedOrigins = [.. options.AllowedOrigins];
             host?.Invoke(o);
             options.SocketIo?.Invoke(o);
         });
@@ -65,14 +68,15 @@ public static class GameWebHost
     /// <summary>The Socket.IO endpoint, the accounts and the probe.</summary>
     public static SocketIoServer Map(WebApplication app, LudoServerHostOptions options, Identities identities)
     {
-        app.MapAccounts(identities);
+        var io = app.Services.GetRequiredService<SocketIoServer>();
+        app.MapAccounts(identities, io.AllowsOrigin);
         app.MapSocketIo(options.Path);
         app.MapGet(LudoServerHost.ProbePath, (HttpContext ctx) =>
         {
             ctx.Response.ContentType = "text/plain";
             return ctx.Response.WriteAsync(LudoServerHost.ProbeAnswer);
         });
-        return app.Services.GetRequiredService<SocketIoServer>();
+        return io;
     }
 
     /// <summary>Where the started host listens, with a port that was asked for as 0 filled in.</summary>

@@ -66,6 +66,13 @@ public sealed class LudoServerHostOptions
     public static string DefaultDataDirectory => System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
         Environment.SpecialFolderOption.Create), "ludo-server");
 
+    /// <summary>
+    /// The web origins whose pages may reach the server ("Server:AllowedOrigins", such as
+    /// "https://play.example.org"); a request that names any other origin is answered 403. Empty:
+    /// none, only clients that send no Origin header (the game, native programs).
+    /// </summary>
+    public string[] AllowedOrigins { get; set; } = [];
+
     /// <summary>Further Socket.IO settings (ping times, payload limit).</summary>
     public Action<SocketIoOptions>? SocketIo { get; set; }
 

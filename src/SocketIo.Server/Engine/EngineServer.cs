@@ -17,6 +17,7 @@ internal sealed class EngineServer
     private readonly ConcurrentDictionary<string, EngineSession> _sessions = new(StringComparer.Ordinal);
     private readonly SocketIoOptions _options;
     private readonly Func<EngineSession, HttpContext, IEngineListener> _onSession;
+    private readonly OriginCheck? _origins;
     private volatile bool _closed;
 
     public EngineServer(SocketIoOptions options, ILogger logger, Func<EngineSession, HttpContext, IEngineListener> onSession)
@@ -24,6 +25,7 @@ internal sealed class EngineServer
         _options = options;
         Logger = logger;
         _onSession = onSession;
+        _origins = OriginCheck.For(options);
     }
 
     public ILogger Logger { get; }
@@ -35,6 +37,9 @@ internal sealed class EngineServer
 
     /// <summary>Sessions with a poll request waiting for packets.</summary>
     internal int WaitingPolls => _sessions.Values.Count(s => s.Transport is PollingTransport { IsWaiting: true });
+
+    /// <summary>Whether the request names no origin, or one the options allow (always, without a list).</summary>
+    public bool AllowsOrigin(HttpRequest request) => _origins?.Allows(request) ?? true;
 
     internal void Remove(EngineSession s) => _sessions.TryRemove(new KeyValuePair<string, EngineSession>(s.Id, s));
 
@@ -49,6 +54,8 @@ internal sealed class EngineServer
     public Task HandleAsync(HttpContext ctx)
     {
         var req = ctx.Request;
+        // Before anything else, preflights and upgrades included: a foreign page learns nothing here.
+        if (_origins is not null && !_origins.Allows(req)) return ErrorAsync(ctx, EngineError.Forbidden);
         bool preflight = HttpMethods.IsOptions(req.Method);
         ApplyCors(ctx, preflight);
         if (preflight)
