@@ -126,8 +126,13 @@ public class MyGamesTests
             Assert.Equal("1st · 58", Text(f, "RoundsPage/Round0/You"));
             Assert.Equal("Page 1 of 2", Text(f, "RoundsPage/Page"));
             Assert.False(f.Shown(Card + "RoundsPage/Newer"));
-            f.Tap(Card + "RoundsPage/Older");
+            // By the keys: the frame stays on the sheet when the button it was on goes with the last page.
+            var nav = f.Obj("UI Root/Camera").GetComponent<KeyboardNavigator>()!;
+            for (int i = 0; i < 10 && nav.Focused?.Name != "Older"; i++) f.Run.PressKey(Key.Tab);
+            f.Run.PressKey(Key.Enter);
+            f.Run.Step();
             Assert.Equal("Page 2 of 2", Text(f, "RoundsPage/Page"));
+            Assert.Equal("Newer", nav.Focused?.Name);
             Assert.True(f.Shown(Card + "RoundsPage/Round1") && !f.Shown(Card + "RoundsPage/Round2"));
             Assert.Equal("P1 100, You 50", Text(f, "RoundsPage/Round1/Players"));
             Assert.False(f.Shown(Card + "RoundsPage/Older"));
@@ -136,6 +141,8 @@ public class MyGamesTests
             Assert.Contains($"Pass and play: 3 rounds, {offlineWon} won", new[] { Text(f, "RoundsPage/Figure0"), Text(f, "RoundsPage/Figure1") });
             Assert.Contains($"Vs computer: 6 rounds, {won - offlineWon} won", new[] { Text(f, "RoundsPage/Figure0"), Text(f, "RoundsPage/Figure1") });
             Assert.Equal("Best score: 58", Text(f, "RoundsPage/BestScore"));
+            // Right under the two modes' lines.
+            Assert.Equal(MyGamesPanel.FigureTop - 2 * MyGamesPanel.FigureStep - 12, f.Obj(Card + "RoundsPage/BestScore").LocalPosition.Y);
             Assert.Equal("Pawns captured: 0", Text(f, "RoundsPage/Captures"));
         }
         finally

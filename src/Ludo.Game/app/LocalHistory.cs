@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Ludo.Engine;
 
 namespace Ludo.Game;
@@ -27,9 +28,11 @@ public sealed class PlayedRound
     public long endedMs { get; set; }
     public List<PlayedSeat> players { get; set; } = [];
 
+    [JsonIgnore]
     public PlayedSeat? You => players.FirstOrDefault(p => p.you);
 
     /// <summary>Won: first, and not by a forfeit's score.</summary>
+    [JsonIgnore]
     public bool Won => You is { rank: 1, score: >= 0 };
 }
 

@@ -35,9 +35,11 @@ public static class MyGamesPanelBuilder
         // ---- rounds: the figures, then the rounds ----
         Left(rounds, "FiguresTitle", "Your figures", -560, 130, 24, Ink, 320, bold: true);
         c.FigureLines = new Label[MyGamesPanel.FigureRows];
-        for (int i = 0; i < c.FigureLines.Length; i++) c.FigureLines[i] = Left(rounds, "Figure" + i, "", -560, 90 - i * 36, 20, Ink, 320);
-        c.BestScore = Left(rounds, "BestScore", "", -560, 90 - MyGamesPanel.FigureRows * 36 - 12, 20, Ink, 320, bold: true);
-        c.Captures = Left(rounds, "Captures", "", -560, 90 - MyGamesPanel.FigureRows * 36 - 48, 20, Ink, 320, bold: true);
+        for (int i = 0; i < c.FigureLines.Length; i++)
+            c.FigureLines[i] = Left(rounds, "Figure" + i, "", -560, MyGamesPanel.FigureTop - i * MyGamesPanel.FigureStep, 20, Ink, 320);
+        // Placed under the last mode's line as they are filled.
+        c.BestScore = Left(rounds, "BestScore", "", -560, 0, 20, Ink, 320, bold: true);
+        c.Captures = Left(rounds, "Captures", "", -560, 0, 20, Ink, 320, bold: true);
 
         Left(rounds, "RoundsTitle", "Last rounds", -200, 130, 24, Ink, 400, bold: true);
         c.RoundRows = new MyGamesPanel.RoundRow[MyGamesPanel.RoundsPerPage];

@@ -13,6 +13,7 @@ namespace Ludo.Game;
 public sealed class MyGamesPanel : Component
 {
     public const int RoundsPerPage = 7, LeadersPerPage = 10, FigureRows = 5;
+    public const float FigureTop = 90, FigureStep = 36;
 
     public sealed record RoundRow(SceneObject Row, Label When, Label Game, Label Players, Label You);
 
@@ -58,10 +59,17 @@ public sealed class MyGamesPanel : Component
         UIPopup.CloseOrHide(Owner);
     }
 
-    public void NewerRounds() { _roundsPage = Math.Max(0, _roundsPage - 1); ShowRounds(); }
-    public void OlderRounds() { _roundsPage++; ShowRounds(); }
-    public void HigherLeaders() { _leadersPage = Math.Max(0, _leadersPage - 1); ShowLeaders(); }
-    public void LowerLeaders() { _leadersPage++; ShowLeaders(); }
+    public void NewerRounds() { _roundsPage = Math.Max(0, _roundsPage - 1); ShowRounds(); KeepFocus(RoundsPrev, RoundsNext); }
+    public void OlderRounds() { _roundsPage++; ShowRounds(); KeepFocus(RoundsNext, RoundsPrev); }
+    public void HigherLeaders() { _leadersPage = Math.Max(0, _leadersPage - 1); ShowLeaders(); KeepFocus(LeadersPrev, LeadersNext); }
+    public void LowerLeaders() { _leadersPage++; ShowLeaders(); KeepFocus(LeadersNext, LeadersPrev); }
+
+    /// <summary>A page button pressed by the keys that hides on the last page hands the frame to the other one.</summary>
+    private void KeepFocus(SceneObject? pressed, SceneObject? other)
+    {
+        if (Menu?.GetComponent<KeyboardNavigator>() is { } nav && nav.Focused == pressed && pressed is { ActiveSelf: false } && other is { ActiveSelf: true })
+            nav.SetFocus(other);
+    }
 
     /// <summary>The account that speaks for the player on the current server: the kept one, or a launch identity's.</summary>
     private (string UserId, string Token)? Account()
@@ -133,8 +141,18 @@ public sealed class MyGamesPanel : Component
             FigureLines[i].Text = i < figures.Count
                 ? $"{ModeName(figures[i].Mode)}: {Count(figures[i].Played, "round")}, {figures[i].Won.ToString(CultureInfo.InvariantCulture)} won"
                 : i == 0 ? "No rounds yet" : "";
-        if (BestScore != null) BestScore.Text = "Best score: " + best.ToString(CultureInfo.InvariantCulture);
-        if (Captures != null) Captures.Text = "Pawns captured: " + captures.ToString(CultureInfo.InvariantCulture);
+        // The totals follow the last mode's line.
+        float below = FigureTop - Math.Max(1, Math.Min(figures.Count, FigureLines.Length)) * FigureStep;
+        if (BestScore != null)
+        {
+            BestScore.Text = "Best score: " + best.ToString(CultureInfo.InvariantCulture);
+            BestScore.Owner.LocalPosition = BestScore.Owner.LocalPosition with { Y = below - 12 };
+        }
+        if (Captures != null)
+        {
+            Captures.Text = "Pawns captured: " + captures.ToString(CultureInfo.InvariantCulture);
+            Captures.Owner.LocalPosition = Captures.Owner.LocalPosition with { Y = below - 12 - FigureStep };
+        }
     }
 
     private void ShowRounds()
