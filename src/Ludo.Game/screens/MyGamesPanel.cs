@@ -157,45 +157,48 @@ public sealed class MyGamesPanel : Component
 
     private void ShowRounds()
     {
-        int pages = Math.Max(1, (Rounds.Count + RoundsPerPage - 1) / RoundsPerPage);
-        _roundsPage = Math.Clamp(_roundsPage, 0, pages - 1);
-        for (int i = 0; i < RoundRows.Length; i++)
+        _roundsPage = ShowPage(Rounds, _roundsPage, RoundRows.Length, i => RoundRows[i].Row, (i, r) =>
         {
-            int k = _roundsPage * RoundsPerPage + i;
             var row = RoundRows[i];
-            row.Row.SetActive(k < Rounds.Count);
-            if (k >= Rounds.Count) continue;
-            var r = Rounds[k];
             row.When.Text = When(r.endedMs);
             row.Game.Text = ModeName(r.mode) + " · " + r.variant;
             row.Players.Text = PlayersText(r);
             row.You.Text = r.You is { } you ? (you.score < 0 ? "left" : Ordinal(you.rank)) + " · " + Math.Max(0, you.score).ToString(CultureInfo.InvariantCulture) : "";
             row.You.Color = r.Won ? MenuKit.GoGreen : UiKit.Ink;
-        }
+        }, RoundsPrev, RoundsNext, RoundsPage);
         NoRounds?.Owner.SetActive(Rounds.Count == 0);
-        RoundsPrev?.SetActive(_roundsPage > 0);
-        RoundsNext?.SetActive(_roundsPage < pages - 1);
-        if (RoundsPage != null) RoundsPage.Text = Rounds.Count == 0 ? "" : $"Page {_roundsPage + 1} of {pages}";
+    }
+
+    /// <summary>Shows a page of <paramref name="items"/> in the rows, the page buttons that lead somewhere and the page line; returns the page shown.</summary>
+    private static int ShowPage<T>(List<T> items, int page, int perPage, Func<int, SceneObject> rowOf, Action<int, T> fill,
+        SceneObject? prev, SceneObject? next, Label? line)
+    {
+        int pages = Math.Max(1, (items.Count + perPage - 1) / perPage);
+        page = Math.Clamp(page, 0, pages - 1);
+        for (int i = 0; i < perPage; i++)
+        {
+            int k = page * perPage + i;
+            rowOf(i).SetActive(k < items.Count);
+            if (k < items.Count) fill(i, items[k]);
+        }
+        prev?.SetActive(page > 0);
+        next?.SetActive(page < pages - 1);
+        if (line != null) line.Text = items.Count == 0 ? "" : $"Page {page + 1} of {pages}";
+        return page;
     }
 
     private void ShowLeaders()
     {
         var top = Board is { Status: HistoryStatus.Ok } b ? b.Top : [];
-        int pages = Math.Max(1, (top.Count + LeadersPerPage - 1) / LeadersPerPage);
-        _leadersPage = Math.Clamp(_leadersPage, 0, pages - 1);
         var own = Board?.Own;
-        for (int i = 0; i < LeaderRows.Length; i++)
+        _leadersPage = ShowPage(top, _leadersPage, LeaderRows.Length, i => LeaderRows[i].Row, (i, line) =>
         {
-            int k = _leadersPage * LeadersPerPage + i;
             var row = LeaderRows[i];
-            row.Row.SetActive(k < top.Count);
-            if (k >= top.Count) continue;
-            var line = top[k];
             row.Rank.Text = Ordinal(line.Rank);
             row.Name.Text = line.Name;
             row.Points.Text = line.Points.ToString("N0", CultureInfo.InvariantCulture);
             row.Back.Color = own != null && own.Rank == line.Rank && own.Name == line.Name ? OwnLine : MenuKit.Field;
-        }
+        }, LeadersPrev, LeadersNext, LeadersPage);
         if (Week != null)
             Week.Text = Board is { Status: HistoryStatus.Ok } ok
                 ? "This week's points won, since Monday " + ok.Since.UtcDateTime.ToString("d MMMM", CultureInfo.InvariantCulture) + " 00:00 UTC"
@@ -211,9 +214,6 @@ public sealed class MyGamesPanel : Component
                 : "Nobody has won points this week yet.";
             NoLeaders.Owner.SetActive(top.Count == 0);
         }
-        LeadersPrev?.SetActive(_leadersPage > 0);
-        LeadersNext?.SetActive(_leadersPage < pages - 1);
-        if (LeadersPage != null) LeadersPage.Text = top.Count == 0 ? "" : $"Page {_leadersPage + 1} of {pages}";
     }
 
     public static string ModeName(string mode) => mode switch

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Net;
-using System.Threading.RateLimiting;
 using Ludo.Server.Game;
 using Ludo.Server.Storage;
 using Microsoft.AspNetCore.Builder;
@@ -35,15 +33,8 @@ public static class HistoryEndpoints
     /// </summary>
     public const int PerAddressPerMinute = 240;
 
-    public static void AddHistoryLimits(this IServiceCollection services) => services.AddRateLimiter(o =>
-        o.AddPolicy(Policy, ctx => RateLimitPartition.GetTokenBucketLimiter(ctx.Connection.RemoteIpAddress ?? IPAddress.None, _ => new TokenBucketRateLimiterOptions
-        {
-            TokenLimit = PerAddressPerMinute,
-            TokensPerPeriod = PerAddressPerMinute / 4,
-            ReplenishmentPeriod = TimeSpan.FromSeconds(15),
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        })));
+    public static void AddHistoryLimits(this IServiceCollection services) =>
+        services.AddRateLimiter(o => o.AddPolicy(Policy, ctx => AccountsEndpoint.PerAddress(ctx, PerAddressPerMinute)));
 
     /// <summary>The start of the leaderboard's week: the last Monday 00:00 UTC at or before <paramref name="now"/>.</summary>
     public static DateTimeOffset WeekStart(DateTimeOffset now)
