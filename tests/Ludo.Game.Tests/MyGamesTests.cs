@@ -27,7 +27,7 @@ public class MyGamesTests
     {
         var c = MenuFixture.Config();
         c.ServerUrl = NobodyThere();
-        c.LocalRoundSeconds = 30;
+        c.LocalRoundSeconds = 300;
         return c;
     }
 
@@ -52,14 +52,21 @@ public class MyGamesTests
         f.Tap("UI Root/Camera/MultiplayerModePanel/Card/StartLocal");
         Assert.True(f.Run.RunUntil(() => f.E.CurrentScene == GameSceneBuilder.SceneName, 5));
         var round = f.E.Find("LudoRoundController")!.GetComponent<LudoRoundController>()!;
-        foreach (var pc in round.PlayerControllers) pc.isAUTO = true;
-        Assert.True(f.Run.RunUntil(() => round.GameEndPopup!.ActiveSelf, 120), "the round did not end");
+        // The player rolls and moves by the keys, as often as a quick hand would; the computer plays its seat.
+        int frames = 0;
+        Assert.True(f.Run.RunUntil(() =>
+        {
+            if (++frames % 20 == 0) f.Run.PressKey(frames % 40 == 0 ? Key.Enter : Key.Space);
+            return round.GameEndPopup!.ActiveSelf;
+        }, 400), "the round did not end");
 
         var kept = Assert.Single(LocalHistory.Load(f.E));
         Assert.Equal(("vsComputer", "Classic"), (kept.mode, kept.variant));
         Assert.Equal(round.PlayerControllers.Select(p => p.Score), kept.players.Select(p => p.score));
         Assert.Equal(round.PlayerControllers.Select(p => p.captured_opponent), kept.players.Select(p => p.captures));
-        Assert.Equal(round.PlayerControllers.Sum(p => p.captured_opponent), round.PlayerControllers.Sum(p => p.captured_mine));
+        // Long enough for captures, each counted once for its maker.
+        Assert.True(kept.players.Sum(p => p.captures) > 0, "no capture in the round: " + string.Join(", ", kept.players.Select(p => p.score)));
+        Assert.Equal(round.PlayerControllers.Sum(p => p.captured_mine), kept.players.Sum(p => p.captures));
         Assert.Equal([false, true], kept.players.Select(p => p.bot));
         Assert.True(kept.You!.you && kept.players[0].name.Length > 0);
         Assert.True(kept.endedMs > kept.startedMs);
