@@ -49,6 +49,23 @@ public sealed class Screen : IDisposable
         return this;
     }
 
+    /// <summary>"My games" with a round against the computer kept, on one of its tabs; the game's own server not started.</summary>
+    public Screen MyGames(int tab)
+    {
+        FirstScene();
+        GameConfig.Current.ServerUrl = "";
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        LocalHistory.Add(Engine, new PlayedRound
+        {
+            mode = "vsComputer", variant = "Classic", reason = "time_up", startedMs = now - 600_000, endedMs = now,
+            players = [new PlayedSeat { name = "Asha", score = 120, rank = 1, you = true, captures = 2 }, new PlayedSeat { name = "Ravi", score = 80, rank = 2, bot = true }],
+        });
+        Menu.OpenMyGames();
+        Menu.MyGames!.Tabs!.Select(tab);
+        Run.RunFor(1f);
+        return this;
+    }
+
     /// <summary>A local round from the first screen, played for a while (by default until the turn's banner has gone).</summary>
     public Screen Round_(WIFI mode, int players, GameMode variant = GameMode.classic, PlayerType colour = PlayerType.blue, float seconds = 2f)
     {
@@ -130,6 +147,8 @@ public sealed class ReadableTextTests(PaintedAtlas atlas) : IClassFixture<Painte
         ["menu, how to play"] = (s => s.MenuPanel(m => m.OpenRulesFromHome()), "How to play"),
         ["menu, more"] = (s => s.MenuPanel(m => m.OpenMore()), "More"),
         ["menu, message"] = (s => s.MenuPanel(m => m.ShowMessage("Could not connect", "The game server did not answer.")), "Could not connect"),
+        ["menu, my games"] = (s => s.MyGames(0), "Vs computer · Classic"),
+        ["menu, my games, leaderboard"] = (s => s.MyGames(1), "This week's points won"),
         ["menu, connecting"] = (s => s.ServerSilent().MenuPanel(m => { m.On_PlayOnline(); m.On_JoinOnline(); }), "Connecting to the game server..."),
         ["four seats against the computer"] = (s => s.Round_(WIFI.vsComputer, 4), "First Mover"),
         ["two seats pass and play, quick"] = (s => s.Round_(WIFI.offline, 2, GameMode.quick, PlayerType.red), "Auto roll"),

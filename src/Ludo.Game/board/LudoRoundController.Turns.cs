@@ -184,5 +184,6 @@ public sealed partial class LudoRoundController
         var record = new JsonObject { ["isRefund"] = false, ["reason"] = reason, ["allusers"] = all };
         foreach (var pc in PlayerControllers) pc.TurnOff();
         OnGetEndGameResult(record);
+        KeepLocalRound(reason);
     }
 }

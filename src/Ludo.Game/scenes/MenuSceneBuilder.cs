@@ -127,6 +127,7 @@ public static class MenuSceneBuilder
             menu.Overlays.Add((menu.MorePanel!, menu.CloseMore));
             menu.Overlays.Add((menu.ResponsibilityPanel!, menu.CloseResponsibility));
         });
+        Later(() => menu.Overlays.Add((MyGamesPanelBuilder.Build(camera, menu).Owner, () => menu.MyGames!.Close())));
         Later(() =>
         {
             BuildAccountPanels(camera, menu);
@@ -156,6 +157,7 @@ public static class MenuSceneBuilder
         menu.ProfileName = Line(bar, "Name", "", -552, 8, 24, Paper, 230, TextAlignment.Left, 3, bold: true);
         Line(bar, "Hint", "Edit profile", -552, -18, 16, Mist, 230, TextAlignment.Left, 3);
         menu.ProfileAvatar = avatar;
+        Flat(bar, "MyGames", "My games", 75, 0, 160, 48, menu, nameof(MenuManager.OpenMyGames), style: ButtonStyle.Secondary, depth: 3, fontSize: 20);
         Flat(bar, "HowToPlay", "How to play", 250, 0, 170, 48, menu, nameof(MenuManager.OpenRulesFromHome), style: ButtonStyle.Secondary, depth: 3, fontSize: 20);
         Flat(bar, "Settings", "Settings", 425, 0, 150, 48, menu, nameof(MenuManager.On_Settings), style: ButtonStyle.Secondary, depth: 3, fontSize: 20);
         Flat(bar, "Quit", "Quit", 565, 0, 100, 48, menu, nameof(MenuManager.AskQuit), style: ButtonStyle.Danger, depth: 3, fontSize: 20);

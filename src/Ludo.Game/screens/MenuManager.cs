@@ -454,6 +454,15 @@ public sealed class MenuManager : Component
         UIPopup.Show(MorePanel);
     }
     public void CloseMore() => UIPopup.CloseOrHide(MorePanel);
+
+    /// <summary>The player's rounds and the week's leaderboard.</summary>
+    public MyGamesPanel? MyGames;
+
+    public void OpenMyGames()
+    {
+        EnsurePanels();
+        MyGames?.Open();
+    }
     public void OpenResponsibility()
     {
         EnsurePanels();

@@ -25,15 +25,19 @@ public static class AccountsEndpoint
     public static void AddAccountLimits(this IServiceCollection services) => services.AddRateLimiter(o =>
     {
         o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-        o.AddPolicy(Policy, ctx => RateLimitPartition.GetTokenBucketLimiter(ctx.Connection.RemoteIpAddress ?? IPAddress.None, _ => new TokenBucketRateLimiterOptions
+        o.AddPolicy(Policy, ctx => PerAddress(ctx, PerAddressPerMinute));
+    });
+
+    /// <summary>A bucket per remote address: a burst of <paramref name="perMinute"/>, refilled at that many a minute.</summary>
+    internal static RateLimitPartition<IPAddress> PerAddress(HttpContext ctx, int perMinute) =>
+        RateLimitPartition.GetTokenBucketLimiter(ctx.Connection.RemoteIpAddress ?? IPAddress.None, _ => new TokenBucketRateLimiterOptions
         {
-            TokenLimit = PerAddressPerMinute,
-            TokensPerPeriod = PerAddressPerMinute / 4,
+            TokenLimit = perMinute,
+            TokensPerPeriod = perMinute / 4,
             ReplenishmentPeriod = TimeSpan.FromSeconds(15),
             QueueLimit = 0,
             AutoReplenishment = true,
-        }));
-    });
+        });
 
     /// <param name="allowsOrigin">Whether a request's web origin may make accounts (a page's form posts without asking first).</param>
     public static void MapAccounts(this WebApplication app, Identities identities, Func<HttpRequest, bool> allowsOrigin)

@@ -35,6 +35,7 @@ public static class GameWebHost
         if (!options.HandleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var limits = Ludo.Server.Configuration.ConnectionLimitOptions.FromConfiguration(builder.Configuration);
         builder.Services.AddAccountLimits();
+        builder.Services.AddHistoryLimits();
         builder.Services.AddSocketIo(o =>
         {
             // The clients read values raw, without decoding escapes: only what JSON requires is escaped.
@@ -65,11 +66,12 @@ public static class GameWebHost
         return new Identities(store, launch, log, options.TimeProvider);
     }
 
-    /// <summary>The Socket.IO endpoint, the accounts and the probe.</summary>
+    /// <summary>The Socket.IO endpoint, the accounts, the players' history when the accounts are kept in a game store, and the probe.</summary>
     public static SocketIoServer Map(WebApplication app, LudoServerHostOptions options, Identities identities)
     {
         var io = app.Services.GetRequiredService<SocketIoServer>();
         app.MapAccounts(identities, io.AllowsOrigin);
+        if (identities.Accounts is IGameStore store) app.MapHistory(store, identities, options.TimeProvider);
         app.MapSocketIo(options.Path);
         app.MapGet(LudoServerHost.ProbePath, (HttpContext ctx) =>
         {
