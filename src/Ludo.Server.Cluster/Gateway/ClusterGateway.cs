@@ -172,8 +172,8 @@ public sealed class ClusterGateway : IRoomHost, IConnectionSink, IDisposable
 
     Task<bool> IRoomHost.IsCodeLiveAsync(string code) => Retry("REQ_JOIN_ROOM", _grains.GetGrain<IRoomCodeGrain>(code).IsLive);
 
-    Task<string?> IRoomHost.IssueCodeAsync(string user, TimeSpan lifetime)
-        => Retry("REQ_CREATE_ROOM", () => _grains.GetGrain<IUserGrain>(user).NewCode(lifetime));
+    Task<string?> IRoomHost.IssueCodeAsync(string user, TimeSpan lifetime, TimeSpan grace)
+        => Retry("REQ_CREATE_ROOM", () => _grains.GetGrain<IUserGrain>(user).NewCode(lifetime, grace));
 
     async Task<JoinOutcome> IRoomHost.JoinAsync(JoinRequest request)
     {
