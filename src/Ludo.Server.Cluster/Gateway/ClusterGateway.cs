@@ -156,7 +156,7 @@ public sealed class ClusterGateway : IRoomHost, IConnectionSink, IDisposable
         }
         catch (Exception e)
         {
-            _log.LogWarning(e, "the end of {Socket} ({User}) did not reach its grains", socket.Id, user);
+            _log.LogWarning(e, "the end of a connection of {User} did not reach its grains", user);
         }
     }
 

@@ -112,7 +112,7 @@ public sealed class RoomCodeGrain([PersistentState("code", ClusterNode.RoomStora
             }
         }
 
-        throw new InvalidOperationException($"no room of code {Code} took {entrant.UserId}");
+        throw new InvalidOperationException($"no room of its code took {entrant.UserId}");
     }
 
     private void ArmExpiry()
