@@ -251,11 +251,14 @@ sealed class DoorAttacks : IAsyncDisposable
     }
 
     /// <summary>A friend from 127.0.0.1 types one of the creators' codes: the time until the server seats them, or null.</summary>
-    public async Task<TimeSpan?> FriendJoinAsync(TimeSpan timeout)
+    public Task<TimeSpan?> FriendJoinAsync(TimeSpan timeout) => OrNull(() => FriendJoinOnceAsync(timeout));
+
+    /// <summary>The honest side's answer time, or null when the server cut it off.</summary>
+    private static async Task<TimeSpan?> OrNull(Func<Task<TimeSpan?>> honest)
     {
         try
         {
-            return await FriendJoinOnceAsync(timeout);
+            return await honest();
         }
         catch (Exception e) when (IsCut(e))
         {
@@ -279,17 +282,7 @@ sealed class DoorAttacks : IAsyncDisposable
     }
 
     /// <summary>A player from 127.0.0.1 asks for a code of their own: the time until it came, or null.</summary>
-    public async Task<TimeSpan?> HonestCodeAsync(TimeSpan timeout)
-    {
-        try
-        {
-            return await HonestCodeOnceAsync(timeout);
-        }
-        catch (Exception e) when (IsCut(e))
-        {
-            return null;
-        }
-    }
+    public Task<TimeSpan?> HonestCodeAsync(TimeSpan timeout) => OrNull(() => HonestCodeOnceAsync(timeout));
 
     private async Task<TimeSpan?> HonestCodeOnceAsync(TimeSpan timeout)
     {
