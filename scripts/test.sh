@@ -27,8 +27,10 @@ dotnet run --project bench/SocketIo.Fuzz -c Release --no-build -- --seconds 30 -
 fuzz=${PIPESTATUS[0]}
 if [ "$status" -eq 0 ] && [ "$fuzz" -ne 0 ]; then status=$fuzz; fi
 # The floods beside it: idle connections from one address and from many, stalled request heads,
-# while an honest client from another address joins a room; a dead server, an exception or a join
-# not answered in time (3 s during the floods, 5 s after) fails the run.
+# room code guessing, one network filling the table of codes and event floods, while an honest
+# client from another address joins a room; a dead server, an exception, a join not answered in
+# time (3 s during the floods, 5 s after), a friend's join with a real code or a player's code
+# request not answered, or a limit that did not hold fails the run.
 dotnet run --project bench/SocketIo.Fuzz -c Release --no-build -- --floods --seconds 30 2>&1 | tee -a "$log"
 floods=${PIPESTATUS[0]}
 if [ "$status" -eq 0 ] && [ "$floods" -ne 0 ]; then status=$floods; fi

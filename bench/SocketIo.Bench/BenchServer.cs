@@ -40,6 +40,8 @@ internal static class BenchServer
             o.Limits.FileHandleReserve = 256;
             o.Limits.HandshakeTimeout = TimeSpan.FromSeconds(10);
             o.Limits.UnsettledTimeout = TimeSpan.FromMinutes(2);
+            // Kept for every packet, at a rate no client of the closed loops reaches: the cost of the bucket, not of drops.
+            o.Limits.EventsPerSecond = 1_000_000;
             o.ConnectTimeout = TimeSpan.FromSeconds(10);
         });
         var app = builder.Build();

@@ -1,6 +1,7 @@
 // Attacks on the server's doors rather than its frames: idle connections from one address and
 // from many, and request heads that stop midway, all bounded in number and time, while an honest
-// client from another address keeps joining a room and times the answer. Run with --floods.
+// client from another address keeps joining a room and times the answer. Run with --floods; the
+// attacks on codes and events beside them are in DoorAttacks.cs.
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -16,9 +17,6 @@ enum Attack
 
     /// <summary>Connections that send the start of a request head and then nothing.</summary>
     StalledHead,
-
-    // Still to come here, each a worker of its own: room code guessing, filling the table of live
-    // codes, event floods on a joined connection.
 }
 
 sealed record FloodOptions(int One, int Many, int Addresses, int Stalled, double Hold, double After, double JoinLimit, double AfterLimit,
@@ -69,6 +67,9 @@ static class Floods
         if (o.One > 0) Spawn(Attack.Idle, o.One, OneFrom, 1);
         if (o.Many > 0) Spawn(Attack.Idle, o.Many, ManyFrom, o.Addresses);
         if (o.Stalled > 0) Spawn(Attack.StalledHead, o.Stalled, StalledFrom, StalledAddresses);
+        await using var doors = await DoorAttacks.StartAsync(server.Url, DoorOptions.Parse(args));
+        var friends = new Joins();
+        var codes = new Joins();
 
         var clock = Stopwatch.StartNew();
         var during = new Joins();
@@ -76,9 +77,18 @@ static class Floods
         long peakRss = 0;
         bool alive = true;
         // Honest joins, one after another, while the floods hold and then after they closed.
+        bool doorsOpen = true;
         while (clock.Elapsed.TotalSeconds < o.Hold + o.After && alive)
         {
             bool flooding = clock.Elapsed.TotalSeconds < o.Hold;
+            if (!flooding && doorsOpen)
+            {
+                // The guessing is over: friends who type a real code get in, and a player gets a code of their own.
+                doorsOpen = false;
+                await doors.StopAttacksAsync();
+                for (int i = 0; i < doors.FriendsToCome; i++) friends.Add(await doors.FriendJoinAsync(TimeSpan.FromSeconds(o.JoinLimit + 2)), o.JoinLimit);
+                codes.Add(await doors.HonestCodeAsync(TimeSpan.FromSeconds(o.JoinLimit + 2)), o.JoinLimit);
+            }
             var joins = flooding ? during : after;
             var took = await Joins.OneAsync(server.Url, TimeSpan.FromSeconds(flooding ? o.JoinLimit : o.AfterLimit) + TimeSpan.FromSeconds(2));
             joins.Add(took, flooding ? o.JoinLimit : o.AfterLimit);
@@ -107,8 +117,11 @@ static class Floods
         }
 
         foreach (var r in reports) Console.WriteLine("  " + r);
+        foreach (var r in doors.Report(counts)) Console.WriteLine("  " + r);
         Console.WriteLine("honest joins while flooding: " + during.Summary(o.JoinLimit));
         Console.WriteLine("honest joins after:          " + after.Summary(o.AfterLimit));
+        Console.WriteLine("friends' joins with a code:  " + friends.Summary(o.JoinLimit));
+        Console.WriteLine("honest code requests:        " + codes.Summary(o.JoinLimit));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"server {(alive ? "alive" : "DEAD")}, resident memory peak {peakRss / 1_000_000} MB, at the end {endRss / 1_000_000} MB"));
         if (counts is not null)
@@ -116,7 +129,9 @@ static class Floods
             Console.WriteLine($"server exceptions {counts.Exceptions}, warnings {counts.Refusals}");
             foreach (var e in counts.Samples) Console.WriteLine("  exception: " + e);
         }
-        bool ok = alive && counts is { Exceptions: 0 } && during.Late == 0 && after.Late == 0 && during.Count + after.Count > 0;
+        bool limitsOn = !(Array.IndexOf(args, "--limits") is var li && li >= 0 && li + 1 < args.Length && args[li + 1] == "off");
+        bool ok = alive && counts is { Exceptions: 0 } && during.Late == 0 && after.Late == 0 && during.Count + after.Count > 0
+            && friends.Late == 0 && codes.Late == 0 && friends.Count + codes.Count > 0 && doors.Held(counts, limitsOn);
         Console.WriteLine(ok ? "floods: passed" : "floods: FAILED");
         return ok ? 0 : 1;
     }

@@ -6,6 +6,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
 using Ludo.Server.Configuration;
@@ -137,7 +138,10 @@ sealed class ServerProcess : IAsyncDisposable
 
     public sealed record Memory(long Rss, long Heap, string Detail);
 
-    public sealed record Counts(long Exceptions, long Refusals, long ProtocolErrors, string Thrown, string[] Samples);
+    /// <param name="CodesChecked">Room codes the server looked up for joins; <paramref name="CodesLimited"/> answered "too_many_attempts" without.</param>
+    /// <param name="DroppedEvents">Packets over their connection's event budget; <paramref name="ClosedOverBudget"/> connections closed for it.</param>
+    public sealed record Counts(long Exceptions, long Refusals, long ProtocolErrors, long CodesChecked, long CodesLimited, long DroppedEvents,
+        long ClosedOverBudget, string Thrown, string[] Samples);
 
     public static async Task<ServerProcess> StartAsync(string[] args)
     {
@@ -178,8 +182,8 @@ sealed class ServerProcess : IAsyncDisposable
     public async Task<Counts> CountsAsync()
     {
         var f = (await AskAsync("counts")).Split('\t');
-        return new Counts(long.Parse(f[0], CultureInfo.InvariantCulture), long.Parse(f[1], CultureInfo.InvariantCulture),
-            long.Parse(f[2], CultureInfo.InvariantCulture), f[3], f[4..]);
+        long L(int i) => long.Parse(f[i], CultureInfo.InvariantCulture);
+        return new Counts(L(0), L(1), L(2), L(3), L(4), L(5), L(6), f[7], f[8..]);
     }
 
     public async ValueTask DisposeAsync()
@@ -211,8 +215,9 @@ sealed class ServerProcess : IAsyncDisposable
             else if (command == "rss") Console.WriteLine(ResidentNow().ToString(CultureInfo.InvariantCulture));
             else if (command == "counts")
             {
-                Console.WriteLine(string.Join('\t', new[] { log.Exceptions.ToString(CultureInfo.InvariantCulture),
-                    log.Refusals.ToString(CultureInfo.InvariantCulture), log.ProtocolErrors.ToString(CultureInfo.InvariantCulture) }
+                var d = target.Doors;
+                Console.WriteLine(string.Join('\t', new[] { log.Exceptions, log.Refusals, log.ProtocolErrors, d.CodesChecked, d.CodesLimited, d.Dropped, d.Closed }
+                    .Select(v => v.ToString(CultureInfo.InvariantCulture))
                     .Append(string.Join(", ", thrown.OrderByDescending(kv => kv.Value).Select(kv => $"{kv.Key} {kv.Value}")))
                     .Concat(log.Samples.Select(x => x.Replace('\t', ' ').Replace('\n', ' ')))));
             }
@@ -341,6 +346,10 @@ sealed class Target : IAsyncDisposable
 
     public string Url { get; }
 
+    /// <summary>What the server's doors turned away: codes looked up and limited, packets over budget and the connections closed for them.</summary>
+    public (long CodesChecked, long CodesLimited, long Dropped, long Closed) Doors
+        => (_game?.Game?.Protocol.Codes.Checked ?? 0, _game?.Game?.Protocol.Codes.Limited ?? 0, _io.DroppedEvents, _io.ClosedOverBudget);
+
     /// <summary>
     /// Waits until no session and no room is left (a hostile session that never closes goes at its
     /// ping time-out), then until what recovery keeps has expired and been swept, or for
@@ -433,12 +442,38 @@ sealed class RawWs : IAsyncDisposable
     private readonly ClientWebSocket _ws = new();
     private readonly byte[] _buf = new byte[256 * 1024];
 
-    public static async Task<RawWs> OpenAsync(string baseUrl, string? sid = null, bool readOpen = true)
+    // Kept while the connection lives: it holds the socket bound to the chosen source address.
+    private HttpMessageInvoker? _invoker;
+
+    /// <param name="from">The source address (any 127.x.y.z on loopback); the system's choice when null.</param>
+    public static async Task<RawWs> OpenAsync(string baseUrl, string? sid = null, bool readOpen = true, IPAddress? from = null)
     {
         var c = new RawWs();
         var url = baseUrl.Replace("http://", "ws://") + "/socket.io/?EIO=4&transport=websocket" + (sid is null ? "" : "&sid=" + Uri.EscapeDataString(sid));
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-        await c._ws.ConnectAsync(new Uri(url), cts.Token);
+        if (from is null) await c._ws.ConnectAsync(new Uri(url), cts.Token);
+        else
+        {
+            c._invoker = new HttpMessageInvoker(new SocketsHttpHandler
+            {
+                ConnectCallback = async (ctx, ct) =>
+                {
+                    var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                    try
+                    {
+                        s.Bind(new IPEndPoint(from, 0));
+                        await s.ConnectAsync(ctx.DnsEndPoint.Host, ctx.DnsEndPoint.Port, ct);
+                        return new NetworkStream(s, ownsSocket: true);
+                    }
+                    catch
+                    {
+                        s.Dispose();
+                        throw;
+                    }
+                },
+            });
+            await c._ws.ConnectAsync(new Uri(url), c._invoker, cts.Token);
+        }
         if (readOpen && sid is null) await c.ReceiveAsync(TimeSpan.FromSeconds(5));
         return c;
     }
@@ -495,6 +530,7 @@ sealed class RawWs : IAsyncDisposable
         {
         }
         _ws.Dispose();
+        _invoker?.Dispose();
     }
 }
 

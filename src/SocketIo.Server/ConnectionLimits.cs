@@ -41,6 +41,26 @@ public sealed class ConnectionLimits
     /// </summary>
     public TimeSpan UnsettledTimeout { get; set; }
 
+    /// <summary>
+    /// The steady rate of Socket.IO packets (events, acknowledgements, connects) one connection may
+    /// send; a token bucket of <see cref="EventBurst"/> refilled at this rate. A packet that finds
+    /// the bucket empty is dropped and counted (<see cref="SocketIoServer.DroppedEvents"/>). Zero: off.
+    /// </summary>
+    public double EventsPerSecond { get; set; }
+
+    /// <summary>Packets a connection may send at once before the rate applies (the bucket's size).</summary>
+    public int EventBurst { get; set; } = 100;
+
+    /// <summary>
+    /// A connection that keeps sending over its budget is closed: each dropped packet adds to its
+    /// debt and the rate pays it off, and a debt of this many seconds of the rate closes it. A client
+    /// sending twice its rate goes after about this time, a flood at once.
+    /// </summary>
+    public TimeSpan EventDebtLimit { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>IPv4 (mapped or not) by its address; IPv6 by its /64: the key the per-address caps count by.</summary>
+    public static UInt128 AddressKey(System.Net.IPAddress address) => Transport.ConnectionGate.Key(address);
+
     internal bool CapsConnections => MaxConnectionsPerAddress > 0 || MaxConnections > 0 || FileHandleReserve > 0;
 
     /// <summary>Whether the transport has anything to keep for each connection.</summary>
@@ -52,5 +72,7 @@ public sealed class ConnectionLimits
             throw new ArgumentException("Connection caps must not be negative.");
         if (HandshakeTimeout < TimeSpan.Zero || UnsettledTimeout < TimeSpan.Zero)
             throw new ArgumentException("Connection time-outs must not be negative.");
+        if (EventsPerSecond < 0 || double.IsNaN(EventsPerSecond) || EventBurst < 1 || EventDebtLimit < TimeSpan.Zero)
+            throw new ArgumentException("The event budget needs a rate of at least zero, a burst of at least one and a debt limit of at least zero.");
     }
 }

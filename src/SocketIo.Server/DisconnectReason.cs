@@ -15,4 +15,6 @@ public static class DisconnectReason
     public const string SendQueueOverflow = "send queue overflow";
     /// <summary>The client sent events faster than its handlers finished them.</summary>
     public const string PendingEventsOverflow = "pending events overflow";
+    /// <summary>The client kept sending packets over its budget (<see cref="ConnectionLimits.EventsPerSecond"/>).</summary>
+    public const string EventBudgetExceeded = "event budget exceeded";
 }

@@ -18,12 +18,17 @@ internal sealed class SioConnection : IEngineListener
     private SioPacket? _pending;
     private List<SioPacket>? _early;
     private long _pendingBytes;
+    // The event budget: tokens left (negative: the debt of dropped packets) and when they were last counted.
+    private double _tokens;
+    private long _tokensAt;
 
     public SioConnection(SocketIoServer server, EngineSession engine, EngineContext context)
     {
         _server = server;
         _engine = engine;
         _context = context;
+        _tokens = server.Options.Limits.EventBurst;
+        _tokensAt = server.Options.TimeProvider.GetTimestamp();
         _connectTimer = server.Options.TimeProvider.CreateTimer(static s => ((SioConnection)s!).OnConnectTimeout(), this,
             server.Options.ConnectTimeout, Timeout.InfiniteTimeSpan);
     }
@@ -76,6 +81,7 @@ internal sealed class SioConnection : IEngineListener
 
     private ValueTask DispatchAsync(SioPacket p)
     {
+        if (_server.Options.Limits.EventsPerSecond > 0 && !WithinBudget()) return default;
         if (p.Type == SioPacketType.Connect) return ConnectAsync(p);
         SocketIoSocket? socket;
         lock (_lock) _sockets.TryGetValue(p.Namespace, out socket);
@@ -103,6 +109,26 @@ internal sealed class SioConnection : IEngineListener
                 socket.OnAck(p);
                 return default;
         }
+    }
+
+    /// <summary>Takes a token for a packet; false when it is dropped (and the connection closed once its debt is too large).</summary>
+    private bool WithinBudget()
+    {
+        var limits = _server.Options.Limits;
+        var time = _server.Options.TimeProvider;
+        long now = time.GetTimestamp();
+        double rate = limits.EventsPerSecond;
+        _tokens = Math.Min(limits.EventBurst, _tokens + time.GetElapsedTime(_tokensAt, now).TotalSeconds * rate);
+        _tokensAt = now;
+        _tokens -= 1;
+        if (_tokens >= 0) return true;
+        _server.Budget.Dropped(_context.RemoteAddress);
+        if (_tokens <= -Math.Max(1, rate * limits.EventDebtLimit.TotalSeconds))
+        {
+            _server.Budget.Closing(_context.RemoteAddress);
+            _engine.Close(DisconnectReason.EventBudgetExceeded, CloseMode.Abort);
+        }
+        return false;
     }
 
     private async ValueTask ConnectAsync(SioPacket p)

@@ -24,6 +24,7 @@ public sealed class SocketIoServer : IAsyncDisposable
         Options.Validate();
         Logger = (ILogger?)loggerFactory?.CreateLogger<SocketIoServer>() ?? NullLogger.Instance;
         Json = PacketEncoder.Prepare(Options.Json);
+        Budget = new EventBudgetLog(Logger, Options.TimeProvider);
         _engine = new EngineServer(Options, Logger, (session, ctx) => new SioConnection(this, session, new EngineContext(ctx)));
         Main = Of("/");
     }
@@ -47,6 +48,14 @@ public sealed class SocketIoServer : IAsyncDisposable
     public int SessionCount => _engine.SessionCount;
 
     internal EngineServer Engine => _engine;
+
+    internal EventBudgetLog Budget { get; }
+
+    /// <summary>Packets dropped because their connection was over its event budget (<see cref="ConnectionLimits.EventsPerSecond"/>).</summary>
+    public long DroppedEvents => Budget.DroppedTotal;
+
+    /// <summary>Connections closed because they stayed over their event budget.</summary>
+    public long ClosedOverBudget => Budget.ClosedTotal;
 
     /// <summary>The namespace of that name, made on first use. Names start with "/".</summary>
     public SocketIoNamespace Of(string name)

@@ -160,7 +160,8 @@ public sealed class SocketIoSocket
             {
                 if (work.Packet is not null && _inbox.Count >= Namespace.Server.Options.MaxPendingEvents)
                 {
-                    Namespace.Server.Logger.LogInformation("socket {Id}: too many events wait for handlers, dropping the client", Id);
+                    Namespace.Server.Logger.LogInformation("a client with too many events waiting for handlers is dropped ({Address})", Handshake.RemoteAddress);
+                    Namespace.Server.Logger.LogDebug("socket {Id}: too many events wait for handlers", Id);
                     _conn.Abort(DisconnectReason.PendingEventsOverflow);
                     return;
                 }
@@ -261,7 +262,7 @@ public sealed class SocketIoSocket
     }
 
     private void LogHandlerError(Exception e, SocketIoMessage msg)
-        => Namespace.Server.Logger.LogError(e, "handler of \"{Event}\" failed on socket {Id}", msg.Event, Id);
+        => Namespace.Server.Logger.LogError(e, "handler of \"{Event}\" failed in {Namespace}", LogText.Of(msg.Event, 40), Namespace.Name);
 
     internal void OnAck(SioPacket packet)
     {
@@ -492,7 +493,7 @@ public sealed class SocketIoSocket
         if (Interlocked.Exchange(ref _state, 2) == 2) return;
         var log = Namespace.Server.Logger;
         try { Disconnecting?.Invoke(this, reason); }
-        catch (Exception e) { log.LogError(e, "disconnecting handler failed on socket {Id}", Id); }
+        catch (Exception e) { log.LogError(e, "disconnecting handler failed in {Namespace}", Namespace.Name); }
 
         if (Namespace.Recovery is { } store && Pid is not null && RecoveryStore.IsRecoverable(reason))
         {
@@ -509,6 +510,6 @@ public sealed class SocketIoSocket
         FailPendingAcks();
 
         try { Disconnected?.Invoke(this, reason); }
-        catch (Exception e) { log.LogError(e, "disconnect handler failed on socket {Id}", Id); }
+        catch (Exception e) { log.LogError(e, "disconnect handler failed in {Namespace}", Namespace.Name); }
     }
 }

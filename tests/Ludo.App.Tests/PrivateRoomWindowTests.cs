@@ -190,7 +190,7 @@ public sealed class PrivateRoomWindowTests
             Click(b, -80, -40);
             Xdotool("type", "--delay", "60", code == "ZZZZZZ" ? "yyyyyy" : "zzzzzz");
             ClickUntil(b, 170, -40, () => b.LogText.Contains("play friend 4"), "the friend's first join");
-            WaitFor(() => { lock (lines) return lines.Any(l => l.Contains("which is not live")); }, 30, "the wrong code's refusal");
+            WaitFor(() => server.Game!.Protocol.Codes.Checked >= 1, 30, "the wrong code's refusal");
             Click(b, -80, -40);
             for (int i = 0; i < 6; i++)
             {

@@ -97,6 +97,7 @@ public class OnlineMenuTests : IDisposable
     [InlineData("fail", "no_balance", "coins")]
     [InlineData("fail", "already_connected", "wrong")]
     [InlineData("fail", "invalid_roomcode", "friends")]
+    [InlineData("fail", "too_many_attempts", "friends-wait")]
     [InlineData("fail", "no_game_left", "quit")]
     [InlineData("success", "whatever", "search")]
     public void Each_entry_result_leads_to_its_screen(string result, string msg, string expected)
@@ -106,10 +107,11 @@ public class OnlineMenuTests : IDisposable
         g.Run.RunFor(0.5f);
         Assert.Equal(expected == "coins", p.InsufficientCoinsPanel.ActiveSelf);
         Assert.Equal(expected == "wrong", p.SomethingWentWrongPanel.ActiveSelf);
-        Assert.Equal(expected == "friends", p.Friends.Owner.ActiveSelf);
+        Assert.Equal(expected.StartsWith("friends", StringComparison.Ordinal), p.Friends.Owner.ActiveSelf);
         Assert.Equal(expected == "quit", g.E.QuitRequested);
         Assert.Equal(expected == "search", p.Search.Owner.ActiveSelf);
-        if (expected == "friends") Assert.Contains("code", p.Friends.JoinMessage!.Text);
+        if (expected == "friends") Assert.Contains("No room has this code", p.Friends.JoinMessage!.Text);
+        if (expected == "friends-wait") Assert.Contains("Too many wrong codes", p.Friends.JoinMessage!.Text);
     }
 
     [Fact]
@@ -306,6 +308,10 @@ public class OnlineMenuTests : IDisposable
         g.Run.Step(2);
         g.Run.Tap(p.Friends.CreateRoomPanel!.FindChild("GetCode")!);
         Assert.Equal("t1", Sent("REQ_CREATE_ROOM").Single()["userid"]!.GetValue<string>());
+        // Refused at first: its network holds its share of codes.
+        Send("REQ_CREATE_ROOM_RESULT", new JsonObject { ["result"] = "fail", ["msg"] = "too_many_attempts" });
+        Assert.Contains("Too many room codes", p.Friends.CreateMessage!.Text);
+        g.Run.Tap(p.Friends.CreateRoomPanel!.FindChild("GetCode")!);
         Send("REQ_CREATE_ROOM_RESULT", new JsonObject { ["result"] = "success", ["msg"] = "", ["roomcode"] = "QW3RTY" });
         Assert.Equal("QW3RTY", p.Friends.CodeLabel!.Text);
         g.Run.Tap(p.Friends.CopyButton!);

@@ -67,6 +67,30 @@ public class HostTests
     }
 
     [Fact]
+    public async Task The_game_server_closes_a_connection_that_floods_it_with_events_and_serves_the_others()
+    {
+        // The host's own limits, as a player meets them: ten events a second, sixty at once.
+        await using var host = LudoServerHost.ForLoopback(TestHost.FastOptions());
+        await host.StartAsync();
+        using var flood = new System.Net.WebSockets.ClientWebSocket();
+        await flood.ConnectAsync(new Uri(host.Address!.Replace("http://", "ws://") + "/socket.io/?EIO=4&transport=websocket"), CancellationToken.None);
+        var frame = System.Text.Encoding.UTF8.GetBytes("42[\"REQ_NOTHING\",{}]");
+        for (int i = 0; i < 1000 && flood.State == System.Net.WebSockets.WebSocketState.Open; i++)
+        {
+            try { await flood.SendAsync(frame, System.Net.WebSockets.WebSocketMessageType.Text, true, CancellationToken.None); }
+            catch (System.Net.WebSockets.WebSocketException) { break; }
+        }
+
+        await Wait.Until(() => host.Game!.Io.ClosedOverBudget == 1, "the flooding connection closed");
+        Assert.InRange(host.Game!.Io.DroppedEvents, 1, 1000 - 60);
+
+        await using var p = new ScriptedPlayer("a");
+        await p.ConnectAsync(host.Address!);
+        await p.JoinAsync(TestHost.TwoPlayers);
+        await p.WaitFor("REQ_USERLIST_ROOM_RESULT");
+    }
+
+    [Fact]
     public void Configuration_gives_the_address_contests_and_times()
     {
         var config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>

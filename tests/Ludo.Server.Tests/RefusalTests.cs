@@ -276,7 +276,7 @@ public class RefusalTests
 
         // The stayer's roll was on its way when the round ended.
         await stayer.RollAsync(3);
-        bool Late(string l) => l.StartsWith("Information: refused REQ_ROLL_DICE from ", StringComparison.Ordinal)
+        bool Late(string l) => l.StartsWith("Information: refused REQ_ROLL_DICE ", StringComparison.Ordinal)
             && l.EndsWith($" (u2): room {room} has ended", StringComparison.Ordinal);
         for (int i = 0; i < 200 && !t.Host.Logs.Lines.Any(Late); i++) await Task.Delay(25);
         Assert.Contains(t.Host.Logs.Lines, Late);

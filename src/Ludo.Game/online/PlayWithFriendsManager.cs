@@ -213,7 +213,9 @@ public sealed class PlayWithFriendsManager : Component
         _waitingForCode = false;
         CancelInvoke(nameof(NoCodeAnswer));
         Debug.LogWarning("no room code: " + data.ToJsonString());
-        SetText(CreateMessage, "The server gave no room code. Try again.");
+        SetText(CreateMessage, Global.Field(data, "msg") == "too_many_attempts"
+            ? "Too many room codes from your network just now. Wait a few minutes and try again."
+            : "The server gave no room code. Try again.");
     }
 
     /// <summary>The create tab's second button: the creator enters the room and waits there for the friend.</summary>
@@ -233,13 +235,18 @@ public sealed class PlayWithFriendsManager : Component
         SetText(CreateMessage, "Copied. Tell your friend, then set up the room.");
     }
 
-    /// <summary>The server knows no live room by the code: the panel opens again on the join tab and says so.</summary>
-    public void ShowCodeRefused()
+    /// <summary>
+    /// The server knows no live room by the code, or had too many wrong codes from this player lately
+    /// ("too_many_attempts"): the panel opens again on the join tab and says which.
+    /// </summary>
+    public void ShowCodeRefused(string why = "invalid_roomcode")
     {
         GM.PrivateRoomId = "";
         Owner.SetActive(true);
         OnJoinPanel();
-        SetText(JoinMessage, "No room has this code: it is wrong, or the game has started or expired.");
+        SetText(JoinMessage, why == "too_many_attempts"
+            ? "Too many wrong codes lately. Wait a minute, then try the code again."
+            : "No room has this code: it is wrong, or the game has started or expired.");
     }
 
     /// <summary>The panel's close button.</summary>

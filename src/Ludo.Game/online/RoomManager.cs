@@ -200,10 +200,10 @@ public sealed class RoomManager : Component, IRoomEntry
                 searchPanel?.SetActive(false);
                 menu.On_JoinOnline();
                 break;
-            case "invalid_roomcode" when PrivateRoomManager != null:
-                // A wrong or used-up code: back to the panel, which says so and keeps the code for correcting.
+            case "invalid_roomcode" or "too_many_attempts" when PrivateRoomManager != null:
+                // A wrong or used-up code, or too many wrong ones lately: back to the panel, which says which and keeps the code for correcting.
                 searchPanel?.SetActive(false);
-                PrivateRoomManager.ShowCodeRefused();
+                PrivateRoomManager.ShowCodeRefused(msg);
                 break;
             default:
                 Debug.Log("other issue");

@@ -156,7 +156,7 @@ public sealed class ClusterGateway : IRoomHost, IConnectionSink, IDisposable
         }
         catch (Exception e)
         {
-            _log.LogWarning(e, "the end of {Socket} ({User}) did not reach its grains", socket.Id, user);
+            _log.LogWarning(e, "the end of a connection of {User} did not reach its grains", user);
         }
     }
 
@@ -172,8 +172,8 @@ public sealed class ClusterGateway : IRoomHost, IConnectionSink, IDisposable
 
     Task<bool> IRoomHost.IsCodeLiveAsync(string code) => Retry("REQ_JOIN_ROOM", _grains.GetGrain<IRoomCodeGrain>(code).IsLive);
 
-    Task<string?> IRoomHost.IssueCodeAsync(string user, TimeSpan lifetime)
-        => Retry("REQ_CREATE_ROOM", () => _grains.GetGrain<IUserGrain>(user).NewCode(lifetime));
+    Task<string?> IRoomHost.IssueCodeAsync(string user, TimeSpan lifetime, TimeSpan grace)
+        => Retry("REQ_CREATE_ROOM", () => _grains.GetGrain<IUserGrain>(user).NewCode(lifetime, grace));
 
     async Task<JoinOutcome> IRoomHost.JoinAsync(JoinRequest request)
     {

@@ -176,8 +176,11 @@ public interface IUserGrain : IGrainWithStringKey
     /// <summary>Clears the user's room if it still is this one.</summary>
     Task ClearRoom(string roomId);
 
-    /// <summary>A fresh private-room code for this user, good for <paramref name="lifetime"/>; the user's earlier code ends. Null when none could be had.</summary>
-    Task<string?> NewCode(TimeSpan lifetime);
+    /// <summary>
+    /// A fresh private-room code for this user, good for <paramref name="lifetime"/> while the user is
+    /// connected and <paramref name="grace"/> after; the user's earlier code ends. Null when none could be had.
+    /// </summary>
+    Task<string?> NewCode(TimeSpan lifetime, TimeSpan grace);
 
     /// <summary>The code's room started or its time ran out.</summary>
     [OneWay]
@@ -190,13 +193,19 @@ public interface IUserGrain : IGrainWithStringKey
 /// </summary>
 public interface IRoomCodeGrain : IGrainWithStringKey
 {
-    /// <summary>Takes the code for the user unless it is live already.</summary>
-    Task<bool> Reserve(string userId, TimeSpan lifetime);
+    /// <summary>Takes the code for the user unless it is live already; <paramref name="grace"/>: how long it outlives its owner's connection.</summary>
+    Task<bool> Reserve(string userId, TimeSpan lifetime, TimeSpan grace);
 
     /// <summary>The owner asked for another code: this one ends.</summary>
     Task End(string userId);
 
     Task<bool> IsLive();
+
+    /// <summary>The owner's last connection closed: the code lives on for the owner's grace.</summary>
+    Task OwnerLeft(string userId);
+
+    /// <summary>The owner is connected again: the code is good for the rest of its time.</summary>
+    Task OwnerBack(string userId);
 
     /// <summary>Seats the entrant in the code's room; its room id, or null when the code is not live.</summary>
     Task<string?> Join(RoomSpec spec, Entrant entrant);

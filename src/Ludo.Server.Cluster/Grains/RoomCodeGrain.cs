@@ -15,6 +15,12 @@ public sealed class RoomCodeRecord
 
     /// <summary>The room that everyone with the code goes to; null until the first of them comes.</summary>
     public string? Room { get; set; }
+
+    /// <summary>How long the code outlives its owner's last connection, in milliseconds.</summary>
+    public long GraceMs { get; set; }
+
+    /// <summary>Wall-clock time (Unix milliseconds) at which the code ends since its owner left; 0 while the owner is connected.</summary>
+    public long GoneUntilMs { get; set; }
 }
 
 /// <summary>
@@ -39,7 +45,9 @@ public sealed class RoomCodeGrain([PersistentState("code", ClusterNode.RoomStora
     // Wall-clock time: the record outlives the node that wrote it.
     private long NowMs => time.GetUtcNow().ToUnixTimeMilliseconds();
 
-    private bool Live => stored.RecordExists && State.Owner != "" && NowMs < State.UntilMs;
+    private bool Live => stored.RecordExists && State.Owner != "" && NowMs < EndMs;
+
+    private long EndMs => State.GoneUntilMs > 0 ? Math.Min(State.UntilMs, State.GoneUntilMs) : State.UntilMs;
 
     public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
@@ -47,10 +55,13 @@ public sealed class RoomCodeGrain([PersistentState("code", ClusterNode.RoomStora
         else if (stored.RecordExists) await End(notifyOwner: true);
     }
 
-    public async Task<bool> Reserve(string userId, TimeSpan lifetime)
+    public async Task<bool> Reserve(string userId, TimeSpan lifetime, TimeSpan grace)
     {
         if (Live) return false;
-        stored.State = new RoomCodeRecord { Owner = userId, UntilMs = NowMs + (long)lifetime.TotalMilliseconds };
+        stored.State = new RoomCodeRecord
+        {
+            Owner = userId, UntilMs = NowMs + (long)lifetime.TotalMilliseconds, GraceMs = (long)grace.TotalMilliseconds,
+        };
         await stored.WriteStateAsync();
         ArmExpiry();
         return true;
@@ -62,6 +73,18 @@ public sealed class RoomCodeGrain([PersistentState("code", ClusterNode.RoomStora
     }
 
     public Task<bool> IsLive() => Task.FromResult(Live);
+
+    public Task OwnerLeft(string userId) => SetGone(userId, NowMs + State.GraceMs);
+
+    public Task OwnerBack(string userId) => SetGone(userId, 0);
+
+    private async Task SetGone(string userId, long untilMs)
+    {
+        if (!Live || State.Owner != userId || State.GoneUntilMs == untilMs) return;
+        State.GoneUntilMs = untilMs;
+        await stored.WriteStateAsync();
+        ArmExpiry();
+    }
 
     public async Task<string?> Join(RoomSpec spec, Entrant entrant)
     {
@@ -89,12 +112,12 @@ public sealed class RoomCodeGrain([PersistentState("code", ClusterNode.RoomStora
             }
         }
 
-        throw new InvalidOperationException($"no room of code {Code} took {entrant.UserId}");
+        throw new InvalidOperationException($"no room of its code took {entrant.UserId}");
     }
 
     private void ArmExpiry()
     {
-        var left = TimeSpan.FromMilliseconds(Math.Max(0, State.UntilMs - NowMs));
+        var left = TimeSpan.FromMilliseconds(Math.Max(0, EndMs - NowMs));
         // Kept in memory until then, so its timer deletes the record of a code nobody used.
         DelayDeactivation(left + TimeSpan.FromSeconds(5));
         _expiry?.Dispose();

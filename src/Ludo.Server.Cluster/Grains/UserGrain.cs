@@ -29,8 +29,10 @@ public sealed class UserGrain([PersistentState("user", ClusterNode.RoomStorage)]
     public async Task<Link?> TakeOver(Link link)
     {
         var previous = State.Live is { } p && p.SocketId != link.SocketId ? p : null;
+        bool back = State.Live is null;
         State.Live = link;
         await Save();
+        if (back && State.Code is { } code) await Code(code).OwnerBack(UserId);
         return previous;
     }
 
@@ -40,7 +42,10 @@ public sealed class UserGrain([PersistentState("user", ClusterNode.RoomStorage)]
         if (State.Live?.SocketId == socketId)
         {
             State.Live = null;
+            // Read before the save, which forgets a user with nothing left.
+            var code = State.Code;
             await Save();
+            if (code is not null) await Code(code).OwnerLeft(UserId);
         }
 
         return room;
@@ -62,14 +67,14 @@ public sealed class UserGrain([PersistentState("user", ClusterNode.RoomStorage)]
         await Save();
     }
 
-    public async Task<string?> NewCode(TimeSpan lifetime)
+    public async Task<string?> NewCode(TimeSpan lifetime, TimeSpan grace)
     {
         string? code = null;
         // Codes are unique by their grain: a taken one refuses, and another is drawn.
         for (int i = 0; i < 16 && code is null; i++)
         {
             var c = RoomCodes.Draw();
-            if (await Code(c).Reserve(UserId, lifetime)) code = c;
+            if (await Code(c).Reserve(UserId, lifetime, grace)) code = c;
         }
 
         if (code is null) return null;

@@ -33,6 +33,18 @@ public sealed class ConnectionLimitOptions
     public double UnsettledSeconds { get; set; } = 120;
 
     /// <summary>
+    /// Events a connection may send each second, steadily. A player rolls and moves once a turn and
+    /// may chat once a second; ten a second leaves room for a slow line that delivers in bursts. 0: no budget.
+    /// </summary>
+    public double EventsPerSecond { get; set; } = 10;
+
+    /// <summary>Events a connection may send at once: a reconnection replays its join, its seat and its start together.</summary>
+    public int EventBurst { get; set; } = 60;
+
+    /// <summary>A connection that keeps sending over its budget is closed once its dropped events make this many seconds of the rate.</summary>
+    public double EventDebtSeconds { get; set; } = 10;
+
+    /// <summary>
     /// The section from <paramref name="configuration"/> (the web host's: appsettings.json beside
     /// the program and the environment), then from environment variables with the prefix "LUDO_",
     /// as the rest of the server's settings.
@@ -53,6 +65,9 @@ public sealed class ConnectionLimitOptions
         o.Limits.FileHandleReserve = FileReserve;
         o.Limits.HandshakeTimeout = TimeSpan.FromSeconds(HandshakeSeconds);
         if (ConnectSeconds > 0) o.ConnectTimeout = TimeSpan.FromSeconds(ConnectSeconds);
+        o.Limits.EventsPerSecond = EventsPerSecond;
+        o.Limits.EventBurst = EventBurst;
+        o.Limits.EventDebtLimit = TimeSpan.FromSeconds(EventDebtSeconds);
         o.Limits.UnsettledTimeout = roomsSettle ? TimeSpan.FromSeconds(UnsettledSeconds) : TimeSpan.Zero;
     }
 }

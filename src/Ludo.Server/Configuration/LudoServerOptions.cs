@@ -87,6 +87,18 @@ public sealed class LudoServerOptions
     /// <summary>How long the code of a private room can be used after it was handed out.</summary>
     public double RoomCodeSeconds { get; set; } = 1800;
 
+    /// <summary>How long a code stays good once its creator's connection is gone; a creator who comes back in this time keeps it.</summary>
+    public double RoomCodeGraceSeconds { get; set; } = 120;
+
+    /// <summary>Wrong room codes one connection, one user or one address may try before it has to wait.</summary>
+    public int CodeAttempts { get; set; } = 5;
+
+    /// <summary>The wait after those, doubled with each further wrong code (up to a quarter of an hour, after which the count is forgotten).</summary>
+    public double CodeBackoffSeconds { get; set; } = 15;
+
+    /// <summary>Live room codes handed to one address (IPv6: one /64) at a time: a family or a café, not the whole table.</summary>
+    public int CodesPerAddress { get; set; } = 16;
+
     /// <summary>
     /// Accounts of the configuration, with their tokens (the game's test identities, an operator's
     /// fixed users); the server keeps only the tokens' hashes.
@@ -122,6 +134,9 @@ public sealed class LudoServerOptions
         Positive(ChatIntervalSeconds, nameof(ChatIntervalSeconds));
         if (!Enum.IsDefined(BotLevel)) throw new ArgumentException("Ludo:BotLevel is unknown");
         Positive(RoomCodeSeconds, nameof(RoomCodeSeconds), false);
+        Positive(RoomCodeGraceSeconds, nameof(RoomCodeGraceSeconds));
+        Positive(CodeBackoffSeconds, nameof(CodeBackoffSeconds), false);
+        if (CodeAttempts < 1 || CodesPerAddress < 1) throw new ArgumentException("Ludo:CodeAttempts and Ludo:CodesPerAddress must be at least 1");
         if (MaxMissedTurns < 1) throw new ArgumentException("Ludo:MaxMissedTurns must be at least 1");
         if (Contests.Count == 0) throw new ArgumentException("Ludo:Contests lists no contest");
         var ids = new HashSet<string>(StringComparer.Ordinal);

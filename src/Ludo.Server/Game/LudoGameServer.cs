@@ -83,7 +83,7 @@ public sealed class LudoGameServer : IRoomHost
         Dice = dice ?? CryptoDice.Instance;
         Log = (ILogger?)loggerFactory?.CreateLogger("Ludo.Server") ?? NullLogger.Instance;
         Lobby = new Lobby(this);
-        Codes = new RoomCodes(TimeSpan.FromSeconds(options.RoomCodeSeconds), Time);
+        Codes = new RoomCodes(TimeSpan.FromSeconds(options.RoomCodeSeconds), Time, TimeSpan.FromSeconds(options.RoomCodeGraceSeconds));
         Protocol = new GameProtocol(io, this, options, Wallet, identities ?? new Identities(new MemoryAccountStore(), null, Log, Time), Log);
     }
 
@@ -168,7 +168,8 @@ public sealed class LudoGameServer : IRoomHost
         // Rooms the user has left meanwhile are left here too.
         foreach (var r in socket.Rooms)
             if (r != socket.Id && r != roomId) socket.Leave(r);
-        Log.LogInformation("{User} recovered the connection {Socket}", user, socket.Id);
+        Codes.OwnerBack(user);
+        Log.LogDebug("{User} recovered the connection {Socket}", user, socket.Id);
         if (roomId is not null && Rooms.TryGetValue(roomId, out var room)) room.Post(new RecoveredEvent(socket, user));
         return true;
     }
@@ -176,15 +177,20 @@ public sealed class LudoGameServer : IRoomHost
     void IRoomHost.Closed(SocketIoSocket socket, string user, bool onPurpose)
     {
         var roomId = Directory.RoomOf(user);
-        Directory.Release(user, socket);
+        if (Directory.Release(user, socket)) Codes.OwnerLeft(user);
         if (roomId is not null && Rooms.TryGetValue(roomId, out var room)) room.Post(new DroppedEvent(socket, user, onPurpose));
     }
 
-    Task<bool> IRoomHost.ClaimAsync(string user, SocketIoSocket socket) => Task.FromResult(Directory.TryTakeOver(user, socket, out _));
+    Task<bool> IRoomHost.ClaimAsync(string user, SocketIoSocket socket)
+    {
+        if (!Directory.TryTakeOver(user, socket, out _)) return Task.FromResult(false);
+        Codes.OwnerBack(user);
+        return Task.FromResult(true);
+    }
 
     Task<bool> IRoomHost.IsCodeLiveAsync(string code) => Task.FromResult(Codes.IsLive(code));
 
-    Task<string?> IRoomHost.IssueCodeAsync(string user, TimeSpan lifetime) => Task.FromResult(Codes.Issue(user));
+    Task<string?> IRoomHost.IssueCodeAsync(string user, TimeSpan lifetime, TimeSpan grace) => Task.FromResult(Codes.Issue(user));
 
     Task<JoinOutcome> IRoomHost.JoinAsync(JoinRequest request)
     {

@@ -7,9 +7,10 @@ namespace Ludo.Server.Game;
 
 /// <summary>
 /// The codes of private rooms: handed out by the server on request, good until their room
-/// starts or their time runs out, one live code per user. Safe from any thread.
+/// starts or their time runs out, one live code per user, and only while its creator is
+/// connected or for <c>grace</c> after the creator's last connection closed. Safe from any thread.
 /// </summary>
-public sealed class RoomCodes(TimeSpan lifetime, TimeProvider? time = null)
+public sealed class RoomCodes(TimeSpan lifetime, TimeProvider? time = null, TimeSpan? grace = null)
 {
     /// <summary>Letters and digits that cannot be taken for one another when read aloud or typed.</summary>
     public const string Alphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
@@ -18,10 +19,14 @@ public sealed class RoomCodes(TimeSpan lifetime, TimeProvider? time = null)
 
     private readonly TimeProvider _time = time ?? TimeProvider.System;
     private readonly Lock _lock = new();
-    private readonly Dictionary<string, (string User, DateTimeOffset Until)> _codes = new(StringComparer.Ordinal);
+    // Until: the end of the code's time; Gone: the end of its grace once its creator left, else MaxValue.
+    private readonly Dictionary<string, (string User, DateTimeOffset Until, DateTimeOffset Gone)> _codes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _byUser = new(StringComparer.Ordinal);
 
     public TimeSpan Lifetime { get; } = lifetime;
+
+    /// <summary>How long a code stays good after its creator's last connection closed.</summary>
+    public TimeSpan Grace { get; } = grace ?? TimeSpan.FromMinutes(2);
 
     /// <summary>The answer to a code request.</summary>
     public const string ResultEvent = "REQ_CREATE_ROOM_RESULT";
@@ -53,7 +58,7 @@ public sealed class RoomCodes(TimeSpan lifetime, TimeProvider? time = null)
     public static JsonObject Success(string code, TimeSpan lifetime)
         => Wire.Obj(("result", "success"), ("msg", ""), ("roomcode", code), ("validity", Wire.Num((int)lifetime.TotalSeconds)));
 
-    /// <summary>"REQ_CREATE_ROOM_RESULT" refusing: "invalid_request", "invalid_user" or "busy".</summary>
+    /// <summary>"REQ_CREATE_ROOM_RESULT" refusing: "invalid_request", "invalid_token", "invalid_user", "too_many_attempts" or "busy".</summary>
     public static JsonObject Failure(string msg) => Wire.Obj(("result", "fail"), ("msg", msg));
 
     /// <summary>A fresh code for a user; the user's earlier code ends. Null when too many codes are live.</summary>
@@ -68,7 +73,7 @@ public sealed class RoomCodes(TimeSpan lifetime, TimeProvider? time = null)
             string code;
             do code = Draw();
             while (_codes.ContainsKey(code));
-            _codes[code] = (userId, now + Lifetime);
+            _codes[code] = (userId, now + Lifetime, DateTimeOffset.MaxValue);
             _byUser[userId] = code;
             return code;
         }
@@ -78,7 +83,25 @@ public sealed class RoomCodes(TimeSpan lifetime, TimeProvider? time = null)
     public bool IsLive(string code)
     {
         lock (_lock)
-            return _codes.TryGetValue(code, out var e) && e.Until > _time.GetUtcNow();
+            return _codes.TryGetValue(code, out var e) && Live(e, _time.GetUtcNow());
+    }
+
+    private static bool Live((string User, DateTimeOffset Until, DateTimeOffset Gone) e, DateTimeOffset now) => e.Until > now && e.Gone > now;
+
+    /// <summary>The user's last connection closed: the user's code lives on for <see cref="Grace"/>.</summary>
+    public void OwnerLeft(string userId) => SetGone(userId, _time.GetUtcNow() + Grace);
+
+    /// <summary>The user is connected again: the code is good for the rest of its time, if its grace had not run out.</summary>
+    public void OwnerBack(string userId) => SetGone(userId, DateTimeOffset.MaxValue);
+
+    private void SetGone(string userId, DateTimeOffset gone)
+    {
+        var now = _time.GetUtcNow();
+        lock (_lock)
+        {
+            if (!_byUser.TryGetValue(userId, out var code) || !_codes.TryGetValue(code, out var e) || !Live(e, now)) return;
+            _codes[code] = e with { Gone = gone };
+        }
     }
 
     /// <summary>The code's room has started: nobody else can join it.</summary>
@@ -93,7 +116,7 @@ public sealed class RoomCodes(TimeSpan lifetime, TimeProvider? time = null)
 
     private void Sweep(DateTimeOffset now)
     {
-        foreach (var (code, e) in _codes.Where(kv => kv.Value.Until <= now).ToList())
+        foreach (var (code, e) in _codes.Where(kv => !Live(kv.Value, now)).ToList())
         {
             _codes.Remove(code);
             if (_byUser.TryGetValue(e.User, out var c) && c == code) _byUser.Remove(e.User);

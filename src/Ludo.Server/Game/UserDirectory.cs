@@ -39,16 +39,15 @@ public sealed class UserDirectory
         return true;
     }
 
-    /// <summary>A connection went away; it stops being its user's live one.</summary>
-    public void Release(string userId, SocketIoSocket socket)
+    /// <summary>A connection went away; it stops being its user's live one. True when it was.</summary>
+    public bool Release(string userId, SocketIoSocket socket)
     {
         lock (_lock)
         {
-            if (_users.TryGetValue(userId, out var e) && e.Live == socket)
-            {
-                e.Live = null;
-                if (e.RoomId is null) _users.Remove(userId);
-            }
+            if (!_users.TryGetValue(userId, out var e) || e.Live != socket) return false;
+            e.Live = null;
+            if (e.RoomId is null) _users.Remove(userId);
+            return true;
         }
     }
 

@@ -170,21 +170,7 @@ public static class Wire
     /// Outside text as a log line takes it: cut to <paramref name="max"/> characters, and control
     /// characters (a terminal's escape sequences among them) written as \uXXXX.
     /// </summary>
-    public static string LogText(string? text, int max)
-    {
-        if (string.IsNullOrEmpty(text)) return text ?? "";
-        bool cut = text.Length > max;
-        var part = cut ? text[..max] : text;
-        if (!part.Any(char.IsControl)) return cut ? part + "..." : part;
-        var sb = new System.Text.StringBuilder(part.Length + 16);
-        foreach (char c in part)
-        {
-            if (char.IsControl(c)) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-            else sb.Append(c);
-        }
-
-        return cut ? sb.Append("...").ToString() : sb.ToString();
-    }
+    public static string LogText(string? text, int max) => SocketIo.Server.LogText.Of(text, max);
 
     /// <summary>A payload for the log: the device token is never written out, long texts are cut.</summary>
     public static string ForLog(JsonElement obj)

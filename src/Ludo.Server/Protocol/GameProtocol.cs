@@ -35,8 +35,12 @@ public sealed class GameProtocol
         _options = options;
         _wallet = wallet;
         _log = log;
+        Codes = new CodeGuard(options, io.Options.TimeProvider);
         io.OnConnection(OnConnection);
     }
+
+    /// <summary>The limits on wrong room codes and on live codes per address.</summary>
+    public CodeGuard Codes { get; }
 
     private void Refused(SocketIoSocket socket, string ev, string why) => Refusals.Refused(_log, socket, ev, why);
 
@@ -54,6 +58,7 @@ public sealed class GameProtocol
         });
         socket.Disconnected += (s, reason) =>
         {
+            Codes.Forget(s);
             if (SocketUser.Of(s) is { } user) _host.Closed(s, user, reason == DisconnectReason.ClientNamespaceDisconnect);
         };
         // A recovered connection is the same one to the client: no fresh start for it.
@@ -152,9 +157,17 @@ public sealed class GameProtocol
             return;
         }
 
+        if (code != "" && !Codes.MayTry(socket, user))
+        {
+            Refused(socket, m.Event, "too many wrong room codes");
+            EntryRequests.Refuse(socket, "too_many_attempts");
+            return;
+        }
+
         if (code != "" && !await _host.IsCodeLiveAsync(code))
         {
-            _log.LogInformation("{User} asked for room code {Code}, which is not live", user, code);
+            Codes.Wrong(socket, user);
+            _log.LogDebug("{User} asked for room code {Code}, which is not live", Wire.LogText(user, Wire.MaxIdLength), code);
             EntryRequests.Refuse(socket, "invalid_roomcode");
             return;
         }
@@ -187,7 +200,7 @@ public sealed class GameProtocol
         if (await _host.JoinAsync(new JoinRequest(socket, user, Wire.Clean(name), Wire.Clean(photo), settings)) == JoinOutcome.CodeNotLive)
         {
             // Its room started, or its time ran out, while the entry was checked.
-            _log.LogInformation("{User} came with room code {Code}, which is no longer live", user, code);
+            _log.LogDebug("{User} came with room code {Code}, which is no longer live", Wire.LogText(user, Wire.MaxIdLength), code);
             EntryRequests.Refuse(socket, "invalid_roomcode");
         }
     }
@@ -227,16 +240,33 @@ public sealed class GameProtocol
         }
 
         SocketUser.Bind(socket, user);
+        // No address holds more than its share of the table.
+        if (!await Codes.TryReserveAsync(socket, user, _host.IsCodeLiveAsync))
+        {
+            Refused(socket, m.Event, "its address holds its share of live room codes");
+            socket.Emit(RoomCodes.ResultEvent, RoomCodes.Failure("too_many_attempts"));
+            return;
+        }
+
         var lifetime = TimeSpan.FromSeconds(_options.RoomCodeSeconds);
-        var code = await _host.IssueCodeAsync(user, lifetime);
+        string? code = null;
+        try
+        {
+            code = await _host.IssueCodeAsync(user, lifetime, TimeSpan.FromSeconds(_options.RoomCodeGraceSeconds));
+        }
+        finally
+        {
+            Codes.Issued(socket, user, code);
+        }
+
         if (code is null)
         {
-            _log.LogWarning("no room code for {User}: none could be had", user);
+            _log.LogWarning("no room code for {User}: none could be had", Wire.LogText(user, Wire.MaxIdLength));
             socket.Emit(RoomCodes.ResultEvent, RoomCodes.Failure("busy"));
             return;
         }
 
-        _log.LogInformation("room code {Code} for {User}", code, user);
+        _log.LogDebug("room code {Code} for {User}", code, Wire.LogText(user, Wire.MaxIdLength));
         // Its holder waits for a friend to be told the code, and may take long: not an idle connection.
         socket.Settle();
         socket.Emit(RoomCodes.ResultEvent, RoomCodes.Success(code, lifetime));

@@ -46,8 +46,12 @@ public interface IRoomHost
 
     Task<bool> IsCodeLiveAsync(string code);
 
-    /// <summary>A fresh private-room code for the user, good for <paramref name="lifetime"/>; the user's earlier one ends. Null when none can be had.</summary>
-    Task<string?> IssueCodeAsync(string user, TimeSpan lifetime);
+    /// <summary>
+    /// A fresh private-room code for the user, good for <paramref name="lifetime"/> while the user is
+    /// connected and for <paramref name="grace"/> after the user's last connection closed; the user's
+    /// earlier one ends. Null when none can be had.
+    /// </summary>
+    Task<string?> IssueCodeAsync(string user, TimeSpan lifetime, TimeSpan grace);
 
     /// <summary>
     /// Seats a checked entrant by the matchmaking rules: the same search again keeps its seat on

@@ -107,7 +107,7 @@ internal sealed class EngineSession
         if (r == OutboundQueue.Result.Ok) return true;
         if (r == OutboundQueue.Result.Overflow)
         {
-            Log.LogInformation("session {Sid}: send queue over its limit, dropping the client", Id);
+            Log.LogInformation("a client whose send queue is over its limit is dropped");
             Close(DisconnectReason.SendQueueOverflow, CloseMode.Abort, WebSocketCloseStatus.PolicyViolation);
         }
         return false;
@@ -214,7 +214,7 @@ internal sealed class EngineSession
         }
         catch (Exception e)
         {
-            Log.LogError(e, "session {Sid}: close handler failed", Id);
+            Log.LogError(e, "the close handler of a session failed");
         }
     }
 

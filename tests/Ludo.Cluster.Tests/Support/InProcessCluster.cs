@@ -69,6 +69,8 @@ public sealed class InProcessCluster : ITestServer
                     Wallet = wallet,
                     Dice = dice,
                     TimeProvider = realTime ? TimeProvider.System : time,
+                    // Scripted players play at machine speed, far over the budget of a person's client; the budget has tests of its own.
+                    SocketIo = o => o.Limits.EventsPerSecond = 0,
                     Logging = l => l.AddProvider(logs).SetMinimumLevel(LogLevel.Information).AddFilter("Orleans", LogLevel.Warning)
                         .AddFilter("Microsoft", LogLevel.Warning),
                 }, nodeOptions);

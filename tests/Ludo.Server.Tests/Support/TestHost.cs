@@ -124,6 +124,8 @@ public sealed class TestHost : ITestServer
             Dice = dice,
             TimeProvider = time ?? TimeProvider.System,
             DataDirectory = dataDirectory,
+            // Scripted players play at machine speed, far over the budget of a person's client; the budget has tests of its own.
+            SocketIo = o => o.Limits.EventsPerSecond = 0,
         });
         await host.StartAsync();
         return new TestHost(host, wallet, logs);
