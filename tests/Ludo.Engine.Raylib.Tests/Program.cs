@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ludo.Engine.Raylib.Tests.Support;
+using Ludo.Testing;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 

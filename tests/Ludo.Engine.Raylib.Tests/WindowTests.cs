@@ -1,4 +1,5 @@
 using Ludo.Engine.Raylib.Tests.Support;
+using Ludo.Testing;
 using static Ludo.Engine.Raylib.Tests.PatternScene;
 
 namespace Ludo.Engine.Raylib.Tests;

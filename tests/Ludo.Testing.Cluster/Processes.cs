@@ -7,7 +7,7 @@ using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Ludo.Server.Configuration;
 
-namespace Ludo.Cluster.Tests.Support;
+namespace Ludo.Testing.Cluster;
 
 /// <summary>A child process whose output lines are kept, and which is killed with the test.</summary>
 public abstract class ChildProcess : IAsyncDisposable

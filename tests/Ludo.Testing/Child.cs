@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Ludo.Engine.Raylib.Tests.Support;
+namespace Ludo.Testing;
 
 /// <summary>Runs a program as a child process (so a crash in native code fails the test, not the test run).</summary>
 public static class Child
