@@ -5,7 +5,6 @@ using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
-using Ludo.Server.Configuration;
 
 namespace Ludo.Testing.Cluster;
 

@@ -1,11 +1,5 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
-using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
-using Ludo.Server.Configuration;
 
 namespace Ludo.Testing.Cluster;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Ludo.Engine;
 using Ludo.Engine.Graphics;
 using Ludo.Rules;

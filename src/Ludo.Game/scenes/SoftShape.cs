@@ -1,9 +1,5 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
-using Ludo.Engine;
 using Ludo.Engine.Graphics;
-using Ludo.Rules;
-using static Ludo.Engine.Graphics.Shapes;
 
 namespace Ludo.Game;
 
