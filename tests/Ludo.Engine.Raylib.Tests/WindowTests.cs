@@ -18,7 +18,7 @@ public sealed class WindowRun
             var shot = Path.Combine(Path.GetTempPath(), $"ludo-window-{width}x{height}-{Guid.NewGuid():N}.png");
             var dll = typeof(WindowRun).Assembly.Location;
             var result = Child.RunDll(dll, ["--screenshot", shot, "--width", width.ToString(), "--height", height.ToString(), .. extra],
-                TimeSpan.FromSeconds(90), environment: Environment);
+                TimeSpan.FromSeconds(90), environment: ExtraEnvironment);
             var facts = result.Output.Split('\n')
                 .Where(l => l.StartsWith("FACT ", StringComparison.Ordinal))
                 .Select(l => l.Trim().Split(' ', 3))
@@ -33,7 +33,7 @@ public sealed class WindowRun
     public int Height { get; }
 
     /// <summary>More environment for the window program.</summary>
-    public IReadOnlyDictionary<string, string>? Environment { get; init; }
+    public IReadOnlyDictionary<string, string>? ExtraEnvironment { get; init; }
 
     public Png Shot
     {
@@ -244,7 +244,7 @@ public sealed class RecordedSoundWindow : IDisposable
             pcm.!default { type file slave { pcm { type null } } file "{{Recording}}" format "raw" }
             ctl.!default { type hw card 0 }
             """);
-        Run = new(1280, 720) { Environment = new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = config } };
+        Run = new(1280, 720) { ExtraEnvironment = new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = config } };
     }
 
     public WindowRun Run { get; }
