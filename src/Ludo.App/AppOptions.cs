@@ -85,8 +85,7 @@ public sealed record AppOptions
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
         var o = new AppOptions();
-        var identity = new Dictionary<string, string>(StringComparer.Ordinal);
-        bool frameGiven = false;
+        var reader = new OptionReader(args);
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -97,109 +96,129 @@ public sealed record AppOptions
             string? inline = null;
             int eq = name.IndexOf('=');
             if (eq >= 0) { inline = name[(eq + 1)..]; name = name[..eq]; }
-
-            string Value()
-            {
-                if (inline != null) return inline;
-                if (i + 1 >= args.Count) throw new OptionsException($"option --{name} needs a value");
-                return args[++i];
-            }
-
-            int Number(int min, int max)
-            {
-                var v = Value();
-                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
-                    throw new OptionsException($"option --{name} needs a whole number from {min} to {max}, not '{v}'");
-                return n;
-            }
-
-            switch (name)
-            {
-                case "userid" or "name" or "pic" or "token" or "contestid" or "appname":
-                    identity[name] = Value();
-                    break;
-                case "screenshot":
-                    var path = Value();
-                    if (string.IsNullOrWhiteSpace(path)) throw new OptionsException("option --screenshot needs a file path");
-                    o = o with { ScreenshotPath = path };
-                    break;
-                case "screenshot-frame":
-                    o = o with { ScreenshotFrame = Number(1, 1_000_000) };
-                    frameGiven = true;
-                    break;
-                case "width": o = o with { Width = Number(160, 16384) }; break;
-                case "height": o = o with { Height = Number(90, 16384) }; break;
-                case "fullscreen":
-                    if (inline != null) throw new OptionsException("option --fullscreen takes no value");
-                    o = o with { Fullscreen = true };
-                    break;
-                case "play":
-                    var mode = Value();
-                    if (mode is not ("vsComputer" or "offline"))
-                        throw new OptionsException($"option --play needs vsComputer or offline, not '{mode}'");
-                    o = o with { Play = mode };
-                    break;
-                case "menu":
-                    var panel = Value();
-                    if (panel is not ("home" or "modes" or "settings"))
-                        throw new OptionsException($"option --menu needs home, modes or settings, not '{panel}'");
-                    o = o with { Menu = panel };
-                    break;
-                case "players": o = o with { Players = Number(2, 6) }; break;
-                case "variant":
-                    var variant = Value();
-                    if (variant is not ("classic" or "quick" or "arrow"))
-                        throw new OptionsException($"option --variant needs classic, quick or arrow, not '{variant}'");
-                    o = o with { Variant = variant };
-                    break;
-                case "colour" or "color":
-                    var colour = Value();
-                    if (colour is not ("blue" or "red" or "green" or "yellow" or "purple" or "orange"))
-                        throw new OptionsException($"option --colour needs blue, red, green, yellow, purple or orange, not '{colour}'");
-                    o = o with { Colour = colour };
-                    break;
-                case "round-seconds": o = o with { RoundSeconds = Number(5, 24 * 3600) }; break;
-                case "level":
-                    var level = Value();
-                    if (level is not ("easy" or "medium" or "hard"))
-                        throw new OptionsException($"option --level needs easy, medium or hard, not '{level}'");
-                    o = o with { Level = Ludo.Rules.ComputerLevels.ParseOrDefault(level) };
-                    break;
-                case "server":
-                    var urls = ServerAddresses.Parse(Value());
-                    if (urls.Count == 0) throw new OptionsException("option --server needs an http or https address");
-                    foreach (var url in urls)
-                        if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https"))
-                            throw new OptionsException($"option --server needs an http or https address, not '{url}'");
-                    // Given again, the option adds addresses of the same server.
-                    o = o with { Server = string.Join(",", ServerAddresses.Parse(o.Server + "," + string.Join(",", urls))) };
-                    break;
-                case "autoplay":
-                    if (inline != null) throw new OptionsException("option --autoplay takes no value");
-                    o = o with { AutoPlay = true };
-                    break;
-                case "no-server":
-                    if (inline != null) throw new OptionsException("option --no-server takes no value");
-                    o = o with { NoServer = true };
-                    break;
-                case "test-mode":
-                    var tm = Value();
-                    if (tm is not ("on" or "off")) throw new OptionsException($"option --test-mode needs on or off, not '{tm}'");
-                    o = o with { TestMode = tm == "on" };
-                    break;
-                case "write-icons":
-                    var folder = Value();
-                    if (string.IsNullOrWhiteSpace(folder)) throw new OptionsException("option --write-icons needs a folder");
-                    o = o with { WriteIcons = folder };
-                    break;
-                case "help": o = o with { Help = true }; break;
-                default:
-                    throw new OptionsException($"unknown option '--{name}'");
-            }
+            if (!Options.TryGetValue(Aliases.GetValueOrDefault(name, name), out var apply))
+                throw new OptionsException($"unknown option '--{name}'");
+            reader.At(i, name, inline);
+            o = apply(o, reader);
+            i = reader.Index;
         }
-        if (frameGiven && o.ScreenshotPath == null && !o.Help)
+        if (reader.FrameGiven && o.ScreenshotPath == null && !o.Help)
             throw new OptionsException("option --screenshot-frame needs --screenshot PATH");
-        return o with { Identity = identity };
+        return o with { Identity = reader.Identity };
+    }
+
+    /// <summary>The options by name (without "--"), each with what it does to the options read so far.</summary>
+    private static readonly Dictionary<string, Func<AppOptions, OptionReader, AppOptions>> Options = WithIdentity(new(StringComparer.Ordinal)
+    {
+        ["screenshot"] = (o, r) => o with { ScreenshotPath = r.NonBlank("option --screenshot needs a file path") },
+        ["screenshot-frame"] = (o, r) =>
+        {
+            r.FrameGiven = true;
+            return o with { ScreenshotFrame = r.Number(1, 1_000_000) };
+        },
+        ["width"] = (o, r) => o with { Width = r.Number(160, 16384) },
+        ["height"] = (o, r) => o with { Height = r.Number(90, 16384) },
+        ["fullscreen"] = (o, r) => o with { Fullscreen = r.Flag() },
+        ["play"] = (o, r) => o with { Play = r.OneOf("vsComputer or offline", ["vsComputer", "offline"]) },
+        ["menu"] = (o, r) => o with { Menu = r.OneOf("home, modes or settings", ["home", "modes", "settings"]) },
+        ["players"] = (o, r) => o with { Players = r.Number(2, 6) },
+        ["variant"] = (o, r) => o with { Variant = r.OneOf("classic, quick or arrow", ["classic", "quick", "arrow"]) },
+        // The message names --colour for --color too.
+        ["colour"] = (o, r) => o with
+        {
+            Colour = r.OneOf("blue, red, green, yellow, purple or orange", ["blue", "red", "green", "yellow", "purple", "orange"], "colour"),
+        },
+        ["round-seconds"] = (o, r) => o with { RoundSeconds = r.Number(5, 24 * 3600) },
+        ["level"] = (o, r) => o with { Level = Ludo.Rules.ComputerLevels.ParseOrDefault(r.OneOf("easy, medium or hard", ["easy", "medium", "hard"])) },
+        ["server"] = (o, r) => o with { Server = AddServer(o.Server, r.Value()) },
+        ["autoplay"] = (o, r) => o with { AutoPlay = r.Flag() },
+        ["no-server"] = (o, r) => o with { NoServer = r.Flag() },
+        ["test-mode"] = (o, r) => o with { TestMode = r.OneOf("on or off", ["on", "off"]) == "on" },
+        ["write-icons"] = (o, r) => o with { WriteIcons = r.NonBlank("option --write-icons needs a folder") },
+        ["help"] = (o, _) => o with { Help = true },
+    });
+
+    /// <summary>Other spellings of an option.</summary>
+    private static readonly Dictionary<string, string> Aliases = new(StringComparer.Ordinal) { ["color"] = "colour" };
+
+    /// <summary>Every option the command line takes (without "--"; other spellings left out).</summary>
+    public static IReadOnlyCollection<string> OptionNames => Options.Keys;
+
+    private static Dictionary<string, Func<AppOptions, OptionReader, AppOptions>> WithIdentity(
+        Dictionary<string, Func<AppOptions, OptionReader, AppOptions>> options)
+    {
+        foreach (var key in IdentityKeys)
+            options[key] = (o, r) =>
+            {
+                r.Identity[key] = r.Value();
+                return o;
+            };
+        return options;
+    }
+
+    /// <summary>The addresses of <c>--server</c> added to those given before: given again, the option adds addresses of the same server.</summary>
+    private static string AddServer(string? before, string value)
+    {
+        var urls = ServerAddresses.Parse(value);
+        if (urls.Count == 0) throw new OptionsException("option --server needs an http or https address");
+        foreach (var url in urls)
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https"))
+                throw new OptionsException($"option --server needs an http or https address, not '{url}'");
+        return string.Join(",", ServerAddresses.Parse(before + "," + string.Join(",", urls)));
+    }
+
+    /// <summary>The option being read: its value, inline after '=' or as the next argument.</summary>
+    private sealed class OptionReader(IReadOnlyList<string> args)
+    {
+        private string _name = "";
+        private string? _inline;
+
+        public int Index { get; private set; }
+        public Dictionary<string, string> Identity { get; } = new(StringComparer.Ordinal);
+        public bool FrameGiven { get; set; }
+
+        public void At(int index, string name, string? inline)
+        {
+            Index = index;
+            _name = name;
+            _inline = inline;
+        }
+
+        public string Value()
+        {
+            if (_inline != null) return _inline;
+            if (Index + 1 >= args.Count) throw new OptionsException($"option --{_name} needs a value");
+            return args[++Index];
+        }
+
+        public int Number(int min, int max)
+        {
+            var v = Value();
+            if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+                throw new OptionsException($"option --{_name} needs a whole number from {min} to {max}, not '{v}'");
+            return n;
+        }
+
+        public string NonBlank(string refusal)
+        {
+            var v = Value();
+            if (string.IsNullOrWhiteSpace(v)) throw new OptionsException(refusal);
+            return v;
+        }
+
+        public string OneOf(string choices, string[] allowed, string? shownAs = null)
+        {
+            var v = Value();
+            if (!allowed.Contains(v)) throw new OptionsException($"option --{shownAs ?? _name} needs {choices}, not '{v}'");
+            return v;
+        }
+
+        /// <summary>An option that takes no value.</summary>
+        public bool Flag()
+        {
+            if (_inline != null) throw new OptionsException($"option --{_name} takes no value");
+            return true;
+        }
     }
 }
 

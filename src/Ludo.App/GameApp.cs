@@ -19,13 +19,7 @@ public static class GameApp
             var sprites = AtlasArt.PaintForMenu();
             return (sprites, ms: clock.ElapsedMilliseconds);
         });
-        // The menu's music and the JSON reader of the settings files are made ready off the main thread.
-        _ = Task.Run(() =>
-        {
-            SoundBank.Get("menu_music");
-            System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>("{\"a\":\"b\"}");
-            System.Text.Json.JsonSerializer.Serialize(new Setting(), new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
-        });
+        _ = Task.Run(WarmUp);
         using var log = AppLog.CreateDefault();
         // The configuration is read off the window's thread: reading settings costs the runtime a while to compile.
         var setup = Task.Run(() =>
@@ -63,19 +57,7 @@ public static class GameApp
         });
         log.LogDebug("window open after {Ms} ms", clock.ElapsedMilliseconds);
         var (sprites, paintMs) = art.Result;
-        AtlasArt.Register(sprites, engine.Sprites, host.Platform);
-        AtlasArt.RegisterForRound(engine.Sprites, host.Platform); // painted when a round first shows
-        BoardArt.Register(engine.Sprites, host.Platform); // painted when a board is first shown
-        // The colour-blind colours: the seats' pictures are painted again, each when next drawn.
-        SeatPalette.Repaint = colourBlind =>
-        {
-            if (SeatPalette.InUse == colourBlind) return;
-            SeatPalette.InUse = colourBlind;
-            AtlasArt.RepaintSeatColours(engine.Sprites, host.Platform);
-            BoardArt.Repaint(engine.Sprites, host.Platform);
-            log.LogInformation("seat colours: {Palette}", colourBlind ? "colour-blind" : "usual");
-        };
-        SeatPalette.Choose(SettingSwitch.Read(engine, SeatPalette.Key, false));
+        RegisterArt(engine, host, sprites, log);
         // The first board then paints in about 0.1 s instead of 0.5 s; its garbage is given back once it is done.
         _ = Task.Run(BoardArt.WarmUp).ContinueWith(_ => ReleaseStartupGarbage(), TaskScheduler.Default);
         log.LogDebug("atlas of {Count} sprites painted in {Paint} ms, uploaded at {Ms} ms", sprites.Length, paintMs, clock.ElapsedMilliseconds);
@@ -107,6 +89,32 @@ public static class GameApp
         {
             server?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         }
+    }
+
+    /// <summary>The menu's music and the JSON reader of the settings files, made ready off the main thread.</summary>
+    private static void WarmUp()
+    {
+        SoundBank.Get("menu_music");
+        System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>("{\"a\":\"b\"}");
+        System.Text.Json.JsonSerializer.Serialize(new Setting(), new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+    }
+
+    /// <summary>The menu's painted sprites, the round's and the boards' (painted when first shown), and the seats' palette.</summary>
+    private static void RegisterArt(GameEngine engine, RaylibHost host, PaintedSprite[] sprites, ILogger log)
+    {
+        AtlasArt.Register(sprites, engine.Sprites, host.Platform);
+        AtlasArt.RegisterForRound(engine.Sprites, host.Platform); // painted when a round first shows
+        BoardArt.Register(engine.Sprites, host.Platform); // painted when a board is first shown
+        // The colour-blind colours: the seats' pictures are painted again, each when next drawn.
+        SeatPalette.Repaint = colourBlind =>
+        {
+            if (SeatPalette.InUse == colourBlind) return;
+            SeatPalette.InUse = colourBlind;
+            AtlasArt.RepaintSeatColours(engine.Sprites, host.Platform);
+            BoardArt.Repaint(engine.Sprites, host.Platform);
+            log.LogInformation("seat colours: {Palette}", colourBlind ? "colour-blind" : "usual");
+        };
+        SeatPalette.Choose(SettingSwitch.Read(engine, SeatPalette.Key, false));
     }
 
     /// <summary>

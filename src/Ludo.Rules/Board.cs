@@ -30,6 +30,19 @@ public sealed class Board
     private const int ArmLength = 6;
     private const double HalfWidth = 1.5;
 
+    /// <summary>
+    /// Where each of an arm's 13 track squares lies, as (row, across): out along the arm's
+    /// anticlockwise side (6), round its outer end (1) and in along its clockwise side (6).
+    /// Row 1 is next to the centre, 6 the outer end; across -1, 0, +1 are the arm's three columns.
+    /// </summary>
+    // Before the boards below: static fields are set in the order they are written.
+    private static readonly (int Row, int Across)[] ArmTrack =
+    [
+        (1, -1), (2, -1), (3, -1), (4, -1), (5, -1), (6, -1),
+        (6, 0),
+        (6, 1), (5, 1), (4, 1), (3, 1), (2, 1), (1, 1),
+    ];
+
     public static Board FourSeat { get; } = new(BoardKind.FourSeat);
 
     public static Board SixSeat { get; } = new(BoardKind.SixSeat);
@@ -57,7 +70,6 @@ public sealed class Board
 
         // Apothem of the centre polygon whose sides are the arms' inner ends.
         double apothem = HalfWidth / Math.Tan(Math.PI / SeatCount);
-        double outer = apothem + ArmLength;
         var arms = new Arm[SeatCount];
         for (int a = 0; a < SeatCount; a++)
         {
@@ -66,6 +78,39 @@ public sealed class Board
             arms[a] = new Arm(angle);
         }
 
+        var squares = MakeSquares(arms, apothem);
+        Squares = Array.AsReadOnly(squares);
+
+        fullRoutes = new int[SeatCount][];
+        fullRouteViews = new IReadOnlyList<int>[SeatCount];
+        quickRouteViews = new IReadOnlyList<int>[SeatCount];
+        routeIndexOfSquare = new int[SeatCount][];
+        for (int s = 0; s < SeatCount; s++)
+        {
+            var route = MakeRoute(s);
+            fullRoutes[s] = route;
+            fullRouteViews[s] = Array.AsReadOnly(route);
+            quickRouteViews[s] = Array.AsReadOnly(route[..(LastTrackRouteIndex + 1)]);
+            routeIndexOfSquare[s] = RouteIndexOfEachSquare(route, squares.Length);
+        }
+
+        var seats = new SeatLayout[SeatCount];
+        var centre = new Vector2[SeatCount];
+        var outline = new Vector2[SeatCount];
+        for (int s = 0; s < SeatCount; s++)
+        {
+            seats[s] = MakeSeat(s, arms, apothem, squares, out centre[s], out outline[s]);
+        }
+
+        Seats = Array.AsReadOnly(seats);
+        // Corners were collected going clockwise; outlines are counter-clockwise.
+        Centre = Array.AsReadOnly(Ccw(centre));
+        Outline = Array.AsReadOnly(Ccw(outline));
+    }
+
+    /// <summary>Every square by id: the track, then each seat's home column and home.</summary>
+    private BoardSquare[] MakeSquares(Arm[] arms, double apothem)
+    {
         var squares = new BoardSquare[TrackLength + SeatCount * (HomeColumnLength + 1)];
         var stars = new HashSet<int>();
         for (int s = 0; s < SeatCount; s++)
@@ -78,17 +123,10 @@ public sealed class Board
 
         for (int t = 0; t < TrackLength; t++)
         {
-            // Arm b's 13 track squares run out along its anticlockwise side (6), round its
-            // outer end (1) and in along its clockwise side (6); seat b's start is the second.
+            // Seat b's start is the second square of arm b's walk.
             int u = (t + 8) % TrackLength;
             int arm = u / SeatSpacing;
-            int j = u % SeatSpacing;
-            (int row, int across) = j switch
-            {
-                < 6 => (j + 1, -1),
-                6 => (6, 0),
-                _ => (13 - j, 1),
-            };
+            (int row, int across) = ArmTrack[u % SeatSpacing];
             squares[t] = MakeSquare(t, SquareKind.Track, t, -1, -1, arm, arms[arm], apothem, row, across, stars.Contains(t));
         }
 
@@ -106,86 +144,80 @@ public sealed class Board
                 Snap(arms[s].At(apothem * 2 / 3, 0)), arms[s].Rotation, sector, false);
         }
 
-        Squares = Array.AsReadOnly(squares);
+        return squares;
+    }
 
-        fullRoutes = new int[SeatCount][];
-        fullRouteViews = new IReadOnlyList<int>[SeatCount];
-        quickRouteViews = new IReadOnlyList<int>[SeatCount];
-        routeIndexOfSquare = new int[SeatCount][];
-        for (int s = 0; s < SeatCount; s++)
+    /// <summary>A seat's full route as square ids: the track from its start square, its home column, its home.</summary>
+    private int[] MakeRoute(int seat)
+    {
+        var route = new int[FullRouteLength];
+        for (int i = 0; i <= LastTrackRouteIndex; i++)
         {
-            var route = new int[FullRouteLength];
-            for (int i = 0; i <= LastTrackRouteIndex; i++)
-            {
-                route[i] = TrackOf(s, i);
-            }
-
-            for (int j = 0; j < HomeColumnLength; j++)
-            {
-                route[LastTrackRouteIndex + 1 + j] = HomeColumnId(s, j);
-            }
-
-            route[HomeRouteIndex] = HomeId(s);
-            fullRoutes[s] = route;
-            fullRouteViews[s] = Array.AsReadOnly(route);
-            quickRouteViews[s] = Array.AsReadOnly(route[..(LastTrackRouteIndex + 1)]);
-            var back = new int[squares.Length];
-            Array.Fill(back, -1);
-            for (int i = 0; i < route.Length; i++)
-            {
-                back[route[i]] = i;
-            }
-
-            routeIndexOfSquare[s] = back;
+            route[i] = TrackOf(seat, i);
         }
 
-        var seats = new SeatLayout[SeatCount];
-        var centre = new Vector2[SeatCount];
-        var outline = new Vector2[SeatCount];
-        for (int s = 0; s < SeatCount; s++)
+        for (int j = 0; j < HomeColumnLength; j++)
         {
-            Arm arm = arms[s];
-            Arm next = arms[(s + 1) % SeatCount];
-            // Bisector between this arm and the next clockwise: the yard lies along it.
-            Vector2D bis = (arm.Out + next.Out).Normalized();
-            double cosHalf = bis.Dot(arm.Out);
-            Vector2D inner = bis * (apothem / cosHalf);
-            Vector2D corner = bis * (outer / cosHalf);
-            centre[s] = Snap(inner);
-            outline[s] = Snap(corner);
-
-            var yard = Array.AsReadOnly(Ccw([Snap(inner), Snap(arm.At(outer, HalfWidth)), Snap(corner), Snap(next.At(outer, -HalfWidth))]));
-            // Incircle of the yard: on the bisector, as far from the arm's side as from the board edge.
-            double sinHalf = Math.Abs(bis.Dot(arm.Right));
-            double t = (outer - apothem) / (cosHalf + sinHalf);
-            Vector2D yardCentre = inner + bis * t;
-            double yardRadius = t * sinHalf;
-            Vector2D across = new(-bis.Y, bis.X);
-            double gap = Math.Sqrt(2);
-            Vector2[] slots =
-            [
-                Snap(yardCentre - bis * gap),
-                Snap(yardCentre - across * gap),
-                Snap(yardCentre + across * gap),
-                Snap(yardCentre + bis * gap),
-            ];
-
-            int[] column = new int[HomeColumnLength];
-            for (int j = 0; j < HomeColumnLength; j++)
-            {
-                column[j] = HomeColumnId(s, j);
-            }
-
-            seats[s] = new SeatLayout(s, Clean(Normalize180(arm.Angle)), fullRoutes[s][0],
-                fullRoutes[s][LastTrackRouteIndex], Array.AsReadOnly(column), HomeId(s),
-                Array.AsReadOnly(StarRouteIndices.Select(i => fullRoutes[s][i]).ToArray()),
-                yard, Snap(yardCentre), (float)yardRadius, Array.AsReadOnly(slots), squares[HomeId(s)].Outline);
+            route[LastTrackRouteIndex + 1 + j] = HomeColumnId(seat, j);
         }
 
-        Seats = Array.AsReadOnly(seats);
-        // Corners were collected going clockwise; outlines are counter-clockwise.
-        Centre = Array.AsReadOnly(Ccw(centre));
-        Outline = Array.AsReadOnly(Ccw(outline));
+        route[HomeRouteIndex] = HomeId(seat);
+        return route;
+    }
+
+    /// <summary>The route index of every square id on a route, -1 where the route does not pass.</summary>
+    private static int[] RouteIndexOfEachSquare(int[] route, int squareCount)
+    {
+        var back = new int[squareCount];
+        Array.Fill(back, -1);
+        for (int i = 0; i < route.Length; i++)
+        {
+            back[route[i]] = i;
+        }
+
+        return back;
+    }
+
+    /// <summary>A seat's layout: its yard between its arm and the next clockwise, the yard's slots, its squares.</summary>
+    private SeatLayout MakeSeat(int s, Arm[] arms, double apothem, BoardSquare[] squares, out Vector2 centreCorner, out Vector2 outlineCorner)
+    {
+        double outer = apothem + ArmLength;
+        Arm arm = arms[s];
+        Arm next = arms[(s + 1) % SeatCount];
+        // Bisector between this arm and the next clockwise: the yard lies along it.
+        Vector2D bis = (arm.Out + next.Out).Normalized();
+        double cosHalf = bis.Dot(arm.Out);
+        Vector2D inner = bis * (apothem / cosHalf);
+        Vector2D corner = bis * (outer / cosHalf);
+        centreCorner = Snap(inner);
+        outlineCorner = Snap(corner);
+
+        var yard = Array.AsReadOnly(Ccw([Snap(inner), Snap(arm.At(outer, HalfWidth)), Snap(corner), Snap(next.At(outer, -HalfWidth))]));
+        // Incircle of the yard: on the bisector, as far from the arm's side as from the board edge.
+        double sinHalf = Math.Abs(bis.Dot(arm.Right));
+        double t = (outer - apothem) / (cosHalf + sinHalf);
+        Vector2D yardCentre = inner + bis * t;
+        double yardRadius = t * sinHalf;
+        Vector2D across = new(-bis.Y, bis.X);
+        double gap = Math.Sqrt(2);
+        Vector2[] slots =
+        [
+            Snap(yardCentre - bis * gap),
+            Snap(yardCentre - across * gap),
+            Snap(yardCentre + across * gap),
+            Snap(yardCentre + bis * gap),
+        ];
+
+        int[] column = new int[HomeColumnLength];
+        for (int j = 0; j < HomeColumnLength; j++)
+        {
+            column[j] = HomeColumnId(s, j);
+        }
+
+        return new SeatLayout(s, Clean(Normalize180(arm.Angle)), fullRoutes[s][0],
+            fullRoutes[s][LastTrackRouteIndex], Array.AsReadOnly(column), HomeId(s),
+            Array.AsReadOnly(StarRouteIndices.Select(i => fullRoutes[s][i]).ToArray()),
+            yard, Snap(yardCentre), (float)yardRadius, Array.AsReadOnly(slots), squares[HomeId(s)].Outline);
     }
 
     public BoardKind Kind { get; }

@@ -208,6 +208,7 @@ public sealed class SearchMoveChooser : IMoveChooser
     }
 
     /// <summary>Expected share of the win for <paramref name="me"/> with the seat to move about to roll.</summary>
+    // Over 80 lines: the search's recursion, one case of a roll after another, sharing its stack buffer.
     private double Expect(GameState state, int me, double turnsLeft, int plies)
     {
         Span<double> values = stackalloc double[2 * MaxSeats];
@@ -495,6 +496,7 @@ public sealed class SearchMoveChooser : IMoveChooser
     /// Expected final points of each playing seat (in seat-list order) and, from
     /// <see cref="MaxSeats"/> on, the pawns each stands to lose on the next rolls; returns the rolls each seat has left.
     /// </summary>
+    // Over 80 lines: the hot path of every leaf, one pass over the seats with its stack buffers; split, they would be passed around.
     private static double Evaluate(GameState state, double turnsLeft, Span<double> values, double? captureGain)
     {
         ReadOnlySpan<int> seats = state.SeatList;

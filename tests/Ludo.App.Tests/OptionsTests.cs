@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace Ludo.App.Tests;
 
 /// <summary>The command line: what each option sets, and a clear refusal of anything else.</summary>
@@ -80,10 +82,9 @@ public sealed class OptionsTests
         Assert.Equal(expected, AppOptions.Parse(args).Server);
 
     [Fact]
-    public void Usage_names_every_option()
+    public void Usage_names_every_option_and_no_other()
     {
-        foreach (var opt in new[] { "--userid", "--name", "--pic", "--token", "--contestid", "--appname", "--screenshot PATH",
-                     "--screenshot-frame N", "--width", "--height", "--fullscreen", "--level", "--help" })
-            Assert.Contains(opt, AppOptions.Usage);
+        var named = Regex.Matches(AppOptions.Usage, @"(?<![\w-])--([a-z][a-z-]*)").Select(m => m.Groups[1].Value).ToHashSet();
+        Assert.Equal(AppOptions.OptionNames.Order(), named.Order());
     }
 }

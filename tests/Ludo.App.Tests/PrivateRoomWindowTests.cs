@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Ludo.App;
-using Ludo.Engine.Raylib.Tests.Support;
+using Ludo.Testing;
 using Ludo.Server.Configuration;
 using Ludo.Server.Hosting;
 using Microsoft.Extensions.Logging;

@@ -1,4 +1,4 @@
-using Ludo.Engine.Raylib.Tests.Support;
+using Ludo.Testing;
 
 namespace Ludo.App.Tests;
 

@@ -3,6 +3,7 @@ using Ludo.Rules;
 using Ludo.Server.Cluster.Grains;
 using Ludo.Server.Cluster.Hosting;
 using Ludo.Server.Tests.Support;
+using Ludo.Testing.Cluster;
 using Microsoft.Extensions.DependencyInjection;
 using Orleans.Storage;
 

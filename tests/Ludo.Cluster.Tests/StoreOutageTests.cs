@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Ludo.Cluster.Tests.Support;
 using Ludo.Server.Tests.Support;
+using Ludo.Testing.Cluster;
 using Xunit.Abstractions;
 
 namespace Ludo.Cluster.Tests;

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
-using Ludo.Cluster.Tests.Support;
+using Ludo.Testing.Cluster;
 using Ludo.Engine.Headless;
 using Ludo.Engine.Net;
 using Ludo.Server.Configuration;

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Ludo.Engine;
 using Ludo.Engine.Headless;
@@ -109,13 +111,35 @@ public class SocketClientTests
     }
 
     [Fact]
-    public void Without_a_server_the_client_keeps_trying_and_reports_no_connection()
+    public async Task Without_a_server_the_client_keeps_trying_and_reports_no_connection()
     {
+        // A port that answers every request "503" and counts them: a request closed unanswered
+        // would be sent again by the HTTP stack itself, within one attempt of the client's.
+        using var door = new TcpListener(IPAddress.Loopback, 0);
+        door.Start();
+        int attempts = 0;
+        using var stop = new CancellationTokenSource();
+        var doorman = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                using var c = await door.AcceptTcpClientAsync(stop.Token);
+                var stream = c.GetStream();
+                // The request head ends with an empty line: the last four bytes read are CR LF CR LF.
+                uint last = 0;
+                var one = new byte[1];
+                while (last != 0x0D0A0D0A && await stream.ReadAsync(one, stop.Token) == 1) last = (last << 8) | one[0];
+                await stream.WriteAsync("HTTP/1.1 503 Service Unavailable\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"u8.ToArray(), stop.Token);
+                Interlocked.Increment(ref attempts);
+            }
+        });
         using var run = new HeadlessRunner();
-        using var client = Client(run, "http://127.0.0.1:9");
+        using var client = Client(run, $"http://127.0.0.1:{((IPEndPoint)door.LocalEndpoint).Port}");
         client.Connect();
-        run.RunUntil(() => false, 1.5f, realTime: true);
+        Assert.True(run.RunUntil(() => Volatile.Read(ref attempts) >= 3, 10, realTime: true), $"{attempts} attempts");
         Assert.False(client.IsConnected);
         Assert.Equal("", client.SessionId);
+        stop.Cancel();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => doorman);
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ludo.Engine.Raylib.Tests.Support;
+using Ludo.Testing;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -16,6 +17,7 @@ public static class Program
         string? shot = null;
         int width = 1280, height = 720, frame = 3, quitAt = 0, growAtlasAt = 0;
         string scene = PatternScene.Name;
+        bool audio = true;
         for (int i = 0; i < args.Length; i++)
             switch (args[i])
             {
@@ -26,6 +28,7 @@ public static class Program
                 case "--quit-at": quitAt = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--grow-atlas-at": growAtlasAt = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--scene": scene = args[++i]; break;
+                case "--no-audio": audio = false; break;
                 default: Console.Error.WriteLine("unknown argument " + args[i]); return 2;
             }
         var data = Path.Combine(Path.GetTempPath(), "ludo-window-test-" + Environment.ProcessId);
@@ -35,7 +38,7 @@ public static class Program
             using var host = new RaylibHost(new HostOptions
             {
                 Title = "window test", Width = width, Height = height, ScreenshotPath = shot, ScreenshotFrame = frame,
-                Background = PatternScene.Background, Bars = Color.Black,
+                Background = PatternScene.Background, Bars = Color.Black, Audio = audio,
             }, log);
             host.Open();
             using var engine = new GameEngine(new EngineOptions { Platform = host.Platform, Logger = log, DataFolder = data, Seed = 1 });

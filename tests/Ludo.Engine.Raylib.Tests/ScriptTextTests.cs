@@ -1,4 +1,4 @@
-using Ludo.Engine.Raylib.Tests.Support;
+using Ludo.Testing;
 using static Ludo.Engine.Raylib.Tests.ScriptScene;
 
 namespace Ludo.Engine.Raylib.Tests;

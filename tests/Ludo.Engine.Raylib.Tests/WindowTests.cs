@@ -1,4 +1,5 @@
 using Ludo.Engine.Raylib.Tests.Support;
+using Ludo.Testing;
 using static Ludo.Engine.Raylib.Tests.PatternScene;
 
 namespace Ludo.Engine.Raylib.Tests;
@@ -16,7 +17,8 @@ public sealed class WindowRun
         {
             var shot = Path.Combine(Path.GetTempPath(), $"ludo-window-{width}x{height}-{Guid.NewGuid():N}.png");
             var dll = typeof(WindowRun).Assembly.Location;
-            var result = Child.RunDll(dll, ["--screenshot", shot, "--width", width.ToString(), "--height", height.ToString(), .. extra], TimeSpan.FromSeconds(90));
+            var result = Child.RunDll(dll, ["--screenshot", shot, "--width", width.ToString(), "--height", height.ToString(), .. extra],
+                TimeSpan.FromSeconds(90), environment: ExtraEnvironment);
             var facts = result.Output.Split('\n')
                 .Where(l => l.StartsWith("FACT ", StringComparison.Ordinal))
                 .Select(l => l.Trim().Split(' ', 3))
@@ -29,6 +31,9 @@ public sealed class WindowRun
 
     public int Width { get; }
     public int Height { get; }
+
+    /// <summary>More environment for the window program.</summary>
+    public IReadOnlyDictionary<string, string>? ExtraEnvironment { get; init; }
 
     public Png Shot
     {
@@ -221,17 +226,68 @@ public sealed class WindowDrawingTests(DesignSizeWindow window) : IClassFixture<
         Assert.Equal("True", _w.Fact("released"));
         Assert.Equal("False", _w.Fact("escape-closes"));
     }
+}
+
+/// <summary>
+/// The window program with ALSA's default device replaced by one that writes what it is given to
+/// a file (and plays nothing), so the sound's samples can be read back on any Linux machine.
+/// </summary>
+public sealed class RecordedSoundWindow : IDisposable
+{
+    private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("ludo-sound-");
+
+    public RecordedSoundWindow()
+    {
+        Recording = Path.Combine(_folder.FullName, "out.raw");
+        var config = Path.Combine(_folder.FullName, "asound.conf");
+        File.WriteAllText(config, $$"""
+            pcm.!default { type file slave { pcm { type null } } file "{{Recording}}" format "raw" }
+            ctl.!default { type hw card 0 }
+            """);
+        Run = new(1280, 720) { ExtraEnvironment = new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = config } };
+    }
+
+    public WindowRun Run { get; }
+
+    /// <summary>The device's raw samples: silence (zeros) unless something played.</summary>
+    public string Recording { get; }
+
+    public void Dispose() => _folder.Delete(recursive: true);
+}
+
+public sealed class SilentWindow : IDisposable
+{
+    public WindowRun Run { get; } = new(1280, 720, "--no-audio");
+    public void Dispose() { }
+}
+
+public sealed class WindowSoundTests(RecordedSoundWindow recorded, SilentWindow silent)
+    : IClassFixture<RecordedSoundWindow>, IClassFixture<SilentWindow>
+{
+    [WindowFact]
+    public void A_sound_reaches_the_audio_device_and_stops_when_told()
+    {
+        var w = recorded.Run;
+        Assert.Equal("True", w.Fact("audio-ready"));
+        Assert.Equal("voice", w.Fact("sound-handle"));
+        // Not "sound-playing": a device that plays nothing takes a clip's samples at once.
+        Assert.Equal("True", w.Fact("sound-stopped"));
+        Assert.Equal("0", w.Fact("errors"));
+        using var raw = File.OpenRead(recorded.Recording);
+        var chunk = new byte[1 << 16];
+        bool heard = false;
+        for (int n; !heard && (n = raw.Read(chunk)) > 0;) heard = chunk.AsSpan(0, n).ContainsAnyExcept((byte)0);
+        Assert.True(heard, $"{raw.Length} bytes of silence reached the device");
+    }
 
     [WindowFact]
-    public void Sound_plays_or_stays_silent_without_failing()
+    public void Without_an_audio_device_a_sound_is_silent_and_the_game_runs()
     {
-        if (_w.Fact("audio-ready") == "True")
-        {
-            Assert.Equal("voice", _w.Fact("sound-handle"));
-            Assert.Equal("True", _w.Fact("sound-playing"));
-            Assert.Equal("True", _w.Fact("sound-stopped"));
-        }
-        else Assert.Equal("none", _w.Fact("sound-handle"));
+        var w = silent.Run;
+        Assert.Equal("False", w.Fact("audio-ready"));
+        Assert.Equal("none", w.Fact("sound-handle"));
+        Assert.Equal("True", w.Fact("screenshot-written"));
+        Assert.Equal("0", w.Fact("errors"));
     }
 }
 

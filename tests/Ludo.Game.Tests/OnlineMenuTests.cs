@@ -143,6 +143,16 @@ public class OnlineMenuTests : IDisposable
         Assert.Equal(["me", "b"], g.GM.Users.Select(u => u.userid));
     }
 
+    /// <summary>Where the search screen puts each seat, by number of players (2 to 6).</summary>
+    private static readonly Vec2[][] SearchSeats =
+    [
+        [new(-300, 35), new(300, 35)],
+        [new(0, 293), new(-261, -130), new(261, -130)],
+        [new(0, 293), new(-300, -93), new(0, -279), new(300, -93)],
+        [new(0, 293), new(-300, 0), new(-166, -293), new(166, -293), new(300, 0)],
+        [new(0, 293), new(-300, 147), new(-300, -171), new(0, -293), new(300, -171), new(300, 147)],
+    ];
+
     [Fact]
     public void The_search_shows_every_seat_where_it_belongs_with_reels_of_three_shuffled_passes()
     {
@@ -154,7 +164,7 @@ public class OnlineMenuTests : IDisposable
             for (int k = 0; k < 6; k++)
             {
                 Assert.Equal(k < n, Seat(k).ActiveSelf);
-                if (k < n) Assert.Equal(SearchUserManager.SeatPosition(n, k), new Vec2(Seat(k).LocalPosition.X, Seat(k).LocalPosition.Y));
+                if (k < n) Assert.Equal(SearchSeats[n - 2][k], new Vec2(Seat(k).LocalPosition.X, Seat(k).LocalPosition.Y));
             }
             Assert.Equal("00:60", p.Search.Timer!.Text);
             p.Search.Owner.SetActive(false);

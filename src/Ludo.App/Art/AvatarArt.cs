@@ -87,7 +87,18 @@ internal static class AvatarArt
         }
         else c.Fill(Arc(80, 86, 10, 3.5f, 125, 110), ink);
 
-        switch (look.Extra)
+        DrawExtra(c, look.Extra, ink, hair, head);
+
+        // Everything stays inside the round frame.
+        c.Fill(Rect(0, 0, Size, Size).Subtract(frame), Color.White, Blend.DestinationOut);
+        c.Stroke(frame.Inflate(-1), 2, new Color(1, 1, 1, 0.9f));
+        return PaintedSprite.From(NameOf(index), c);
+    }
+
+    /// <summary>What sets a face apart: glasses, a beard, freckles, a bow or headphones.</summary>
+    private static void DrawExtra(Canvas c, Extra extra, Color ink, Color hair, Shape head)
+    {
+        switch (extra)
         {
             case Extra.Glasses:
                 foreach (var ex in new[] { 67f, 93f }) c.Stroke(Circle(ex, 78, 10), 3, ink);
@@ -119,11 +130,6 @@ internal static class AvatarArt
                 c.Fill(RoundedRect(121, 68, 6, 20, 3), C(0xFF4F8B));
                 break;
         }
-
-        // Everything stays inside the round frame.
-        c.Fill(Rect(0, 0, Size, Size).Subtract(frame), Color.White, Blend.DestinationOut);
-        c.Stroke(frame.Inflate(-1), 2, new Color(1, 1, 1, 0.9f));
-        return PaintedSprite.From(NameOf(index), c);
     }
 
     private static void DrawHairTop(Canvas c, Hair style, Color hair, float cx, float cy)

@@ -81,69 +81,89 @@ public sealed partial class LudoRoundController : Component
             GM.playTime = LocalRoundLength;
         }
         if (GM._Wifi == WIFI.vsComputer) GM.computerLevel = ComputerLevelSetting.Read(Engine.Settings);
-        string Colour(int k) => ModeGroups.ColourName(GM.playerColors[k]);
 
-        if (playerCount < 5)
+        if (playerCount < 5) SeatOnFourSeatBoard();
+        else SeatOnSixSeatBoard();
+
+        ShowVariant();
+        NameSeats();
+        ApplyDiceRule(players6p);
+        if (GM._Wifi == WIFI.vsComputer)
         {
-            Line4p?.SetActive(true);
-            Board4p?.SetActive(true);
-            if (Board4p?.GetComponent<Sprite>() is { } bs) bs.SpriteName = "board4p_" + GM._PlayerType;
-            Pawns4p?.SetActive(true);
-            Paths4p?.SetActive(true);
-            Line6p?.SetActive(false); Board6p?.SetActive(false); Pawns6p?.SetActive(false); Paths6p?.SetActive(false);
-            Yards6P?.SetActive(false); // the unused board's yards are hidden with it
-            DiceController?.SetActive(false);
-            ColourSets(Pawns4p, Yards4P, 4, Colour);
-            var seats = new List<int> { 0, 1, 2, 3 };
-            if (playerCount == 3) players4p[3].SetActive(false);
-            if (playerCount == 2)
-            {
-                seats = [0, 2];
-                players4p[1].SetActive(false);
-                players4p[3].SetActive(false);
-            }
-            foreach (var s in seats)
-            {
-                PlayerControllers.Add(players4p[s].GetComponent<LudoPlayerController>()!);
-                UserDetails.Add(new UserDetail());
-            }
-            for (int i = 0; i < PlayerControllers.Count; i++)
-                if (PlayerControllers[i].Pawns is { } holder)
-                    foreach (var pawn in holder.GetComponentsInChildren<LudoPawnController>(true)) pawn.turnId = i;
-            if (playerCount == 2)
-            {
-                ShowSeat(players4p[0], Colour(0));
-                ShowSeat(players4p[2], Colour(2));
-            }
-            else
-                for (int i = 0; i < playerCount && i < seats.Count; i++) ShowSeat(players4p[seats[i]], Colour(i));
-            if (players4p[0].FindChild("Nickname")?.GetComponent<Label>() is { } nick) nick.Text = GM.UserName;
-            DressYards(Yards4P, players4p);
-            ApplyDiceRule(players4p);
-            for (int i = 0; i < players6p.Length; i++) players6p[i].SetActive(false);
+            ReArray();
+            StartRoutine(PlayTimer(1), nameof(PlayTimer));
+        }
+    }
+
+    private string Colour(int k) => ModeGroups.ColourName(GM.playerColors[k]);
+
+    /// <summary>Two to four players: the four-seat board, its seats in play and their colours.</summary>
+    private void SeatOnFourSeatBoard()
+    {
+        Line4p?.SetActive(true);
+        Board4p?.SetActive(true);
+        if (Board4p?.GetComponent<Sprite>() is { } bs) bs.SpriteName = "board4p_" + GM._PlayerType;
+        Pawns4p?.SetActive(true);
+        Paths4p?.SetActive(true);
+        Line6p?.SetActive(false); Board6p?.SetActive(false); Pawns6p?.SetActive(false); Paths6p?.SetActive(false);
+        Yards6P?.SetActive(false); // the unused board's yards are hidden with it
+        DiceController?.SetActive(false);
+        ColourSets(Pawns4p, Yards4P, 4, Colour);
+        var seats = new List<int> { 0, 1, 2, 3 };
+        if (playerCount == 3) players4p[3].SetActive(false);
+        if (playerCount == 2)
+        {
+            seats = [0, 2];
+            players4p[1].SetActive(false);
+            players4p[3].SetActive(false);
+        }
+        foreach (var s in seats)
+        {
+            PlayerControllers.Add(players4p[s].GetComponent<LudoPlayerController>()!);
+            UserDetails.Add(new UserDetail());
+        }
+        for (int i = 0; i < PlayerControllers.Count; i++)
+            if (PlayerControllers[i].Pawns is { } holder)
+                foreach (var pawn in holder.GetComponentsInChildren<LudoPawnController>(true)) pawn.turnId = i;
+        if (playerCount == 2)
+        {
+            ShowSeat(players4p[0], Colour(0));
+            ShowSeat(players4p[2], Colour(2));
         }
         else
-        {
-            Line6p?.SetActive(true);
-            Board6p?.SetActive(true);
-            if (Board6p?.GetComponent<Sprite>() is { } bs) bs.SpriteName = "board6p_" + GM._PlayerType;
-            Pawns6p?.SetActive(true);
-            Paths6p?.SetActive(true);
-            DiceController?.SetActive(true);
-            Line4p?.SetActive(false); Board4p?.SetActive(false); Pawns4p?.SetActive(false); Paths4p?.SetActive(false);
-            Yards4P?.SetActive(false);
-            for (int i = 0; i < players4p.Length; i++) players4p[i].SetActive(false);
-            if (playerCount == 5) players6p[5].SetActive(false);
-            ColourSets(Pawns6p, Yards6P, 6, Colour);
-            for (int k = 0; k < 6; k++)
-            {
-                if (k < playerCount) ShowSeat(players6p[k], Colour(k));
-                PlayerControllers.Add(players6p[k].GetComponent<LudoPlayerController>()!);
-                UserDetails.Add(new UserDetail());
-            }
-            DressYards(Yards6P, players6p);
-        }
+            for (int i = 0; i < playerCount && i < seats.Count; i++) ShowSeat(players4p[seats[i]], Colour(i));
+        if (players4p[0].FindChild("Nickname")?.GetComponent<Label>() is { } nick) nick.Text = GM.UserName;
+        DressYards(Yards4P, players4p);
+        ApplyDiceRule(players4p);
+        for (int i = 0; i < players6p.Length; i++) players6p[i].SetActive(false);
+    }
 
+    /// <summary>Five or six players: the six-seat board, its seats in play and their colours.</summary>
+    private void SeatOnSixSeatBoard()
+    {
+        Line6p?.SetActive(true);
+        Board6p?.SetActive(true);
+        if (Board6p?.GetComponent<Sprite>() is { } bs) bs.SpriteName = "board6p_" + GM._PlayerType;
+        Pawns6p?.SetActive(true);
+        Paths6p?.SetActive(true);
+        DiceController?.SetActive(true);
+        Line4p?.SetActive(false); Board4p?.SetActive(false); Pawns4p?.SetActive(false); Paths4p?.SetActive(false);
+        Yards4P?.SetActive(false);
+        for (int i = 0; i < players4p.Length; i++) players4p[i].SetActive(false);
+        if (playerCount == 5) players6p[5].SetActive(false);
+        ColourSets(Pawns6p, Yards6P, 6, Colour);
+        for (int k = 0; k < 6; k++)
+        {
+            if (k < playerCount) ShowSeat(players6p[k], Colour(k));
+            PlayerControllers.Add(players6p[k].GetComponent<LudoPlayerController>()!);
+            UserDetails.Add(new UserDetail());
+        }
+        DressYards(Yards6P, players6p);
+    }
+
+    /// <summary>The arrow board's marks, or quick play's stars.</summary>
+    private void ShowVariant()
+    {
         var board = playerCount < 5 ? Board4p : Board6p;
         if (GM._GameMode == GameMode.arrow && board is { ChildCount: > 0 }) board.GetChild(0).SetActive(true);
         if (GM._GameMode == GameMode.quick)
@@ -153,7 +173,11 @@ public sealed partial class LudoRoundController : Component
             if (PlayerControllers.Count > 0 && PlayerControllers[0].Owner.FindChild("QuickMode")?.GetComponent<Tooltip>() is { } note)
                 note.Announce(GameSceneBuilder.QuickStarText, 6f);
         }
+    }
 
+    /// <summary>Each seat's name (the room's members online, the mode panel's names otherwise) and, online, the room's order.</summary>
+    private void NameSeats()
+    {
         if (GM._Wifi.IsOnline())
         {
             firstUser = GM.Users.Count > 0 ? GM.Users[0] : new UserInfo();
@@ -176,12 +200,6 @@ public sealed partial class LudoRoundController : Component
                 if (PlayerControllers[i].NickNameLabel is { } l) l.Text = name;
                 UserDetails[i].username = name;
             }
-        }
-        ApplyDiceRule(players6p);
-        if (GM._Wifi == WIFI.vsComputer)
-        {
-            ReArray();
-            StartRoutine(PlayTimer(1), nameof(PlayTimer));
         }
     }
 

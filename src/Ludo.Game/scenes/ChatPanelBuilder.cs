@@ -56,20 +56,7 @@ public static class ChatPanelBuilder
         var messageBar = Image(scroll, "MessageScrollBar", "white", 132, 0, 6, 660, 2);
         messageBar.Color = new Color(1, 1, 1, 0.25f);
 
-        var emojiView = Node("EmojiScrollView", scroll);
-        var emojis = Node("EmojiGrid", emojiView);
-        var eg = emojis.AddComponent<Grid>();
-        eg.CellWidth = 140;
-        eg.CellHeight = 140;
-        for (int i = 0; i < EmojiCount; i++)
-        {
-            var e = Image(emojis, "Emoji" + i, "emoji_" + i, 0, 0, 104, 104, 3);
-            e.Owner.AddComponent<BoxCollider>().Size = new Vec2(124, 124);
-            e.Owner.AddComponent<Button>();
-            e.Owner.AddComponent<EmojiButton>();
-        }
-        var emojiBar = Image(scroll, "EmojiScrollBar", "white", 132, 0, 6, 660, 2);
-        emojiBar.Color = new Color(1, 1, 1, 0.25f);
+        var (emojiView, emojis, eg, emojiBar) = EmojiGrid(scroll);
 
         var mode = panel.AddComponent<ChatPanelModeChanger>();
         mode.messageScrollView = messageView;
@@ -92,6 +79,41 @@ public static class ChatPanelBuilder
         chatController.gameUIController = ui;
         Button(panel, "CloseChat", "", 0, -316, 52, 52, ui, nameof(GameUIController.CloseChat), sprite: "close", depth: 64);
 
+        var localName = WireSeats(seats, ui, chatController, mode);
+
+        // The chat icon opens the panel as one's own name does.
+        if (chatIcon?.GetComponent<Button>() is { } icon && localName?.GetComponent<ChatUserNameSelectionButton>() is { } own)
+        {
+            icon.OnClickHandlers.Clear();
+            icon.OnClickHandlers.Add(own, nameof(ChatUserNameSelectionButton.OnClick));
+        }
+        return chatController;
+    }
+
+    /// <summary>The emoji page: a grid of buttons in its own scroll view, and its scroll bar.</summary>
+    private static (SceneObject View, SceneObject Grid, Grid Layout, Sprite Bar) EmojiGrid(SceneObject scroll)
+    {
+        var emojiView = Node("EmojiScrollView", scroll);
+        var emojis = Node("EmojiGrid", emojiView);
+        var eg = emojis.AddComponent<Grid>();
+        eg.CellWidth = 140;
+        eg.CellHeight = 140;
+        for (int i = 0; i < EmojiCount; i++)
+        {
+            var e = Image(emojis, "Emoji" + i, "emoji_" + i, 0, 0, 104, 104, 3);
+            e.Owner.AddComponent<BoxCollider>().Size = new Vec2(124, 124);
+            e.Owner.AddComponent<Button>();
+            e.Owner.AddComponent<EmojiButton>();
+        }
+        var emojiBar = Image(scroll, "EmojiScrollBar", "white", 132, 0, 6, 660, 2);
+        emojiBar.Color = new Color(1, 1, 1, 0.25f);
+        return (emojiView, emojis, eg, emojiBar);
+    }
+
+    /// <summary>Each seat's name opens the chat with that player; its bubble and emoji show what they send. Returns the local seat's name.</summary>
+    private static SceneObject? WireSeats(IEnumerable<SceneObject> seats, GameUIController ui, ChatPanelController chatController,
+        ChatPanelModeChanger mode)
+    {
         SceneObject? localName = null;
         foreach (var seat in seats)
         {
@@ -127,14 +149,7 @@ public static class ChatPanelBuilder
                 emoji.AddComponent<EmojiAnimation>().playerController = pc;
             }
         }
-
-        // The chat icon opens the panel as one's own name does.
-        if (chatIcon?.GetComponent<Button>() is { } icon && localName?.GetComponent<ChatUserNameSelectionButton>() is { } own)
-        {
-            icon.OnClickHandlers.Clear();
-            icon.OnClickHandlers.Add(own, nameof(ChatUserNameSelectionButton.OnClick));
-        }
-        return chatController;
+        return localName;
     }
 
     /// <summary>The reconnecting panel of an online round, shown while the connection is down, with a way out.</summary>

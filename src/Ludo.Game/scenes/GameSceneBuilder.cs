@@ -77,6 +77,31 @@ public static class GameSceneBuilder
         round.players4p = seats4;
         round.players6p = seats6;
         round.moverNameList = movers;
+        WirePanelsAndSounds(round, panels);
+
+        Button(camera, "ExitButton", "", -610, 330, 52, 52, round, nameof(LudoRoundController.ClickExitGame), sprite: "close", depth: 40);
+        ui.SettingsPanel = panels.Settings;
+        ui.GameRulePanel = panels.Rules;
+        ui.ChatPanel = panels.Chat;
+        ui.Warning = panels.Warning;
+        Button(camera, "RulesButton", "?", 610, 330, 52, 52, ui, nameof(GameUIController.OpenGameRule), sprite: "button_blue", depth: 40);
+        GameSettingsPanel.Build(panels.Settings, ui);
+        MenuKit.Flat(camera, "SettingsButton", "Settings", -175, 340, 130, 44, ui, nameof(GameUIController.OpenSettings), style: ButtonStyle.Secondary, depth: 40, fontSize: 20);
+        var chatIcon = Button(camera, "ChatIcon1", "", 548, 330, 52, 52, ui, nameof(GameUIController.OpenChat), sprite: "button_orange", depth: 40);
+        ui.ChatIcon1 = chatIcon.Owner;
+        ui.ChatIcon2 = Node("ChatIcon2", camera);
+        ChatPanelBuilder.Build(panels.Chat, ui, round, seats4.Concat(seats6), chatIcon.Owner);
+        ChatPanelBuilder.AddConnectionWatch(round, panels.Disconnected);
+
+        round.Callouts = BuildCallouts(camera);
+        BuildHints(camera, round);
+
+        BuildKeysAndPause(camera, round, ui, panels);
+    }
+
+    /// <summary>The round's panels and sound clips.</summary>
+    private static void WirePanelsAndSounds(LudoRoundController round, Panels panels)
+    {
         round.Loading = panels.Loading;
         round.SomethingWentWrongPanel = panels.Refund;
         round.DisconnectedPanel = panels.Disconnected;
@@ -98,24 +123,11 @@ public static class GameSceneBuilder
         round.token_quick_move = SoundBank.Get("token_quick_move");
         round.token_arrow = SoundBank.Get("token_arrow");
         round.wait_timer = SoundBank.Get("wait_timer");
+    }
 
-        Button(camera, "ExitButton", "", -610, 330, 52, 52, round, nameof(LudoRoundController.ClickExitGame), sprite: "close", depth: 40);
-        ui.SettingsPanel = panels.Settings;
-        ui.GameRulePanel = panels.Rules;
-        ui.ChatPanel = panels.Chat;
-        ui.Warning = panels.Warning;
-        Button(camera, "RulesButton", "?", 610, 330, 52, 52, ui, nameof(GameUIController.OpenGameRule), sprite: "button_blue", depth: 40);
-        GameSettingsPanel.Build(panels.Settings, ui);
-        MenuKit.Flat(camera, "SettingsButton", "Settings", -175, 340, 130, 44, ui, nameof(GameUIController.OpenSettings), style: ButtonStyle.Secondary, depth: 40, fontSize: 20);
-        var chatIcon = Button(camera, "ChatIcon1", "", 548, 330, 52, 52, ui, nameof(GameUIController.OpenChat), sprite: "button_orange", depth: 40);
-        ui.ChatIcon1 = chatIcon.Owner;
-        ui.ChatIcon2 = Node("ChatIcon2", camera);
-        ChatPanelBuilder.Build(panels.Chat, ui, round, seats4.Concat(seats6), chatIcon.Owner);
-        ChatPanelBuilder.AddConnectionWatch(round, panels.Disconnected);
-
-        round.Callouts = BuildCallouts(camera);
-        BuildHints(camera, round);
-
+    /// <summary>The round's keys, and the pause of a local round under its dialogs with its note.</summary>
+    private static void BuildKeysAndPause(SceneObject camera, LudoRoundController round, GameUIController ui, Panels panels)
+    {
         var keys = camera.AddComponent<RoundKeys>();
         keys.Round = round;
         keys.Ui = ui;
@@ -292,39 +304,10 @@ public static class GameSceneBuilder
         scoreBack.Color = PanelLight;
         var score = Text(scoreBack.Owner, "Score", "0", 0, 0, TextRole.Strong, 22, 80, depth: 4, bold: true);
 
-        // The die of the seat: at rest, rolling and the result face.
-        var dieObj = Node("Dice", seat, 62, -18);
-        var rest = Image(dieObj, "diceInit", "Dice6", 0, 0, 58, 58, 6);
-        rest.Owner.AddComponent<BoxCollider>().Size = new Vec2(64, 64);
-        rest.Owner.AddComponent<TapTrigger>();
-        var rolling = Image(dieObj, "diceRoll", "DiceRoll1", 0, 0, 62, 62, 7);
-        var rollAnim = rolling.Owner.AddComponent<EngineAnimation>();
-        rollAnim.AddClip(AnimationClip.SpriteFrames("roll",
-            ["DiceRoll1", "DiceRoll2", "DiceRoll3", "DiceRoll4", "DiceRoll5", "DiceRoll6", "DiceRoll1", "DiceRoll3", "DiceRoll5"], 15f)
-            .WithEndEvent(nameof(LudoDiceRollController.Finish_RollDice)));
-        rollAnim.AutoPlay = "roll";
-        rolling.Owner.AddComponent<LudoDiceRollController>();
-        rolling.Owner.SetActive(false);
-        var face = Image(dieObj, "diceValue", "Dice1", 0, 0, 58, 58, 6);
-        face.Owner.SetActive(false);
-        var die = dieObj.AddComponent<LudoDiceController>();
-        die.diceInit = rest.Owner;
+        var die = BuildSeatDie(seat);
 
         for (int i = 1; i <= 3; i++) Image(seat, "life" + i, "Heart", -62 + (i - 2) * 22, -80, 18, 18, 6); // under the picture
-        var quick = Image(seat, "QuickMode", "star", 108, 74, 26, 26, 7);
-        quick.Color = Accent;
-        // What the star means, on the card itself while the pointer rests on the star.
-        quick.Owner.AddComponent<BoxCollider>().Size = new Vec2(34, 34);
-        var quickTip = Node("QuickTip", seat, 0, 0);
-        quickTip.AddComponent<Panel>().Depth = 45;
-        var quickCard = Card(quickTip, "Back", 0, 0, 300, 110, Surface.Dark, 0).Owner;
-        var quickNote = quick.Owner.AddComponent<Tooltip>();
-        quickNote.Tip = quickTip;
-        quickNote.TipText = Text(quickCard, "Label", "", 0, 0, TextRole.Body, 15, 284, depth: 1);
-        quickNote.TipText.Height = 100;
-        quickNote.Text = QuickStarText;
-        quickTip.SetActive(false);
-        quick.Owner.SetActive(false);
+        BuildQuickStar(seat);
         var chat = Node("Chat", seat, -62, 82);
         Image(chat, "Bubble", "panel", 0, 0, 80, 40, 8).Owner.SetActive(false);
         var emoji = Image(chat, "Emoji", "star", 0, 0, 48, 48, 9);
@@ -355,24 +338,70 @@ public static class GameSceneBuilder
         if (local)
         {
             Text(seat, "Nickname", "", 0, -112, TextRole.Body, 18, 200, depth: 6);
-            // The auto-roll switch with its name, in the card's bottom row beside the hearts.
-            Text(seat, "AutoRollLabel", "Auto roll", 28, -76, 14, OnLight.Body, 78, TextAlignment.Right, 6, bold: true);
-            var toggle = Image(seat, "AutoRoll", "AutoRoll_false", 91, -76, 44, 22, 7);
-            toggle.Owner.AddComponent<BoxCollider>().Size = new Vec2(52, 32);
-            toggle.Owner.AddComponent<Button>().OnClickHandlers.Add(pc, nameof(LudoPlayerController.OnValueChange_AutoToggle));
-            pc.AutoModeToggle = toggle;
-            var tip = Node("AutoRollTip", seat, 0, 166); // above the card, clear of the die it is about
-            tip.AddComponent<Panel>().Depth = 45; // above the board beside the seat
-            var tipCard = Card(tip, "Back", 0, 0, 250, 58, Surface.Dark, 0).Owner;
-            var note = toggle.Owner.AddComponent<Tooltip>();
-            note.Tip = tip;
-            note.TipText = Text(tipCard, "Label", "", 0, 0, TextRole.Body, 15, 232, depth: 1);
-            note.TipText.Height = 50; // two lines
-            note.Text = "Auto roll: your die rolls by itself\nwhen your turn starts";
-            tip.SetActive(false);
+            BuildAutoRoll(seat, pc);
         }
         seat.SetActive(false);
         return seat;
+    }
+
+    /// <summary>The die of a seat: at rest, rolling and the result face.</summary>
+    private static LudoDiceController BuildSeatDie(SceneObject seat)
+    {
+        var dieObj = Node("Dice", seat, 62, -18);
+        var rest = Image(dieObj, "diceInit", "Dice6", 0, 0, 58, 58, 6);
+        rest.Owner.AddComponent<BoxCollider>().Size = new Vec2(64, 64);
+        rest.Owner.AddComponent<TapTrigger>();
+        var rolling = Image(dieObj, "diceRoll", "DiceRoll1", 0, 0, 62, 62, 7);
+        var rollAnim = rolling.Owner.AddComponent<EngineAnimation>();
+        rollAnim.AddClip(AnimationClip.SpriteFrames("roll",
+            ["DiceRoll1", "DiceRoll2", "DiceRoll3", "DiceRoll4", "DiceRoll5", "DiceRoll6", "DiceRoll1", "DiceRoll3", "DiceRoll5"], 15f)
+            .WithEndEvent(nameof(LudoDiceRollController.Finish_RollDice)));
+        rollAnim.AutoPlay = "roll";
+        rolling.Owner.AddComponent<LudoDiceRollController>();
+        rolling.Owner.SetActive(false);
+        var face = Image(dieObj, "diceValue", "Dice1", 0, 0, 58, 58, 6);
+        face.Owner.SetActive(false);
+        var die = dieObj.AddComponent<LudoDiceController>();
+        die.diceInit = rest.Owner;
+        return die;
+    }
+
+    /// <summary>Quick play's star on a seat card, with what it means while the pointer rests on it.</summary>
+    private static void BuildQuickStar(SceneObject seat)
+    {
+        var quick = Image(seat, "QuickMode", "star", 108, 74, 26, 26, 7);
+        quick.Color = Accent;
+        // What the star means, on the card itself while the pointer rests on the star.
+        quick.Owner.AddComponent<BoxCollider>().Size = new Vec2(34, 34);
+        var quickTip = Node("QuickTip", seat, 0, 0);
+        quickTip.AddComponent<Panel>().Depth = 45;
+        var quickCard = Card(quickTip, "Back", 0, 0, 300, 110, Surface.Dark, 0).Owner;
+        var quickNote = quick.Owner.AddComponent<Tooltip>();
+        quickNote.Tip = quickTip;
+        quickNote.TipText = Text(quickCard, "Label", "", 0, 0, TextRole.Body, 15, 284, depth: 1);
+        quickNote.TipText.Height = 100;
+        quickNote.Text = QuickStarText;
+        quickTip.SetActive(false);
+        quick.Owner.SetActive(false);
+    }
+
+    /// <summary>The local seat's auto-roll switch with its name, in the card's bottom row beside the hearts.</summary>
+    private static void BuildAutoRoll(SceneObject seat, LudoPlayerController pc)
+    {
+        Text(seat, "AutoRollLabel", "Auto roll", 28, -76, 14, OnLight.Body, 78, TextAlignment.Right, 6, bold: true);
+        var toggle = Image(seat, "AutoRoll", "AutoRoll_false", 91, -76, 44, 22, 7);
+        toggle.Owner.AddComponent<BoxCollider>().Size = new Vec2(52, 32);
+        toggle.Owner.AddComponent<Button>().OnClickHandlers.Add(pc, nameof(LudoPlayerController.OnValueChange_AutoToggle));
+        pc.AutoModeToggle = toggle;
+        var tip = Node("AutoRollTip", seat, 0, 166); // above the card, clear of the die it is about
+        tip.AddComponent<Panel>().Depth = 45; // above the board beside the seat
+        var tipCard = Card(tip, "Back", 0, 0, 250, 58, Surface.Dark, 0).Owner;
+        var note = toggle.Owner.AddComponent<Tooltip>();
+        note.Tip = tip;
+        note.TipText = Text(tipCard, "Label", "", 0, 0, TextRole.Body, 15, 232, depth: 1);
+        note.TipText.Height = 50; // two lines
+        note.Text = "Auto roll: your die rolls by itself\nwhen your turn starts";
+        tip.SetActive(false);
     }
 
     private static void BuildHints(SceneObject camera, LudoRoundController round)

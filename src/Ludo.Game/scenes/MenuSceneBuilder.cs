@@ -99,15 +99,7 @@ public static class MenuSceneBuilder
         {
             var settings = BuildSettings(camera, menu, music);
             menu.Overlays.Add((settings.Owner, settings.OnExit));
-            if (settings.Owner.Find("Card/TestMode") is { } test)
-            {
-                testing.OnTest = test.FindChild("On");
-                testing.OffTest = test.FindChild("Off");
-                Bind(testing.OnTest!, testing, nameof(TestingDataManager.TestModeOff));
-                Bind(testing.OffTest!, testing, nameof(TestingDataManager.TestModeOn));
-                testing.OnTest!.SetActive(testing.isTestModeEnable);
-                testing.OffTest!.SetActive(!testing.isTestModeEnable);
-            }
+            BindTestModeSwitch(settings.Owner, testing);
         });
         Later(() =>
         {
@@ -134,6 +126,20 @@ public static class MenuSceneBuilder
             menu.Overlays.Add((menu.OTP_Panel!, menu.Off_OTPPanel));
             menu.Overlays.Add((menu.AddMoneyPanel!, () => menu.AddMoneyPanel!.SetActive(false)));
         });
+    }
+
+    /// <summary>The settings screen's test-mode switch, whose halves the testing manager shows and answers.</summary>
+    private static void BindTestModeSwitch(SceneObject settings, TestingDataManager testing)
+    {
+        if (settings.Find("Card/TestMode") is { } test)
+        {
+            testing.OnTest = test.FindChild("On");
+            testing.OffTest = test.FindChild("Off");
+            Bind(testing.OnTest!, testing, nameof(TestingDataManager.TestModeOff));
+            Bind(testing.OffTest!, testing, nameof(TestingDataManager.TestModeOn));
+            testing.OnTest!.SetActive(testing.isTestModeEnable);
+            testing.OffTest!.SetActive(!testing.isTestModeEnable);
+        }
     }
 
     private static void Bind(SceneObject o, Component target, string method) =>

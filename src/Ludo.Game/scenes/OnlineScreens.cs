@@ -88,41 +88,7 @@ public static class OnlineScreens
 
         var seats = new SceneObject[6];
         var reels = new SceneObject[5];
-        for (int k = 0; k < 6; k++)
-        {
-            var seat = Node("Player" + k, screen);
-            var username = Text(seat, "username", "", 0, -86, 22, Paper, 220, depth: 8, bold: true);
-            username.Owner.SetActive(false);
-            Image(seat, "Ring", "circle", 0, 0, 132, 132, 3).Color = k == 0 ? Accent : PanelLight;
-            if (k == 0)
-            {
-                Text(seat, "Name", "", 0, -86, 22, Paper, 220, depth: 8, bold: true);
-                Image(seat, "Avatar", "10", 0, 0, 120, 120, 4);
-                AddPhoto(seat, 5);
-            }
-            else
-            {
-                var mask = Node("Mask", seat);
-                var clip = mask.AddComponent<Panel>();
-                clip.Depth = 71;
-                clip.Clipping = true;
-                clip.ClipSize = new Vec2(120, 120);
-                var reel = Node((k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), mask);
-                var grid = reel.AddComponent<Grid>();
-                grid.Arrangement = GridArrangement.Vertical;
-                grid.CellHeight = 120;
-                Image(reel, "Avatar", "10", 0, 0, 116, 116, 4);
-                var tween = reel.AddComponent<TweenPosition>();
-                tween.Enabled = false;
-                reels[k - 1] = reel;
-                var photo = Node("userphoto", mask);
-                Image(photo, "Face", "1" + (k % 10).ToString(System.Globalization.CultureInfo.InvariantCulture), 0, 0, 120, 120, 5);
-                AddPhoto(photo, 6);
-                photo.SetActive(false);
-            }
-            seats[k] = seat;
-            seat.SetActive(false);
-        }
+        for (int k = 0; k < 6; k++) seats[k] = BuildSearchSeat(screen, k, reels);
 
         var title = Text(screen, "Title", "Finding opponents", 0, 336, 24, Accent, 400, depth: 8, bold: true);
         title.Owner.SetActive(false);
@@ -177,6 +143,43 @@ public static class OnlineScreens
         return manager;
     }
 
+    /// <summary>A seat of the search screen: the player's own picture at seat 0, a reel of faces at the others.</summary>
+    private static SceneObject BuildSearchSeat(SceneObject screen, int k, SceneObject[] reels)
+    {
+        var seat = Node("Player" + k, screen);
+        var username = Text(seat, "username", "", 0, -86, 22, Paper, 220, depth: 8, bold: true);
+        username.Owner.SetActive(false);
+        Image(seat, "Ring", "circle", 0, 0, 132, 132, 3).Color = k == 0 ? Accent : PanelLight;
+        if (k == 0)
+        {
+            Text(seat, "Name", "", 0, -86, 22, Paper, 220, depth: 8, bold: true);
+            Image(seat, "Avatar", "10", 0, 0, 120, 120, 4);
+            AddPhoto(seat, 5);
+        }
+        else
+        {
+            var mask = Node("Mask", seat);
+            var clip = mask.AddComponent<Panel>();
+            clip.Depth = 71;
+            clip.Clipping = true;
+            clip.ClipSize = new Vec2(120, 120);
+            var reel = Node((k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), mask);
+            var grid = reel.AddComponent<Grid>();
+            grid.Arrangement = GridArrangement.Vertical;
+            grid.CellHeight = 120;
+            Image(reel, "Avatar", "10", 0, 0, 116, 116, 4);
+            var tween = reel.AddComponent<TweenPosition>();
+            tween.Enabled = false;
+            reels[k - 1] = reel;
+            var photo = Node("userphoto", mask);
+            Image(photo, "Face", "1" + (k % 10).ToString(System.Globalization.CultureInfo.InvariantCulture), 0, 0, 120, 120, 5);
+            AddPhoto(photo, 6);
+            photo.SetActive(false);
+        }
+        seat.SetActive(false);
+        return seat;
+    }
+
     /// <summary>
     /// Fills the menu's play-with-friends panel: a room code made on the create tab, the typed
     /// code of the join tab, a third tab for play over the local network, the test identities.
@@ -217,24 +220,7 @@ public static class OnlineScreens
         Flat(network, "PlayThere", "Play there", 330, 0, 150, 54, m, nameof(PlayWithFriendsManager.OnJoinNetwork), style: ButtonStyle.Go, depth: 4);
         var networkMsg = Text(network, "Message", "", 0, -60, 22, Ink, 780, depth: 4, bold: true);
         network.SetActive(false);
-        SceneObject? networkMark = null;
-        if (panel.GetComponent<TabGroup>() is { } tabs)
-        {
-            float[] xs = [-260, 0, 260];
-            string[] names = ["CreateTab", "JoinTab"];
-            for (int i = 0; i < names.Length; i++)
-            {
-                if (card.FindChild(names[i]) is { } t) t.LocalPosition = new Vec3(xs[i], t.LocalPosition.Y);
-                if (i < tabs.Marks.Length) tabs.Marks[i].LocalPosition = new Vec3(xs[i], tabs.Marks[i].LocalPosition.Y);
-            }
-            var markY = tabs.Marks.Length > 0 ? tabs.Marks[0].LocalPosition.Y : 150;
-            var tabY = card.FindChild("CreateTab")?.LocalPosition.Y ?? 186;
-            networkMark = Box(card, "networkMark", xs[2], markY, 200, 6, Gold, 4, 3).Owner;
-            networkMark.SetActive(false);
-            Flat(card, "NetworkTab", "Network", xs[2], tabY, 200, 54, tabs, nameof(TabGroup.Select), tabs.Pages.Length, ButtonStyle.Secondary, 4);
-            tabs.Pages = [.. tabs.Pages, network];
-            tabs.Marks = [.. tabs.Marks, networkMark];
-        }
+        var networkMark = AddNetworkTab(panel, card, network);
 
         // The test identities' entry buttons.
         var entries = card.FindChild("TestIdentities");
@@ -263,5 +249,29 @@ public static class OnlineScreens
         m.NetworkMessage = networkMsg;
         if (menu != null) m.OnClose = menu.On_Home;
         return m;
+    }
+
+    /// <summary>The network page's tab beside the menu's two, which move to make room; returns its mark, or null without tabs.</summary>
+    private static SceneObject? AddNetworkTab(SceneObject panel, SceneObject card, SceneObject network)
+    {
+        SceneObject? networkMark = null;
+        if (panel.GetComponent<TabGroup>() is { } tabs)
+        {
+            float[] xs = [-260, 0, 260];
+            string[] names = ["CreateTab", "JoinTab"];
+            for (int i = 0; i < names.Length; i++)
+            {
+                if (card.FindChild(names[i]) is { } t) t.LocalPosition = new Vec3(xs[i], t.LocalPosition.Y);
+                if (i < tabs.Marks.Length) tabs.Marks[i].LocalPosition = new Vec3(xs[i], tabs.Marks[i].LocalPosition.Y);
+            }
+            var markY = tabs.Marks.Length > 0 ? tabs.Marks[0].LocalPosition.Y : 150;
+            var tabY = card.FindChild("CreateTab")?.LocalPosition.Y ?? 186;
+            networkMark = Box(card, "networkMark", xs[2], markY, 200, 6, Gold, 4, 3).Owner;
+            networkMark.SetActive(false);
+            Flat(card, "NetworkTab", "Network", xs[2], tabY, 200, 54, tabs, nameof(TabGroup.Select), tabs.Pages.Length, ButtonStyle.Secondary, 4);
+            tabs.Pages = [.. tabs.Pages, network];
+            tabs.Marks = [.. tabs.Marks, networkMark];
+        }
+        return networkMark;
     }
 }

@@ -1,4 +1,5 @@
 using Ludo.Server.Tests.Support;
+using Ludo.Testing.Cluster;
 
 namespace Ludo.Cluster.Tests.Support;
 

@@ -1,30 +1,5 @@
 namespace Ludo.Rules;
 
-/// <summary>Picks the current seat's move for a die value; null means no move.</summary>
-public interface IMoveChooser
-{
-    Move? Choose(GameState state, int die);
-
-    /// <summary>The same with the round clock known; choosers that ignore the clock need not override it.</summary>
-    Move? Choose(GameState state, int die, RoundClock clock) => Choose(state, die);
-}
-
-public static class MoveChooserExtensions
-{
-    /// <summary>Lets the chooser play the current seat's turn with a rolled die.</summary>
-    public static TurnOutcome PlayTurn(this IMoveChooser chooser, GameState state, int die) =>
-        chooser.PlayTurn(state, die, RoundClock.None);
-
-    /// <summary>Lets the chooser play the current seat's turn with a rolled die and the round clock.</summary>
-    public static TurnOutcome PlayTurn(this IMoveChooser chooser, GameState state, int die, RoundClock clock)
-    {
-        ArgumentNullException.ThrowIfNull(chooser);
-        ArgumentNullException.ThrowIfNull(state);
-        Move? move = chooser.Choose(state, die, clock);
-        return move is { } m ? state.Apply(m, die) : state.ApplyNoMove(die);
-    }
-}
-
 /// <summary>
 /// The game client's automatic move for computer seats and players who are out: on a six a yard
 /// pawn comes out first; otherwise the first pawn of the on-board list that can move, in list
@@ -69,18 +44,5 @@ public sealed class AutomaticMoveChooser : IMoveChooser
         }
 
         return null;
-    }
-}
-
-/// <summary>Uniformly random legal moves, for simulations.</summary>
-public sealed class RandomMoveChooser(Random random) : IMoveChooser
-{
-    private readonly List<Move> moves = [];
-
-    public Move? Choose(GameState state, int die)
-    {
-        ArgumentNullException.ThrowIfNull(state);
-        state.GetLegalMoves(die, moves);
-        return moves.Count == 0 ? null : moves[random.Next(moves.Count)];
     }
 }

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Ludo.Engine.Raylib.Tests.Support;
+namespace Ludo.Testing;
 
 /// <summary>Runs a program as a child process (so a crash in native code fails the test, not the test run).</summary>
 public static class Child
@@ -17,10 +17,12 @@ public static class Child
         : "dotnet";
 
     /// <summary>Runs <c>dotnet DLL args</c>, waiting at most <paramref name="timeout"/>.</summary>
-    public static Result RunDll(string dll, IEnumerable<string> args, TimeSpan timeout, string? display = null)
+    public static Result RunDll(string dll, IEnumerable<string> args, TimeSpan timeout, string? display = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo(DotnetHost) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (display != null) psi.Environment["DISPLAY"] = display;
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) psi.Environment[key] = value;
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";

@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Ludo.Engine.Raylib.Tests.Support;
+namespace Ludo.Testing;
 
 /// <summary>A decoded 8-bit PNG (RGB or RGBA), enough to read back screenshots.</summary>
 public sealed class Png

@@ -1,4 +1,4 @@
-namespace Ludo.Engine.Raylib.Tests.Support;
+namespace Ludo.Testing;
 
 /// <summary>Whether a window can open here, and whether a missing display counts as a failure (on CI it does).</summary>
 public static class Display
