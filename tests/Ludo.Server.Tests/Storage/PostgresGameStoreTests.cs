@@ -1,0 +1,91 @@
+using Ludo.Server.Storage;
+using Ludo.Server.Tests.Support;
+using Npgsql;
+
+namespace Ludo.Server.Tests.Storage;
+
+/// <summary>The store's contract on a real PostgreSQL, a fresh database for each test.</summary>
+public sealed class PostgresGameStoreTests : GameStoreContract
+{
+    private string? _connection;
+
+    private string Connection => _connection ??= PostgresServer.RequireAsync().GetAwaiter().GetResult().CreateDatabaseAsync().GetAwaiter().GetResult();
+
+    protected override IGameStore Open() => PostgresGameStore.Open(Connection);
+
+    private async Task Sql(string sql)
+    {
+        await using var c = new NpgsqlConnection(Connection);
+        await c.OpenAsync();
+        await using var cmd = new NpgsqlCommand(sql, c);
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    [SkippableFact]
+    public async Task A_database_of_the_first_schema_keeps_its_accounts_when_brought_up_to_date()
+    {
+        await Sql("""
+            CREATE TABLE schema_version (version integer NOT NULL); INSERT INTO schema_version VALUES (1);
+            CREATE TABLE accounts (user_id text PRIMARY KEY, name text NOT NULL, photo text NOT NULL, token_hash bytea NOT NULL, created timestamptz NOT NULL);
+            INSERT INTO accounts VALUES ('ana', 'Ana', '', '\x0102', to_timestamp(1));
+            """);
+
+        Assert.Equal(2, Store.SchemaVersion);
+        Assert.Equal(new AccountRecord("ana", "Ana", "", [1, 2], DateTimeOffset.FromUnixTimeMilliseconds(1000)) with { TokenHash = [] },
+            (await Store.FindAsync("ana"))! with { TokenHash = [] });
+        Assert.Equal(PostOutcome.Posted, await Store.PostAsync([new LedgerEntry("ana", 5, LedgerReasons.Welcome, "", DateTimeOffset.UnixEpoch)]));
+    }
+
+    [SkippableTheory]
+    [InlineData("CREATE TABLE schema_version (version integer NOT NULL); INSERT INTO schema_version VALUES (99)", "schema version 99, newer")]
+    [InlineData("CREATE TABLE players (id integer)", "not a database of this server")]
+    public async Task A_database_it_cannot_take_is_refused_and_left_as_it_was(string setup, string why)
+    {
+        await Sql(setup);
+        var e = Assert.Throws<StoreException>(() => PostgresGameStore.Open(Connection));
+        Assert.Contains(why, e.Message);
+        Assert.Contains(new NpgsqlConnectionStringBuilder(Connection).Database!, e.Message);
+
+        await using var c = new NpgsqlConnection(Connection);
+        await c.OpenAsync();
+        await using var cmd = new NpgsqlCommand("SELECT count(*) FROM pg_tables WHERE schemaname = 'public'", c);
+        Assert.Equal(1L, await cmd.ExecuteScalarAsync());
+    }
+
+    [SkippableFact]
+    public async Task A_server_it_cannot_log_in_to_is_named_without_the_password()
+    {
+        var server = await PostgresServer.RequireAsync();
+        var wrong = new NpgsqlConnectionStringBuilder(Connection) { Port = FreePort(), Password = "s3cret-pass", Timeout = 2 };
+        var e = Assert.Throws<StoreException>(() => PostgresGameStore.Open(wrong.ConnectionString));
+        Assert.Contains($"{wrong.Database} on 127.0.0.1:{wrong.Port}", e.Message);
+        Assert.DoesNotContain("s3cret-pass", e.Message);
+        Assert.DoesNotContain("s3cret-pass", e.ToString());
+        Assert.NotNull(server);
+    }
+
+    [SkippableFact]
+    public async Task Nodes_that_settle_one_round_at_once_pay_it_once()
+    {
+        // Two stores as two nodes; each tries every round at the same moment.
+        using var other = PostgresGameStore.Open(Connection);
+        var t = new DateTimeOffset(2027, 1, 4, 12, 0, 0, TimeSpan.Zero);
+        var settled = await Task.WhenAll(Enumerable.Range(0, 40).SelectMany(i =>
+        {
+            var round = new RoundHistoryRow("r" + i, "online", "c", "classic", t, t, "finished", [new RoundPlayerRow("ana", "Ana", 0, 10, 1, false, 0)]);
+            LedgerEntry[] prize = [new("ana", 7, LedgerReasons.Prize, "r" + i, t)];
+            return new[] { Store.SettleRoundAsync(round, prize), other.SettleRoundAsync(round, prize) };
+        }));
+
+        Assert.Equal(40, settled.Count(s => s));
+        Assert.Equal(40 * 7, await Store.BalanceAsync("ana"));
+        Assert.Equal(40, (await Store.LedgerAsync("ana", 100)).Count);
+    }
+
+    private static int FreePort()
+    {
+        using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        return ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+    }
+}

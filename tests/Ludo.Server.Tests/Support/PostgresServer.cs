@@ -1,0 +1,211 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Npgsql;
+
+namespace Ludo.Server.Tests.Support;
+
+/// <summary>
+/// The PostgreSQL of a test run: the server named by LUDO_TEST_POSTGRES (a connection string with
+/// the right to create databases), or a private one this process starts (initdb in a temporary
+/// folder, a free loopback port; as root, under the user "postgres" or "nobody", since PostgreSQL
+/// refuses root) and stops when it exits. Each test takes a fresh database of it.
+/// </summary>
+public sealed class PostgresServer
+{
+    public const string Variable = "LUDO_TEST_POSTGRES";
+
+    private static readonly Lazy<Task<PostgresServer?>> Shared = new(StartAsync);
+    private static string? _missing;
+    private string _admin;
+    private Process? _process;
+    private string? _folder;
+
+    private PostgresServer(string admin) => _admin = admin;
+
+    /// <summary>The run's server; null, with <see cref="Missing"/> saying why, where the machine has none.</summary>
+    public static Task<PostgresServer?> GetAsync() => Shared.Value;
+
+    /// <summary>Why there is no server: nothing installed and no LUDO_TEST_POSTGRES.</summary>
+    public static string? Missing => _missing;
+
+    /// <summary>The server, or a skip of the calling test (SkippableFact) on a machine without one.</summary>
+    public static async Task<PostgresServer> RequireAsync()
+    {
+        var server = await GetAsync();
+        Skip.If(server is null, Missing);
+        return server!;
+    }
+
+    /// <summary>A new, empty database; its connection string.</summary>
+    public async Task<string> CreateDatabaseAsync()
+    {
+        string name = "ludo_t" + Guid.NewGuid().ToString("N")[..12];
+        await using (var c = new NpgsqlConnection(_admin))
+        {
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"CREATE DATABASE {name}", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+
+        return new NpgsqlConnectionStringBuilder(_admin) { Database = name }.ConnectionString;
+    }
+
+    private static string? Binaries()
+    {
+        const string Root = "/usr/lib/postgresql";
+        if (!Directory.Exists(Root)) return null;
+        return Directory.GetDirectories(Root)
+            .Select(d => (Dir: Path.Combine(d, "bin"), Version: int.TryParse(Path.GetFileName(d), out int v) ? v : 0))
+            .Where(d => File.Exists(Path.Combine(d.Dir, "initdb")))
+            .OrderByDescending(d => d.Version).Select(d => d.Dir).FirstOrDefault();
+    }
+
+    private static async Task<PostgresServer?> StartAsync()
+    {
+        if (Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } given) return new PostgresServer(given);
+        if (Binaries() is not { } bin)
+        {
+            _missing = $"PostgreSQL is not installed here (scripts/test.sh installs it; or name a server in {Variable})";
+            return null;
+        }
+
+        var server = new PostgresServer("");
+        await server.StartPrivateAsync(bin);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => server.Stop();
+        return server;
+    }
+
+    private string? _user;
+
+    private async Task<PostgresServer> StartPrivateAsync(string bin)
+    {
+        _folder = Directory.CreateTempSubdirectory("ludo-pg-").FullName;
+        if (Run("id", "-u").Output.Trim() == "0")
+        {
+            _user = Run("id", "-u", "postgres").Ok ? "postgres" : "nobody";
+            var chown = Run("chown", _user, _folder);
+            if (!chown.Ok) throw new InvalidOperationException("chown of the PostgreSQL folder failed: " + chown.Output);
+        }
+
+        string data = Path.Combine(_folder, "data");
+        var init = Run(Wrapped(Path.Combine(bin, "initdb"), "-D", data, "-A", "trust", "-U", "ludo", "--no-sync", "-E", "UTF8", "--locale=C"));
+        if (!init.Ok) throw new InvalidOperationException("initdb failed:\n" + init.Output);
+
+        int port = FreePort();
+        var args = Wrapped(Path.Combine(bin, "postgres"), "-D", data, "-p", port.ToString(CultureInfo.InvariantCulture), "-k", _folder,
+            "-c", "listen_addresses=127.0.0.1", "-c", "fsync=off", "-c", "synchronous_commit=off", "-c", "full_page_writes=off", "-c", "max_connections=300");
+        var info = new ProcessStartInfo(args[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args.Skip(1)) info.ArgumentList.Add(a);
+        _process = StartOnOwnThread(info);
+        var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        _process.OutputDataReceived += (_, e) => { if (e.Data is { } l) log.Enqueue(l); };
+        _process.ErrorDataReceived += (_, e) => { if (e.Data is { } l) log.Enqueue(l); };
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+
+        var admin = new NpgsqlConnectionStringBuilder { Host = "127.0.0.1", Port = port, Username = "ludo", Database = "postgres", Pooling = false };
+        _admin = admin.ConnectionString;
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (true)
+        {
+            try
+            {
+                await using var c = new NpgsqlConnection(admin.ConnectionString);
+                await c.OpenAsync();
+                return this;
+            }
+            catch (NpgsqlException) when (DateTime.UtcNow < until && !_process.HasExited)
+            {
+                await Task.Delay(100);
+            }
+            catch (Exception e)
+            {
+                Stop();
+                throw new InvalidOperationException("the test's PostgreSQL did not start:\n" + string.Join("\n", log), e);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The command under setpriv: the server ends with this process whatever way it ends, and as
+    /// root it runs as <see cref="_user"/>.
+    /// </summary>
+    private string[] Wrapped(params string[] command)
+    {
+        var args = new List<string> { "/usr/bin/setpriv" };
+        if (_user is { } u) args.AddRange(["--reuid", u, "--regid", Run("id", "-g", u).Output.Trim(), "--clear-groups"]);
+        args.AddRange(["--pdeathsig", "TERM", "--", .. command]);
+        return [.. args];
+    }
+
+    /// <summary>
+    /// Started from a thread that lives as long as this process: the parent-death signal is sent
+    /// when the thread that started the child ends, and pool threads come and go.
+    /// </summary>
+    private static Process StartOnOwnThread(ProcessStartInfo info)
+    {
+        Process? started = null;
+        Exception? failed = null;
+        using var ready = new ManualResetEventSlim();
+        var keeper = new Thread(() =>
+        {
+            try
+            {
+                started = Process.Start(info);
+            }
+            catch (Exception e)
+            {
+                failed = e;
+            }
+
+            ready.Set();
+            Thread.Sleep(Timeout.Infinite);
+        }) { IsBackground = true, Name = "PostgreSQL keeper" };
+        keeper.Start();
+        ready.Wait();
+        return started ?? throw new InvalidOperationException("PostgreSQL did not start", failed);
+    }
+
+    private void Stop()
+    {
+        try
+        {
+            if (_process is { HasExited: false } p)
+            {
+                p.Kill();
+                p.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+
+        try
+        {
+            if (_folder is not null && Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static (bool Ok, string Output) Run(params string[] command)
+    {
+        var info = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in command.Skip(1)) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        return (p.ExitCode == 0, output.Result + error.Result);
+    }
+
+    private static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+}
