@@ -6,6 +6,18 @@ public sealed partial class PostgresGameStore
     public async Task SaveLiveRoundsAsync(IReadOnlyList<LiveRoundRow> rounds, CancellationToken cancel = default)
     {
         if (rounds.Count == 0) return;
+        if (rounds.Count == 1)
+        {
+            // The write of a move: the plain statement, which costs the server less than unnesting arrays.
+            var r = rounds[0];
+            await using var one = Command("""
+                INSERT INTO live_rounds (round_id, state, updated) VALUES ($1, $2, $3)
+                ON CONFLICT (round_id) DO UPDATE SET state = excluded.state, updated = excluded.updated
+                """, r.RoundId, r.State, Utc(r.Updated));
+            await one.ExecuteNonQueryAsync(cancel);
+            return;
+        }
+
         // One statement for the whole batch: its arrays, unnested into rows. The newest state of a round
         // given twice wins, as it would row by row.
         var newest = new Dictionary<string, LiveRoundRow>(rounds.Count);

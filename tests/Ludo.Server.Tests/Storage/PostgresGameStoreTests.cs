@@ -56,7 +56,7 @@ public sealed class PostgresGameStoreTests : GameStoreContract
     public async Task A_server_it_cannot_log_in_to_is_named_without_the_password()
     {
         var server = await PostgresServer.RequireAsync();
-        var wrong = new NpgsqlConnectionStringBuilder(Connection) { Port = FreePort(), Password = "s3cret-pass", Timeout = 2 };
+        var wrong = new NpgsqlConnectionStringBuilder(Connection) { Port = PostgresServer.FreePort(), Password = "s3cret-pass", Timeout = 2 };
         var e = Assert.Throws<StoreException>(() => PostgresGameStore.Open(wrong.ConnectionString));
         Assert.Contains($"{wrong.Database} on 127.0.0.1:{wrong.Port}", e.Message);
         Assert.DoesNotContain("s3cret-pass", e.Message);
@@ -80,12 +80,5 @@ public sealed class PostgresGameStoreTests : GameStoreContract
         Assert.Equal(40, settled.Count(s => s));
         Assert.Equal(40 * 7, await Store.BalanceAsync("ana"));
         Assert.Equal(40, (await Store.LedgerAsync("ana", 100)).Count);
-    }
-
-    private static int FreePort()
-    {
-        using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        return ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
     }
 }

@@ -12,7 +12,7 @@ namespace Ludo.Server.Tests.Support;
 /// folder, a free loopback port; as root, under the user "postgres" or "nobody", since PostgreSQL
 /// refuses root) and stops when it exits. Each test takes a fresh database of it.
 /// </summary>
-public sealed class PostgresServer
+public sealed partial class PostgresServer : IDisposable
 {
     public const string Variable = "LUDO_TEST_POSTGRES";
 
@@ -30,13 +30,8 @@ public sealed class PostgresServer
     /// <summary>Why there is no server: nothing installed and no LUDO_TEST_POSTGRES.</summary>
     public static string? Missing => _missing;
 
-    /// <summary>The server, or a skip of the calling test (SkippableFact) on a machine without one.</summary>
-    public static async Task<PostgresServer> RequireAsync()
-    {
-        var server = await GetAsync();
-        Skip.If(server is null, Missing);
-        return server!;
-    }
+    /// <summary>The connection string of the server's first database, as its superuser.</summary>
+    public string AdminConnection => _admin;
 
     /// <summary>A new, empty database; its connection string.</summary>
     public async Task<string> CreateDatabaseAsync()
@@ -72,14 +67,28 @@ public sealed class PostgresServer
         }
 
         var server = new PostgresServer("");
-        await server.StartPrivateAsync(bin);
+        await server.StartPrivateAsync(bin, durable: false);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => server.Stop();
         return server;
     }
 
+    /// <summary>
+    /// A private server of the caller's own, stopped by <see cref="Dispose"/> (a bench's); with
+    /// <paramref name="durable"/> every commit is flushed to disk as PostgreSQL does by default
+    /// (the tests' shared one skips that).
+    /// </summary>
+    public static async Task<PostgresServer> StartOwnAsync(bool durable)
+    {
+        var bin = Binaries() ?? throw new InvalidOperationException("PostgreSQL is not installed here (the Debian package postgresql)");
+        var server = new PostgresServer("");
+        return await server.StartPrivateAsync(bin, durable);
+    }
+
+    public void Dispose() => Stop();
+
     private string? _user;
 
-    private async Task<PostgresServer> StartPrivateAsync(string bin)
+    private async Task<PostgresServer> StartPrivateAsync(string bin, bool durable)
     {
         _folder = Directory.CreateTempSubdirectory("ludo-pg-").FullName;
         if (Run("id", "-u").Output.Trim() == "0")
@@ -94,8 +103,10 @@ public sealed class PostgresServer
         if (!init.Ok) throw new InvalidOperationException("initdb failed:\n" + init.Output);
 
         int port = FreePort();
-        var args = Wrapped(Path.Combine(bin, "postgres"), "-D", data, "-p", port.ToString(CultureInfo.InvariantCulture), "-k", _folder,
-            "-c", "listen_addresses=127.0.0.1", "-c", "fsync=off", "-c", "synchronous_commit=off", "-c", "full_page_writes=off", "-c", "max_connections=300");
+        string[] server = [Path.Combine(bin, "postgres"), "-D", data, "-p", port.ToString(CultureInfo.InvariantCulture), "-k", _folder,
+            "-c", "listen_addresses=127.0.0.1", "-c", "max_connections=300",
+            .. durable ? Array.Empty<string>() : new[] { "-c", "fsync=off", "-c", "synchronous_commit=off", "-c", "full_page_writes=off" }];
+        var args = Wrapped(server);
         var info = new ProcessStartInfo(args[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args.Skip(1)) info.ArgumentList.Add(a);
         _process = StartOnOwnThread(info);
@@ -202,7 +213,7 @@ public sealed class PostgresServer
         return (p.ExitCode == 0, output.Result + error.Result);
     }
 
-    private static int FreePort()
+    public static int FreePort()
     {
         using var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
