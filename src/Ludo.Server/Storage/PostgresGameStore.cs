@@ -63,8 +63,12 @@ public sealed partial class PostgresGameStore : IGameStore
         }
     }
 
-    /// <summary>A server's message with the password taken out, should it ever quote it.</summary>
-    private string Scrub(string message) => _password is null ? message : message.Replace(_password, "***", StringComparison.Ordinal);
+    /// <summary>A server's message on one line, with the password taken out should it ever quote it.</summary>
+    private string Scrub(string message)
+    {
+        string line = string.Join(' ', message.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        return _password is null ? line : line.Replace(_password, "***", StringComparison.Ordinal);
+    }
 
     public int SchemaVersion
     {

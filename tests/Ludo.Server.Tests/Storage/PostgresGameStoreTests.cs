@@ -53,6 +53,23 @@ public sealed class PostgresGameStoreTests : GameStoreContract
     }
 
     [SkippableFact]
+    public async Task Nodes_that_start_together_on_an_empty_database_migrate_it_once()
+    {
+        string db = Connection;
+        var stores = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Run(() => PostgresGameStore.Open(db))));
+        try
+        {
+            Assert.All(stores, s => Assert.Equal(2, s.SchemaVersion));
+            Assert.True(await stores[0].CreateAsync(new AccountRecord("ana", "Ana", "", [1], DateTimeOffset.UnixEpoch)));
+            Assert.NotNull(await stores[3].FindAsync("ana"));
+        }
+        finally
+        {
+            foreach (var s in stores) s.Dispose();
+        }
+    }
+
+    [SkippableFact]
     public async Task A_server_it_cannot_log_in_to_is_named_without_the_password()
     {
         var server = await PostgresServer.RequireAsync();
