@@ -88,8 +88,27 @@ public sealed partial class PostgresServer : IDisposable
 
     private string? _user;
 
+    /// <summary>Folders of earlier runs whose server is gone (their test host ended before it could remove them).</summary>
+    private static void SweepEarlierRuns()
+    {
+        foreach (var dir in Directory.GetDirectories(Path.GetTempPath(), "ludo-pg-*"))
+        {
+            try
+            {
+                if (Directory.GetLastWriteTimeUtc(dir) > DateTime.UtcNow.AddMinutes(-2)) continue;
+                string pidFile = Path.Combine(dir, "data", "postmaster.pid");
+                if (File.Exists(pidFile) && int.TryParse(File.ReadLines(pidFile).FirstOrDefault(), out int pid) && kill(pid, 0) == 0) continue;
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+
     private async Task<PostgresServer> StartPrivateAsync(string bin, bool durable)
     {
+        SweepEarlierRuns();
         _folder = Directory.CreateTempSubdirectory("ludo-pg-").FullName;
         if (Run("id", "-u").Output.Trim() == "0")
         {
@@ -179,28 +198,43 @@ public sealed partial class PostgresServer : IDisposable
         return started ?? throw new InvalidOperationException("PostgreSQL did not start", failed);
     }
 
+    /// <summary>
+    /// An immediate shutdown (SIGQUIT: the postmaster ends its backends and goes, nothing to keep),
+    /// then the folder. A test host may be ended before this finishes: the next run sweeps it.
+    /// </summary>
     private void Stop()
     {
         try
         {
             if (_process is { HasExited: false } p)
             {
-                p.Kill();
-                p.WaitForExit(5000);
+                kill(p.Id, 3);
+                if (!p.WaitForExit(3_000))
+                {
+                    p.Kill(entireProcessTree: true);
+                    p.WaitForExit(5_000);
+                }
             }
         }
         catch (InvalidOperationException)
         {
         }
 
-        try
+        for (int attempt = 0; attempt < 20 && _folder is not null && Directory.Exists(_folder); attempt++)
         {
-            if (_folder is not null && Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
+            try
+            {
+                Directory.Delete(_folder, recursive: true);
+            }
+            catch (IOException)
+            {
+                Thread.Sleep(100);
+            }
         }
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
 
     private static (bool Ok, string Output) Run(params string[] command)
     {
