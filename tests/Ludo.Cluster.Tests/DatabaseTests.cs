@@ -70,6 +70,39 @@ public sealed class DatabaseTests
         }
     }
 
+    [SkippableFact]
+    public async Task A_round_played_to_its_end_on_two_nodes_lands_with_its_scores_ranks_and_captures()
+    {
+        var (cluster, store) = await StartAsync(2);
+        await using var _ = cluster;
+        using var __ = store;
+        var players = await cluster.SeatAsync(TestHost.TwoPlayers, 2);
+        try
+        {
+            var ends = await Task.WhenAll(players.Select(p => p.GameEnd()));
+            await cluster.SettledRound();
+            var row = await store.FindRoundAsync(players[0].RoomId);
+            Assert.NotNull(row);
+            Assert.Equal(("all_pawn_home", "classic", "online"), (row.Reason, row.Variant, row.Mode));
+            Assert.True(row.Started <= row.Ended);
+
+            // What the clients were told and what their own replay of the moves counts.
+            var replica = players[0].Replica!;
+            foreach (var p in row.Players)
+            {
+                Assert.Equal(ends[0].User(p.UserId).GetProperty("finalScore").GetString(), p.Score.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                Assert.Equal(1 + row.Players.Count(o => o.Score > p.Score), p.Rank);
+                Assert.Equal(replica.CapturesMade(p.Seat), p.Captures);
+            }
+
+            Assert.Equal(players.Select(p => p.Name), row.Players.Select(p => p.Name));
+        }
+        finally
+        {
+            foreach (var p in players) await p.DisposeAsync();
+        }
+    }
+
     /// <summary>
     /// The room's node settled the round and died before it wrote the round's end: the room's next
     /// activation finds the result, tells it to the members and pays nothing again.
