@@ -39,8 +39,14 @@ public sealed partial class RoomGrain
 
         public void RoundEnded(RoundResult result)
         {
-            g.QueueSettlement(result);
-            g._wallet.RoundEnded(result);
+            try
+            {
+                g.QueueSettlement(result);
+            }
+            finally
+            {
+                g._wallet.RoundEnded(result);
+            }
         }
     }
 
