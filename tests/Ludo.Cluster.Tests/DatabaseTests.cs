@@ -104,6 +104,51 @@ public sealed class DatabaseTests
     }
 
     /// <summary>
+    /// The database stops taking connections as a round ends: the room holds its "GAME_END" and
+    /// tries again, and once the database is back the result lands, once, and the end goes out.
+    /// </summary>
+    [SkippableFact]
+    public async Task A_round_that_ends_while_the_database_is_away_is_told_once_it_is_settled()
+    {
+        var server = await PostgresServer.RequireAsync();
+        string db = await server.CreateDatabaseAsync();
+        string name = new Npgsql.NpgsqlConnectionStringBuilder(db).Database!;
+        await using var cluster = await InProcessCluster.StartAsync(1, postgres: db);
+        using var store = PostgresGameStore.Open(db);
+        var players = await cluster.SeatAsync(TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual);
+        try
+        {
+            await Admin(server, $"ALTER DATABASE {name} ALLOW_CONNECTIONS false",
+                $"SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = '{name}' AND pid <> pg_backend_pid()");
+            await players[0].LeaveAsync();
+            await Wait.Until(() => cluster.Logs.Lines.Any(l => l.Contains("trying again", StringComparison.Ordinal)), "a failed settlement");
+            Assert.Empty(players[1].Of("GAME_END"));
+
+            await Admin(server, $"ALTER DATABASE {name} ALLOW_CONNECTIONS true");
+            var end = await players[1].GameEnd();
+            var row = await store.FindRoundAsync(players[1].RoomId);
+            Assert.NotNull(row);
+            Assert.Equal(end.User("u2").GetProperty("finalScore").GetString(), row.Players.Single(p => p.UserId == "u2").Score.ToString());
+            Assert.Single(cluster.Wallet.Rounds);
+        }
+        finally
+        {
+            foreach (var p in players) await p.DisposeAsync();
+        }
+    }
+
+    private static async Task Admin(PostgresServer server, params string[] statements)
+    {
+        await using var c = new Npgsql.NpgsqlConnection(server.AdminConnection);
+        await c.OpenAsync();
+        foreach (var sql in statements)
+        {
+            await using var cmd = new Npgsql.NpgsqlCommand(sql, c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+    }
+
+    /// <summary>
     /// The room's node settled the round and died before it wrote the round's end: the room's next
     /// activation finds the result, tells it to the members and pays nothing again.
     /// </summary>
