@@ -15,15 +15,31 @@ namespace Ludo.Cluster.Tests;
 /// knows, and each round's result written there once, also when its room comes back on an
 /// activation after its node had settled it.
 /// </summary>
-public sealed class DatabaseTests
+public sealed class DatabaseTests : IAsyncLifetime
 {
+    private readonly List<string> _databases = [];
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
+    {
+        foreach (var db in _databases) await (await PostgresServer.GetAsync())!.DropDatabaseAsync(db);
+    }
+
+    private async Task<string> NewDatabaseAsync()
+    {
+        string db = await (await PostgresServer.RequireAsync()).CreateDatabaseAsync();
+        _databases.Add(db);
+        return db;
+    }
+
     private record Made(string Userid, string Token);
 
     private static readonly HttpClient Http = new();
 
-    private static async Task<(InProcessCluster Cluster, PostgresGameStore Store)> StartAsync(int nodes)
+    private async Task<(InProcessCluster Cluster, PostgresGameStore Store)> StartAsync(int nodes)
     {
-        string db = await (await PostgresServer.RequireAsync()).CreateDatabaseAsync();
+        string db = await NewDatabaseAsync();
         return (await InProcessCluster.StartAsync(nodes, postgres: db), PostgresGameStore.Open(db));
     }
 
@@ -111,10 +127,9 @@ public sealed class DatabaseTests
     public async Task A_round_that_ends_while_the_database_is_away_is_told_once_it_is_settled()
     {
         var server = await PostgresServer.RequireAsync();
-        string db = await server.CreateDatabaseAsync();
+        string db = await NewDatabaseAsync();
         string name = new Npgsql.NpgsqlConnectionStringBuilder(db).Database!;
         await using var cluster = await InProcessCluster.StartAsync(1, postgres: db);
-        using var store = PostgresGameStore.Open(db);
         var players = await cluster.SeatAsync(TestHost.TwoPlayers, 2, p => p.Behaviour = Behaviour.Manual);
         try
         {
@@ -126,6 +141,7 @@ public sealed class DatabaseTests
 
             await Admin(server, $"ALTER DATABASE {name} ALLOW_CONNECTIONS true");
             var end = await players[1].GameEnd();
+            using var store = PostgresGameStore.Open(db);
             var row = await store.FindRoundAsync(players[1].RoomId);
             Assert.NotNull(row);
             Assert.Equal(end.User("u2").GetProperty("finalScore").GetString(), row.Players.Single(p => p.UserId == "u2").Score.ToString());

@@ -30,11 +30,16 @@ public sealed class GameStoresTests : IDisposable
 
         Assert.Null(GameStores.Open(new LudoServerHostOptions()));
 
-        string db = await (await PostgresServer.RequireAsync()).CreateDatabaseAsync();
-        using var pg = GameStores.Open(Configured(("Server:DataDirectory", _dir), ("Server:Postgres", db)));
-        Assert.IsType<PostgresGameStore>(pg);
-        // Both schemas move together.
-        Assert.Equal(version, pg.SchemaVersion);
+        var server = await PostgresServer.RequireAsync();
+        string db = await server.CreateDatabaseAsync();
+        using (var pg = GameStores.Open(Configured(("Server:DataDirectory", _dir), ("Server:Postgres", db))))
+        {
+            Assert.IsType<PostgresGameStore>(pg);
+            // Both schemas move together.
+            Assert.Equal(version, pg!.SchemaVersion);
+        }
+
+        await server.DropDatabaseAsync(db);
     }
 
     [Fact]

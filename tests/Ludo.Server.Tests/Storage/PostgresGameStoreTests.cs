@@ -13,6 +13,12 @@ public sealed class PostgresGameStoreTests : GameStoreContract
 
     protected override IGameStore Open() => PostgresGameStore.Open(Connection);
 
+    public override void Dispose()
+    {
+        base.Dispose();
+        if (_connection is not null) PostgresServer.GetAsync().GetAwaiter().GetResult()!.DropDatabaseAsync(_connection).GetAwaiter().GetResult();
+    }
+
     private async Task Sql(string sql)
     {
         await using var c = new NpgsqlConnection(Connection);

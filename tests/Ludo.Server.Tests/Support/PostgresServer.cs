@@ -44,7 +44,18 @@ public sealed partial class PostgresServer : IDisposable
             await cmd.ExecuteNonQueryAsync();
         }
 
-        return new NpgsqlConnectionStringBuilder(_admin) { Database = name }.ConnectionString;
+        // Pooled, as a server's connections are.
+        return new NpgsqlConnectionStringBuilder(_admin) { Database = name, Pooling = true }.ConnectionString;
+    }
+
+    /// <summary>Drops a database of <see cref="CreateDatabaseAsync"/>, its sessions ended: a server that outlives the run keeps nothing of it.</summary>
+    public async Task DropDatabaseAsync(string connection)
+    {
+        string name = new NpgsqlConnectionStringBuilder(connection).Database!;
+        await using var c = new NpgsqlConnection(_admin);
+        await c.OpenAsync();
+        await using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", c);
+        await cmd.ExecuteNonQueryAsync();
     }
 
     private static string? Binaries()
