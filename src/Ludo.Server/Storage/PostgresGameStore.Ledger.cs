@@ -24,11 +24,13 @@ public sealed partial class PostgresGameStore
     /// <summary>
     /// The rows, in the caller's transaction. A row of the same (round, user, reason) that another
     /// transaction is writing is waited for, then found; a wallet's row stays locked until the end,
-    /// so two debits never both see the same balance.
+    /// so two debits never both see the same balance. Rows go in one order, whatever the caller's,
+    /// so that two batches over the same wallets wait for each other instead of deadlocking.
     /// </summary>
     private static async Task<PostOutcome> PostInAsync(NpgsqlConnection c, NpgsqlTransaction tx, IReadOnlyList<LedgerEntry> entries, CancellationToken cancel)
     {
-        foreach (var e in entries)
+        foreach (var e in entries.OrderBy(e => e.UserId, StringComparer.Ordinal).ThenBy(e => e.RoundId, StringComparer.Ordinal)
+            .ThenBy(e => e.Reason, StringComparer.Ordinal))
         {
             await using (var row = Command(c, tx, """
                 INSERT INTO ledger (user_id, amount, reason, round_id, at) VALUES ($1, $2, $3, $4, $5)

@@ -59,6 +59,19 @@ public sealed class PostgresGameStoreTests : GameStoreContract
     }
 
     [SkippableFact]
+    public async Task Batches_over_the_same_wallets_in_opposite_orders_never_deadlock()
+    {
+        using var other = PostgresGameStore.Open(Connection);
+        var t = DateTimeOffset.UnixEpoch;
+        var posted = await Task.WhenAll(Enumerable.Range(0, 60).Select(i => (i % 2 == 0 ? Store : other).PostAsync(i % 2 == 0
+            ? [new("ana", 1, LedgerReasons.Prize, "r" + i, t), new("ben", 1, LedgerReasons.Prize, "r" + i, t)]
+            : [new("ben", 1, LedgerReasons.Prize, "r" + i, t), new("ana", 1, LedgerReasons.Prize, "r" + i, t)])));
+
+        Assert.All(posted, p => Assert.Equal(PostOutcome.Posted, p));
+        Assert.Equal((60L, 60L), (await Store.BalanceAsync("ana"), await Store.BalanceAsync("ben")));
+    }
+
+    [SkippableFact]
     public async Task Nodes_that_start_together_on_an_empty_database_migrate_it_once()
     {
         string db = Connection;
