@@ -88,16 +88,15 @@ public sealed class PostgresGameStoreTests : GameStoreContract
         }
     }
 
-    [SkippableFact]
-    public async Task A_server_it_cannot_log_in_to_is_named_without_the_password()
+    [Theory]
+    [InlineData("Host=127.0.0.1;Port={port};Database=ludo;Username=ludo;Password=s3cret-pass;Timeout=2", "the database ludo on 127.0.0.1:{port} cannot be opened: ")]
+    [InlineData("Host=127.0.0.1;Password=s3cret-pass;Bogus Key=1", "the PostgreSQL connection setting cannot be read: ")]
+    public void A_database_it_cannot_reach_or_read_is_named_without_the_password(string setting, string start)
     {
-        var server = await PostgresServer.RequireAsync();
-        var wrong = new NpgsqlConnectionStringBuilder(Connection) { Port = PostgresServer.FreePort(), Password = "s3cret-pass", Timeout = 2 };
-        var e = Assert.Throws<StoreException>(() => PostgresGameStore.Open(wrong.ConnectionString));
-        Assert.Contains($"{wrong.Database} on 127.0.0.1:{wrong.Port}", e.Message);
-        Assert.DoesNotContain("s3cret-pass", e.Message);
+        string port = PostgresServer.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var e = Assert.Throws<StoreException>(() => PostgresGameStore.Open(setting.Replace("{port}", port)));
+        Assert.StartsWith(start.Replace("{port}", port), e.Message);
         Assert.DoesNotContain("s3cret-pass", e.ToString());
-        Assert.NotNull(server);
     }
 
     [SkippableFact]
