@@ -6,8 +6,9 @@ cd "$(dirname "$0")/.."
 
 source scripts/apt-needs.sh
 ensure_apt xvfb xauth xdotool "${WINDOW_PACKAGES[@]}"
-# The cluster's failover test starts its own Redis on a free loopback port.
-ensure_apt redis-server
+# The cluster's failover test starts its own Redis on a free loopback port; the store's tests and the
+# cluster's database tests their own PostgreSQL (as the user postgres when run as root).
+ensure_apt redis-server postgresql
 
 # The reference JavaScript client, for the protocol conformance tests.
 if [ -f tests/js/package.json ]; then

@@ -15,7 +15,17 @@ var node = ClusterNode.FromConfiguration(configuration, logging =>
     logging.AddConfiguration(configuration.GetSection("Logging"));
     logging.AddSimpleConsole(o => o.SingleLine = true);
 });
-await node.StartAsync();
+try
+{
+    await node.StartAsync();
+}
+catch (Ludo.Server.Storage.StoreException e)
+{
+    // One line that names the database (never its password) and why.
+    Console.Error.WriteLine("Ludo cluster node cannot start: " + e.Message);
+    return 1;
+}
+
 Console.WriteLine($"Ludo cluster node listening on {node.Address}, silo port {node.SiloPort}");
 if (Console.IsInputRedirected)
 {
@@ -32,3 +42,4 @@ if (Console.IsInputRedirected)
 }
 
 await node.RunAsync();
+return 0;

@@ -39,7 +39,7 @@ public sealed partial class RoomGrain : IWaitingRoomHost<RoomGrain.Seat>
         }
         else if (_stored.RecordExists && Record.Spec is not null)
         {
-            Restore();
+            if (!await CloseSettled()) Restore();
             // Written just before the round's start was: it is over.
             if (_waiting.RecordExists) await Write(_waiting, clear: true);
         }

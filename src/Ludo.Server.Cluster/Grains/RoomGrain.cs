@@ -238,7 +238,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         // Rooms stored before the level was part of the RoomSpec had medium bots.
         spec.BotLevel is { } level ? (ComputerLevel)level : ComputerLevel.Medium);
 
-    private RoundReferee<Seat> NewReferee() => new(Id, SettingsOf(_spec), _seats, Record, new Host(this), _timing, _dice, _wallet,
+    private RoundReferee<Seat> NewReferee() => new(Id, SettingsOf(_spec), _seats, Record, new Host(this), _timing, _dice, new Settler(this),
         _time, _log);
 
     /// <summary>The room is full: the round starts, and what it needs is in the round's record from now on.</summary>
@@ -249,6 +249,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         _waitingDirty = false;
         Record.Seats.Clear();
         Record.Seats.AddRange(_seats.Select(s => s.Stored));
+        Record.StartedMs = _time.GetUtcNow().ToUnixTimeMilliseconds();
         _referee = NewReferee();
         _stats.RoundStarted();
         _effects.Add(Effect.Of(() => _index.Add(Id)));
@@ -399,7 +400,11 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
             if (g._phase != Phase.Ended) g._dirty = true;
         }
 
-        public void Broadcast(string ev, JsonObject msg) => g.QueueBroadcast(ev, msg);
+        public void Broadcast(string ev, JsonObject msg)
+        {
+            if (ev == "GAME_END") g._endAt = g._effects.Count;
+            g.QueueBroadcast(ev, msg);
+        }
 
         public void Send(Seat seat, string ev, JsonObject msg)
         {

@@ -70,6 +70,9 @@ public sealed class RoomRecord : IRoundRecord
     /// <summary>The round is over: the record is only a tombstone, so the room's id is never opened again.</summary>
     public bool Ended { get; set; }
 
+    /// <summary>When the round started (Unix ms), for its history; 0 in rounds stored before it was kept.</summary>
+    public long StartedMs { get; set; }
+
     IReadOnlyList<SeatPosition>? IRoundRecord.BaseBoard() => Base?.Select(b => new SeatPosition(b.Seat, b.Moved, b.InYard, b.Score)).ToList();
 
     void IRoundRecord.SetBaseBoard(IReadOnlyList<SeatPosition> board) =>

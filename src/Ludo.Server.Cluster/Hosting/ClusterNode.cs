@@ -5,6 +5,7 @@ using Ludo.Server.Cluster.Grains;
 using Ludo.Server.Configuration;
 using Ludo.Server.Game;
 using Ludo.Server.Hosting;
+using Ludo.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
@@ -99,6 +100,7 @@ public sealed class ClusterNode : IAsyncDisposable
     private readonly LudoServerHostOptions _server;
     private readonly ClusterNodeOptions _cluster;
     private WebApplication? _app;
+    private IGameStore? _store;
 
     public ClusterNode(LudoServerHostOptions server, ClusterNodeOptions cluster)
     {
@@ -169,6 +171,9 @@ public sealed class ClusterNode : IAsyncDisposable
         builder.Services.AddSingleton(_cluster);
         builder.Services.AddSingleton<LocalSinks>();
         builder.Services.AddSingleton<NodeOutbox>();
+        // With a database ("Server:Postgres"), accounts and the results of rounds are kept there, where every node reads the same rows.
+        if (_store is null && _server.Postgres is { Length: > 0 } pg) _store = PostgresGameStore.Open(pg);
+        if (_store is not null) builder.Services.AddSingleton(_store);
 
         SiloPort = _cluster.SiloPort != 0 ? _cluster.SiloPort : FreePort();
         var siloIp = IPAddress.Parse(_cluster.SiloAddress);
@@ -229,8 +234,8 @@ public sealed class ClusterNode : IAsyncDisposable
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ludo.Server.Cluster");
         var grains = app.Services.GetRequiredService<IGrainFactory>();
-        // Accounts are grains, so that every node knows each one.
-        var identities = GameWebHost.CreateIdentities(_server, _server.AccountStore ?? new GrainAccountStore(grains), log);
+        // Accounts are in the database, or else grains, so that every node knows each one.
+        var identities = GameWebHost.CreateIdentities(_server, _server.AccountStore ?? _store ?? (IAccountStore)new GrainAccountStore(grains), log);
         Gateway = new ClusterGateway(GameWebHost.Map(app, _server, identities), grains,
             _server.Game, _server.Wallet ?? OpenWallet.Instance, identities, Stats, log,
             app.Services.GetRequiredKeyedService<TimeProvider>(TimeProviderNames.Messaging));
@@ -249,6 +254,8 @@ public sealed class ClusterNode : IAsyncDisposable
         if (app is null) return;
         await GameWebHost.StopAsync(app, TimeSpan.FromSeconds(10)).ConfigureAwait(false);
         Gateway?.Dispose();
+        _store?.Dispose();
+        _store = null;
     }
 
     /// <summary>Runs until Ctrl+C or SIGTERM.</summary>

@@ -56,6 +56,9 @@ public sealed class LudoServerHostOptions
     /// </summary>
     public string? DataDirectory { get; set; }
 
+    /// <summary>A PostgreSQL connection string ("Server:Postgres"): the server's database there instead of the data folder's.</summary>
+    public string? Postgres { get; set; }
+
     /// <summary>Where accounts are kept, in place of the data folder's database (the cluster's grains, tests).</summary>
     public Ludo.Server.Storage.IAccountStore? AccountStore { get; set; }
 
@@ -115,7 +118,7 @@ public sealed class LudoServerHost : IAsyncDisposable
 
     private readonly LudoServerHostOptions _options;
     private WebApplication? _app;
-    private SqliteGameStore? _store;
+    private IGameStore? _store;
     private ITimer? _trim;
     private int _state; // 0 new, 1 starting or running, 2 stopped
 
@@ -156,7 +159,7 @@ public sealed class LudoServerHost : IAsyncDisposable
         var app = GameWebHost.CreateBuilder(_options).Build();
         var loggers = app.Services.GetService<ILoggerFactory>();
         var log = (ILogger?)loggers?.CreateLogger("Ludo.Server") ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
-        _store = _options.DataDirectory is { } dir && _options.AccountStore is null ? SqliteGameStore.Open(dir) : null;
+        _store = _options.AccountStore is null ? GameStores.Open(_options) : null;
         var identities = GameWebHost.CreateIdentities(_options, _options.AccountStore ?? _store ?? (IAccountStore)new MemoryAccountStore(), log);
         await identities.PutConfiguredAsync(_options.Game.Accounts, cancel).ConfigureAwait(false);
         var io = GameWebHost.Map(app, _options, identities);

@@ -41,7 +41,7 @@ public sealed class InProcessCluster : ITestServer
     public string UrlOf(int i) => Url(i % Nodes.Length);
 
     public static async Task<InProcessCluster> StartAsync(int count, Action<LudoServerOptions>? configure = null, IDiceSource? dice = null,
-        Action<ClusterNodeOptions>? cluster = null, bool realTime = false)
+        Action<ClusterNodeOptions>? cluster = null, bool realTime = false, string? postgres = null)
     {
         var options = TestHost.FastOptions();
         configure?.Invoke(options);
@@ -71,6 +71,7 @@ public sealed class InProcessCluster : ITestServer
                     TimeProvider = realTime ? TimeProvider.System : time,
                     // Scripted players play at machine speed, far over the budget of a person's client; the budget has tests of its own.
                     SocketIo = o => o.Limits.EventsPerSecond = 0,
+                    Postgres = postgres,
                     Logging = l => l.AddProvider(logs).SetMinimumLevel(LogLevel.Information).AddFilter("Orleans", LogLevel.Warning)
                         .AddFilter("Microsoft", LogLevel.Warning),
                 }, nodeOptions);

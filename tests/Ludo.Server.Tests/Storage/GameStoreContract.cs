@@ -31,7 +31,7 @@ public abstract class GameStoreContract : IDisposable
             [.. players.Select((p, i) => new RoundPlayerRow(p.User, "name of " + p.User, i, p.Score, ranked.IndexOf(p.Score) + 1, p.Bot, p.Captures))]);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_ledger_writes_a_batch_whole_or_not_at_all()
     {
         Assert.Equal(0, await Store.BalanceAsync("ana"));
@@ -51,7 +51,7 @@ public abstract class GameStoreContract : IDisposable
         Assert.Equal(T0, ledger[0].At);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_round_settles_once_and_takes_its_live_state_with_it()
     {
         await Store.SaveLiveRoundsAsync([new LiveRoundRow("r1", [1, 2, 3], T0), new LiveRoundRow("r2", [4], T0)]);
@@ -69,7 +69,7 @@ public abstract class GameStoreContract : IDisposable
         Assert.Null(await Store.FindRoundAsync("r2"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_settlement_whose_ledger_rows_were_written_before_changes_nothing()
     {
         Assert.Equal(PostOutcome.Posted, await Store.PostAsync([Entry("ana", 180, LedgerReasons.Prize, "r1")]));
@@ -83,7 +83,7 @@ public abstract class GameStoreContract : IDisposable
         Assert.Single(await Store.LiveRoundsAsync());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Live_rounds_are_replaced_by_their_newest_state_and_can_be_dropped()
     {
         await Store.SaveLiveRoundsAsync([new LiveRoundRow("r1", [1], T0), new LiveRoundRow("r2", [2], T0)]);
@@ -96,7 +96,7 @@ public abstract class GameStoreContract : IDisposable
         Assert.Equal([9, 9], live.State);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Codes_live_until_their_time_or_until_dropped()
     {
         await Store.PutCodeAsync(new RoomCodeRow("AAAAAA", "ana", "10.0.0.1", T0.AddMinutes(5)));
@@ -111,7 +111,7 @@ public abstract class GameStoreContract : IDisposable
         Assert.Empty(await Store.LiveCodesAsync(T0.AddMinutes(6)));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task History_gives_a_players_last_rounds_and_figures()
     {
         await Store.SettleRoundAsync(Round("r1", "online", T0, ("ana", 120, false, 2), ("ben", 200, false, 1)), []);
@@ -129,7 +129,7 @@ public abstract class GameStoreContract : IDisposable
         Assert.Empty((await Store.StatsAsync("nobody")).Modes);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_leaderboard_ranks_people_by_points_won_since_its_start()
     {
         // Before the week: does not count. Bots never appear. A forfeit takes nothing away.
