@@ -111,10 +111,16 @@ public sealed class AccountTests : IDisposable
     {
         await using var host = await TestHost.StartAsync();
         // One after the other, on few connections: the server also caps connections per address.
-        var answers = new List<HttpResponseMessage>();
-        for (int i = 0; i <= AccountsEndpoint.PerAddressPerMinute; i++) answers.Add(await Post(host.Url, """{"name":"Class 4b","photo":""}"""));
-        Assert.Equal(AccountsEndpoint.PerAddressPerMinute, answers.Count(a => a.StatusCode == HttpStatusCode.Created));
-        Assert.Equal(1, answers.Count(a => a.StatusCode == HttpStatusCode.TooManyRequests));
+        // The bucket refills a quarter every 15 s on its own clock, which may tick once while the posts run.
+        int refill = AccountsEndpoint.PerAddressPerMinute / 4, made = 0;
+        var last = HttpStatusCode.Created;
+        for (int i = 0; i <= AccountsEndpoint.PerAddressPerMinute + refill && last == HttpStatusCode.Created; i++)
+        {
+            last = (await Post(host.Url, """{"name":"Class 4b","photo":""}""")).StatusCode;
+            if (last == HttpStatusCode.Created) made++;
+        }
+        Assert.Equal(HttpStatusCode.TooManyRequests, last);
+        Assert.InRange(made, AccountsEndpoint.PerAddressPerMinute, AccountsEndpoint.PerAddressPerMinute + refill);
     }
 
     [Fact]

@@ -201,10 +201,16 @@ public sealed class HistoryEndpointTests : IAsyncLifetime
     [Fact]
     public async Task One_address_reads_its_share_and_then_waits()
     {
-        var answers = new List<HttpStatusCode>();
-        for (int i = 0; i <= HistoryEndpoints.PerAddressPerMinute; i++) answers.Add((await Get(HistoryEndpoints.LeaderboardPath, null)).StatusCode);
-        Assert.Equal(HistoryEndpoints.PerAddressPerMinute, answers.Count(a => a == HttpStatusCode.OK));
-        Assert.Equal(HttpStatusCode.TooManyRequests, answers[^1]);
+        // The bucket refills a quarter every 15 s on its own clock, which may tick once while the reads run.
+        int refill = HistoryEndpoints.PerAddressPerMinute / 4, ok = 0;
+        HttpStatusCode last = HttpStatusCode.OK;
+        for (int i = 0; i <= HistoryEndpoints.PerAddressPerMinute + refill && last == HttpStatusCode.OK; i++)
+        {
+            last = (await Get(HistoryEndpoints.LeaderboardPath, null)).StatusCode;
+            if (last == HttpStatusCode.OK) ok++;
+        }
+        Assert.Equal(HttpStatusCode.TooManyRequests, last);
+        Assert.InRange(ok, HistoryEndpoints.PerAddressPerMinute, HistoryEndpoints.PerAddressPerMinute + refill);
         // New accounts have their own allowance.
         await Register("Dee");
     }
