@@ -4,18 +4,6 @@ using Microsoft.Extensions.Logging;
 
 namespace SocketIo.Server.Engine;
 
-/// <summary>What the Socket.IO layer receives from an Engine.IO session.</summary>
-internal interface IEngineListener
-{
-    /// <summary>A message packet; text without its Engine.IO type byte. Calls never overlap.</summary>
-    ValueTask OnMessageAsync(ReadOnlyMemory<byte> data, bool binary);
-
-    /// <summary>The session closed; called once.</summary>
-    void OnClose(string reason);
-}
-
-internal enum TransportKind { Polling, WebSocket }
-
 internal enum SessionState
 {
     Open,
@@ -319,23 +307,4 @@ internal sealed class EngineSession
         Log.LogDebug("session {Sid}: protocol error: {Message}", Id, e.Message);
         Close(DisconnectReason.ParseError, CloseMode.Discard, WebSocketCloseStatus.ProtocolError);
     }
-}
-
-/// <summary>What carries a session: long-polling requests or one WebSocket.</summary>
-internal abstract class EngineTransport(EngineSession session)
-{
-    protected EngineSession Session { get; } = session;
-
-    public abstract TransportKind Kind { get; }
-
-    public string Name => Kind == TransportKind.WebSocket ? "websocket" : "polling";
-
-    /// <summary>The session is closing; the queue already holds its end marker.</summary>
-    public abstract void OnClosing(CloseMode mode);
-
-    /// <summary>The session is released.</summary>
-    public virtual void OnFinished() { }
-
-    /// <summary>An upgrade moved the session to another transport.</summary>
-    public virtual void OnReplaced() { }
 }
