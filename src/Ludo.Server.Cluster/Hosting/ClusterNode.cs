@@ -160,76 +160,14 @@ public sealed class ClusterNode : IAsyncDisposable
             o.PingTimeout = TimeSpan.FromSeconds(_cluster.ClientPingTimeoutSeconds);
         });
 
-        // The game's clock (rounds, turns, seats, codes, bot fill) drives the grains and their timers;
-        // Orleans' own areas (membership, messaging, activations) stay on real time.
-        builder.Services.AddKeyedSingleton(TimeProviderNames.Grains, _server.TimeProvider);
-        builder.Services.AddSingleton(_server.Game);
-        builder.Services.AddSingleton(new LudoServerTiming(_server.Game));
-        builder.Services.AddSingleton(_server.Dice ?? CryptoDice.Instance);
-        builder.Services.AddSingleton(_server.Wallet ?? OpenWallet.Instance);
-        builder.Services.AddSingleton(Stats);
-        builder.Services.AddSingleton(_cluster);
-        builder.Services.AddSingleton<LocalSinks>();
-        builder.Services.AddSingleton<NodeOutbox>();
-        // With a database ("Server:Postgres"), accounts and the results of rounds are kept there, where every node reads the same rows.
-        if (_store is null && _server.Postgres is { Length: > 0 } pg) _store = PostgresGameStore.Open(pg);
-        if (_store is not null) builder.Services.AddSingleton(_store);
+        AddGameServices(builder);
 
         SiloPort = _cluster.SiloPort != 0 ? _cluster.SiloPort : FreePort();
         var siloIp = IPAddress.Parse(_cluster.SiloAddress);
         bool redis = _cluster.Redis != "";
-        if (redis)
-        {
-            var mux = await ConnectionMultiplexer.ConnectAsync(_cluster.Redis).ConfigureAwait(false);
-            builder.Services.AddSingleton<IConnectionMultiplexer>(mux);
-            builder.Services.AddSingleton(sp => new StoreLink(mux, sp.GetRequiredService<ILoggerFactory>().CreateLogger<StoreLink>()));
-            builder.Services.AddSingleton<IRoomIndex>(sp => new RedisRoomIndex(sp.GetRequiredService<StoreLink>(), _cluster.ClusterId));
-            builder.Services.AddSingleton(sp => new RedisGrainStore(sp.GetRequiredService<StoreLink>(), _cluster.ClusterId,
-                new RoundSerializer(sp.GetRequiredService<Serializer>(), sp.GetRequiredService<IGrainStorageSerializer>()),
-                sp.GetRequiredService<IGrainContextAccessor>(), sp.GetRequiredService<ILogger<RedisGrainStore>>()));
-            builder.Services.AddHostedService<FailoverWatcher>();
-            builder.Services.AddHostedService<StoreWatch>();
-        }
-        else
-        {
-            builder.Services.AddSingleton<IRoomIndex, LocalRoomIndex>();
-        }
-
-        builder.UseOrleans(silo =>
-        {
-            if (_cluster.SiloEventLoop && EventLoopSockets.IsSupported) SiloSockets.Use(silo, _cluster.SiloSendOnWriter, _cluster.SiloUnixSocketDirectory);
-            silo.Services.AddPlacementDirector<RoomPlacementStrategy, RoomPlacementDirector>();
-            if (redis)
-            {
-                silo.Configure<ClusterOptions>(o =>
-                {
-                    o.ClusterId = _cluster.ClusterId;
-                    o.ServiceId = _cluster.ClusterId;
-                });
-                silo.UseRedisClustering(o => o.ConfigurationOptions = ConfigurationOptions.Parse(_cluster.Redis));
-                // Orleans' Redis storage with the store's outages ridden out (RedisGrainStore); the same keys and fields.
-                silo.Services.AddGrainStorage(RoomStorage, (sp, _) => sp.GetRequiredService<RedisGrainStore>());
-                silo.ConfigureEndpoints(siloIp, SiloPort, 0, listenOnAnyHostAddress: false);
-            }
-            else
-            {
-                var primary = new IPEndPoint(siloIp, _cluster.PrimarySiloPort != 0 ? _cluster.PrimarySiloPort : SiloPort);
-                silo.UseLocalhostClustering(SiloPort, 0, primary, _cluster.ClusterId, _cluster.ClusterId);
-                silo.AddMemoryGrainStorage(RoomStorage, (OptionsBuilder<MemoryGrainStorageOptions> b) =>
-                    b.Configure<Serializer, IGrainStorageSerializer>((o, serializer, json) => o.GrainStorageSerializer = new RoundSerializer(serializer, json)));
-            }
-
-            silo.Configure<ClusterMembershipOptions>(o =>
-            {
-                // A node that dies mid-round must be declared dead within seconds for its rooms to come back.
-                o.ProbeTimeout = TimeSpan.FromSeconds(_cluster.ProbeTimeoutSeconds);
-                o.NumMissedProbesLimit = 2;
-                o.NumVotesForDeathDeclaration = 1;
-                o.TableRefreshTimeout = TimeSpan.FromSeconds(2);
-                o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(5);
-            });
-            silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(10));
-        });
+        if (redis) await AddRedisAsync(builder).ConfigureAwait(false);
+        else builder.Services.AddSingleton<IRoomIndex, LocalRoomIndex>();
+        builder.UseOrleans(silo => ConfigureSilo(silo, redis, siloIp));
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ludo.Server.Cluster");
@@ -245,6 +183,74 @@ public sealed class ClusterNode : IAsyncDisposable
         Gateway.Open(app.Services.GetRequiredService<LocalSinks>(), app.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress,
             app.Services.GetRequiredService<IClusterMembershipService>());
         Address = GameWebHost.BoundUrl(app).GetLeftPart(UriPartial.Authority);
+    }
+
+    // The game's clock (rounds, turns, seats, codes, bot fill) drives the grains and their timers;
+    // Orleans' own areas (membership, messaging, activations) stay on real time.
+    private void AddGameServices(WebApplicationBuilder builder)
+    {
+        builder.Services.AddKeyedSingleton(TimeProviderNames.Grains, _server.TimeProvider);
+        builder.Services.AddSingleton(_server.Game);
+        builder.Services.AddSingleton(new LudoServerTiming(_server.Game));
+        builder.Services.AddSingleton(_server.Dice ?? CryptoDice.Instance);
+        builder.Services.AddSingleton(_server.Wallet ?? OpenWallet.Instance);
+        builder.Services.AddSingleton(Stats);
+        builder.Services.AddSingleton(_cluster);
+        builder.Services.AddSingleton<LocalSinks>();
+        builder.Services.AddSingleton<NodeOutbox>();
+        // With a database ("Server:Postgres"), accounts and the results of rounds are kept there, where every node reads the same rows.
+        if (_store is null && _server.Postgres is { Length: > 0 } pg) _store = PostgresGameStore.Open(pg);
+        if (_store is not null) builder.Services.AddSingleton(_store);
+    }
+
+    // Rooms, their index and the membership table in Redis, with the store's outages ridden out.
+    private async Task AddRedisAsync(WebApplicationBuilder builder)
+    {
+        var mux = await ConnectionMultiplexer.ConnectAsync(_cluster.Redis).ConfigureAwait(false);
+        builder.Services.AddSingleton<IConnectionMultiplexer>(mux);
+        builder.Services.AddSingleton(sp => new StoreLink(mux, sp.GetRequiredService<ILoggerFactory>().CreateLogger<StoreLink>()));
+        builder.Services.AddSingleton<IRoomIndex>(sp => new RedisRoomIndex(sp.GetRequiredService<StoreLink>(), _cluster.ClusterId));
+        builder.Services.AddSingleton(sp => new RedisGrainStore(sp.GetRequiredService<StoreLink>(), _cluster.ClusterId,
+            new RoundSerializer(sp.GetRequiredService<Serializer>(), sp.GetRequiredService<IGrainStorageSerializer>()),
+            sp.GetRequiredService<IGrainContextAccessor>(), sp.GetRequiredService<ILogger<RedisGrainStore>>()));
+        builder.Services.AddHostedService<FailoverWatcher>();
+        builder.Services.AddHostedService<StoreWatch>();
+    }
+
+    private void ConfigureSilo(ISiloBuilder silo, bool redis, IPAddress siloIp)
+    {
+        if (_cluster.SiloEventLoop && EventLoopSockets.IsSupported) SiloSockets.Use(silo, _cluster.SiloSendOnWriter, _cluster.SiloUnixSocketDirectory);
+        silo.Services.AddPlacementDirector<RoomPlacementStrategy, RoomPlacementDirector>();
+        if (redis)
+        {
+            silo.Configure<ClusterOptions>(o =>
+            {
+                o.ClusterId = _cluster.ClusterId;
+                o.ServiceId = _cluster.ClusterId;
+            });
+            silo.UseRedisClustering(o => o.ConfigurationOptions = ConfigurationOptions.Parse(_cluster.Redis));
+            // Orleans' Redis storage with the store's outages ridden out (RedisGrainStore); the same keys and fields.
+            silo.Services.AddGrainStorage(RoomStorage, (sp, _) => sp.GetRequiredService<RedisGrainStore>());
+            silo.ConfigureEndpoints(siloIp, SiloPort, 0, listenOnAnyHostAddress: false);
+        }
+        else
+        {
+            var primary = new IPEndPoint(siloIp, _cluster.PrimarySiloPort != 0 ? _cluster.PrimarySiloPort : SiloPort);
+            silo.UseLocalhostClustering(SiloPort, 0, primary, _cluster.ClusterId, _cluster.ClusterId);
+            silo.AddMemoryGrainStorage(RoomStorage, (OptionsBuilder<MemoryGrainStorageOptions> b) =>
+                b.Configure<Serializer, IGrainStorageSerializer>((o, serializer, json) => o.GrainStorageSerializer = new RoundSerializer(serializer, json)));
+        }
+
+        silo.Configure<ClusterMembershipOptions>(o =>
+        {
+            // A node that dies mid-round must be declared dead within seconds for its rooms to come back.
+            o.ProbeTimeout = TimeSpan.FromSeconds(_cluster.ProbeTimeoutSeconds);
+            o.NumMissedProbesLimit = 2;
+            o.NumVotesForDeathDeclaration = 1;
+            o.TableRefreshTimeout = TimeSpan.FromSeconds(2);
+            o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(5);
+        });
+        silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(10));
     }
 
     /// <summary>Closes every connection, then leaves the cluster.</summary>
