@@ -84,15 +84,8 @@ sealed class BotClient(string userId, LoadOptions o, Counters c)
 
     private Task Emit(string ev, params (string, string)[] fields)
     {
-        var sb = new StringBuilder("42[\"").Append(ev).Append("\",{");
-        for (int i = 0; i < fields.Length; i++)
-        {
-            if (i > 0) sb.Append(',');
-            sb.Append('"').Append(fields[i].Item1).Append("\":").Append(JsonSerializer.Serialize(fields[i].Item2));
-        }
-
         Interlocked.Increment(ref c.EventsOut);
-        return SendText(sb.Append("}]").ToString());
+        return SendText(SocketIoFrames.Event(ev, fields));
     }
 
     /// <summary>Handles one Engine.IO packet; true when this client is done.</summary>
@@ -102,10 +95,10 @@ sealed class BotClient(string userId, LoadOptions o, Counters c)
         switch (p[0])
         {
             case '0':
-                await SendText("40");
+                await SendText(SocketIoFrames.Connect);
                 return false;
             case '2':
-                await SendText("3");
+                await SendText(SocketIoFrames.Pong);
                 return false;
             case '1':
                 throw new InvalidOperationException("the server closed the session");

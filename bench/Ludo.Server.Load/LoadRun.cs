@@ -53,12 +53,12 @@ sealed class LoadRun(LoadOptions o, string url)
         var (inRate, outRate) = await steady;
         foreach (var cl in clients) cl.Stop();
 
-        var whole = new Histogram();
-        var calm = new Histogram();
+        var whole = LoadResult.NewHistogram();
+        var calm = LoadResult.NewHistogram();
         foreach (var (at, took) in _c.Latencies.SelectMany(a => a))
         {
-            whole.Add(took);
-            if (at >= steadyFrom && at <= steadyTo) calm.Add(took);
+            whole.RecordTicks(took);
+            if (at >= steadyFrom && at <= steadyTo) calm.RecordTicks(took);
         }
 
         int lost = _c.RoomsStarted.Keys.Count(r => !_c.RoomsEnded.TryGetValue(r, out int n) || n != o.Players)
@@ -74,8 +74,8 @@ sealed class LoadRun(LoadOptions o, string url)
             Ends = _c.Ends.ToDictionary(kv => kv.Key, kv => kv.Value / o.Players),
             EventsInPerSecond = inRate,
             EventsOutPerSecond = outRate,
-            Whole = whole.Buckets,
-            Steady = calm.Buckets,
+            Whole = whole.Serialize(),
+            Steady = calm.Serialize(),
             Problems = _c.Problems.Take(10).ToList(),
             WallSeconds = clock.Elapsed.TotalSeconds,
         };

@@ -22,7 +22,10 @@ internal sealed class LoadWorker
     public required double Seconds { get; init; }
     public double Rate { get; init; } = 2;
 
-    internal readonly Histogram Hist = new();
+    /// <summary>Round trips in 10 µs steps up to 2 s.</summary>
+    internal static LatencyHistogram NewHistogram() => new(stepMicros: 10, capMillis: 2_000);
+
+    internal readonly LatencyHistogram Hist = NewHistogram();
     internal long Received;
     internal long Sent;
     internal volatile bool Measuring;
@@ -228,7 +231,7 @@ internal sealed class LoadWorker
                 if (_w.Measuring) Interlocked.Increment(ref _w.Received);
                 if (gid.SequenceEqual(_gidText))
                 {
-                    if (_w.Measuring) _w.Hist.Record((long)Stopwatch.GetElapsedTime(ts).TotalMicroseconds);
+                    if (_w.Measuring) _w.Hist.RecordMicros((long)Stopwatch.GetElapsedTime(ts).TotalMicroseconds);
                     if (_w.ClosedLoop && _w.Running) SendNext();
                 }
                 return;
