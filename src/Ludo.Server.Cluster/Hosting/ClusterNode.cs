@@ -17,7 +17,7 @@ using Orleans.Configuration;
 using Orleans.Runtime.Hosting;
 using Orleans.Serialization;
 using Orleans.Storage;
-using SocketIo.Server.Transport;
+using SocketIo.Server.Listeners;
 using StackExchange.Redis;
 
 namespace Ludo.Server.Cluster.Hosting;
