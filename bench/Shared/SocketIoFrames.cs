@@ -28,4 +28,31 @@ internal static class SocketIoFrames
 
         return sb.Append("}]").ToString();
     }
+
+    /// <summary>
+    /// 42["name","text"] written into <paramref name="into"/> without allocating, for a generator's
+    /// own ASCII names and texts; the bytes written. A byte JSON would have to escape is refused.
+    /// </summary>
+    public static int WriteEvent(Span<byte> into, ReadOnlySpan<byte> name, ReadOnlySpan<byte> text)
+    {
+        if (NeedsEscape(name) || NeedsEscape(text)) throw new ArgumentException("only ASCII without quotes, backslashes or control characters");
+        int n = 0;
+        "42[\""u8.CopyTo(into);
+        n += 4;
+        name.CopyTo(into[n..]);
+        n += name.Length;
+        "\",\""u8.CopyTo(into[n..]);
+        n += 3;
+        text.CopyTo(into[n..]);
+        n += text.Length;
+        "\"]"u8.CopyTo(into[n..]);
+        return n + 2;
+    }
+
+    private static bool NeedsEscape(ReadOnlySpan<byte> s)
+    {
+        foreach (var b in s)
+            if (b is < 0x20 or (byte)'"' or (byte)'\\' or >= 0x80) return true;
+        return false;
+    }
 }
