@@ -109,14 +109,13 @@ sealed class Client(string user, string url) : IAsyncDisposable
         await ws.ConnectAsync(new Uri(url.Replace("http://", "ws://") + "/socket.io/?EIO=4&transport=websocket"), CancellationToken.None);
         _ws = ws;
         await ReceiveAsync(ws); // open
-        string auth = _pid is not null && _offset is not null ? JsonSerializer.Serialize(new { pid = _pid, offset = _offset }) : "";
         string? oldPid = _pid;
-        await SendAsync("40" + auth);
+        await SendAsync(_pid is not null && _offset is not null ? SocketIoFrames.ConnectWith(new { pid = _pid, offset = _offset }) : SocketIoFrames.Connect);
         while (true)
         {
             var msg = await ReceiveAsync(ws) ?? throw new IOException("closed before connect");
-            if (msg == "2") { await SendAsync("3"); continue; }
-            if (!msg.StartsWith("40", StringComparison.Ordinal)) continue;
+            if (msg == SocketIoFrames.Ping) { await SendAsync(SocketIoFrames.Pong); continue; }
+            if (!msg.StartsWith(SocketIoFrames.Connect, StringComparison.Ordinal)) continue;
             using var doc = JsonDocument.Parse(msg[2..]);
             _pid = doc.RootElement.GetProperty("pid").GetString();
             break;
@@ -132,8 +131,7 @@ sealed class Client(string user, string url) : IAsyncDisposable
     /// <summary>The line goes dead: no close, no goodbye.</summary>
     public void Cut() => _ws?.Abort();
 
-    private static string Ev(string name, params (string K, string V)[] f)
-        => "42[\"" + name + "\",{" + string.Join(",", f.Select(x => $"\"{x.K}\":\"{x.V}\"")) + "}]";
+    private static string Ev(string name, params (string K, string V)[] f) => SocketIoFrames.Event(name, f);
 
     private async Task SendAsync(string text)
     {
@@ -161,7 +159,7 @@ sealed class Client(string user, string url) : IAsyncDisposable
         {
             while (await ReceiveAsync(ws) is { } msg)
             {
-                if (msg == "2") { await SendAsync("3"); continue; }
+                if (msg == SocketIoFrames.Ping) { await SendAsync(SocketIoFrames.Pong); continue; }
                 if (!msg.StartsWith("42[", StringComparison.Ordinal)) continue;
                 using var doc = JsonDocument.Parse(msg[2..]);
                 var args = doc.RootElement;

@@ -140,10 +140,10 @@ sealed class ChaosClient(string userId, string[] urls, ChaosOptions o, Tally tal
                 case '0':
                     using (var open = JsonDocument.Parse(text.AsMemory(1)))
                         silence = TimeSpan.FromMilliseconds(open.RootElement.GetProperty("pingInterval").GetInt32() + open.RootElement.GetProperty("pingTimeout").GetInt32());
-                    await SendText("40");
+                    await SendText(SocketIoFrames.Connect);
                     continue;
                 case '2':
-                    await SendText("3");
+                    await SendText(SocketIoFrames.Pong);
                     continue;
                 case '1':
                     return;
@@ -191,17 +191,7 @@ sealed class ChaosClient(string userId, string[] urls, ChaosOptions o, Tally tal
         }
     }
 
-    private Task Emit(string ev, params (string, string)[] fields)
-    {
-        var sb = new StringBuilder("42[\"").Append(ev).Append("\",{");
-        for (int i = 0; i < fields.Length; i++)
-        {
-            if (i > 0) sb.Append(',');
-            sb.Append('"').Append(fields[i].Item1).Append("\":").Append(JsonSerializer.Serialize(fields[i].Item2));
-        }
-
-        return SendText(sb.Append("}]").ToString());
-    }
+    private Task Emit(string ev, params (string, string)[] fields) => SendText(SocketIoFrames.Event(ev, fields));
 
     /// <summary>One game event; true when the round is over for this client.</summary>
     private async Task<bool> OnEvent(string text)

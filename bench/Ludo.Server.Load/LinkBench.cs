@@ -7,7 +7,7 @@ using System.Net.Sockets;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.Extensions.DependencyInjection;
 using SocketIo.Server;
-using SocketIo.Server.Transport;
+using SocketIo.Server.Listeners;
 
 /// <summary>
 /// What one message between two node processes costs on the event loops' sockets, loopback TCP

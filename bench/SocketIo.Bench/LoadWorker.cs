@@ -22,7 +22,10 @@ internal sealed class LoadWorker
     public required double Seconds { get; init; }
     public double Rate { get; init; } = 2;
 
-    internal readonly Histogram Hist = new();
+    /// <summary>Round trips in 10 µs steps up to 2 s.</summary>
+    internal static LatencyHistogram NewHistogram() => new(stepMicros: 10, capMillis: 2_000);
+
+    internal readonly LatencyHistogram Hist = NewHistogram();
     internal long Received;
     internal long Sent;
     internal volatile bool Measuring;
@@ -228,7 +231,7 @@ internal sealed class LoadWorker
                 if (_w.Measuring) Interlocked.Increment(ref _w.Received);
                 if (gid.SequenceEqual(_gidText))
                 {
-                    if (_w.Measuring) _w.Hist.Record((long)Stopwatch.GetElapsedTime(ts).TotalMicroseconds);
+                    if (_w.Measuring) _w.Hist.RecordMicros((long)Stopwatch.GetElapsedTime(ts).TotalMicroseconds);
                     if (_w.ClosedLoop && _w.Running) SendNext();
                 }
                 return;
@@ -240,17 +243,15 @@ internal sealed class LoadWorker
         public void SendNext()
         {
             if (Closed) return;
+            // "<gid>:<ticks>", echoed back to time the round trip.
+            Span<byte> text = stackalloc byte[48];
+            _gidText.CopyTo(text);
+            int t = _gidText.Length;
+            text[t++] = (byte)':';
+            Stopwatch.GetTimestamp().TryFormat(text[t..], out int w);
+            t += w;
             Span<byte> p = stackalloc byte[96];
-            int n = 0;
-            "42[\""u8.CopyTo(p); n += 4;
-            var ev = _w.Event == "room" ? "room"u8 : "echo"u8;
-            ev.CopyTo(p[n..]); n += ev.Length;
-            "\",\""u8.CopyTo(p[n..]); n += 3;
-            _gidText.CopyTo(p[n..]); n += _gidText.Length;
-            p[n++] = (byte)':';
-            Stopwatch.GetTimestamp().TryFormat(p[n..], out int w);
-            n += w;
-            "\"]"u8.CopyTo(p[n..]); n += 2;
+            int n = SocketIoFrames.WriteEvent(p, _w.Event == "room" ? "room"u8 : "echo"u8, text[..t]);
             if (_w.Measuring) Interlocked.Increment(ref _w.Sent);
             SendText(p[..n]);
         }

@@ -208,7 +208,7 @@ internal sealed class Orchestrator
         await Task.Delay(TimeSpan.FromSeconds(_seconds));
         server.Process.Refresh();
         double serverCpu = (server.Process.TotalProcessorTime - cpu0).TotalSeconds / sw.Elapsed.TotalSeconds;
-        var hist = new Histogram();
+        var hist = LoadWorker.NewHistogram();
         double sent = 0, received = 0, loadCpu = 0;
         int dead = 0;
         foreach (var p in procs)
@@ -222,7 +222,7 @@ internal sealed class Orchestrator
             received += long.Parse(parts[2], CultureInfo.InvariantCulture) / elapsed;
             loadCpu += double.Parse(parts[4], CultureInfo.InvariantCulture);
             dead += int.Parse(parts[5], CultureInfo.InvariantCulture);
-            hist.Add(Histogram.Parse(parts.Length > 6 ? parts[6] : ""));
+            hist.AddSerialized(parts.Length > 6 ? parts[6] : "");
             await p.WaitForExitAsync();
             p.Dispose();
         }

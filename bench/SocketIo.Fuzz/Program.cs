@@ -573,8 +573,7 @@ sealed class Player(string userId, string contest, string baseUrl)
         return j < 0 ? "" : json[i..j];
     }
 
-    private static string Ev(string name, params (string K, string V)[] fields)
-        => "42[\"" + name + "\",{" + string.Join(",", fields.Select(f => $"\"{f.K}\":\"{f.V}\"")) + "}]";
+    private static string Ev(string name, params (string K, string V)[] fields) => SocketIoFrames.Event(name, fields);
 
     private async Task PlayRoundAsync(CancellationToken stop)
     {

@@ -7,7 +7,7 @@ using Ludo.Server.Cluster.Grains;
 using Ludo.Server.Cluster.Hosting;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.Extensions.DependencyInjection;
-using SocketIo.Server.Transport;
+using SocketIo.Server.Listeners;
 
 namespace Ludo.Cluster.Tests;
 

@@ -8,7 +8,7 @@ using Microsoft.AspNetCore.Connections;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging.Abstractions;
 using SocketIo.Server;
-using SocketIo.Server.Transport;
+using SocketIo.Server.Listeners;
 
 namespace Ludo.Cluster.Tests;
 

@@ -4,7 +4,7 @@ using System.Text;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
 using SocketIo.Server.Tests.Support;
-using SocketIo.Server.Transport;
+using SocketIo.Server.Listeners;
 
 namespace SocketIo.Server.Tests;
 

@@ -5,7 +5,7 @@ using System.Net.Sockets;
 using System.Text;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.Extensions.DependencyInjection;
-using SocketIo.Server.Transport;
+using SocketIo.Server.Listeners;
 
 namespace SocketIo.Server.Tests;
 

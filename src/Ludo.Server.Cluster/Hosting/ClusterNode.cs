@@ -18,7 +18,7 @@ using Orleans.Configuration;
 using Orleans.Runtime.Hosting;
 using Orleans.Serialization;
 using Orleans.Storage;
-using SocketIo.Server.Transport;
+using SocketIo.Server.Listeners;
 using StackExchange.Redis;
 
 namespace Ludo.Server.Cluster.Hosting;

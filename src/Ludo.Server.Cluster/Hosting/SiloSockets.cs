@@ -7,7 +7,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using Orleans.Configuration;
-using SocketIo.Server.Transport;
+using SocketIo.Server.Listeners;
 
 namespace Ludo.Server.Cluster.Hosting;
 

@@ -9,7 +9,7 @@ using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
-using SocketIo.Server.Transport;
+using SocketIo.Server.Listeners;
 
 namespace SocketIo.Server;
 

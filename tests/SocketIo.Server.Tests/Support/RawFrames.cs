@@ -104,7 +104,8 @@ public sealed class RawFrames : IDisposable
         }
     }
 
-    public static byte[] Frame(byte first, byte[] payload, bool masked = true)
+    /// <summary>A client's frame: masked with <paramref name="mask"/>, a random one when none is given, or not at all.</summary>
+    public static byte[] Frame(byte first, byte[] payload, bool masked = true, byte[]? mask = null)
     {
         var frame = new List<byte> { first };
         byte maskBit = masked ? (byte)0x80 : (byte)0;
@@ -120,7 +121,7 @@ public sealed class RawFrames : IDisposable
             frame.Add((byte)(maskBit | 127));
             for (int i = 7; i >= 0; i--) frame.Add((byte)((long)payload.Length >> (8 * i)));
         }
-        var mask = masked ? RandomNumberGenerator.GetBytes(4) : [0, 0, 0, 0];
+        mask = masked ? mask ?? RandomNumberGenerator.GetBytes(4) : [0, 0, 0, 0];
         if (masked) frame.AddRange(mask);
         for (int i = 0; i < payload.Length; i++) frame.Add((byte)(payload[i] ^ mask[i % 4]));
         return [.. frame];

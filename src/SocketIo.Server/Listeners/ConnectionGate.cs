@@ -4,7 +4,7 @@ using Microsoft.AspNetCore.Connections;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
-namespace SocketIo.Server.Transport;
+namespace SocketIo.Server.Listeners;
 
 /// <summary>
 /// Admits accepted TCP connections under <see cref="ConnectionLimits"/>: the caps per address and
@@ -24,7 +24,7 @@ internal sealed class ConnectionGate
     private long _refusedPerAddress, _refusedTotal, _reportedAt;
 
     public ConnectionGate(IOptions<SocketIoOptions> options, ILoggerFactory? logs = null)
-        : this(options.Value.Limits, options.Value.TimeProvider, logs?.CreateLogger("SocketIo.Server.Transport.Limits"))
+        : this(options.Value.Limits, options.Value.TimeProvider, logs?.CreateLogger("SocketIo.Server.Listeners.Limits"))
     {
     }
 

@@ -6,7 +6,7 @@ using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
-namespace SocketIo.Server.Transport;
+namespace SocketIo.Server.Listeners;
 
 /// <summary>
 /// Kestrel's socket transport for the TCP endpoints the event loops do not serve, with our own
@@ -28,7 +28,7 @@ internal sealed class GatedSocketTransportFactory : IConnectionListenerFactory, 
         _options = options.Value;
         _loops = loops.Value;
         _gate = gate;
-        _log = logs.CreateLogger("SocketIo.Server.Transport.Sockets");
+        _log = logs.CreateLogger("SocketIo.Server.Listeners.Sockets");
         _connections = new SocketConnectionContextFactory(new SocketConnectionFactoryOptions
         {
             IOQueueCount = _options.IOQueueCount,

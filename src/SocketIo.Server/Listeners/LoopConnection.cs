@@ -7,9 +7,9 @@ using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Logging;
-using static SocketIo.Server.Transport.LinuxNative;
+using static SocketIo.Server.Listeners.LinuxNative;
 
-namespace SocketIo.Server.Transport;
+namespace SocketIo.Server.Listeners;
 
 /// <summary>
 /// A TCP connection served by one <see cref="EventLoop"/>. Its pipes run their continuations

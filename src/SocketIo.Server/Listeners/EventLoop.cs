@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
-using static SocketIo.Server.Transport.LinuxNative;
+using static SocketIo.Server.Listeners.LinuxNative;
 
-namespace SocketIo.Server.Transport;
+namespace SocketIo.Server.Listeners;
 
 /// <summary>
 /// One thread with its own epoll set, level-triggered: it owns its connections, reads a readable

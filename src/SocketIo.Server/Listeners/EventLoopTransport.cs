@@ -6,7 +6,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
-namespace SocketIo.Server.Transport;
+namespace SocketIo.Server.Listeners;
 
 /// <summary>Settings of the event-loop transport.</summary>
 public sealed class EventLoopTransportOptions
@@ -40,7 +40,7 @@ internal sealed class EventLoopTransportFactory(IOptions<EventLoopTransportOptio
     ConnectionGate? gate = null)
     : IConnectionListenerFactory, IConnectionListenerFactorySelector, IDisposable
 {
-    internal ILogger? Log { get; } = logs?.CreateLogger("SocketIo.Server.Transport.EventLoop");
+    internal ILogger? Log { get; } = logs?.CreateLogger("SocketIo.Server.Listeners.EventLoop");
 
     private readonly EventLoopTransportOptions _options = options.Value;
     private readonly Lock _lock = new();

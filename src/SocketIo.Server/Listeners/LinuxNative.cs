@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace SocketIo.Server.Transport;
+namespace SocketIo.Server.Listeners;
 
 /// <summary>The few Linux calls the event loop needs, straight from the C library.</summary>
 internal static unsafe class LinuxNative

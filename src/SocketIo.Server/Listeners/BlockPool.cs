@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Collections.Concurrent;
 
-namespace SocketIo.Server.Transport;
+namespace SocketIo.Server.Listeners;
 
 /// <summary>
 /// Fixed blocks for the connections' pipes, kept for reuse. The shared array pool keeps only a
