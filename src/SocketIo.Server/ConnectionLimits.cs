@@ -59,7 +59,7 @@ public sealed class ConnectionLimits
     public TimeSpan EventDebtLimit { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>IPv4 (mapped or not) by its address; IPv6 by its /64: the key the per-address caps count by.</summary>
-    public static UInt128 AddressKey(System.Net.IPAddress address) => Transport.ConnectionGate.Key(address);
+    public static UInt128 AddressKey(System.Net.IPAddress address) => Listeners.ConnectionGate.Key(address);
 
     internal bool CapsConnections => MaxConnectionsPerAddress > 0 || MaxConnections > 0 || FileHandleReserve > 0;
 
