@@ -118,6 +118,48 @@ public class HostTests
     }
 
     [Fact]
+    public async Task The_command_line_sets_the_connection_limits()
+    {
+        var config = new ConfigurationBuilder().AddCommandLine(["--Server:Port=0", "--Server:Limits:PerAddress=2"]).Build();
+        var o = LudoServerHostOptions.FromConfiguration(config);
+        o.DataDirectory = null;
+        await using var host = new LudoServerHost(o);
+        await host.StartAsync();
+
+        // Two connections of one address are served, the third is closed before it is read.
+        var open = new List<System.Net.Sockets.TcpClient>();
+        try
+        {
+            var answers = new List<string>();
+            for (int i = 0; i < 3; i++)
+            {
+                var tcp = new System.Net.Sockets.TcpClient();
+                open.Add(tcp);
+                await tcp.ConnectAsync("127.0.0.1", host.Port);
+                var stream = tcp.GetStream();
+                await stream.WriteAsync("GET /socket.io/?EIO=4&transport=polling HTTP/1.1\r\nHost: x\r\n\r\n"u8.ToArray());
+                var buffer = new byte[64];
+                int n;
+                try
+                {
+                    using var time = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+                    n = await stream.ReadAsync(buffer, time.Token);
+                }
+                catch (IOException)
+                {
+                    n = 0;
+                }
+                answers.Add(System.Text.Encoding.ASCII.GetString(buffer, 0, n).Split('\r')[0]);
+            }
+            Assert.Equal(["HTTP/1.1 200 OK", "HTTP/1.1 200 OK", ""], answers);
+        }
+        finally
+        {
+            foreach (var t in open) t.Dispose();
+        }
+    }
+
+    [Fact]
     public void The_shipped_settings_are_valid_and_listen_on_loopback_port_3000()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);

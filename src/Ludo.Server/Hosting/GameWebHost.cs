@@ -33,7 +33,7 @@ public static class GameWebHost
         var ip = options.Address is "localhost" or "" ? IPAddress.Loopback : IPAddress.Parse(options.Address);
         builder.WebHost.UseKestrel(k => k.Listen(ip, options.Port));
         if (!options.HandleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-        var limits = Ludo.Server.Configuration.ConnectionLimitOptions.FromConfiguration(builder.Configuration);
+        var limits = options.Limits ?? Ludo.Server.Configuration.ConnectionLimitOptions.FromConfiguration(builder.Configuration);
         builder.Services.AddAccountLimits();
         builder.Services.AddHistoryLimits();
         builder.Services.AddSocketIo(o =>

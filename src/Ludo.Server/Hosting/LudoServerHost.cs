@@ -76,6 +76,9 @@ public sealed class LudoServerHostOptions
     /// </summary>
     public string[] AllowedOrigins { get; set; } = [];
 
+    /// <summary>What one client may hold of the server ("Server:Limits"); null: read from the web host's own configuration and LUDO_ variables.</summary>
+    public Configuration.ConnectionLimitOptions? Limits { get; set; }
+
     /// <summary>Further Socket.IO settings (ping times, payload limit).</summary>
     public Action<SocketIoOptions>? SocketIo { get; set; }
 
