@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Ludo.Engine;
 using Ludo.Engine.Headless;
-using Ludo.Engine.Net;
+using Ludo.Game;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;

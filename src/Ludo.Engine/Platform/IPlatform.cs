@@ -63,17 +63,20 @@ public class NullPlatform : IPlatform
     public virtual Texture CreateTexture(int width, int height, byte[] rgba, string name) => new(width, height, name);
     public virtual void ReleaseTexture(Texture texture) => texture.Released = true;
 
+    /// <summary>The time sounds are timed by; the engine that gets this platform sets it to its own unscaled time.</summary>
+    public Func<double>? Clock { get; set; }
+    private double Now => Clock?.Invoke() ?? 0;
+
     private sealed class Playing(double until) { public double Until = until; }
 
     public virtual object? PlaySound(AudioClip clip, float volume, bool loop)
     {
         SoundsPlayed.Add(clip.Name);
-        var now = GameEngine.Current?.UnscaledTime ?? 0;
-        return new Playing(loop ? double.PositiveInfinity : now + clip.Length);
+        return new Playing(loop ? double.PositiveInfinity : Now + clip.Length);
     }
 
     public virtual void StopSound(object handle) { if (handle is Playing p) p.Until = 0; }
-    public virtual bool IsSoundPlaying(object handle) => handle is Playing p && (GameEngine.Current?.UnscaledTime ?? 0) < p.Until;
+    public virtual bool IsSoundPlaying(object handle) => handle is Playing p && Now < p.Until;
     public virtual void Vibrate() => Vibrations++;
     public virtual void SetTargetFrameRate(int fps) => TargetFrameRate = fps;
     public virtual void SetKeepAwake(bool keepAwake) => KeepAwake = keepAwake;
@@ -114,66 +117,4 @@ public static class ImageHeader
         }
         return null;
     }
-}
-
-/// <summary>Device services the game asks for.</summary>
-public sealed class DeviceServices
-{
-    private readonly GameEngine _engine;
-    internal DeviceServices(GameEngine engine) => _engine = engine;
-
-    public int TargetFrameRate { get; private set; } = 60;
-    public bool KeepAwake { get; private set; }
-
-    public void Vibrate()
-    {
-        Debug.Log("vibrate");
-        _engine.Platform.Vibrate();
-    }
-
-    public void SetTargetFrameRate(int fps)
-    {
-        TargetFrameRate = fps;
-        _engine.Platform.SetTargetFrameRate(fps);
-    }
-
-    public void SetKeepAwake(bool keepAwake)
-    {
-        KeepAwake = keepAwake;
-        _engine.Platform.SetKeepAwake(keepAwake);
-    }
-
-    public void CopyToClipboard(string text) => _engine.Platform.SetClipboardText(text);
-
-    /// <summary>The addresses handed to the browser: only web pages, never a local file or a command.</summary>
-    public List<string> OpenedUrls { get; } = new();
-
-    /// <summary>Opens a web address in the user's browser. Anything but http(s) is refused.</summary>
-    public bool OpenUrl(string url)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-        {
-            Debug.LogWarning("refused to open address: " + url);
-            return false;
-        }
-        OpenedUrls.Add(uri.AbsoluteUri);
-        if (_engine.Platform is NullPlatform) return true; // headless: record only
-        try
-        {
-            var psi = new System.Diagnostics.ProcessStartInfo { UseShellExecute = false };
-            if (OperatingSystem.IsWindows()) { psi.FileName = "explorer.exe"; }
-            else if (OperatingSystem.IsMacOS()) { psi.FileName = "open"; }
-            else { psi.FileName = "xdg-open"; }
-            psi.ArgumentList.Add(uri.AbsoluteUri); // one argument, never through a shell
-            System.Diagnostics.Process.Start(psi)?.Dispose();
-            return true;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            Debug.LogWarning("could not open the browser: " + e.Message);
-            return false;
-        }
-    }
-
-    public void Quit() => _engine.Quit();
 }

@@ -28,5 +28,8 @@ public abstract class Widget : Component
     /// <summary>The local rectangle covered by the widget.</summary>
     public Rect LocalRect => new(-Pivot.X * Width, -Pivot.Y * Height, Width, Height);
 
+    /// <summary>Where the widget system keeps it in its drawing list; -1 while not drawn.</summary>
+    internal int _drawSlot = -1;
+
     internal abstract void Emit(List<DrawItem> into, in DrawContext ctx);
 }
