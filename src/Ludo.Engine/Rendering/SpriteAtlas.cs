@@ -58,21 +58,3 @@ public sealed class SpriteAtlas
     public IEnumerable<string> Names => _frames.Keys.Concat(_lazy.Keys);
     public int Count => _frames.Count + _lazy.Count;
 }
-
-/// <summary>A sound as mono samples in -1..1.</summary>
-public sealed class AudioClip
-{
-    public AudioClip(string name, float[] samples, int sampleRate)
-    {
-        Name = name;
-        Samples = samples;
-        SampleRate = sampleRate;
-    }
-
-    public string Name { get; }
-    public float[] Samples { get; }
-    public int SampleRate { get; }
-    public float Length => Samples.Length / (float)SampleRate;
-    /// <summary>The backend's loaded sound.</summary>
-    public object? Handle { get; set; }
-}
