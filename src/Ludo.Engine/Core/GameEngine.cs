@@ -60,6 +60,7 @@ public sealed partial class GameEngine : IDisposable
         Platform = Options.Platform ?? new NullPlatform();
         if (Platform is NullPlatform { Clock: null } quiet) quiet.Clock = () => _unscaledTime;
         Sprites = Options.Sprites ?? new SpriteAtlas();
+        Sprites.Log ??= Log;
         Launch = Options.Launch ?? new LaunchParameters();
         Device = new DeviceServices(Platform, Log, Quit);
         foreach (var system in Options.Systems ?? []) _systems.Add(system);
