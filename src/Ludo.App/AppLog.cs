@@ -6,8 +6,8 @@ namespace Ludo.App;
 /// <summary>
 /// The game's log: one line per entry on the console (as "12:00:00.000 info: Ludo[0] text")
 /// and in the log file of the user's data folder. Written on the caller's thread: the game
-/// logs a few lines a turn, which needs neither a logger factory nor a queue thread and the
-/// megabytes of libraries behind them.
+/// logs a few lines a turn, which needs neither a logger factory nor a queue thread (the logging
+/// library costs the window 3.1 MB of resident memory: bench/Ludo.Window.Bench/NOTES.md).
 /// </summary>
 public sealed class AppLog : ILogger, IDisposable
 {

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Ludo.Engine.Net;
+using Ludo.Game;
 
 namespace Ludo.App;
 

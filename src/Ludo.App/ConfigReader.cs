@@ -9,7 +9,7 @@ namespace Ludo.App;
 /// The game's configuration as flat keys ("Game:PlayerNames:0", case-insensitive): a JSON
 /// file's values, then environment variables with a prefix ("LUDO_Game__ServerUrl"), the later
 /// source winning; bound onto an object's public properties. Small on purpose: the general
-/// configuration libraries cost the client a few megabytes of code for one file.
+/// configuration libraries cost the window 2.3 MB of resident memory (bench/Ludo.Window.Bench/NOTES.md).
 /// </summary>
 public static class ConfigReader
 {

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Net.Sockets;
-using Ludo.Engine.Net;
 using Ludo.Game;
 using Ludo.Server.Hosting;
 using Microsoft.Extensions.Logging;

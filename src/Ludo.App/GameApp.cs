@@ -2,6 +2,7 @@ using Ludo.App.Art;
 using Ludo.App.Scenes;
 using Ludo.Engine;
 using Ludo.Engine.Raylib;
+using Ludo.Engine.Widgets;
 using Ludo.Game;
 using Microsoft.Extensions.Logging;
 
@@ -54,6 +55,7 @@ public static class GameApp
             Logger = log,
             Platform = host.Platform,
             Launch = LaunchParameters.From(args),
+            Systems = [new WidgetSystem()],
         });
         log.LogDebug("window open after {Ms} ms", clock.ElapsedMilliseconds);
         var (sprites, paintMs) = art.Result;
@@ -76,7 +78,7 @@ public static class GameApp
             NetworkPlay.HostOnNetwork = () => server.OpenToNetwork(log);
             config.AutoConnect &= engine.Launch.Has("userid");
         }
-        else if (Ludo.Engine.Net.ServerAddresses.IsEmpty(config.ServerUrl)) config.AutoConnect = false; // no server to reach
+        else if (ServerAddresses.IsEmpty(config.ServerUrl)) config.AutoConnect = false; // no server to reach
         GameConfig.Current = config;
         if (Environment.GetEnvironmentVariable("LUDO_FRAME_STATS") == "1") new SceneObject("FrameStats").AddComponent<FrameStats>();
         SceneRegistry.RegisterAll(engine);

@@ -228,7 +228,13 @@ public sealed class RaylibHost : IDisposable
         {
             engine.Shutdown();
         }
-        double seconds = started.Elapsed.TotalSeconds;
+        if (!ReportEnd(started.Elapsed.TotalSeconds)) exit = 1;
+        return exit;
+    }
+
+    /// <summary>Logs the run's frame costs; false when a screenshot was asked for and never written.</summary>
+    private bool ReportEnd(double seconds)
+    {
         _log.LogInformation("window closed after {Frames} frames in {Seconds:0.0} s", Frames, seconds);
         _log.LogInformation("own code per frame: p50 {P50:0.00} ms, p99 {P99:0.00} ms, max {Max:0.00} ms over {Count} frames drawn ({Fps:0.0} a second) of {Frames} stepped",
             Costs.Percentile(0.5), Costs.Percentile(0.99), Costs.MaxMs, Costs.Frames, Costs.Frames / Math.Max(seconds, 1e-3), Frames);
@@ -239,9 +245,9 @@ public sealed class RaylibHost : IDisposable
         {
             ScreenshotWritten = false;
             _log.LogError("no screenshot: the game ended after {Frames} frames, before frame {Frame}", Frames, _options.ScreenshotFrame);
-            exit = 1;
+            return false;
         }
-        return exit;
+        return true;
     }
 
     /// <summary>Whether two frames' draw lists draw the same picture.</summary>

@@ -195,7 +195,7 @@ public class OnlineRoundTests
         outcome.Errors.AddRange(e.Errors);
         lock (lines) outcome.Lines = [.. lines];
         outcome.Log = string.Join("\n", outcome.Lines.TakeLast(60));
-        outcome.Url = (socket as Ludo.Engine.Net.SocketIoClient)?.Url ?? "";
+        outcome.Url = (socket as SocketIoClient)?.Url ?? "";
         outcome.Trace = $"listed {listed} entered {entered} joined {joined} connected {socket.IsConnected} scene {round != null} turn {round?.TurnId} mode {gm._Wifi} users {gm.Users.Count} playTime {gm.playTime} timercheck {gm.timercheck} steps {round?.MoveSteps} scores {string.Join(",", round?.PlayerControllers.Select(p => p.Score) ?? [])} endGame {gm.EndGame} loading {round?.Loading?.ActiveSelf}";
         return outcome;
     }

@@ -5,7 +5,7 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Ludo.Testing.Cluster;
 using Ludo.Engine.Headless;
-using Ludo.Engine.Net;
+using Ludo.Game;
 using Ludo.Server.Configuration;
 using Xunit.Abstractions;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Ludo.Engine.Raylib.Tests.Support;
+using Ludo.Engine.Widgets;
+using Microsoft.Extensions.Logging;
 using Ludo.Testing;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -32,7 +34,13 @@ public static class Program
                 default: Console.Error.WriteLine("unknown argument " + args[i]); return 2;
             }
         var data = Path.Combine(Path.GetTempPath(), "ludo-window-test-" + Environment.ProcessId);
-        var log = GameLog.CreateDefault(data);
+        // The window tests read the program's console lines.
+        using var logs = LoggerFactory.Create(b =>
+        {
+            b.SetMinimumLevel(LogLevel.Debug);
+            b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss.fff "; });
+        });
+        var log = logs.CreateLogger("Ludo");
         try
         {
             using var host = new RaylibHost(new HostOptions
@@ -41,7 +49,7 @@ public static class Program
                 Background = PatternScene.Background, Bars = Color.Black, Audio = audio,
             }, log);
             host.Open();
-            using var engine = new GameEngine(new EngineOptions { Platform = host.Platform, Logger = log, DataFolder = data, Seed = 1 });
+            using var engine = new GameEngine(new EngineOptions { Platform = host.Platform, Logger = log, DataFolder = data, Seed = 1, Systems = [new WidgetSystem()] });
             var platform = host.Platform;
             AddTextures(engine, platform);
             DecodePictures(platform);

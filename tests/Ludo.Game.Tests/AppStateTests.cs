@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Ludo.Engine;
 using Ludo.Engine.Widgets;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Ludo.Game.Tests;
 
@@ -56,7 +57,7 @@ public class AppStateTests
         g.E.Settings.SetString("Sound", "true");
         Assert.False(Setting.Sound);
         Setting.Sound = false;
-        var reread = new SettingsStore(g.E.Settings.FilePath, GameLog.Null);
+        var reread = new SettingsStore(g.E.Settings.FilePath, NullLogger.Instance);
         Assert.Equal("False", reread.GetString("Sound"));
     }
 

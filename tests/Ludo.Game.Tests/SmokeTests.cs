@@ -32,6 +32,6 @@ public class NoServerTests
         new Ludo.Engine.SceneObject("SocketManager").AddComponent<Ludo.Game.SocketManager>();
         g.Start(WIFI.vsComputer, 2, allAuto: true);
         Assert.True(g.Run.RunUntil(() => g.Round.PlayerControllers.Any(p => p.Score > 0), 30));
-        Assert.IsType<Ludo.Engine.Net.OfflineSocketClient>(Ludo.Game.SocketManager.Instance.GetSocketIOComponent());
+        Assert.IsType<Ludo.Game.OfflineSocketClient>(Ludo.Game.SocketManager.Instance.GetSocketIOComponent());
     }
 }

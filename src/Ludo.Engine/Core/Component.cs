@@ -18,7 +18,6 @@ public abstract class Component
     internal bool _destroyed;
     internal int _updateSlot = -1;
     internal int _lateSlot = -1;
-    internal int _widgetSlot = -1;
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject Owner => _owner ?? throw new InvalidOperationException("component is not attached");
@@ -61,7 +60,7 @@ public abstract class Component
         var c = (Component)MemberwiseClone();
         c._owner = null;
         c._awoken = c._started = c._enabledCalled = c._destroyed = false;
-        c._updateSlot = c._lateSlot = c._widgetSlot = -1;
+        c._updateSlot = c._lateSlot = -1;
         return c;
     }
 

@@ -1,14 +1,17 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Ludo.Engine;
 
 /// <summary>
-/// The engine's runtime: scene roots, component lifecycle, the frame step, routines,
-/// scene loading and the services the game uses. One per main thread.
+/// The engine's runtime: scene roots, component lifecycle, the frame step, routines and
+/// scene loading. The services it hands to components (platform, sprites, launch parameters,
+/// log) come in through <see cref="EngineOptions"/>; systems built on the core (the widgets)
+/// join the frame through <see cref="IEngineSystem"/>. One per main thread.
 /// </summary>
-public sealed class GameEngine : IDisposable
+public sealed partial class GameEngine : IDisposable
 {
     [ThreadStatic] private static GameEngine? _current;
     private static long _stamp;
@@ -27,7 +30,7 @@ public sealed class GameEngine : IDisposable
     private readonly List<(double due, SceneObject? obj, Component? comp)> _delayedDestroys = new();
     private readonly Dictionary<string, Action<GameEngine>> _sceneBuilders = new();
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
-    private readonly List<Component?> _widgets = new();
+    private readonly List<IEngineSystem> _systems = new();
     private int _batchDepth;
     private readonly List<Component> _batchAwake = new();
     private string? _pendingScene;
@@ -51,13 +54,16 @@ public sealed class GameEngine : IDisposable
         Scheduler = new Scheduler(this);
         Input = new InputState();
         Random = new RandomSource(Options.Seed);
-        Log = Options.Logger ?? GameLog.CreateDefault(Options.DataFolder);
+        // The log is the game's: without one handed in, the engine writes nowhere.
+        Log = Options.Logger ?? NullLogger.Instance;
         Paths = new AppPaths(Options.DataFolder, Options.ConfigFolder);
-        Settings = new SettingsStore(Path.Combine(Paths.ConfigFolder, "settings.json"), Log);
         Platform = Options.Platform ?? new NullPlatform();
+        if (Platform is NullPlatform { Clock: null } quiet) quiet.Clock = () => _unscaledTime;
         Sprites = Options.Sprites ?? new SpriteAtlas();
+        Sprites.Log ??= Log;
         Launch = Options.Launch ?? new LaunchParameters();
-        Device = new DeviceServices(this);
+        Device = new DeviceServices(Platform, Log, Quit);
+        foreach (var system in Options.Systems ?? []) _systems.Add(system);
     }
 
     public EngineOptions Options { get; }
@@ -66,7 +72,6 @@ public sealed class GameEngine : IDisposable
     public RandomSource Random { get; }
     public ILogger Log { get; }
     public AppPaths Paths { get; }
-    public SettingsStore Settings { get; }
     public IPlatform Platform { get; }
     public SpriteAtlas Sprites { get; }
     public LaunchParameters Launch { get; }
@@ -87,384 +92,18 @@ public sealed class GameEngine : IDisposable
     public bool QuitRequested { get; private set; }
     public bool IsMainThread => Thread.CurrentThread == _thread;
 
+    /// <summary>The engine's system of the type (see <see cref="EngineOptions.Systems"/>), if it has one.</summary>
+    public T? System<T>() where T : class, IEngineSystem
+    {
+        foreach (var s in _systems)
+            if (s is T t) return t;
+        return null;
+    }
+
     /// <summary>Makes this engine the current one of the calling thread (the thread that steps it).</summary>
     public void MakeCurrent() => _current = this;
 
     internal long NextOrder() => ++_order;
-
-    // ---- roots ----
-
-    internal void AddRoot(SceneObject o) => _roots.Add(o);
-    internal void RemoveRoot(SceneObject o) { _roots.Remove(o); _persistentRoots.Remove(o); }
-    internal int RootIndex(SceneObject o) => _roots.IndexOf(o);
-
-    /// <summary>Root objects of the current scene and the kept ones.</summary>
-    public IReadOnlyList<SceneObject> Roots => _roots;
-
-    /// <summary>Keeps a root object (and its children) across scene loads.</summary>
-    public void KeepAcrossLoads(SceneObject obj)
-    {
-        var root = obj.Root;
-        if (root._persistent) return;
-        root._persistent = true;
-        _persistentRoots.Add(root);
-    }
-
-    // ---- finding ----
-
-    /// <summary>
-    /// Finds an object by name (depth first through every root) or by a path from a root
-    /// such as "UI Root/Camera/ExitPanel". Inactive objects are found too.
-    /// </summary>
-    public SceneObject? Find(string nameOrPath)
-    {
-        if (nameOrPath.Contains('/'))
-        {
-            var parts = nameOrPath.Split('/', 2, StringSplitOptions.RemoveEmptyEntries);
-            foreach (var r in _roots)
-                if (!r._destroyed && r.Name == parts[0])
-                {
-                    var hit = parts.Length == 1 ? r : r.Find(parts[1]);
-                    if (hit != null) return hit;
-                }
-            return null;
-        }
-        foreach (var r in _roots)
-        {
-            if (r._destroyed) continue;
-            if (r.Name == nameOrPath) return r;
-        }
-        foreach (var r in _roots)
-        {
-            if (r._destroyed) continue;
-            var hit = r.FindDeep(nameOrPath);
-            if (hit != null) return hit;
-        }
-        return null;
-    }
-
-    /// <summary>The first live component of the type anywhere in the scene.</summary>
-    public T? FindComponent<T>(bool includeInactive = true) where T : class
-    {
-        foreach (var r in _roots)
-        {
-            if (r._destroyed) continue;
-            var c = r.GetComponentInChildren<T>(includeInactive);
-            if (c != null) return c;
-        }
-        return null;
-    }
-
-    public List<T> FindComponents<T>(bool includeInactive = true) where T : class
-    {
-        var list = new List<T>();
-        foreach (var r in _roots)
-            if (!r._destroyed) list.AddRange(r.GetComponentsInChildren<T>(includeInactive));
-        return list;
-    }
-
-    // ---- component lifecycle ----
-
-    internal void OnComponentAdded(Component c)
-    {
-        var o = c.Owner;
-        if (!o.ActiveInHierarchy) return; // Awake waits for the first activation
-        if (_batchDepth > 0) { _batchAwake.Add(c); return; }
-        Awaken(c);
-    }
-
-    private void Awaken(Component c)
-    {
-        if (c._awoken || c._destroyed) return;
-        c._awoken = true;
-        Guard(c.Awake, c, "Awake");
-        if (c._destroyed || c._owner == null) return;
-        if (c._enabled && c.Owner.ActiveInHierarchy) DoEnable(c);
-    }
-
-    private void DoEnable(Component c)
-    {
-        if (c._enabledCalled || c._destroyed) return;
-        c._enabledCalled = true;
-        var (update, late) = MethodCache.HooksOf(c.GetType());
-        if (update && c._updateSlot < 0) { c._updateSlot = _updatables.Count; _updatables.Add(c); }
-        if (late && c._lateSlot < 0) { c._lateSlot = _lateUpdatables.Count; _lateUpdatables.Add(c); }
-        if (c is Widgets.Widget && c._widgetSlot < 0) { c._widgetSlot = _widgets.Count; _widgets.Add(c); }
-        if (!c._started) _pendingStart.Add(c);
-        Guard(c.OnEnable, c, "OnEnable");
-    }
-
-    private void DoDisable(Component c)
-    {
-        if (!c._enabledCalled) return;
-        c._enabledCalled = false;
-        Unregister(c);
-        Guard(c.OnDisable, c, "OnDisable");
-    }
-
-    private void Unregister(Component c)
-    {
-        if (c._updateSlot >= 0) { _updatables[c._updateSlot] = null; c._updateSlot = -1; _updatesDirty = true; }
-        if (c._lateSlot >= 0) { _lateUpdatables[c._lateSlot] = null; c._lateSlot = -1; _updatesDirty = true; }
-        if (c._widgetSlot >= 0) { _widgets[c._widgetSlot] = null; c._widgetSlot = -1; _updatesDirty = true; }
-    }
-
-    private bool _updatesDirty;
-
-    private static void Compact(List<Component?> list, Action<Component, int> set)
-    {
-        int w = 0;
-        for (int r = 0; r < list.Count; r++)
-        {
-            var c = list[r];
-            if (c == null) continue;
-            list[w] = c;
-            set(c, w);
-            w++;
-        }
-        list.RemoveRange(w, list.Count - w);
-    }
-
-    internal void OnComponentEnabledChanged(Component c)
-    {
-        if (!c.Owner.ActiveInHierarchy) return;
-        if (c._enabled)
-        {
-            if (!c._awoken) Awaken(c);
-            else DoEnable(c);
-        }
-        else DoDisable(c);
-    }
-
-    internal void PropagateActive(SceneObject root, bool active)
-    {
-        // Collect first: hooks may change the tree while we walk it.
-        var objs = new List<SceneObject>();
-        Collect(root, active, objs);
-        if (active)
-        {
-            foreach (var o in objs) o._activeInHierarchy = true;
-            foreach (var o in objs)
-                foreach (var c in o._components.ToArray())
-                {
-                    if (c._destroyed || !c._owner!.ActiveInHierarchy) continue;
-                    if (!c._awoken)
-                    {
-                        if (_batchDepth > 0) _batchAwake.Add(c); else Awaken(c);
-                    }
-                    else if (c._enabled) DoEnable(c);
-                }
-        }
-        else
-        {
-            Scheduler.StopAllOn(objs); // routines end when their object goes inactive
-            foreach (var o in objs)
-            {
-                foreach (var c in o._components.ToArray()) DoDisable(c);
-                o._activeInHierarchy = false;
-            }
-        }
-        if (root._activeSelf || !active) root._activeInHierarchy = active;
-    }
-
-    private static void Collect(SceneObject o, bool activating, List<SceneObject> into)
-    {
-        // When activating, only branches that are themselves active light up.
-        if (activating && !o._activeSelf) return;
-        if (!activating && !o._activeInHierarchy) return;
-        into.Add(o);
-        foreach (var c in o._children) Collect(c, activating, into);
-    }
-
-    /// <summary>
-    /// Builds a tree without running Awake until the whole tree exists, as a scene load
-    /// does; controllers may then look up their children in Awake.
-    /// </summary>
-    public IDisposable Batch()
-    {
-        _batchDepth++;
-        return new BatchScope(this);
-    }
-
-    private sealed class BatchScope(GameEngine e) : IDisposable
-    {
-        private bool _done;
-        public void Dispose()
-        {
-            if (_done) return;
-            _done = true;
-            e.EndBatch();
-        }
-    }
-
-    private void EndBatch()
-    {
-        if (--_batchDepth > 0) return;
-        while (_batchAwake.Count > 0)
-        {
-            var list = _batchAwake.ToArray();
-            _batchAwake.Clear();
-            foreach (var c in list)
-                if (!c._destroyed && c._owner != null && c._owner.ActiveInHierarchy) Awaken(c);
-        }
-    }
-
-    // ---- destroying ----
-
-    /// <summary>Destroys the object at the end of the frame (or after <paramref name="delay"/> seconds).</summary>
-    public static void Destroy(SceneObject? obj, float delay = 0)
-    {
-        if (obj == null || obj._destroyed) return;
-        var e = obj._engine;
-        if (delay > 0) { e._delayedDestroys.Add((e._time + delay, obj, null)); return; }
-        if (obj._pendingDestroy) return;
-        obj._pendingDestroy = true;
-        e._destroyQueue.Add(obj);
-    }
-
-    /// <summary>Removes one component at the end of the frame.</summary>
-    public static void Destroy(Component? c, float delay = 0)
-    {
-        if (c?._owner == null || c._destroyed) return;
-        var e = c._owner._engine;
-        e._delayedDestroys.Add((e._time + delay, null, c));
-    }
-
-    /// <summary>Destroys the object now: its components get OnDisable and OnDestroy at once.</summary>
-    public static void DestroyImmediate(SceneObject? obj)
-    {
-        if (obj == null || obj._destroyed) return;
-        obj._engine.DestroyNow(obj);
-    }
-
-    private void DestroyNow(SceneObject obj)
-    {
-        if (obj._destroyed) return;
-        var all = new List<SceneObject>();
-        void Walk(SceneObject o) { all.Add(o); foreach (var ch in o._children) Walk(ch); }
-        Walk(obj);
-        foreach (var o in all)
-            foreach (var c in o._components.ToArray())
-            {
-                if (c._enabledCalled) DoDisable(c);
-                Scheduler.CancelAllFor(c);
-            }
-        foreach (var o in all)
-        {
-            foreach (var c in o._components.ToArray())
-            {
-                if (c._awoken) Guard(c.OnDestroy, c, "OnDestroy");
-                c._destroyed = true;
-                Unregister(c);
-            }
-            o._destroyed = true;
-            o._activeInHierarchy = false;
-        }
-        if (obj._parent != null) obj._parent._children.Remove(obj);
-        else RemoveRoot(obj);
-    }
-
-    private void DestroyComponentNow(Component c)
-    {
-        if (c._destroyed || c._owner == null) return;
-        if (c._enabledCalled) DoDisable(c);
-        Scheduler.CancelAllFor(c);
-        if (c._awoken) Guard(c.OnDestroy, c, "OnDestroy");
-        c._destroyed = true;
-        Unregister(c);
-        c._owner._components.Remove(c);
-    }
-
-    // ---- copying templates ----
-
-    /// <summary>Copies <paramref name="template"/> with its children and components under <paramref name="parent"/>.</summary>
-    public SceneObject Instantiate(SceneObject template, SceneObject? parent = null)
-    {
-        var map = new CloneMap();
-        SceneObject copy;
-        using (Batch())
-        {
-            copy = CloneTree(template, parent, map, true);
-            map.Fixup();
-        }
-        return copy;
-    }
-
-    private SceneObject CloneTree(SceneObject src, SceneObject? parent, CloneMap map, bool top)
-    {
-        var dst = new SceneObject(src.Name, parent)
-        {
-            LocalPosition = src.LocalPosition,
-            LocalRotation = src.LocalRotation,
-            LocalScale = src.LocalScale,
-        };
-        map.Add(src, dst);
-        if (!src._activeSelf)
-        {
-            dst._activeSelf = false;
-            dst._activeInHierarchy = false;
-        }
-        else if (parent != null) dst._activeInHierarchy = parent._activeInHierarchy;
-        foreach (var c in src._components)
-        {
-            if (c._destroyed) continue;
-            var cc = CloneMap.ShallowCopy(c);
-            map.Add(c, cc);
-            dst.AttachComponent(cc);
-        }
-        foreach (var ch in src._children)
-            if (!ch._destroyed) CloneTree(ch, dst, map, false);
-        return dst;
-    }
-
-    // ---- messages ----
-
-    /// <summary>Calls a method by name on every component of the object that declares it.</summary>
-    public static void SendMessage(SceneObject obj, string methodName, object? arg = null)
-    {
-        foreach (var c in obj._components.ToArray())
-        {
-            if (c._destroyed) continue;
-            var m = MethodCache.Find(c.GetType(), methodName, arg == null ? 0 : 1)
-                ?? (arg == null ? null : MethodCache.Find(c.GetType(), methodName, 0));
-            if (m == null) continue;
-            var args = m.GetParameters().Length == 0 ? null : new[] { arg };
-            obj._engine.Guard(() => m.Invoke(c, args), c, methodName);
-        }
-    }
-
-    // ---- scenes ----
-
-    public void RegisterScene(string name, Action<GameEngine> builder) => _sceneBuilders[name] = builder;
-
-    public bool HasScene(string name) => _sceneBuilders.ContainsKey(name);
-
-    /// <summary>Replaces the current scene with the named one at the end of the frame; kept objects stay.</summary>
-    public void LoadScene(string name)
-    {
-        if (!_sceneBuilders.ContainsKey(name)) throw new ArgumentException($"unknown scene '{name}'", nameof(name));
-        _pendingScene = name;
-    }
-
-    /// <summary>Loads a scene at once (used to open the first scene).</summary>
-    public void LoadSceneNow(string name)
-    {
-        _pendingScene = name;
-        PerformSceneLoad();
-    }
-
-    private void PerformSceneLoad()
-    {
-        var name = _pendingScene!;
-        _pendingScene = null;
-        foreach (var r in _roots.ToArray())
-            if (!r._persistent) DestroyNow(r);
-        _destroyQueue.Clear();
-        CurrentScene = name;
-        Log.LogInformation("scene {Scene}", name);
-        using (Batch())
-            _sceneBuilders[name](this);
-    }
 
     // ---- main thread ----
 
@@ -489,7 +128,7 @@ public sealed class GameEngine : IDisposable
             Guard(work, null, "main-thread work");
 
         Input.BeginFrame(_unscaledTime);
-        Ui.Dispatch(this);
+        foreach (var s in _systems) s.BeforeUpdates(this);
 
         RunStarts();
 
@@ -537,8 +176,8 @@ public sealed class GameEngine : IDisposable
             _updatesDirty = false;
             Compact(_updatables, (c, i) => c._updateSlot = i);
             Compact(_lateUpdatables, (c, i) => c._lateSlot = i);
-            Compact(_widgets, (c, i) => c._widgetSlot = i);
         }
+        foreach (var s in _systems) s.EndOfFrame();
         Input.EndFrame();
     }
 
@@ -555,24 +194,6 @@ public sealed class GameEngine : IDisposable
             Guard(c.Start, c, "Start");
         }
     }
-
-    /// <summary>Live, enabled widgets of active objects (for drawing and hit tests).</summary>
-    internal IEnumerable<Widgets.Widget> ActiveWidgets()
-    {
-        foreach (var c in _widgets)
-            if (c is Widgets.Widget w && !w._destroyed && w._enabledCalled) yield return w;
-    }
-
-    internal Widgets.UiDispatcher Ui { get; } = new();
-
-    /// <summary>The object of the topmost enabled collider at a design-space point (what a tap there reaches).</summary>
-    public SceneObject? HitTest(Vec2 designPoint) => Widgets.UiDispatcher.HitTest(this, designPoint);
-
-    /// <summary>The text field that takes typing now, if any.</summary>
-    public Widgets.TextField? FocusedField => Ui.Focused;
-
-    /// <summary>Delivers a tap to an object's handlers now, as the pointer would (keyboard activation).</summary>
-    public void Click(SceneObject target) => Ui.Click(this, target);
 
     /// <summary>Tells every component that the window lost or regained focus.</summary>
     public void NotifyFocus(bool hasFocus)
@@ -605,10 +226,12 @@ public sealed class GameEngine : IDisposable
         Shutdown();
         foreach (var r in _roots.ToArray()) DestroyNow(r);
         if (_current == this) _current = null;
-        (Log as IDisposable)?.Dispose();
     }
 
     // ---- errors ----
+
+    /// <summary>Runs the game's own work (a network event's handlers) as a hook runs: an error is reported, not thrown, unless the engine fails fast.</summary>
+    public void RunGuarded(Action action, string where) => Guard(action, null, where);
 
     internal void Guard(Action action, Component? c, string where)
     {
@@ -623,23 +246,4 @@ public sealed class GameEngine : IDisposable
         Log.LogError(e, "{Where} failed in {Component} on {Object}", where, c?.GetType().Name ?? "-", c?._owner?.Path ?? "-");
         if (Options.ThrowOnError) throw new ComponentException($"{where} failed in {c?.GetType().Name} on {c?._owner?.Path}", e);
     }
-}
-
-/// <summary>An exception of a component, rethrown when the engine is told to fail fast (tests).</summary>
-public sealed class ComponentException(string message, Exception inner) : Exception(message, inner);
-
-public sealed class EngineOptions
-{
-    /// <summary>Seed of the random source; null seeds from the clock.</summary>
-    public int? Seed { get; init; }
-    public string? DataFolder { get; init; }
-    public string? ConfigFolder { get; init; }
-    public ILogger? Logger { get; init; }
-    public IPlatform? Platform { get; init; }
-    public SpriteAtlas? Sprites { get; init; }
-    public LaunchParameters? Launch { get; init; }
-    /// <summary>Rethrow component errors instead of logging them (tests).</summary>
-    public bool ThrowOnError { get; init; }
-    /// <summary>The client pictures are downloaded with (on <c>PictureDownloader.CreateHandler</c>); a shared one when null.</summary>
-    public HttpClient? PictureClient { get; init; }
 }

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+
 namespace Ludo.Engine;
 
 /// <summary>A named picture of the atlas with its nine-slice border, in pixels.</summary>
@@ -28,6 +30,9 @@ public sealed class SpriteAtlas
     private readonly Dictionary<string, Func<SpriteFrame?>> _lazy = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missingReported = new();
 
+    /// <summary>Where a missing sprite is reported; the engine that gets this atlas hands it its log.</summary>
+    public ILogger? Log { get; set; }
+
     public void Add(SpriteFrame frame) => _frames[frame.Name] = frame;
 
     /// <summary>A sprite painted the first time it is asked for (large pictures such as the boards).</summary>
@@ -51,28 +56,10 @@ public sealed class SpriteAtlas
             _frames[name] = painted;
             return painted;
         }
-        if (name.Length > 0 && _missingReported.Add(name)) Debug.LogWarning("missing sprite: " + name);
+        if (name.Length > 0 && _missingReported.Add(name)) Log?.LogWarning("{Line}", "missing sprite: " + name);
         return null;
     }
 
     public IEnumerable<string> Names => _frames.Keys.Concat(_lazy.Keys);
     public int Count => _frames.Count + _lazy.Count;
-}
-
-/// <summary>A sound as mono samples in -1..1.</summary>
-public sealed class AudioClip
-{
-    public AudioClip(string name, float[] samples, int sampleRate)
-    {
-        Name = name;
-        Samples = samples;
-        SampleRate = sampleRate;
-    }
-
-    public string Name { get; }
-    public float[] Samples { get; }
-    public int SampleRate { get; }
-    public float Length => Samples.Length / (float)SampleRate;
-    /// <summary>The backend's loaded sound.</summary>
-    public object? Handle { get; set; }
 }

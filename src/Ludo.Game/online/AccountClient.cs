@@ -22,7 +22,7 @@ public static class AccountClient
     public readonly record struct Account(string UserId, string Token);
 
     /// <summary>The server the game plays on, as its accounts are kept: the first address of the setting.</summary>
-    public static string ServerKey() => Engine.Net.ServerAddresses.Parse(GameConfig.Current.ServerUrl) is { Count: > 0 } a ? a[0].TrimEnd('/') : "";
+    public static string ServerKey() => ServerAddresses.Parse(GameConfig.Current.ServerUrl) is { Count: > 0 } a ? a[0].TrimEnd('/') : "";
 
     public static Account? Stored(GameEngine e)
     {

@@ -3,9 +3,10 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
+using Ludo.Engine;
 using Microsoft.Extensions.Logging;
 
-namespace Ludo.Engine.Net;
+namespace Ludo.Game;
 
 public sealed class SocketClientOptions
 {

@@ -1,4 +1,4 @@
-namespace Ludo.Engine.Net;
+namespace Ludo.Game;
 
 /// <summary>
 /// A server address setting: one address, or several addresses of the same game server (the

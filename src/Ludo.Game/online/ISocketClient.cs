@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
+using Ludo.Engine;
 
-namespace Ludo.Engine.Net;
+namespace Ludo.Game;
 
 /// <summary>
 /// The game's Socket.IO connection. Every message is an event with one JSON object.
@@ -59,7 +60,7 @@ public sealed class SocketHandlers
         {
             // Each handler gets its own copy, so one cannot change what the next one reads.
             var copy = (JsonObject)data.DeepClone();
-            engine.Guard(() => h(copy), null, "socket event " + e);
+            engine.RunGuarded(() => h(copy), "socket event " + e);
         }
     }
 }

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 
-namespace Ludo.Engine;
+namespace Ludo.Game;
 
 /// <summary>
 /// The key-value settings store of strings, kept as one JSON file in the user's config

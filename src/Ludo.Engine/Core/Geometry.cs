@@ -27,20 +27,6 @@ public readonly record struct Vec3(float X, float Y, float Z = 0)
     public override string ToString() => $"({X:0.###}, {Y:0.###}, {Z:0.###})";
 }
 
-/// <summary>An RGBA colour with float channels in 0..1.</summary>
-public readonly record struct Color(float R, float G, float B, float A = 1f)
-{
-    public static readonly Color White = new(1, 1, 1);
-    public static readonly Color Black = new(0, 0, 0);
-    public static readonly Color Clear = new(0, 0, 0, 0);
-    public static Color FromRgb(int rgb, float a = 1f) =>
-        new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, a);
-    public Color WithAlpha(float a) => this with { A = a };
-    public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
-    public static Color Lerp(Color a, Color b, float t) =>
-        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
-}
-
 /// <summary>An axis-aligned rectangle by its minimum corner and size.</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)
 {

@@ -1,35 +1,6 @@
 using Microsoft.Extensions.Logging;
 
-namespace Ludo.Engine;
-
-/// <summary>The debug log: console and a log file in the user's data folder.</summary>
-public static class GameLog
-{
-    public static ILogger CreateDefault(string? dataFolder, bool console = true)
-    {
-        var paths = new AppPaths(dataFolder, null);
-        var file = Path.Combine(paths.DataFolder, "logs", "ludo.log");
-        var factory = LoggerFactory.Create(b =>
-        {
-            b.SetMinimumLevel(LogLevel.Debug);
-            if (console) b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss.fff "; });
-            b.AddProvider(new FileLoggerProvider(file));
-        });
-        return new OwnedLogger(factory, factory.CreateLogger("Ludo"));
-    }
-
-    /// <summary>A logger that drops everything (tests that do not look at the log).</summary>
-    public static ILogger Null => Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
-
-    private sealed class OwnedLogger(ILoggerFactory factory, ILogger inner) : ILogger, IDisposable
-    {
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => inner.BeginScope(state);
-        public bool IsEnabled(LogLevel logLevel) => inner.IsEnabled(logLevel);
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-            inner.Log(logLevel, eventId, state, exception, formatter);
-        public void Dispose() => factory.Dispose();
-    }
-}
+namespace Ludo.App;
 
 /// <summary>Appends log lines to one file; a file that cannot be opened only turns the file log off.</summary>
 public sealed class FileLoggerProvider : ILoggerProvider
@@ -101,12 +72,4 @@ public sealed class FileLoggerProvider : ILoggerProvider
             owner.Write($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {logLevel,-11} {category}: {text}");
         }
     }
-}
-
-/// <summary>The fixed diagnostic lines that controllers write.</summary>
-public static class Debug
-{
-    public static void Log(string line) => GameEngine.Current?.Log.LogDebug("{Line}", line);
-    public static void LogWarning(string line) => GameEngine.Current?.Log.LogWarning("{Line}", line);
-    public static void LogError(string line) => GameEngine.Current?.Log.LogError("{Line}", line);
 }
