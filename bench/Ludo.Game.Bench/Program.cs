@@ -7,7 +7,6 @@
 using System.Diagnostics;
 using Ludo.Engine;
 using Ludo.Engine.Headless;
-using Ludo.Engine.Net;
 using Ludo.Game;
 
 if (args is ["menu", ..]) return MenuWalk.Run();

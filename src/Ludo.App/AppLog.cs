@@ -1,4 +1,5 @@
 using Ludo.Engine;
+using Ludo.Engine.Storage;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.App;

@@ -50,7 +50,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             Address = address,
             Port = port,
             Game = game,
-            DataDirectory = Path.Combine(new Ludo.Engine.AppPaths(null, null).DataFolder, "server"),
+            DataDirectory = Path.Combine(new Ludo.Engine.Storage.AppPaths(null, null).DataFolder, "server"),
             // No web page the player opens may reach the game's own server.
             AllowedOrigins = [],
         };

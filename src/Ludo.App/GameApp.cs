@@ -1,6 +1,7 @@
 using Ludo.App.Art;
 using Ludo.App.Scenes;
 using Ludo.Engine;
+using Ludo.Engine.Platform;
 using Ludo.Engine.Raylib;
 using Ludo.Engine.Widgets;
 using Ludo.Game;

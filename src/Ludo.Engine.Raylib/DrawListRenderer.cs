@@ -1,4 +1,6 @@
 using Ludo.Engine.Graphics;
+using Ludo.Engine.Platform;
+using Ludo.Engine.Rendering;
 using Ludo.Engine.Widgets;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Ludo.Engine.Rendering;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Raylib_cs;

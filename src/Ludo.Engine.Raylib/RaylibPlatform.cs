@@ -1,3 +1,5 @@
+using Ludo.Engine.Audio;
+using Ludo.Engine.Platform;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using static Raylib_cs.Raylib;

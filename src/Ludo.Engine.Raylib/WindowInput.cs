@@ -1,3 +1,4 @@
+using Ludo.Engine.Input;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 

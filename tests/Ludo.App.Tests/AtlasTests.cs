@@ -1,5 +1,7 @@
 using Ludo.App.Art;
 using Ludo.Engine;
+using Ludo.Engine.Platform;
+using Ludo.Engine.Rendering;
 
 namespace Ludo.App.Tests;
 

@@ -38,7 +38,7 @@ public sealed class OptionsTests
             ["token"] = "t0k", ["contestid"] = "42", ["appname"] = "Host",
         };
         Assert.Equal(expected, o.Identity);
-        var launch = Engine.LaunchParameters.From(args, new Dictionary<string, string?>());
+        var launch = Engine.Platform.LaunchParameters.From(args, new Dictionary<string, string?>());
         foreach (var (k, v) in expected) Assert.Equal(v, launch.Get(k));
     }
 

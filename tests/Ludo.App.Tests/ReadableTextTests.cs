@@ -2,6 +2,8 @@ using Ludo.App.Art;
 using Ludo.App.Scenes;
 using Ludo.Engine;
 using Ludo.Engine.Headless;
+using Ludo.Engine.Input;
+using Ludo.Engine.Rendering;
 using Ludo.Game;
 
 namespace Ludo.App.Tests;

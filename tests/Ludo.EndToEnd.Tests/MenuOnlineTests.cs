@@ -1,4 +1,5 @@
 using Ludo.Engine;
+using Ludo.Engine.Input;
 using Ludo.Engine.Widgets;
 using Ludo.Game;
 using Ludo.Server.Accounts;

@@ -1,3 +1,4 @@
+using Ludo.Engine.Input;
 using Ludo.Engine.Widgets;
 using Raylib_cs;
 

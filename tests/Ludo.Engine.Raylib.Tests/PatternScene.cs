@@ -1,3 +1,5 @@
+using Ludo.Engine.Input;
+using Ludo.Engine.Platform;
 using Ludo.Engine.Widgets;
 
 namespace Ludo.Engine.Raylib.Tests;

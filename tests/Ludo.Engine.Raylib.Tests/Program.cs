@@ -1,5 +1,7 @@
 using System.Globalization;
+using Ludo.Engine.Audio;
 using Ludo.Engine.Raylib.Tests.Support;
+using Ludo.Engine.Rendering;
 using Ludo.Engine.Widgets;
 using Microsoft.Extensions.Logging;
 using Ludo.Testing;

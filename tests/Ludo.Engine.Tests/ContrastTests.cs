@@ -1,4 +1,6 @@
 using Ludo.Engine.Headless;
+using Ludo.Engine.Platform;
+using Ludo.Engine.Rendering;
 using Ludo.Engine.Widgets;
 
 namespace Ludo.Engine.Tests;

@@ -1,4 +1,5 @@
 using Ludo.Engine.Net;
+using Ludo.Engine.Platform;
 
 namespace Ludo.Engine.Tests;
 

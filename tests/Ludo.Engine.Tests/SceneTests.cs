@@ -1,4 +1,6 @@
 using Ludo.Engine;
+using Ludo.Engine.Input;
+using Ludo.Engine.Rendering;
 using Ludo.Engine.Widgets;
 
 namespace Ludo.Engine.Tests;

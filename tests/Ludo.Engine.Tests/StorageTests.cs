@@ -1,6 +1,6 @@
 using System.Net;
 using Ludo.Engine;
-using Ludo.Engine.Net;
+using Ludo.Engine.Platform;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Engine.Tests;

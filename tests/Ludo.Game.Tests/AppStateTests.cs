@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Ludo.Engine;
+using Ludo.Engine.Input;
 using Ludo.Engine.Widgets;
 using Microsoft.Extensions.Logging.Abstractions;
 

@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using Ludo.Engine;
 using Ludo.Engine.Graphics;
+using Ludo.Engine.Platform;
+using Ludo.Engine.Rendering;
 using Ludo.Rules;
 
 namespace Ludo.Game.Tests;

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Ludo.Engine;
+using Ludo.Engine.Rendering;
 using Ludo.Engine.Widgets;
 
 namespace Ludo.Game.Tests;

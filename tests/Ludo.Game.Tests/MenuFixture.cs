@@ -1,5 +1,7 @@
 using Ludo.Engine;
 using Ludo.Engine.Headless;
+using Ludo.Engine.Platform;
+using Ludo.Engine.Rendering;
 using Ludo.Engine.Widgets;
 
 namespace Ludo.Game.Tests;

@@ -2,6 +2,9 @@ using System.Text.RegularExpressions;
 using Ludo.Engine;
 using Ludo.Engine.Animation;
 using Ludo.Engine.Audio;
+using Ludo.Engine.Input;
+using Ludo.Engine.Platform;
+using Ludo.Engine.Rendering;
 using Ludo.Engine.Widgets;
 
 namespace Ludo.Game.Tests;

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Ludo.Engine;
+using Ludo.Engine.Input;
 using Ludo.Engine.Widgets;
 
 namespace Ludo.Game.Tests;

@@ -1,5 +1,7 @@
 using Ludo.Engine;
 using Ludo.Engine.Graphics;
+using Ludo.Engine.Platform;
+using Ludo.Engine.Rendering;
 using Ludo.Game;
 
 namespace Ludo.App.Art;

@@ -1,5 +1,6 @@
 using Ludo.Engine;
 using Ludo.Engine.Graphics;
+using Ludo.Engine.Rendering;
 using static Ludo.Engine.Graphics.Shapes;
 
 namespace Ludo.App.Art;

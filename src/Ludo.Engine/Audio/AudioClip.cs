@@ -1,4 +1,4 @@
-namespace Ludo.Engine;
+namespace Ludo.Engine.Audio;
 
 /// <summary>A sound as mono samples in -1..1.</summary>
 public sealed class AudioClip

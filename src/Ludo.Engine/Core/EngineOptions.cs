@@ -1,3 +1,5 @@
+using Ludo.Engine.Platform;
+using Ludo.Engine.Rendering;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Engine;

@@ -1,5 +1,9 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Ludo.Engine.Input;
+using Ludo.Engine.Platform;
+using Ludo.Engine.Rendering;
+using Ludo.Engine.Storage;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 

@@ -1,3 +1,6 @@
+using Ludo.Engine.Input;
+using Ludo.Engine.Platform;
+using Ludo.Engine.Rendering;
 using Ludo.Engine.Widgets;
 using Microsoft.Extensions.Logging.Abstractions;
 

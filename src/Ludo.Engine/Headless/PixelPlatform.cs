@@ -1,3 +1,5 @@
+using Ludo.Engine.Platform;
+
 namespace Ludo.Engine.Headless;
 
 /// <summary>

@@ -1,4 +1,4 @@
-namespace Ludo.Engine;
+namespace Ludo.Engine.Input;
 
 /// <summary>Keys the game reads. Escape is the back key.</summary>
 public enum Key

@@ -1,3 +1,4 @@
+using Ludo.Engine.Platform;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Engine.Net;

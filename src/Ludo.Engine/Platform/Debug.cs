@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging;
 
-namespace Ludo.Engine;
+namespace Ludo.Engine.Platform;
 
 /// <summary>The fixed diagnostic lines that controllers write.</summary>
 public static class Debug

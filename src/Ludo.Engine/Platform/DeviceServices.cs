@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging;
 
-namespace Ludo.Engine;
+namespace Ludo.Engine.Platform;
 
 /// <summary>Device services the game asks for.</summary>
 public sealed class DeviceServices

@@ -1,4 +1,6 @@
-namespace Ludo.Engine;
+using Ludo.Engine.Audio;
+
+namespace Ludo.Engine.Platform;
 
 /// <summary>What the window backend provides to the engine; the headless runner has its own.</summary>
 public interface IPlatform

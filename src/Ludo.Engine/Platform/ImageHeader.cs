@@ -1,4 +1,4 @@
-namespace Ludo.Engine;
+namespace Ludo.Engine.Platform;
 
 /// <summary>Reads the pixel size from a PNG or JPEG header, without decoding.</summary>
 public static class ImageHeader

@@ -1,4 +1,4 @@
-namespace Ludo.Engine;
+namespace Ludo.Engine.Platform;
 
 /// <summary>
 /// The identity handed over by the program that starts the game: "userid", "name", "pic",

@@ -1,4 +1,6 @@
-namespace Ludo.Engine;
+using Ludo.Engine.Audio;
+
+namespace Ludo.Engine.Platform;
 
 /// <summary>A platform that draws and plays nothing; pictures are read for their size only.</summary>
 public class NullPlatform : IPlatform

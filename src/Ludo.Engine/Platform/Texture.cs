@@ -1,4 +1,4 @@
-namespace Ludo.Engine;
+namespace Ludo.Engine.Platform;
 
 /// <summary>A picture the backend can draw. Headless textures have a size but no pixels on a GPU.</summary>
 public sealed class Texture

@@ -1,6 +1,7 @@
+using Ludo.Engine.Platform;
 using Ludo.Engine.Widgets;
 
-namespace Ludo.Engine;
+namespace Ludo.Engine.Rendering;
 
 /// <summary>Relative luminance and contrast ratio of colours, as the web's accessibility guidelines define them.</summary>
 public static class Contrast

@@ -1,6 +1,7 @@
+using Ludo.Engine.Platform;
 using Ludo.Engine.Widgets;
 
-namespace Ludo.Engine;
+namespace Ludo.Engine.Rendering;
 
 public enum DrawKind { Sprite, Picture, Text, Rect }
 

@@ -1,6 +1,7 @@
+using Ludo.Engine.Platform;
 using Microsoft.Extensions.Logging;
 
-namespace Ludo.Engine;
+namespace Ludo.Engine.Rendering;
 
 /// <summary>A named picture of the atlas with its nine-slice border, in pixels.</summary>
 public sealed class SpriteFrame

@@ -1,4 +1,4 @@
-namespace Ludo.Engine;
+namespace Ludo.Engine.Storage;
 
 /// <summary>The user's data and config folders of the game.</summary>
 public sealed class AppPaths

@@ -1,3 +1,6 @@
+using Ludo.Engine.Platform;
+using Ludo.Engine.Rendering;
+
 namespace Ludo.Engine.Widgets;
 
 public enum MaskShape { None, Circle, RoundedRect }

@@ -1,3 +1,5 @@
+using Ludo.Engine.Rendering;
+
 namespace Ludo.Engine.Widgets;
 
 /// <summary>A plain filled rectangle (backgrounds, dimmers), rounded when asked.</summary>

@@ -1,3 +1,5 @@
+using Ludo.Engine.Rendering;
+
 namespace Ludo.Engine.Widgets;
 
 public enum FillMode { None, Horizontal, Vertical, Radial360 }

@@ -1,3 +1,5 @@
+using Ludo.Engine.Input;
+
 namespace Ludo.Engine.Widgets;
 
 /// <summary>Routes pointer events to the topmost collider under the pointer, and typing to the focused field.</summary>

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Ludo.Engine;
+using Ludo.Engine.Platform;
 
 namespace Ludo.Game;
 

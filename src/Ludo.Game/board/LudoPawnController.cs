@@ -1,5 +1,6 @@
 using System.Collections;
 using Ludo.Engine;
+using Ludo.Engine.Platform;
 using Ludo.Engine.Tweens;
 using Ludo.Engine.Widgets;
 using EngineAnimation = Ludo.Engine.Animation.Animation;

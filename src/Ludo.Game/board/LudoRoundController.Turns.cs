@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Ludo.Engine;
+using Ludo.Engine.Platform;
 
 namespace Ludo.Game;
 

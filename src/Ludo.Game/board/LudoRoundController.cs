@@ -2,7 +2,6 @@ using System.Collections;
 using System.Text.Json.Nodes;
 using Ludo.Engine;
 using Ludo.Engine.Audio;
-using Ludo.Engine.Net;
 using Ludo.Engine.Widgets;
 
 namespace Ludo.Game;

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Ludo.Engine;
+using Ludo.Engine.Platform;
 
 namespace Ludo.Game;
 

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Ludo.Engine;
-using Ludo.Engine.Net;
+using Ludo.Engine.Platform;
 using Ludo.Engine.Tweens;
 using Ludo.Engine.Widgets;
 

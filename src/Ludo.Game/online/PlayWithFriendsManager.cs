@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Ludo.Engine;
-using Ludo.Engine.Net;
+using Ludo.Engine.Platform;
 using Ludo.Engine.Widgets;
 
 namespace Ludo.Game;

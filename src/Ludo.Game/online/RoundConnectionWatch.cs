@@ -1,5 +1,5 @@
 using Ludo.Engine;
-using Ludo.Engine.Net;
+using Ludo.Engine.Platform;
 
 namespace Ludo.Game;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Ludo.Engine;
-using Ludo.Engine.Net;
+using Ludo.Engine.Platform;
 using Ludo.Engine.Tweens;
 using Ludo.Engine.Widgets;
 

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using Ludo.Engine;
-using Ludo.Engine.Net;
+using Ludo.Engine.Platform;
 
 namespace Ludo.Game;
 

@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
 using Ludo.Engine;
 using Ludo.Engine.Graphics;
+using Ludo.Engine.Platform;
+using Ludo.Engine.Rendering;
 using Ludo.Rules;
 
 // The tests compare pictures painted in one band and in many.

@@ -1,4 +1,5 @@
 using Ludo.Engine;
+using Ludo.Engine.Audio;
 
 namespace Ludo.Game;
 

@@ -1,4 +1,5 @@
 using Ludo.Engine;
+using Ludo.Engine.Input;
 using Ludo.Engine.Widgets;
 
 namespace Ludo.Game;

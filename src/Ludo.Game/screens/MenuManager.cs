@@ -1,6 +1,6 @@
 using System.Collections;
 using Ludo.Engine;
-using Ludo.Engine.Net;
+using Ludo.Engine.Platform;
 using Ludo.Engine.Widgets;
 
 namespace Ludo.Game;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ludo.Engine;
+using Ludo.Engine.Platform;
 using Ludo.Engine.Widgets;
 
 namespace Ludo.Game;

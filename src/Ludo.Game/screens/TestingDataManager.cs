@@ -1,4 +1,5 @@
 using Ludo.Engine;
+using Ludo.Engine.Platform;
 
 namespace Ludo.Game;
 
