@@ -29,11 +29,14 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     private readonly IReadOnlyList<TestIdentity> _testIdentities;
 
-    private EmbeddedServer(int port, GameConfig config)
+    private EmbeddedServer(int port, GameConfig config, string? dataDirectory)
     {
         _port = port;
         _testIdentities = config.TestIdentities;
+        _dataDirectory = dataDirectory ?? Path.Combine(new Ludo.Engine.Storage.AppPaths(null, null).DataFolder, "server");
     }
+
+    private readonly string _dataDirectory;
 
     /// <summary>
     /// The server's settings: its accounts in the game's data folder (so a player is the same
@@ -50,21 +53,22 @@ public sealed class EmbeddedServer : IAsyncDisposable
             Address = address,
             Port = port,
             Game = game,
-            DataDirectory = Path.Combine(new Ludo.Engine.Storage.AppPaths(null, null).DataFolder, "server"),
+            DataDirectory = _dataDirectory,
             // No web page the player opens may reach the game's own server.
             AllowedOrigins = [],
         };
     }
 
     /// <summary>One to start later, unless the options or the configuration name another server.</summary>
-    public static EmbeddedServer? IfWanted(AppOptions options, GameConfig config) =>
+    /// <param name="dataDirectory">The server's database folder; the game data folder's "server" when null.</param>
+    public static EmbeddedServer? IfWanted(AppOptions options, GameConfig config, string? dataDirectory = null) =>
         options.NoServer || options.Server != null || !ServerAddresses.IsEmpty(config.ServerUrl)
-            ? null : new EmbeddedServer(Math.Clamp(config.EmbeddedPort, 0, 65535), config);
+            ? null : new EmbeddedServer(Math.Clamp(config.EmbeddedPort, 0, 65535), config, dataDirectory);
 
     /// <summary>Starts one now unless the options or the configuration name another server.</summary>
-    public static EmbeddedServer? StartIfWanted(AppOptions options, GameConfig config)
+    public static EmbeddedServer? StartIfWanted(AppOptions options, GameConfig config, string? dataDirectory = null)
     {
-        var server = IfWanted(options, config);
+        var server = IfWanted(options, config, dataDirectory);
         server?.Start();
         return server;
     }

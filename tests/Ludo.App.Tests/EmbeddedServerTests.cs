@@ -21,7 +21,7 @@ public sealed class EmbeddedServerTests
     {
         await using var other = await Occupant.StartAsync(occupant);
         var config = new GameConfig { ServerUrl = "", EmbeddedPort = other.Port };
-        var server = EmbeddedServer.StartIfWanted(new AppOptions(), config)!;
+        var server = EmbeddedServer.StartIfWanted(new AppOptions(), config, ServerData.Folder)!;
         try
         {
             server.Attach(config, NullLogger.Instance);
@@ -41,7 +41,7 @@ public sealed class EmbeddedServerTests
     public async Task The_server_listens_only_once_the_game_asks_for_it()
     {
         await using var free = await Occupant.StartAsync(OnThePort.Nothing);
-        var server = EmbeddedServer.IfWanted(new AppOptions(), new GameConfig { ServerUrl = "", EmbeddedPort = free.Port })!;
+        var server = EmbeddedServer.IfWanted(new AppOptions(), new GameConfig { ServerUrl = "", EmbeddedPort = free.Port }, ServerData.Folder)!;
         try
         {
             using (var early = new TcpClient())
@@ -63,7 +63,7 @@ public sealed class EmbeddedServerTests
     {
         var other = await Occupant.StartAsync(OnThePort.OurServer);
         int port = other.Port;
-        var server = EmbeddedServer.IfWanted(new AppOptions(), new GameConfig { ServerUrl = "", EmbeddedPort = port })!;
+        var server = EmbeddedServer.IfWanted(new AppOptions(), new GameConfig { ServerUrl = "", EmbeddedPort = port }, ServerData.Folder)!;
         try
         {
             var shared = await server.AddressAsync(NullLogger.Instance);

@@ -10,7 +10,7 @@ public sealed class NetworkHostTests
     public async Task The_embedded_server_opens_to_the_network_and_still_serves_this_game_on_loopback()
     {
         var config = new GameConfig { ServerUrl = "", EmbeddedPort = 0 };
-        await using var server = EmbeddedServer.StartIfWanted(new AppOptions(), config)!;
+        await using var server = EmbeddedServer.StartIfWanted(new AppOptions(), config, ServerData.Folder)!;
         server.Attach(config, NullLogger.Instance);
         Assert.StartsWith("http://127.0.0.1:", config.ServerUrl);
         var (address, error) = server.OpenToNetwork(NullLogger.Instance);
