@@ -1,62 +1,6 @@
 namespace Ludo.Server.Storage;
 
 /// <summary>
-/// One change of a wallet. A user's wallet changes only by such rows, and a row with the same
-/// round, user and reason is never written twice: that is what makes a round settle once.
-/// </summary>
-/// <param name="RoundId">The round the change belongs to; "" for changes outside rounds (the welcome credit).</param>
-public sealed record LedgerEntry(string UserId, long Amount, string Reason, string RoundId, DateTimeOffset At);
-
-/// <summary>The reasons the server writes into the ledger.</summary>
-public static class LedgerReasons
-{
-    public const string Welcome = "welcome";
-    public const string Entry = "entry";
-    public const string Prize = "prize";
-    public const string Refund = "refund";
-}
-
-/// <summary>The outcome of writing ledger rows.</summary>
-public enum PostOutcome
-{
-    Posted,
-
-    /// <summary>Rows of that round, user and reason were written before: nothing changed.</summary>
-    AlreadyPosted,
-
-    /// <summary>A wallet would fall below zero: nothing changed.</summary>
-    Insufficient,
-}
-
-/// <summary>A player of a finished round, as history keeps them.</summary>
-/// <param name="Rank">1 for the winner; equal scores share a rank.</param>
-public sealed record RoundPlayerRow(string UserId, string Name, int Seat, int Score, int Rank, bool IsBot, int Captures);
-
-/// <summary>A finished round, as history keeps it.</summary>
-/// <param name="Mode">The contest's kind: "online", "privateRoom", "jackpot".</param>
-/// <param name="Reason">How it ended: "finished", "time_up", "refund", ...</param>
-public sealed record RoundHistoryRow(string RoundId, string Mode, string ContestId, string Variant, DateTimeOffset Started,
-    DateTimeOffset Ended, string Reason, IReadOnlyList<RoundPlayerRow> Players);
-
-/// <summary>
-/// A running round's state, opaque to the store: the host encodes and decodes it. Written at every
-/// accepted move before anyone is told, read back after a restart.
-/// </summary>
-public sealed record LiveRoundRow(string RoundId, byte[] State, DateTimeOffset Updated);
-
-/// <summary>A live private-room code.</summary>
-/// <param name="Address">The creator's remote address, for the per-address limit.</param>
-public sealed record RoomCodeRow(string Code, string UserId, string Address, DateTimeOffset Until);
-
-public sealed record ModeStats(string Mode, int Played, int Won);
-
-/// <summary>What a player has done, over all of their rounds.</summary>
-public sealed record PlayerStats(IReadOnlyList<ModeStats> Modes, int BestScore, int Captures);
-
-/// <summary>A line of a leaderboard: players ranked by the points they won in its time.</summary>
-public sealed record LeaderRow(int Rank, string UserId, string Name, long Points);
-
-/// <summary>
 /// Everything of the game server a player would hate to lose: accounts, wallets and their ledger,
 /// finished rounds, live rounds and private-room codes. One interface over SQLite (standalone and
 /// embedded servers) and PostgreSQL (the cluster and operators).
