@@ -231,7 +231,8 @@ public sealed class LudoGameServer : IRoomHost
 
     async Task IRoomHost.ReconnectAsync(SocketIoSocket socket, string user, string roomId, string oldSocketId)
     {
-        if (roomId.Length > 0 && Directory.RoomOf(user) == roomId && Rooms.TryGetValue(roomId, out var room))
+        if (roomId.Length > 0 && Rooms.TryGetValue(roomId, out var room)
+            && (Directory.RoomOf(user) == roomId || room is Round { IsOver: true } ended && ended.HasPlayer(user)))
         {
             room.Post(new ReconnectEvent(socket, user, oldSocketId));
             return;

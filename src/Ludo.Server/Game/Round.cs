@@ -63,6 +63,8 @@ public sealed class Round : RoomTarget, IRoundHost<Round.Seat>
     private bool _settleIssued;
     private string _endReason = "";
     private bool _frozen;
+    private JsonObject? _endMessage;
+    private volatile bool _over;
 
     internal Round(LudoGameServer server, string id, RoomSettings settings, IReadOnlyList<Player> players,
         IReadOnlyDictionary<Player, TimeSpan> awayLeft)
@@ -100,6 +102,12 @@ public sealed class Round : RoomTarget, IRoundHost<Round.Seat>
         round._endReason = live.EndReason;
         return round;
     }
+
+    /// <summary>The round is over; its end may still be on its way to the database and the players.</summary>
+    internal bool IsOver => _over;
+
+    /// <summary>Whether the user is one of the round's people, whether or not they left.</summary>
+    internal bool HasPlayer(string userId) => _seats.Any(s => !s.IsBot && s.UserId == userId);
 
     /// <summary>The people still seated, for the server's directory of who is in which room.</summary>
     internal IEnumerable<string> SeatedUsers => _seats.Where(s => !s.IsBot && s.Out != SeatOut.Left).Select(s => s.UserId);
@@ -272,6 +280,12 @@ public sealed class Round : RoomTarget, IRoundHost<Round.Seat>
         if (_referee.IsOver)
         {
             if (ev is ActEvent a) _server.Late(ev.Socket, a.Act.EventName, Id);
+            else if (ev is ReconnectEvent { Socket: { } socket } r && _endMessage is { } end && HasPlayer(r.UserId))
+            {
+                // A player back while the end is settled (a restored round that had ended): its result, once it is written.
+                _server.Log.LogInformation("room {Room}: {User} came back after the end: its result", Id, r.UserId);
+                Out(() => socket.Emit("GAME_END", end));
+            }
             else if (ev is ReconnectEvent) _server.Late(ev.Socket, "RECONNECTED", Id);
             return;
         }
@@ -391,7 +405,11 @@ public sealed class Round : RoomTarget, IRoundHost<Round.Seat>
         if (_writer is not null && !_referee.IsOver) _dirty = true;
     }
 
-    void IRoundHost<Seat>.Broadcast(string ev, JsonObject msg) => Out(() => _server.Io.To(Id).Emit(ev, msg));
+    void IRoundHost<Seat>.Broadcast(string ev, JsonObject msg)
+    {
+        if (ev == "GAME_END") _endMessage = msg;
+        Out(() => _server.Io.To(Id).Emit(ev, msg));
+    }
 
     void IRoundHost<Seat>.Send(Seat seat, string ev, JsonObject msg)
     {
@@ -411,6 +429,7 @@ public sealed class Round : RoomTarget, IRoundHost<Round.Seat>
 
     void IRoundHost<Seat>.Ended(string reason)
     {
+        _over = true;
         _server.RoundEnded(Id, reason);
         // The room answers late events until its end is settled and told.
         Out(() => _server.Rooms.TryRemove(new KeyValuePair<string, RoomTarget>(Id, this)));

@@ -166,6 +166,12 @@ public sealed class LudoServerHost : IAsyncDisposable
             SettlementFaults = _options.SettlementFaults,
         };
         _app = app;
+        if (_store is not null)
+        {
+            // Registered after the Socket.IO server's own closing, so it runs before it (last in, first out): the notice still reaches the clients.
+            app.Lifetime.ApplicationStopping.Register(() => KeepRoundsAsync().GetAwaiter().GetResult());
+        }
+
         // Before the first connection: a player who comes back finds the round.
         await Game.RestoreAsync(cancel).ConfigureAwait(false);
         await app.StartAsync(cancel).ConfigureAwait(false);
@@ -181,16 +187,32 @@ public sealed class LudoServerHost : IAsyncDisposable
         var app = _app;
         _app = null;
         _trim?.Dispose();
-        if (_store is not null && Game is { } game)
-        {
-            // Running rounds are kept: their players are told the server comes back, and are let go only once every round is written.
-            await game.StopForRestartAsync().ConfigureAwait(false);
-            await Task.Delay(100, CancellationToken.None).ConfigureAwait(false);
-        }
-
+        if (_store is not null) await KeepRoundsAsync().ConfigureAwait(false);
         await GameWebHost.StopAsync(app, TimeSpan.FromSeconds(5), cancel).ConfigureAwait(false);
         if (Game?.Writer is { } writer) await writer.DisposeAsync().ConfigureAwait(false);
         _store?.Dispose();
+    }
+
+    private readonly Lock _keepLock = new();
+    private Task? _keeping;
+
+    /// <summary>
+    /// Running rounds are kept: their players are told the server comes back, and are let go only
+    /// once every round is written. Once, whether the stop came from a signal or from the program.
+    /// </summary>
+    private Task KeepRoundsAsync()
+    {
+        lock (_keepLock)
+        {
+            return _keeping ??= Keep(Game!);
+        }
+
+        static async Task Keep(LudoGameServer game)
+        {
+            await game.StopForRestartAsync().ConfigureAwait(false);
+            // The notice is queued on each connection: let it go out before they close.
+            await Task.Delay(100).ConfigureAwait(false);
+        }
     }
 
     /// <summary>Starts if needed and runs until stopped: by the token, or by Ctrl+C and SIGTERM when it handles them.</summary>
