@@ -220,6 +220,33 @@ public class OnlineSyncTests : IDisposable
     }
 
     [Fact]
+    public void A_server_that_restarts_is_shown_as_restarting_and_the_round_is_named_again_when_it_is_back()
+    {
+        g.Socket.Accept();
+        g.Run.Step(2);
+        g.Socket.ServerSend(SocketManager.RestartingEvent, new JsonObject { ["msg"] = "restarting" });
+        g.Run.Step();
+        g.Socket.AutoAccept = false;
+        g.Socket.Drop();
+        g.Run.Step(3);
+        var panel = g.Round.DisconnectedPanel!;
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(RoundConnectionWatch.Restarting, panel.Find("Card/Label")!.GetComponent<Ludo.Engine.Widgets.Label>()!.Text);
+
+        // Back up: a fresh session on the new process, which gets the seat named again.
+        g.Socket.Accept();
+        g.Socket.ServerSend("Connect_Result", new JsonObject());
+        g.Run.Step(3);
+        Assert.False(panel.ActiveSelf);
+        Assert.False(SocketManager.ServerRestarting);
+        Assert.Single(Sent("RECONNECTED"));
+        // A drop after that is an ordinary one again.
+        g.Socket.Drop();
+        g.Run.Step(3);
+        Assert.Equal(RoundConnectionWatch.Reconnecting, panel.Find("Card/Label")!.GetComponent<Ludo.Engine.Widgets.Label>()!.Text);
+    }
+
+    [Fact]
     public void Leaving_sends_the_request_and_goes_back_to_the_menu()
     {
         MenuSceneBuilder.Register(g.E);
