@@ -130,6 +130,8 @@ static async Task Serve(LoadOptions o)
         Game = game,
         HandleConsoleSignals = true,
         Logging = l => l.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Warning),
+        // --data: the database on, as the standalone server runs.
+        DataDirectory = o.DataDirectory,
     });
     await host.StartAsync();
     Console.WriteLine("LISTENING " + host.Address);
@@ -145,13 +147,17 @@ static async Task Serve(LoadOptions o)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"STATS started {s.RoundsStarted}, running {s.Rounds}, ended {string.Join(" ", s.RoundsEnded.Select(kv => kv.Key.Replace(' ', '_') + "=" + kv.Value))}; roll in the server p50 {s.RollP50Ms:F1} ms, p99 {s.RollP99Ms:F1} ms; "
                     + $"GCs {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms, "
-                    + $"heap {GC.GetTotalMemory(false) / 1_000_000} MB, server GC {System.Runtime.GCSettings.IsServerGC}"));
+                    + $"heap {GC.GetTotalMemory(false) / 1_000_000} MB, server GC {System.Runtime.GCSettings.IsServerGC}") + Writes(host));
                 Console.Out.Flush();
             }
         }
     });
     await host.RunAsync();
 }
+
+static string Writes(LudoServerHost host) => host.Game!.Writer is { } w
+    ? string.Create(CultureInfo.InvariantCulture, $"; write per move p50 {w.WriteTimes.Percentile(0.5):F1} ms, p99 {w.WriteTimes.Percentile(0.99):F1} ms, rounds per commit p50 {w.BatchSizes.Percentile(0.5):F0}, p99 {w.BatchSizes.Percentile(0.99):F0}")
+    : "";
 
 static async Task<(Process, string)> StartServerProcess(LoadOptions o)
 {
@@ -168,6 +174,12 @@ static async Task<(Process, string)> StartServerProcess(LoadOptions o)
     psi.ArgumentList.Add(o.RoundSeconds.ToString(CultureInfo.InvariantCulture));
     psi.ArgumentList.Add("--players");
     psi.ArgumentList.Add(o.Players.ToString(CultureInfo.InvariantCulture));
+    if (o.DataDirectory is { } data)
+    {
+        psi.ArgumentList.Add("--data");
+        psi.ArgumentList.Add(data);
+    }
+
     var p = Process.Start(psi)!;
     while (await p.StandardOutput.ReadLineAsync() is { } line)
     {
@@ -430,6 +442,8 @@ sealed class LoadOptions
     public List<string> NodeEnv = [];
     /// <summary>Another build of the node program to run (to compare builds); by default the one beside this program.</summary>
     public string? NodeDll;
+    /// <summary>The single server's data folder (its SQLite database); none: rounds in memory only.</summary>
+    public string? DataDirectory;
 
     public static LoadOptions Parse(string[] args)
     {
@@ -457,6 +471,7 @@ sealed class LoadOptions
                 case "--client-cpus": o.ClientCpus = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--node-env": o.NodeEnv.Add(Next()); break;
                 case "--node-dll": o.NodeDll = Next(); break;
+                case "--data": o.DataDirectory = Next(); break;
                 case "--spread":
                     o.RandomSpread = Next() switch
                     {
