@@ -55,18 +55,25 @@ sealed class Cluster : IAsyncDisposable
         _redis = redis;
     }
 
+    /// <summary>The game's settings of every server process: the chaos contest, its clocks, no bots.</summary>
+    private string[] GameArgs()
+    {
+        var o = _o;
+        string N(double v) => v.ToString(CultureInfo.InvariantCulture);
+        return ["--Logging:LogLevel:Default=Warning", BenchIdentities.Setting, "--Ludo:DefaultContest=chaos", "--Ludo:RoundSeconds=" + N(o.RoundSeconds),
+            "--Ludo:TurnSeconds=" + N(o.TurnSeconds), "--Ludo:TurnGraceSeconds=3", "--Ludo:WalkSecondsPerSquare=0", "--Ludo:StartWaitSeconds=5", "--Ludo:Bots=false",
+            // The server's own first contest is replaced field by field.
+            "--Ludo:Contests:0:Id=chaos", $"--Ludo:Contests:0:RoomSize={o.Players}", "--Ludo:Contests:0:Kind=online",
+            "--Ludo:Contests:0:Variant=Classic", "--Ludo:Contests:0:Bots=false", "--Ludo:Contests:0:BotWaitSeconds=20",
+            "--Ludo:Contests:0:RoundSeconds=" + N(o.RoundSeconds), "--Ludo:Contests:0:TurnSeconds=" + N(o.TurnSeconds)];
+    }
+
     /// <summary>The standalone server on its fixed port and data folder, as an operator's service runs it.</summary>
     private async Task StartServer()
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
-        var o = _o;
-        string N(double v) => v.ToString(CultureInfo.InvariantCulture);
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Ludo.Server.dll"), "--Server:Port=" + _serverPort, "--Server:DataDirectory=" + _dataDir,
-            "--Logging:LogLevel:Default=Warning", BenchIdentities.Setting, "--Ludo:DefaultContest=chaos", "--Ludo:RoundSeconds=" + N(o.RoundSeconds),
-            "--Ludo:TurnSeconds=" + N(o.TurnSeconds), "--Ludo:TurnGraceSeconds=3", "--Ludo:WalkSecondsPerSquare=0", "--Ludo:StartWaitSeconds=5", "--Ludo:Bots=false",
-            "--Ludo:Contests:0:Id=chaos", $"--Ludo:Contests:0:RoomSize={o.Players}", "--Ludo:Contests:0:Kind=online",
-            "--Ludo:Contests:0:Variant=Classic", "--Ludo:Contests:0:Bots=false", "--Ludo:Contests:0:BotWaitSeconds=20",
-            "--Ludo:Contests:0:RoundSeconds=" + N(o.RoundSeconds), "--Ludo:Contests:0:TurnSeconds=" + N(o.TurnSeconds) })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Ludo.Server.dll"), "--Server:Port=" + _serverPort, "--Server:DataDirectory=" + _dataDir }
+            .Concat(GameArgs()))
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         string? url = null;
@@ -90,16 +97,8 @@ sealed class Cluster : IAsyncDisposable
     private async Task StartNode(string clusterId)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
-        var o = _o;
-        string N(double v) => v.ToString(CultureInfo.InvariantCulture);
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Ludo.Server.Cluster.dll"), "--Server:Port=0", "--Cluster:SiloPort=0",
-            $"--Cluster:Redis=127.0.0.1:{_redisPort}", "--Cluster:ClusterId=" + clusterId, "--Logging:LogLevel:Default=Warning",
-            BenchIdentities.Setting, "--Ludo:DefaultContest=chaos", "--Ludo:RoundSeconds=" + N(o.RoundSeconds), "--Ludo:TurnSeconds=" + N(o.TurnSeconds),
-            "--Ludo:TurnGraceSeconds=3", "--Ludo:WalkSecondsPerSquare=0", "--Ludo:StartWaitSeconds=5", "--Ludo:Bots=false",
-            // The node's own first contest is replaced field by field.
-            "--Ludo:Contests:0:Id=chaos", $"--Ludo:Contests:0:RoomSize={o.Players}", "--Ludo:Contests:0:Kind=online",
-            "--Ludo:Contests:0:Variant=Classic", "--Ludo:Contests:0:Bots=false", "--Ludo:Contests:0:BotWaitSeconds=20",
-            "--Ludo:Contests:0:RoundSeconds=" + N(o.RoundSeconds), "--Ludo:Contests:0:TurnSeconds=" + N(o.TurnSeconds) })
+            $"--Cluster:Redis=127.0.0.1:{_redisPort}", "--Cluster:ClusterId=" + clusterId }.Concat(GameArgs()))
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         string? url = null;

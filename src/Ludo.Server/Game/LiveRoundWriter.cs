@@ -21,14 +21,17 @@ public sealed class LiveRoundWriter : IAsyncDisposable
     private readonly TimeProvider _time;
     private readonly Channel<Op> _ops = Channel.CreateUnbounded<Op>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource _stop = new();
-    private readonly Task _loop;
+    private readonly Thread _thread;
+    private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public LiveRoundWriter(IGameStore store, ILogger log, TimeProvider? time = null)
     {
         _store = store;
         _log = log;
         _time = time ?? TimeProvider.System;
-        _loop = Task.Run(RunAsync);
+        // A thread of its own: the database's calls block (SQLite's async calls run synchronously), and the rooms' threads are the pool's.
+        _thread = new Thread(Loop) { IsBackground = true, Name = "round writer" };
+        _thread.Start();
     }
 
     /// <summary>Time from handing in a state to its commit.</summary>
@@ -53,14 +56,30 @@ public sealed class LiveRoundWriter : IAsyncDisposable
         return done.Task;
     }
 
-    private async Task RunAsync()
+    private void Loop()
+    {
+        try
+        {
+            Run();
+        }
+        catch (Exception e)
+        {
+            _log.LogCritical(e, "the round writer stopped: no round is written from now on");
+        }
+        finally
+        {
+            _ended.TrySetResult();
+        }
+    }
+
+    private void Run()
     {
         var batch = new List<Op>();
         var latest = new Dictionary<string, LiveRoundRow>(StringComparer.Ordinal);
         var reader = _ops.Reader;
         try
         {
-            while (await reader.WaitToReadAsync(_stop.Token).ConfigureAwait(false))
+            while (reader.WaitToReadAsync(_stop.Token).AsTask().GetAwaiter().GetResult())
             {
                 batch.Clear();
                 latest.Clear();
@@ -71,13 +90,13 @@ public sealed class LiveRoundWriter : IAsyncDisposable
 
                 if (latest.Count > 0)
                 {
-                    await SaveAsync([.. latest.Values]).ConfigureAwait(false);
+                    Save([.. latest.Values]);
                     BatchSizes.Add(TimeSpan.FromMilliseconds(latest.Count));
                 }
 
                 foreach (var op in batch)
                 {
-                    if (op.Work is { } work && !await TryAsync(op, work).ConfigureAwait(false)) continue;
+                    if (op.Work is { } work && !Try(op, work)) continue;
                     if (op.State is not null) WriteTimes.Add(Stopwatch.GetElapsedTime(op.Queued));
                     Done(op);
                 }
@@ -89,28 +108,28 @@ public sealed class LiveRoundWriter : IAsyncDisposable
     }
 
     // The states of live rounds must get in: a database that fails holds the rooms back until it works again.
-    private async Task SaveAsync(IReadOnlyList<LiveRoundRow> rows)
+    private void Save(IReadOnlyList<LiveRoundRow> rows)
     {
         for (int attempt = 1; ; attempt++)
         {
             try
             {
-                await _store.SaveLiveRoundsAsync(rows, _stop.Token).ConfigureAwait(false);
+                _store.SaveLiveRoundsAsync(rows, _stop.Token).GetAwaiter().GetResult();
                 return;
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 _log.LogError(e, "the states of {Count} rounds could not be written to {Store} (attempt {Attempt}); trying again", rows.Count, _store.Describe, attempt);
-                await Task.Delay(Backoff(attempt), _time, _stop.Token).ConfigureAwait(false);
+                Task.Delay(Backoff(attempt), _time, _stop.Token).GetAwaiter().GetResult();
             }
         }
     }
 
-    private async Task<bool> TryAsync(Op op, Func<CancellationToken, Task> work)
+    private bool Try(Op op, Func<CancellationToken, Task> work)
     {
         try
         {
-            await work(_stop.Token).ConfigureAwait(false);
+            work(_stop.Token).GetAwaiter().GetResult();
             return true;
         }
         catch (Exception e) when (e is not OperationCanceledException)
@@ -153,7 +172,7 @@ public sealed class LiveRoundWriter : IAsyncDisposable
         _ops.Writer.TryComplete();
         try
         {
-            await _loop.WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
+            await _ended.Task.WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
         }
         catch (TimeoutException)
         {
@@ -161,14 +180,7 @@ public sealed class LiveRoundWriter : IAsyncDisposable
         }
 
         _stop.Cancel();
-        try
-        {
-            await _loop.ConfigureAwait(false);
-        }
-        catch (OperationCanceledException)
-        {
-        }
-
+        await _ended.Task.ConfigureAwait(false);
         _stop.Dispose();
     }
 }
