@@ -223,6 +223,7 @@ public class OnlineSyncTests : IDisposable
     public void A_server_that_restarts_is_shown_as_restarting_and_the_round_is_named_again_when_it_is_back()
     {
         g.Socket.Accept();
+        g.Socket.ServerSend("START_GAME_RESULT", Record("op", 3));
         g.Run.Step(2);
         g.Socket.ServerSend(SocketManager.RestartingEvent, new JsonObject { ["msg"] = "restarting" });
         g.Run.Step();
@@ -240,6 +241,12 @@ public class OnlineSyncTests : IDisposable
         Assert.False(panel.ActiveSelf);
         Assert.False(SocketManager.ServerRestarting);
         Assert.Single(Sent("RECONNECTED"));
+        // Its answer carries the round clock, which stood still while the server was down.
+        var back = Record("op", 3);
+        back["totalTime"] = "590";
+        g.Socket.ServerSend("START_GAME_RESULT", back);
+        g.Run.Step(2);
+        Assert.Equal(590, g.GM.playTime);
         // A drop after that is an ordinary one again.
         g.Socket.Drop();
         g.Run.Step(3);

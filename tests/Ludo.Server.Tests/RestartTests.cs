@@ -129,6 +129,34 @@ public sealed class RestartTests : IDisposable
         Assert.Empty(b.Violations);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_round_against_a_bot_goes_on_after_a_restart_in_the_middle_of_its_player_s_turn(bool rolled)
+    {
+        var first = await ServerProcess.StartAsync(_dir);
+        await using var p = new ScriptedPlayer("rh") { ActionDelay = TimeSpan.FromMilliseconds(20) };
+        await p.ConnectAsync(first.Url);
+        await p.JoinAndEnterAsync("b2");
+        await Wait.Until(() => p.Of("REQ_MOVE_TOKEN_RESULT").Count >= 6, "six moves");
+        // Still at its own turn: before its roll, or after it (the roll is not stored: the turn starts over).
+        p.Behaviour = rolled ? Behaviour.RollOnly : Behaviour.Manual;
+        await Wait.Until(() => LastRecord(p).Str("turnuser") == p.UserId && (!rolled || p.Log[^1].Event == "REQ_ROLL_DICE_RESULT"), "its own turn");
+        first.Kill();
+        await first.ExitedAsync();
+        await first.DisposeAsync();
+
+        await using var again = await ServerProcess.StartAsync(_dir);
+        p.Behaviour = Behaviour.Play;
+        int from = p.LogCount, moves = p.Of("REQ_MOVE_TOKEN_RESULT").Count;
+        await p.MoveToAsync(again.Url);
+        await p.ReconnectedAsync("");
+        Assert.Equal(p.UserId, (await p.WaitFor("START_GAME_RESULT", from)).Str("turnuser"));
+        await Wait.Until(() => p.Log.Skip(from).Count(r => r.Event == "REQ_MOVE_TOKEN_RESULT" && r.Str("mover") == p.UserId) > 0
+            && p.Of("REQ_MOVE_TOKEN_RESULT").Count >= moves + 4, "its move and the bot's after the restart");
+        Assert.Empty(p.Violations);
+    }
+
     /// <summary>
     /// A round of the fee contest between two new accounts (100 each): the first moves once, the
     /// second leaves, so the first wins the prize. Returns the players and the room.

@@ -88,6 +88,8 @@ public sealed partial class LudoRoundController
             GM.playTime = total.Value;
             StartRoutine(PlayTimer(3), nameof(PlayTimer));
         }
+        // A start record after a reconnection: the server's clock, which stood still while a restarted server was down.
+        else if (rebuild && !GM.EndGame && Global.IntField(record, "totalTime") is { } left and > 0) GM.playTime = left;
         foreach (var node in all)
         {
             if (node is not JsonObject el) return;

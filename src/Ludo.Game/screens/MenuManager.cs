@@ -292,6 +292,8 @@ public sealed class MenuManager : Component
 
     public const string ConnectingText = "Connecting to the game server...";
 
+    public const string RestartingText = "The game server is restarting... you go in once it is back.";
+
     private void ConnectingSays(string text)
     {
         if (connectingPanel?.Find("Card/Label")?.GetComponent<Ludo.Engine.Widgets.Label>() is { } l && l.Text != text) l.Text = text;
@@ -307,7 +309,7 @@ public sealed class MenuManager : Component
             waited += Engine.DeltaTime;
             // A server that said it restarts is waited for; the game's own server that could not start will not answer later either.
             if (SocketManager.ServerRestarting) waited = 0;
-            ConnectingSays(SocketManager.ServerRestarting ? RoundConnectionWatch.Restarting.Replace('\n', ' ') : ConnectingText);
+            ConnectingSays(SocketManager.ServerRestarting ? RestartingText : ConnectingText);
             if (waited >= ConnectSeconds || s is ServerOnDemandClient { Failed: true })
             {
                 connectingPanel?.SetActive(false);

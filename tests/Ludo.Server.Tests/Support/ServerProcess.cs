@@ -22,7 +22,7 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public ConcurrentQueue<string> Lines { get; } = new();
 
-    /// <summary>The tests' contests: "c2" free, "fee" with an entry fee of 10 and a first prize of 30; new accounts get 100.</summary>
+    /// <summary>The tests' contests: "c2" free, "b2" free and filled with a bot at once, "fee" with an entry fee of 10 and a first prize of 30; new accounts get 100.</summary>
     public static async Task<ServerProcess> StartAsync(string dataDirectory, params string[] extra)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -35,6 +35,8 @@ public sealed class ServerProcess : IAsyncDisposable
             "--Ludo:Contests:0:Id=c2", "--Ludo:Contests:0:RoomSize=2", "--Ludo:Contests:0:Kind=online", "--Ludo:Contests:0:Bots=false",
             "--Ludo:Contests:1:Id=fee", "--Ludo:Contests:1:RoomSize=2", "--Ludo:Contests:1:Kind=online", "--Ludo:Contests:1:Bots=false",
             "--Ludo:Contests:1:EntryFee=10", "--Ludo:Contests:1:Prizes:0=30",
+            "--Ludo:Contests:2:Id=b2", "--Ludo:Contests:2:RoomSize=2", "--Ludo:Contests:2:Kind=online", "--Ludo:Contests:2:Bots=true",
+            "--Ludo:Contests:2:BotWaitSeconds=0.2", "--Ludo:BotRollSeconds=0.05", "--Ludo:BotMoveSeconds=0.05",
         }.Concat(extra))
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
