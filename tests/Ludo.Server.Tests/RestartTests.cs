@@ -142,6 +142,7 @@ public sealed class RestartTests : IDisposable
         // Still at its own turn: before its roll, or after it (the roll is not stored: the turn starts over).
         p.Behaviour = rolled ? Behaviour.RollOnly : Behaviour.Manual;
         await Wait.Until(() => LastRecord(p).Str("turnuser") == p.UserId && (!rolled || p.Log[^1].Event == "REQ_ROLL_DICE_RESULT"), "its own turn");
+        await Quiet(p);
         first.Kill();
         await first.ExitedAsync();
         await first.DisposeAsync();

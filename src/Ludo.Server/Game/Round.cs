@@ -125,20 +125,46 @@ public sealed class Round : RoomTarget, IRoundHost<Round.Seat>
     internal void Start() => Run(() =>
     {
         _server.RoundStarted();
-        var unpaid = _fee > 0 ? TakeEntryFees() : [];
-        _referee.Start(_seats.Where(s => _awayLeft.ContainsKey(s.Player)).ToDictionary(s => s, s => _awayLeft[s.Player]));
-        foreach (var s in unpaid) _referee.Leave(s, "could not pay the entry fee");
+        AfterEntryFees(unpaid =>
+        {
+            _referee.Start(_seats.Where(s => _awayLeft.ContainsKey(s.Player)).ToDictionary(s => s, s => _awayLeft[s.Player]));
+            foreach (var s in unpaid) _referee.Leave(s, "could not pay the entry fee");
+        });
     });
 
     /// <summary>The restored round goes on where it stood (or ends, when it had ended), with every seat waiting for its player.</summary>
     internal void Resume() => Run(() =>
     {
         _server.RoundStarted();
-        var unpaid = _fee > 0 && _endReason == "" ? TakeEntryFees() : [];
-        _referee.Restore();
-        if (_endReason != "") _referee.Finish(_endReason);
-        foreach (var s in unpaid) _referee.Leave(s, "could not pay the entry fee");
+        if (_endReason != "")
+        {
+            Begin(() =>
+            {
+                _referee.Restore();
+                _referee.Finish(_endReason);
+            });
+            return;
+        }
+
+        AfterEntryFees(unpaid =>
+        {
+            _referee.Restore();
+            foreach (var s in unpaid) _referee.Leave(s, "could not pay the entry fee");
+        });
     });
+
+    // Events that came before the round began (while its entry fees were taken), handled once it has.
+    private bool _begun;
+    private List<RoomEvent>? _early;
+
+    private void Begin(Action start)
+    {
+        _begun = true;
+        start();
+        if (_early is not { } early) return;
+        _early = null;
+        foreach (var ev in early) OnEvent(ev);
+    }
 
     /// <summary>
     /// Stops the round where it stands, with its clock's time written (a server that stops); what
@@ -151,7 +177,8 @@ public sealed class Round : RoomTarget, IRoundHost<Round.Seat>
         {
             if (!_frozen)
             {
-                _referee.Touch();
+                // A round still taking its entry fees has no clock yet: its state is written as it is.
+                if (_begun) _referee.Touch();
                 AfterItem();
                 _frozen = true;
             }
@@ -164,36 +191,45 @@ public sealed class Round : RoomTarget, IRoundHost<Round.Seat>
     // ---- storing and the sends that wait for it -------------------------------------------
 
     /// <summary>
-    /// The entry fee of every person who has not paid it yet, each in a ledger row of the round, so a
-    /// fee taken before a crash is found taken after it. The round's state is written first: money is
-    /// never taken for a round that a restart would not find. Returns the seats that could not pay.
+    /// The round begins once the entry fee of every person who has not paid it yet is taken, each in
+    /// a ledger row of the round, so a fee taken before a crash is found taken after it. The round's
+    /// state is written first: money is never taken for a round that a restart would not find. The
+    /// writer does it, off the room's thread, and tries again until the database answers;
+    /// <paramref name="start"/> gets the seats that could not pay.
     /// </summary>
-    private List<Seat> TakeEntryFees()
+    private void AfterEntryFees(Action<List<Seat>> start)
     {
-        var store = _server.Store!;
-        store.SaveLiveRoundsAsync([new LiveRoundRow(Id, Snapshot().Encode(), _server.Time.GetUtcNow())]).GetAwaiter().GetResult();
-        var unpaid = new List<Seat>();
-        foreach (var s in _seats.Where(s => !s.IsBot && !s.Paid && s.Out != SeatOut.Left))
+        var due = _fee > 0 && _writer is not null ? _seats.Where(s => !s.IsBot && !s.Paid && s.Out != SeatOut.Left).ToList() : [];
+        if (due.Count == 0)
         {
-            var entry = new LedgerEntry(s.UserId, -_fee, LedgerReasons.Entry, Id, _server.Time.GetUtcNow());
-            PostOutcome outcome;
-            try
-            {
-                // Blocking the room for one short write: only rounds with a fee do it, once per player.
-                outcome = store.PostAsync([entry]).GetAwaiter().GetResult();
-            }
-            catch (Exception e)
-            {
-                _server.Log.LogError(e, "room {Room}: the entry fee of {User} could not be taken", Id, s.UserId);
-                outcome = PostOutcome.Insufficient;
-            }
-
-            if (outcome == PostOutcome.Insufficient) unpaid.Add(s);
-            else s.Paid = true;
+            Begin(() => start([]));
+            return;
         }
 
-        _dirty = true;
-        return unpaid;
+        var store = _server.Store!;
+        var state = new LiveRoundRow(Id, Snapshot().Encode(), _server.Time.GetUtcNow());
+        var outcomes = new PostOutcome[due.Count];
+        _writer!.Run(Id, async cancel =>
+        {
+            await store.SaveLiveRoundsAsync([state], cancel).ConfigureAwait(false);
+            for (int i = 0; i < due.Count; i++)
+            {
+                var entry = new LedgerEntry(due[i].UserId, -_fee, LedgerReasons.Entry, Id, _server.Time.GetUtcNow());
+                // A row of an earlier try that got in is a fee paid.
+                outcomes[i] = await store.PostAsync([entry], cancel).ConfigureAwait(false);
+            }
+        }, () => Run(() =>
+        {
+            var unpaid = new List<Seat>();
+            for (int i = 0; i < due.Count; i++)
+            {
+                if (outcomes[i] == PostOutcome.Insufficient) unpaid.Add(due[i]);
+                else due[i].Paid = true;
+            }
+
+            _dirty = true;
+            Begin(() => start(unpaid));
+        }));
     }
 
     private LiveRound Snapshot() => new(Id, _settings, _started, _fee, _prizes,
@@ -277,6 +313,12 @@ public sealed class Round : RoomTarget, IRoundHost<Round.Seat>
 
     private void OnEvent(RoomEvent ev)
     {
+        if (!_begun)
+        {
+            (_early ??= []).Add(ev);
+            return;
+        }
+
         if (_referee.IsOver)
         {
             if (ev is ActEvent a) _server.Late(ev.Socket, a.Act.EventName, Id);
