@@ -1,7 +1,8 @@
 // Exactly-once settlement: --rounds rounds (1,000) of a contest with an entry fee of 10 and a
 // first prize of 30, on the game server with its SQLite file, each settlement made to fail one to
 // three times at a point drawn at random (before its transaction, or after the commit, before the
-// round is closed and told). Every fourth round is called off before its first move (refunds);
+// round is closed and told). Each round is a private room of its own code. Every fourth round is
+// called off before its first move (refunds);
 // in the others the first player moves once and the second leaves (a prize). Then the ledger is
 // read back: rounds settled once, prizes and refunds paid once, nobody unpaid.
 //   dotnet run -c Release --project bench/Ludo.Settlement.Bench -- --rounds 1000
@@ -15,16 +16,19 @@ using Ludo.Server.Configuration;
 using Ludo.Server.Game;
 using Ludo.Server.Hosting;
 using Ludo.Server.Storage;
+using Microsoft.Extensions.Logging;
 
 // Every client comes from 127.0.0.1: no cap per address.
 Environment.SetEnvironmentVariable("LUDO_Server__Limits__PerAddress", Environment.GetEnvironmentVariable("LUDO_Server__Limits__PerAddress") ?? "0");
 int rounds = 1000, parallel = 50;
+bool log = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
         case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--parallel": parallel = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--log": log = true; break;
         default: throw new ArgumentException("unknown option " + args[i]);
     }
 }
@@ -50,6 +54,8 @@ await using var host = new LudoServerHost(new LudoServerHostOptions
     Port = 0,
     Game = game,
     DataDirectory = dir,
+    // --log: the server's warnings and errors (every injected failure is one).
+    Logging = log ? l => l.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Information) : null,
     SettlementFaults = (point, room) =>
     {
         var p = plan.GetOrAdd(room, _ => ((SettlementPoint)Random.Shared.Next(2), 1 + Random.Shared.Next(3)));
@@ -124,9 +130,12 @@ static async Task<(string, string, string, bool, int)> PlayRound(string url, str
 {
     await using var pa = await Bare.ConnectAsync(url, a);
     await using var pb = await Bare.ConnectAsync(url, b);
-    await pa.JoinAsync();
+    // A room of their own: a private room's code, so that rounds played at once do not mix their players.
+    await pa.EmitAsync("REQ_CREATE_ROOM", ("userid", a), ("token", BenchIdentities.TokenFor(a)));
+    string code = (await pa.WaitAsync("REQ_CREATE_ROOM_RESULT")).GetProperty("roomcode").GetString()!;
+    await pa.JoinAsync(code);
     await pa.WaitAsync("REQ_USERLIST_ROOM_RESULT");
-    await pb.JoinAsync();
+    await pb.JoinAsync(code);
     var entered = await pa.WaitAsync("REQ_ENTER_ROOM_RESULT");
     await pb.WaitAsync("REQ_ENTER_ROOM_RESULT");
     string room = entered.GetProperty("roomid").GetString()!;
@@ -174,8 +183,8 @@ sealed class Bare : IAsyncDisposable
         lock (_heard) return _heard.Count(h => h.Event == ev);
     }
 
-    public Task JoinAsync() => EmitAsync("REQ_JOIN_ROOM", ("username", _user), ("userid", _user), ("photo", ""), ("token", BenchIdentities.TokenFor(_user)),
-        ("contestid", "bench"), ("appname", "bench"));
+    public Task JoinAsync(string code) => EmitAsync("REQ_JOIN_ROOM", ("username", _user), ("userid", _user), ("photo", ""), ("token", BenchIdentities.TokenFor(_user)),
+        ("contestid", "bench"), ("appname", "bench"), ("roomcode", code));
 
     public async Task<JsonElement> WaitAsync(string ev)
     {
