@@ -148,7 +148,9 @@ public sealed class Round : RoomTarget, IRoundHost<Round.Seat>
 
         AfterEntryFees(unpaid =>
         {
-            _referee.Restore();
+            // Stored while its fees were taken, before its first turn: it starts now, with every person away.
+            if (_record.TurnNumber == 0) _referee.Start(_seats.Where(s => !s.IsBot).ToDictionary(s => s, _ => _server.Timing.Reconnect));
+            else _referee.Restore();
             foreach (var s in unpaid) _referee.Leave(s, "could not pay the entry fee");
         });
     });
