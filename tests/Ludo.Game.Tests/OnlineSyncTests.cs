@@ -254,6 +254,32 @@ public class OnlineSyncTests : IDisposable
     }
 
     [Fact]
+    public void A_turn_whose_ring_ran_out_while_the_server_was_down_is_played_when_the_server_gives_it_back()
+    {
+        // The identity was taken over at the game's first connection, before the round.
+        g.GM.isOpenFirst = true;
+        g.Socket.Accept();
+        g.Socket.ServerSend("START_GAME_RESULT", Record("me", 4));
+        g.Run.Step(2);
+        g.Socket.ServerSend(SocketManager.RestartingEvent, new JsonObject { ["msg"] = "restarting" });
+        g.Run.Step();
+        g.Socket.AutoAccept = false;
+        g.Socket.Drop();
+        g.Run.RunFor(15f);
+        Assert.True(g.GM.timercheck); // the ring ran out on the screen
+
+        g.Socket.Accept();
+        g.Socket.ServerSend("Connect_Result", new JsonObject());
+        g.Run.Step(3);
+        g.Socket.ServerSend("START_GAME_RESULT", Record("me", 4));
+        g.Run.RunFor(0.5f);
+        g.Run.Tap(g.Seat(0).DiceController!.diceInit!);
+        Assert.Single(Sent("REQ_ROLL_DICE"));
+        Assert.True(g.Run.RunUntil(() => g.GM.Pawnmoved, 3f));
+        Assert.Single(Sent("REQ_MOVE_TOKEN"));
+    }
+
+    [Fact]
     public void Leaving_sends_the_request_and_goes_back_to_the_menu()
     {
         MenuSceneBuilder.Register(g.E);
