@@ -219,16 +219,24 @@ public class OnlineSyncTests : IDisposable
         Assert.Equal(sid1, Sent("RECONNECTED")[1]["old_socketID"]!.GetValue<string>());
     }
 
-    [Fact]
-    public void A_server_that_restarts_is_shown_as_restarting_and_the_round_is_named_again_when_it_is_back()
+    /// <summary>A round under way on a server that says it restarts and goes: the connection drops and stays down.</summary>
+    private void ServerRestartsDuring(JsonObject record)
     {
+        // The identity was taken over at the game's first connection, before the round.
+        g.GM.isOpenFirst = true;
         g.Socket.Accept();
-        g.Socket.ServerSend("START_GAME_RESULT", Record("op", 3));
+        g.Socket.ServerSend("START_GAME_RESULT", record);
         g.Run.Step(2);
         g.Socket.ServerSend(SocketManager.RestartingEvent, new JsonObject { ["msg"] = "restarting" });
         g.Run.Step();
         g.Socket.AutoAccept = false;
         g.Socket.Drop();
+    }
+
+    [Fact]
+    public void A_server_that_restarts_is_shown_as_restarting_and_the_round_is_named_again_when_it_is_back()
+    {
+        ServerRestartsDuring(Record("op", 3));
         g.Run.Step(3);
         var panel = g.Round.DisconnectedPanel!;
         Assert.True(panel.ActiveSelf);
@@ -256,15 +264,7 @@ public class OnlineSyncTests : IDisposable
     [Fact]
     public void A_turn_whose_ring_ran_out_while_the_server_was_down_is_played_when_the_server_gives_it_back()
     {
-        // The identity was taken over at the game's first connection, before the round.
-        g.GM.isOpenFirst = true;
-        g.Socket.Accept();
-        g.Socket.ServerSend("START_GAME_RESULT", Record("me", 4));
-        g.Run.Step(2);
-        g.Socket.ServerSend(SocketManager.RestartingEvent, new JsonObject { ["msg"] = "restarting" });
-        g.Run.Step();
-        g.Socket.AutoAccept = false;
-        g.Socket.Drop();
+        ServerRestartsDuring(Record("me", 4));
         g.Run.RunFor(15f);
         Assert.True(g.GM.timercheck); // the ring ran out on the screen
 
