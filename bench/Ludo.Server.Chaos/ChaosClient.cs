@@ -28,6 +28,8 @@ sealed class ChaosClient(string userId, string[] urls, ChaosOptions o, Tally tal
     private List<int> _moved = [];
     private int _announced;
     private Dictionary<string, int[]> _board = [];
+    private int _score = -1;
+    private bool _scoreChecked;
 
     public string UserId => userId;
 
@@ -228,6 +230,15 @@ sealed class ChaosClient(string userId, string[] urls, ChaosOptions o, Tally tal
                 // A board sent again (after a reconnection or a room brought back) that is behind the last one seen lost moves.
                 if (ev == "START_GAME_RESULT") tally.Behind(_room, Behind(_board, board));
                 _board = board;
+                int score = Score(data);
+                // The first board after the fault: this player's score as it last saw it (a capture while away lowers it too).
+                if (ev == "START_GAME_RESULT" && tally.FaultAt != 0 && !_scoreChecked)
+                {
+                    _scoreChecked = true;
+                    if (score < _score) tally.ScoreLower();
+                }
+
+                _score = score;
                 if (ev == "REQ_MOVE_TOKEN_RESULT") _turnKey++;
                 if (data.GetProperty("turnuser").GetString() == userId) Later(Roll(data), _turnKey);
                 break;
@@ -242,6 +253,13 @@ sealed class ChaosClient(string userId, string[] urls, ChaosOptions o, Tally tal
         }
 
         return false;
+    }
+
+    private int Score(JsonElement record)
+    {
+        foreach (var u in record.GetProperty("allusers").EnumerateArray())
+            if (u.GetProperty("userid").GetString() == userId) return int.Parse(u.GetProperty("score").GetString()!, CultureInfo.InvariantCulture);
+        return -1;
     }
 
     private static Dictionary<string, int[]> Board(JsonElement record)

@@ -6,6 +6,7 @@ using Ludo.Server.Chaos;
 // Chaos program for the cluster: whole rounds on Redis and node processes of its own while one
 // fault is done to them, then what it cost the players.
 //   dotnet run -c Release --project bench/Ludo.Server.Chaos -- --fault redis-empty --rooms 20
+// The faults server-kill and server-term do it to the standalone server on its SQLite file instead.
 // Every client comes from 127.0.0.1, and after a fault all of them reach the survivor: no cap per
 // address in the node processes started from here (they inherit the variable).
 Environment.SetEnvironmentVariable("LUDO_Server__Limits__PerAddress", Environment.GetEnvironmentVariable("LUDO_Server__Limits__PerAddress") ?? "0");
@@ -62,6 +63,11 @@ Console.WriteLine($"points lost (squares a board sent again was behind the one b
 Console.WriteLine($"players whose connection dropped: {dropped}");
 Console.WriteLine($"back on the board after the fault: p50 {S(Pct(0.5))}, p95 {S(Pct(0.95))}, max {S(back.LastOrDefault())}; "
     + string.Create(CultureInfo.InvariantCulture, $"within 10 s {Share(10):P0}, within 20 s {Share(20):P0}"));
+// A room is back when every member of it was on the board again within 10 s, and none found its board set back.
+int roomsBack = roomsAtFault.Count(r => affected.Where(c => c.Room == r).All(c => c.BackAt != 0
+    && Stopwatch.GetElapsedTime(tally.FaultAt, c.BackAt).TotalSeconds <= 10) && !tally.SetBack(r));
+Console.WriteLine($"rooms back within 10 s with every pawn and score as before: {roomsBack} of {roomsAtFault.Count}; "
+    + $"players whose score was lower on the first board after the fault: {tally.ScoresLower}");
 Console.WriteLine($"rounds ended: {string.Join(", ", tally.Reasons.Select(kv => $"{kv.Key} {kv.Value / o.Players}"))}");
 foreach (var p in tally.Problems.Take(10)) Console.WriteLine("problem: " + p);
 return frozen.Length == 0 && seatsLost == 0 && tally.PointsLost == 0 ? 0 : 1;
@@ -72,6 +78,12 @@ enum Fault
     Hang,
     RedisKeep,
     RedisEmpty,
+
+    /// <summary>The standalone server killed with SIGKILL and started again on its database.</summary>
+    ServerKill,
+
+    /// <summary>The standalone server stopped with SIGTERM and started again on its database.</summary>
+    ServerTerm,
 }
 
 sealed class ChaosOptions
@@ -105,7 +117,9 @@ sealed class ChaosOptions
                         "hang" => Fault.Hang,
                         "redis-keep" => Fault.RedisKeep,
                         "redis-empty" => Fault.RedisEmpty,
-                        var v => throw new ArgumentException("--fault is kill, hang, redis-keep or redis-empty, not " + v),
+                        "server-kill" => Fault.ServerKill,
+                        "server-term" => Fault.ServerTerm,
+                        var v => throw new ArgumentException("--fault is kill, hang, redis-keep, redis-empty, server-kill or server-term, not " + v),
                     };
                     break;
                 case "--nodes": o.Nodes = (int)Number(); break;
@@ -125,6 +139,7 @@ sealed class ChaosOptions
 
         if (o.Players is not (2 or 4)) throw new ArgumentException("--players must be 2 or 4");
         if (o.Nodes < 2 && o.Fault is Fault.Kill or Fault.Hang) throw new ArgumentException("a node fault needs --nodes 2 or more");
+        if (o.Fault is Fault.ServerKill or Fault.ServerTerm) o.Nodes = 1;
         if (o.Victim >= o.Nodes) throw new ArgumentException("--victim names a node by its index, below --nodes");
         if (o.Fault != Fault.Hang) o.HangSeconds = 0;
         return o;
@@ -147,6 +162,14 @@ sealed class Tally
     public int RoomsStarted => _started.Count;
 
     public int PointsLost => _behind.Values.Sum();
+
+    private int _scoresLower;
+
+    public int ScoresLower => Volatile.Read(ref _scoresLower);
+
+    public bool SetBack(string room) => _behind.ContainsKey(room);
+
+    public void ScoreLower() => Interlocked.Increment(ref _scoresLower);
 
     public void Started(string room) => _started.TryAdd(room, 0);
 

@@ -29,6 +29,8 @@ sealed class LoadOptions
     public List<string> NodeEnv = [];
     /// <summary>Another build of the node program to run (to compare builds); by default the one beside this program.</summary>
     public string? NodeDll;
+    /// <summary>The single server's data folder (its SQLite database); none: rounds in memory only.</summary>
+    public string? DataDirectory;
 
     public static LoadOptions Parse(string[] args)
     {
@@ -56,6 +58,7 @@ sealed class LoadOptions
                 case "--client-cpus": o.ClientCpus = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--node-env": o.NodeEnv.Add(Next()); break;
                 case "--node-dll": o.NodeDll = Next(); break;
+                case "--data": o.DataDirectory = Next(); break;
                 case "--spread":
                     o.RandomSpread = Next() switch
                     {

@@ -28,6 +28,8 @@ static class ServeMode
             Game = game,
             HandleConsoleSignals = true,
             Logging = l => l.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Warning),
+            // --data: the database on, as the standalone server runs.
+            DataDirectory = o.DataDirectory,
         });
         await host.StartAsync();
         Console.WriteLine("LISTENING " + host.Address);
@@ -43,11 +45,15 @@ static class ServeMode
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"STATS started {s.RoundsStarted}, running {s.Rounds}, ended {string.Join(" ", s.RoundsEnded.Select(kv => kv.Key.Replace(' ', '_') + "=" + kv.Value))}; roll in the server p50 {s.RollP50Ms:F1} ms, p99 {s.RollP99Ms:F1} ms; "
                         + $"GCs {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms, "
-                        + $"heap {GC.GetTotalMemory(false) / 1_000_000} MB, server GC {System.Runtime.GCSettings.IsServerGC}"));
+                        + $"heap {GC.GetTotalMemory(false) / 1_000_000} MB, server GC {System.Runtime.GCSettings.IsServerGC}") + Writes(host));
                     Console.Out.Flush();
                 }
             }
         });
         await host.RunAsync();
     }
+
+    private static string Writes(LudoServerHost host) => host.Game!.Writer is { } w
+        ? string.Create(CultureInfo.InvariantCulture, $"; write per move p50 {w.WriteTimes.Percentile(0.5):F1} ms, p99 {w.WriteTimes.Percentile(0.99):F1} ms, rounds per commit p50 {w.BatchSizes.Percentile(0.5):F0}, p99 {w.BatchSizes.Percentile(0.99):F0}")
+        : "";
 }

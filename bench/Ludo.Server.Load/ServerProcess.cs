@@ -22,6 +22,12 @@ static class ServerProcess
         psi.ArgumentList.Add(o.RoundSeconds.ToString(CultureInfo.InvariantCulture));
         psi.ArgumentList.Add("--players");
         psi.ArgumentList.Add(o.Players.ToString(CultureInfo.InvariantCulture));
+        if (o.DataDirectory is { } data)
+        {
+            psi.ArgumentList.Add("--data");
+            psi.ArgumentList.Add(data);
+        }
+
         var p = Process.Start(psi)!;
         while (await p.StandardOutput.ReadLineAsync() is { } line)
         {

@@ -18,6 +18,13 @@ options.Logging = logging =>
     logging.AddSimpleConsole(o => o.SingleLine = true);
 };
 
+// For the restart tests only: the process dies as by SIGKILL at that point of a round's settlement.
+if (Enum.TryParse<Ludo.Server.Game.SettlementPoint>(configuration["Server:Testing:DieAt"], out var dieAt))
+    options.SettlementFaults = (point, _) =>
+    {
+        if (point == dieAt) System.Diagnostics.Process.GetCurrentProcess().Kill();
+    };
+
 await using var host = new LudoServerHost(options);
 try
 {

@@ -219,6 +219,66 @@ public class OnlineSyncTests : IDisposable
         Assert.Equal(sid1, Sent("RECONNECTED")[1]["old_socketID"]!.GetValue<string>());
     }
 
+    /// <summary>A round under way on a server that says it restarts and goes: the connection drops and stays down.</summary>
+    private void ServerRestartsDuring(JsonObject record)
+    {
+        // The identity was taken over at the game's first connection, before the round.
+        g.GM.isOpenFirst = true;
+        g.Socket.Accept();
+        g.Socket.ServerSend("START_GAME_RESULT", record);
+        g.Run.Step(2);
+        g.Socket.ServerSend(SocketManager.RestartingEvent, new JsonObject { ["msg"] = "restarting" });
+        g.Run.Step();
+        g.Socket.AutoAccept = false;
+        g.Socket.Drop();
+    }
+
+    [Fact]
+    public void A_server_that_restarts_is_shown_as_restarting_and_the_round_is_named_again_when_it_is_back()
+    {
+        ServerRestartsDuring(Record("op", 3));
+        g.Run.Step(3);
+        var panel = g.Round.DisconnectedPanel!;
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(RoundConnectionWatch.Restarting, panel.Find("Card/Label")!.GetComponent<Ludo.Engine.Widgets.Label>()!.Text);
+
+        // Back up: a fresh session on the new process, which gets the seat named again.
+        g.Socket.Accept();
+        g.Socket.ServerSend("Connect_Result", new JsonObject());
+        g.Run.Step(3);
+        Assert.False(panel.ActiveSelf);
+        Assert.False(SocketManager.ServerRestarting);
+        Assert.Single(Sent("RECONNECTED"));
+        // Its answer carries the round clock, which stood still while the server was down.
+        var back = Record("op", 3);
+        back["totalTime"] = "590";
+        g.Socket.ServerSend("START_GAME_RESULT", back);
+        g.Run.Step(2);
+        Assert.Equal(590, g.GM.playTime);
+        // A drop after that is an ordinary one again.
+        g.Socket.Drop();
+        g.Run.Step(3);
+        Assert.Equal(RoundConnectionWatch.Reconnecting, panel.Find("Card/Label")!.GetComponent<Ludo.Engine.Widgets.Label>()!.Text);
+    }
+
+    [Fact]
+    public void A_turn_whose_ring_ran_out_while_the_server_was_down_is_played_when_the_server_gives_it_back()
+    {
+        ServerRestartsDuring(Record("me", 4));
+        g.Run.RunFor(15f);
+        Assert.True(g.GM.timercheck); // the ring ran out on the screen
+
+        g.Socket.Accept();
+        g.Socket.ServerSend("Connect_Result", new JsonObject());
+        g.Run.Step(3);
+        g.Socket.ServerSend("START_GAME_RESULT", Record("me", 4));
+        g.Run.RunFor(0.5f);
+        g.Run.Tap(g.Seat(0).DiceController!.diceInit!);
+        Assert.Single(Sent("REQ_ROLL_DICE"));
+        Assert.True(g.Run.RunUntil(() => g.GM.Pawnmoved, 3f));
+        Assert.Single(Sent("REQ_MOVE_TOKEN"));
+    }
+
     [Fact]
     public void Leaving_sends_the_request_and_goes_back_to_the_menu()
     {

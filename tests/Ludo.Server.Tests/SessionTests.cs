@@ -272,6 +272,7 @@ public class SessionTests
     [InlineData(HostKind.Single, TestHost.Bots4, 4, true)]
     [InlineData(HostKind.Cluster, TestHost.Bots2, 2, false)]
     [InlineData(HostKind.Cluster, TestHost.Bots4, 4, true)]
+    [InlineData(HostKind.Stored, TestHost.Bots4, 4, true)]
     public async Task A_lone_player_gets_bots_after_the_wait_and_plays_a_whole_round(HostKind kind, string contest, int size, bool jackpot)
     {
         await using var host = await TestServers.StartAsync(kind);

@@ -89,6 +89,11 @@ public sealed partial class LudoRoundController
             GM.playTime = total.Value;
             StartRoutine(PlayTimer(3), nameof(PlayTimer));
         }
+        // A start record after a reconnection: the server's clock, which stood still while a restarted server was down.
+        else if (rebuild && !GM.EndGame && Global.IntField(record, "totalTime") is { } left and > 0) GM.playTime = left;
+        // A turn the ring gave up on while the connection was down is the server's to judge, and a start
+        // record gives it (a restarted server starts the turn over): no miss stays pending.
+        if (rebuild) GM.timercheck = false;
         foreach (var node in all)
         {
             if (node is not JsonObject el) return;

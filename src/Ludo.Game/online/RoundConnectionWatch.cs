@@ -38,7 +38,10 @@ public sealed class RoundConnectionWatch : Component
 
     public const string Reconnecting = "Connection lost. Reconnecting...";
 
-    /// <summary>What the reconnecting panel says: that the server's host has gone, when that is why.</summary>
+    public const string Restarting = "The server is restarting...\nYour game goes on once it is back.";
+
+    /// <summary>What the reconnecting panel says: that the server restarts, or its host has gone, when that is why.</summary>
     public static string Says(ISocketClient client) =>
-        client is ServerOnDemandClient { Note.Length: > 0 } own ? own.Note : Reconnecting;
+        SocketManager.ServerRestarting ? Restarting
+        : client is ServerOnDemandClient { Note.Length: > 0 } own ? own.Note : Reconnecting;
 }

@@ -42,6 +42,20 @@ public sealed class SocketManager : Component
     private ISocketClient? _client;
     private bool _wasConnected;
 
+    /// <summary>The event of a game server that stops and comes back (its rounds are kept).</summary>
+    public const string RestartingEvent = "SERVER_RESTARTING";
+
+    private bool _restarting;
+
+    /// <summary>The server said it is restarting, and no new connection has come up since.</summary>
+    public static bool ServerRestarting => HasInstance && Instance._restarting;
+
+    private void OnRestarting(System.Text.Json.Nodes.JsonObject _)
+    {
+        Debug.Log("the game server is restarting");
+        _restarting = true;
+    }
+
     protected override void Awake()
     {
         if (HasInstance)
@@ -58,7 +72,12 @@ public sealed class SocketManager : Component
     /// <summary>A bad server address leaves the game without a connection, never without its local rounds.</summary>
     private ISocketClient MakeClient()
     {
-        try { return ClientFactory(Engine); }
+        try
+        {
+            var client = ClientFactory(Engine);
+            client.On(RestartingEvent, OnRestarting);
+            return client;
+        }
         catch (ArgumentException e)
         {
             Debug.LogWarning("no game server: " + e.Message);
@@ -114,6 +133,7 @@ public sealed class SocketManager : Component
         if (up) _switchedTo = null;
         if (up && !_wasConnected)
         {
+            _restarting = false;
             Debug.Log("Login Start connected...");
             Debug.Log("connecting panel 2");
             ConnectingPanel?.SetActive(false);

@@ -514,7 +514,7 @@ public static class MenuSceneBuilder
         var spinner = Image(card, "Spinner", "spinner", 0, 60, 64, 64, 4);
         var spin = spinner.Owner.AddComponent<TweenRotation>();
         spin.From = 0; spin.To = -360; spin.Duration = 1.2f; spin.Style = TweenStyle.Loop;
-        Line(card, "Label", "Connecting to the game server...", 0, -20, 24, Ink, 520, depth: 3, bold: true);
+        Line(card, "Label", MenuManager.ConnectingText, 0, -20, 24, Ink, 520, depth: 3, bold: true);
         Flat(card, "Cancel", "Cancel", 0, -100, 200, 56, menu, nameof(MenuManager.CancelConnecting), style: ButtonStyle.Secondary, depth: 4);
         menu.connectingPanel = panel;
     }

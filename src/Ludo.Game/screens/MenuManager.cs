@@ -49,7 +49,7 @@ public sealed class MenuManager : Component
     private bool _joinAtStart;
     private int _updates;
     private ShownStatus? _shownStatus;
-    private enum ShownStatus { Connected, Later, Down }
+    private enum ShownStatus { Connected, Later, Down, Restarting }
     public bool HasLaunchIdentity => Engine.Launch.Has("userid");
 
     protected override void Awake()
@@ -156,13 +156,14 @@ public sealed class MenuManager : Component
         bool up = socket?.IsConnected ?? false;
         // The game's own server that nobody asked for yet is not a missing one.
         bool later = socket is ServerOnDemandClient { Requested: false };
-        var shown = up ? ShownStatus.Connected : later ? ShownStatus.Later : ShownStatus.Down;
+        var shown = up ? ShownStatus.Connected : later ? ShownStatus.Later : SocketManager.ServerRestarting ? ShownStatus.Restarting : ShownStatus.Down;
         if (_shownStatus == shown || ConnectionStatus == null) return;
         _shownStatus = shown;
         ConnectionStatus.Text = shown switch
         {
             ShownStatus.Connected => "Game server connected",
             ShownStatus.Later => "Game server starts when you play online",
+            ShownStatus.Restarting => "Game server restarting...",
             _ => "Game server not connected: local games only",
         };
     }
@@ -289,6 +290,15 @@ public sealed class MenuManager : Component
         StartRoutine(WaitForConnection(s), nameof(WaitForConnection));
     }
 
+    public const string ConnectingText = "Connecting to the game server...";
+
+    public const string RestartingText = "The game server is restarting... you go in once it is back.";
+
+    private void ConnectingSays(string text)
+    {
+        if (connectingPanel?.Find("Card/Label")?.GetComponent<Ludo.Engine.Widgets.Label>() is { } l && l.Text != text) l.Text = text;
+    }
+
     private bool ReadyToJoin(ISocketClient s) => s.IsConnected && (GM.isOpenFirst || GM.isTestModeActive);
 
     private IEnumerator WaitForConnection(ISocketClient s)
@@ -297,7 +307,9 @@ public sealed class MenuManager : Component
         while (!ReadyToJoin(s))
         {
             waited += Engine.DeltaTime;
-            // The game's own server that could not start will not answer later either.
+            // A server that said it restarts is waited for; the game's own server that could not start will not answer later either.
+            if (SocketManager.ServerRestarting) waited = 0;
+            ConnectingSays(SocketManager.ServerRestarting ? RestartingText : ConnectingText);
             if (waited >= ConnectSeconds || s is ServerOnDemandClient { Failed: true })
             {
                 connectingPanel?.SetActive(false);

@@ -16,6 +16,9 @@ public sealed class Identities(IAccountStore accounts, ILaunchIdentities? launch
 {
     public IAccountStore Accounts { get; } = accounts;
 
+    /// <summary>Runs for each new account once it is stored (its wallet's welcome credit).</summary>
+    public Func<string, CancellationToken, Task>? Created { get; set; }
+
     /// <summary>Whether <paramref name="token"/> proves <paramref name="userId"/>. A store that fails answers no, and is logged.</summary>
     public async ValueTask<bool> ProvesAsync(string userId, string token, CancellationToken cancel = default)
     {
@@ -43,7 +46,11 @@ public sealed class Identities(IAccountStore accounts, ILaunchIdentities? launch
         {
             var token = AccountTokens.NewToken();
             var account = new AccountRecord(AccountTokens.NewUserId(), Wire.Clean(name).Trim(), picture, AccountTokens.Hash(token), time.GetUtcNow());
-            if (await Accounts.CreateAsync(account, cancel)) return new(account.UserId, token, null);
+            if (await Accounts.CreateAsync(account, cancel))
+            {
+                if (Created is { } created) await created(account.UserId, cancel);
+                return new(account.UserId, token, null);
+            }
         }
 
         throw new InvalidOperationException("no free user id was drawn");

@@ -36,6 +36,12 @@ public sealed class ContestOptions
 
     /// <summary>How well this contest's bots play; the server default when null.</summary>
     public ComputerLevel? BotLevel { get; set; }
+
+    /// <summary>What a player pays to enter a round of the contest, from the wallet; 0: free.</summary>
+    public long EntryFee { get; set; }
+
+    /// <summary>What the players of ranks 1, 2, ... win when a round ends; none by default.</summary>
+    public List<long> Prizes { get; set; } = [];
 }
 
 /// <summary>The game server's settings (section "Ludo" of appsettings.json).</summary>
@@ -111,6 +117,9 @@ public sealed class LudoServerOptions
     /// </summary>
     public string LaunchIdentityKey { get; set; } = "";
 
+    /// <summary>What a new account's wallet starts with (a "welcome" ledger row); 0: nothing.</summary>
+    public long WelcomeCredit { get; set; }
+
     /// <summary>Shortest time between two chat messages of one player.</summary>
     public double ChatIntervalSeconds { get; set; } = 1.0;
 
@@ -137,6 +146,7 @@ public sealed class LudoServerOptions
         Positive(RoomCodeGraceSeconds, nameof(RoomCodeGraceSeconds));
         Positive(CodeBackoffSeconds, nameof(CodeBackoffSeconds), false);
         if (CodeAttempts < 1 || CodesPerAddress < 1) throw new ArgumentException("Ludo:CodeAttempts and Ludo:CodesPerAddress must be at least 1");
+        if (WelcomeCredit < 0) throw new ArgumentException("Ludo:WelcomeCredit may not be negative");
         if (MaxMissedTurns < 1) throw new ArgumentException("Ludo:MaxMissedTurns must be at least 1");
         if (Contests.Count == 0) throw new ArgumentException("Ludo:Contests lists no contest");
         var ids = new HashSet<string>(StringComparer.Ordinal);
@@ -151,6 +161,7 @@ public sealed class LudoServerOptions
             if (c.TurnSeconds is { } t) Positive(t, c.Id + ".TurnSeconds", false);
             if (c.BotWaitSeconds is { } w) Positive(w, c.Id + ".BotWaitSeconds");
             if (c.BotLevel is { } l && !Enum.IsDefined(l)) throw new ArgumentException($"contest {c.Id}: unknown BotLevel");
+            if (c.EntryFee < 0 || c.Prizes.Any(p => p < 0)) throw new ArgumentException($"contest {c.Id}: EntryFee and Prizes may not be negative");
         }
 
         if (DefaultContest != "" && !ids.Contains(DefaultContest))

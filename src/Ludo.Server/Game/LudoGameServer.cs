@@ -23,6 +23,15 @@ public sealed class LudoServerTiming(LudoServerOptions o)
     public int MaxMissedTurns { get; } = o.MaxMissedTurns;
 }
 
+/// <summary>The points of a round's settlement where a test may make it fail.</summary>
+public enum SettlementPoint
+{
+    BeforeSettling,
+
+    /// <summary>The settlement is committed; the round is not yet closed nor its end told.</summary>
+    AfterSettling,
+}
+
 /// <summary>Counts of what the server did, for the host and the load program.</summary>
 /// <param name="RollP50Ms">Median time from reading a "REQ_ROLL_DICE" to handing its result to the connections.</param>
 public sealed record LudoServerStats(int WaitingRooms, int Rounds, long RoundsStarted, IReadOnlyDictionary<string, long> RoundsEnded,
@@ -70,7 +79,7 @@ public sealed class LudoGameServer : IRoomHost
     private int _running;
 
     public LudoGameServer(SocketIoServer io, LudoServerOptions options, IWallet? wallet = null, IDiceSource? dice = null,
-        ILoggerFactory? loggerFactory = null, TimeProvider? time = null, Identities? identities = null)
+        ILoggerFactory? loggerFactory = null, TimeProvider? time = null, Identities? identities = null, IGameStore? store = null)
     {
         Time = time ?? io.Options.TimeProvider;
         ArgumentNullException.ThrowIfNull(io);
@@ -82,12 +91,26 @@ public sealed class LudoGameServer : IRoomHost
         Wallet = wallet ?? OpenWallet.Instance;
         Dice = dice ?? CryptoDice.Instance;
         Log = (ILogger?)loggerFactory?.CreateLogger("Ludo.Server") ?? NullLogger.Instance;
+        Store = store;
+        Writer = store is null ? null : new LiveRoundWriter(store, Log, Time);
         Lobby = new Lobby(this);
         Codes = new RoomCodes(TimeSpan.FromSeconds(options.RoomCodeSeconds), Time, TimeSpan.FromSeconds(options.RoomCodeGraceSeconds));
         Protocol = new GameProtocol(io, this, options, Wallet, identities ?? new Identities(new MemoryAccountStore(), null, Log, Time), Log);
     }
 
     public SocketIoServer Io { get; }
+
+    /// <summary>The database of running rounds, results and wallets; null: rounds live in this process only.</summary>
+    public IGameStore? Store { get; }
+
+    /// <summary>The writer of running rounds' states; null without a database.</summary>
+    public LiveRoundWriter? Writer { get; }
+
+    /// <summary>Called at the points of each settlement, for tests that make it fail there; null otherwise.</summary>
+    public Action<SettlementPoint, string>? SettlementFaults { get; set; }
+
+    /// <summary>The event that tells every client the server is stopping and will be back.</summary>
+    public const string RestartingEvent = "SERVER_RESTARTING";
 
     /// <summary>The events and their checks, shared with the cluster's nodes.</summary>
     public GameProtocol Protocol { get; }
@@ -212,12 +235,93 @@ public sealed class LudoGameServer : IRoomHost
         room.Post(new ActEvent(socket, user, act));
     }
 
-    Task IRoomHost.ReconnectAsync(SocketIoSocket socket, string user, string roomId, string oldSocketId)
+    async Task IRoomHost.ReconnectAsync(SocketIoSocket socket, string user, string roomId, string oldSocketId)
     {
-        if (roomId.Length == 0 || Directory.RoomOf(user) != roomId || !Rooms.TryGetValue(roomId, out var room))
-            Refused(socket, "RECONNECTED", $"{user} is not in room {roomId}");
-        else
+        if (roomId.Length > 0 && Rooms.TryGetValue(roomId, out var room)
+            && (Directory.RoomOf(user) == roomId || room is Round { IsOver: true } ended && ended.HasPlayer(user)))
+        {
             room.Post(new ReconnectEvent(socket, user, oldSocketId));
-        return Task.CompletedTask;
+            return;
+        }
+
+        // A round that ended while its player was away, or whose end was settled but not told before a crash: its result.
+        if (roomId.Length > 0 && Store is not null && await FindResultAsync(roomId) is { } round && round.Players.Any(p => p.UserId == user && !p.IsBot))
+        {
+            Log.LogInformation("{User} came back to room {Room}, which is over: its result", user, roomId);
+            socket.Emit("GAME_END", EndMessage(round));
+            return;
+        }
+
+        Refused(socket, "RECONNECTED", $"{user} is not in room {roomId}");
+    }
+
+    private async Task<RoundHistoryRow?> FindResultAsync(string roomId)
+    {
+        try
+        {
+            return await Store!.FindRoundAsync(roomId).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Log.LogError(e, "the result of room {Room} could not be read", roomId);
+            return null;
+        }
+    }
+
+    /// <summary>"GAME_END" of a settled round, as the room sent it.</summary>
+    public static JsonObject EndMessage(RoundHistoryRow round)
+    {
+        bool refund = round.Reason == Settlement.RefundReason;
+        var all = new JsonArray();
+        foreach (var p in round.Players.OrderBy(p => p.Seat)) all.Add(Wire.Obj(("userid", p.UserId), ("finalScore", Wire.Num(p.Score))));
+        return new JsonObject { ["isRefund"] = refund, ["reason"] = refund ? "" : round.Reason, ["allusers"] = all };
+    }
+
+    // ---- restarts ---------------------------------------------------------------------------
+
+    /// <summary>
+    /// The rounds that were running when the server last stopped, read back and resumed: each where it
+    /// stood, its clocks going on from the time they had used, every seat waiting for its player.
+    /// Returns how many came back.
+    /// </summary>
+    public async Task<int> RestoreAsync(CancellationToken cancel = default)
+    {
+        if (Store is null) return 0;
+        int restored = 0;
+        foreach (var row in await Store.LiveRoundsAsync(cancel).ConfigureAwait(false))
+        {
+            Round round;
+            try
+            {
+                round = Round.Restored(this, LiveRound.Decode(row.RoundId, row.State));
+            }
+            catch (Exception e) when (e is InvalidDataException or ArgumentException)
+            {
+                // Kept as it is for a later version or a person to look at; never played on wrong.
+                Log.LogError(e, "room {Room}: its stored state cannot be read, it is left in the database", row.RoundId);
+                continue;
+            }
+
+            Rooms[round.Id] = round;
+            foreach (var user in round.SeatedUsers) Directory.SetRoom(user, round.Id);
+            round.Resume();
+            restored++;
+        }
+
+        if (restored > 0) Log.LogInformation("{Count} rounds were running when the server stopped; they go on", restored);
+        return restored;
+    }
+
+    /// <summary>
+    /// The server stops and will be back: every client is told (<see cref="RestartingEvent"/>), every
+    /// round stops where it stands with its clock's time written, and the writer finishes.
+    /// </summary>
+    public async Task StopForRestartAsync()
+    {
+        Io.Emit(RestartingEvent, Wire.Obj(("msg", "restarting")));
+        var rounds = Rooms.Values.OfType<Round>().ToList();
+        await Task.WhenAll(rounds.Select(r => r.FreezeAsync())).ConfigureAwait(false);
+        if (Writer is not null) await Writer.DrainAsync().ConfigureAwait(false);
+        Log.LogInformation("stopping: {Count} running rounds written", rounds.Count);
     }
 }

@@ -167,6 +167,9 @@ public sealed class RoundReferee<TSeat> where TSeat : RoundSeat
     private bool _rolled;
     private bool _ended;
 
+    // Captures made before the board was last rebuilt from positions, which starts the rules' counts again.
+    private readonly int[] _capturesBefore;
+
     /// <param name="seats">The members in turn order (the member list's order).</param>
     /// <param name="record">A fresh record for a new round, or the stored one of a round that comes back.</param>
     public RoundReferee(string id, RoomSettings settings, IReadOnlyList<TSeat> seats, IRoundRecord record, IRoundHost<TSeat> host,
@@ -185,6 +188,7 @@ public sealed class RoundReferee<TSeat> where TSeat : RoundSeat
         _setup = new GameSetup(seating.Board, settings.Variant, seating.PlayingSeats, settings.StartInYard, seating.PlayingSeats[0]);
         _state = RoundPlays.Replay(record, _setup);
         _byBoardSeat = new TSeat?[_state.Board.SeatCount];
+        _capturesBefore = new int[_state.Board.SeatCount];
         _seats = [.. seats];
         for (int i = 0; i < _seats.Count; i++)
         {
@@ -246,7 +250,7 @@ public sealed class RoundReferee<TSeat> where TSeat : RoundSeat
     public void Restore()
     {
         int plays = _record.Plays.Count;
-        _state = RoundPlays.Rebase(_record, _state, _setup);
+        Rebase();
         _rolled = false;
         _clockBaseMs = _record.ElapsedMs;
         _clockStartedAt = _time.GetTimestamp();
@@ -298,6 +302,32 @@ public sealed class RoundReferee<TSeat> where TSeat : RoundSeat
         _state.SkipTurn();
         _record.Plays.Add(RoundPlays.Skip);
     }
+
+    private void Rebase()
+    {
+        foreach (var s in _seats) _capturesBefore[s.BoardSeat] += _state.CapturesMade(s.BoardSeat);
+        _state = RoundPlays.Rebase(_record, _state, _setup);
+    }
+
+    /// <summary>The captures the seat made in the round.</summary>
+    public int Captures(TSeat seat) => _capturesBefore[seat.BoardSeat] + _state.CapturesMade(seat.BoardSeat);
+
+    /// <summary>
+    /// The seat's captures the record's plays do not replay (made before the board was last rebuilt);
+    /// a host that stores rounds keeps them beside the record and hands them back before <see cref="Restore"/>.
+    /// </summary>
+    public int CapturesBeforeBase(TSeat seat) => _capturesBefore[seat.BoardSeat];
+
+    public void SetCapturesBeforeBase(TSeat seat, int captures) => _capturesBefore[seat.BoardSeat] = captures;
+
+    /// <summary>The round clock's time used up goes into the record, and the host writes it (a server that stops).</summary>
+    public void Touch()
+    {
+        if (!_ended) Changed();
+    }
+
+    /// <summary>Ends a restored round that had ended, with the reason it ended for.</summary>
+    public void Finish(string reason) => End(reason);
 
     private void Changed()
     {
@@ -380,7 +410,7 @@ public sealed class RoundReferee<TSeat> where TSeat : RoundSeat
             return;
         }
 
-        _state = RoundPlays.Rebase(_record, _state, _setup);
+        Rebase();
         Changed();
         _log.LogInformation("room {Room}: the board is rebuilt from the turn record for every member", _id);
         _host.Broadcast("START_GAME_RESULT", TurnRecord(_record.Ending));

@@ -22,8 +22,14 @@ public sealed class LudoServerHostOptions
     /// <summary>Contests, bots and times (section "Ludo").</summary>
     public LudoServerOptions Game { get; set; } = LudoServerOptions.CreateDefault();
 
-    /// <summary>Entry checks and settling; everyone may play when null.</summary>
+    /// <summary>
+    /// Entry checks and settling; when null, the wallets of the database (<see cref="StoreWallet"/>) with
+    /// a data folder, and everyone may play without one.
+    /// </summary>
     public IWallet? Wallet { get; set; }
+
+    /// <summary>Called at the points of each round's settlement, for tests that make it fail there.</summary>
+    public Action<SettlementPoint, string>? SettlementFaults { get; set; }
 
     /// <summary>The dice; a cryptographic random source when null.</summary>
     public IDiceSource? Dice { get; set; }
@@ -165,9 +171,22 @@ public sealed class LudoServerHost : IAsyncDisposable
         _store = _options.AccountStore is null ? GameStores.Open(_options) : null;
         var identities = GameWebHost.CreateIdentities(_options, _options.AccountStore ?? _store ?? (IAccountStore)new MemoryAccountStore(), log);
         await identities.PutConfiguredAsync(_options.Game.Accounts, cancel).ConfigureAwait(false);
+        var wallet = _options.Wallet ?? (_store is null ? null : new StoreWallet(_store));
+        if (_store is not null && _options.Game.WelcomeCredit > 0) identities.Created = StoreWallet.Welcome(_store, _options.Game.WelcomeCredit, _options.TimeProvider);
         var io = GameWebHost.Map(app, _options, identities);
-        Game = new LudoGameServer(io, _options.Game, _options.Wallet, _options.Dice, loggers, _options.TimeProvider, identities);
+        Game = new LudoGameServer(io, _options.Game, wallet, _options.Dice, loggers, _options.TimeProvider, identities, _store)
+        {
+            SettlementFaults = _options.SettlementFaults,
+        };
         _app = app;
+        if (_store is not null)
+        {
+            // Registered after the Socket.IO server's own closing, so it runs before it (last in, first out): the notice still reaches the clients.
+            app.Lifetime.ApplicationStopping.Register(() => KeepRoundsAsync().GetAwaiter().GetResult());
+        }
+
+        // Before the first connection: a player who comes back finds the round.
+        await Game.RestoreAsync(cancel).ConfigureAwait(false);
         await app.StartAsync(cancel).ConfigureAwait(false);
         Url = GameWebHost.BoundUrl(app);
         if (_options.NativeTrimInterval > TimeSpan.Zero && OperatingSystem.IsLinux())
@@ -181,8 +200,32 @@ public sealed class LudoServerHost : IAsyncDisposable
         var app = _app;
         _app = null;
         _trim?.Dispose();
+        if (_store is not null) await KeepRoundsAsync().ConfigureAwait(false);
         await GameWebHost.StopAsync(app, TimeSpan.FromSeconds(5), cancel).ConfigureAwait(false);
+        if (Game?.Writer is { } writer) await writer.DisposeAsync().ConfigureAwait(false);
         _store?.Dispose();
+    }
+
+    private readonly Lock _keepLock = new();
+    private Task? _keeping;
+
+    /// <summary>
+    /// Running rounds are kept: their players are told the server comes back, and are let go only
+    /// once every round is written. Once, whether the stop came from a signal or from the program.
+    /// </summary>
+    private Task KeepRoundsAsync()
+    {
+        lock (_keepLock)
+        {
+            return _keeping ??= Keep(Game!);
+        }
+
+        static async Task Keep(LudoGameServer game)
+        {
+            await game.StopForRestartAsync().ConfigureAwait(false);
+            // The notice is queued on each connection: let it go out before they close.
+            await Task.Delay(100).ConfigureAwait(false);
+        }
     }
 
     /// <summary>Starts if needed and runs until stopped: by the token, or by Ctrl+C and SIGTERM when it handles them.</summary>

@@ -50,7 +50,7 @@ public sealed class ScriptedPlayer : IAsyncDisposable
     private static readonly string[] Events =
     [
         "Connect_Result", "REQ_CREATE_ROOM_RESULT", "REQ_ENTER_ROOM_RESULT", "REQ_USERLIST_ROOM_RESULT", "START_GAME_RESULT", "REQ_ROLL_DICE_RESULT",
-        "REQ_MOVE_TOKEN_RESULT", "GAME_END", "REQ_CHAT_RESULT",
+        "REQ_MOVE_TOKEN_RESULT", "GAME_END", "REQ_CHAT_RESULT", "SERVER_RESTARTING",
     ];
 
     private readonly Lock _lock = new();

@@ -50,8 +50,11 @@ public sealed class TestHost : ITestServer
     public const string Bots2 = "b2";
     public const string Bots4 = "b4";
 
-    private TestHost(LudoServerHost host, TestWallet wallet, ListLogger logs)
+    private readonly string? _ownedData;
+
+    private TestHost(LudoServerHost host, TestWallet wallet, ListLogger logs, string? ownedData = null)
     {
+        _ownedData = ownedData;
         Host = host;
         Wallet = wallet;
         Logs = logs;
@@ -107,7 +110,7 @@ public sealed class TestHost : ITestServer
     };
 
     public static async Task<TestHost> StartAsync(Action<LudoServerOptions>? configure = null, IDiceSource? dice = null,
-        TimeProvider? time = null, string? dataDirectory = null)
+        TimeProvider? time = null, string? dataDirectory = null, bool ownsData = false)
     {
         var options = FastOptions();
         configure?.Invoke(options);
@@ -128,14 +131,21 @@ public sealed class TestHost : ITestServer
             SocketIo = o => o.Limits.EventsPerSecond = 0,
         });
         await host.StartAsync();
-        return new TestHost(host, wallet, logs);
+        return new TestHost(host, wallet, logs, ownsData ? dataDirectory : null);
     }
+
+    /// <summary>A fresh folder for a database of one test.</summary>
+    public static string NewDataDirectory() => Directory.CreateTempSubdirectory("ludo-test-").FullName;
 
     /// <summary>Until the server has logged a line holding <paramref name="text"/> <paramref name="times"/> times.</summary>
     public Task LoggedAsync(string text, int times = 1) =>
         Wait.Until(() => Logs.Lines.Count(l => l.Contains(text, StringComparison.Ordinal)) >= times, $"the server to log \"{text}\" {times} times");
 
-    public ValueTask DisposeAsync() => Host.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await Host.DisposeAsync();
+        if (_ownedData is not null) Directory.Delete(_ownedData, recursive: true);
+    }
 }
 
 /// <summary>Keeps log lines in memory.</summary>

@@ -4,11 +4,14 @@ using Ludo.Server.Game;
 
 namespace Ludo.Server.Tests.Support;
 
-/// <summary>The two hosts of the game's protocol: one process, or a cluster of nodes.</summary>
+/// <summary>The two hosts of the game's protocol: one process (with rounds in memory, or in a SQLite file), or a cluster of nodes.</summary>
 public enum HostKind
 {
     Single,
     Cluster,
+
+    /// <summary>The single server with a database: every change of a round is written before it is told.</summary>
+    Stored,
 }
 
 /// <summary>A running game server of either host, as the protocol tests see it.</summary>
@@ -27,13 +30,16 @@ public interface ITestServer : IAsyncDisposable
 
 public static class TestServers
 {
-    public static TheoryData<HostKind> Both => new(HostKind.Single, HostKind.Cluster);
+    public static TheoryData<HostKind> Both => new(HostKind.Single, HostKind.Cluster, HostKind.Stored);
 
     /// <summary>A single server, or two nodes in this process (memory storage), with the tests' short times on the real clock.</summary>
     public static async Task<ITestServer> StartAsync(HostKind kind, Action<LudoServerOptions>? configure = null, IDiceSource? dice = null)
-        => kind == HostKind.Single
-            ? await TestHost.StartAsync(configure, dice)
-            : await InProcessCluster.StartAsync(2, configure, dice, realTime: true);
+        => kind switch
+        {
+            HostKind.Single => await TestHost.StartAsync(configure, dice),
+            HostKind.Stored => await TestHost.StartAsync(configure, dice, dataDirectory: TestHost.NewDataDirectory(), ownsData: true),
+            _ => await InProcessCluster.StartAsync(2, configure, dice, realTime: true),
+        };
 
     /// <summary>Every case of a table on both hosts.</summary>
     public static TheoryData<HostKind, string> OnBoth(IEnumerable<string> cases)
@@ -43,6 +49,7 @@ public static class TestServers
         {
             data.Add(HostKind.Single, c);
             data.Add(HostKind.Cluster, c);
+            data.Add(HostKind.Stored, c);
         }
 
         return data;
