@@ -50,23 +50,16 @@ public sealed partial class RoomGrain
         }
     }
 
-    /// <summary>History's reason of a round called off before its first move.</summary>
-    private const string RefundReason = "refund";
-
     private void QueueSettlement(RoundResult result)
     {
         if (GameStore is not { } store || _endAt < 0) return;
         var now = _time.GetUtcNow();
         var started = Record.StartedMs > 0 ? DateTimeOffset.FromUnixTimeMilliseconds(Record.StartedMs) : now - TimeSpan.FromMilliseconds(Record.ElapsedMs);
         var captures = CapturesOfRecord();
-        var players = _seats.Select((s, i) =>
-        {
-            int score = result.Players[i].FinalScore;
-            return new RoundPlayerRow(s.UserId, s.Name, s.BoardSeat, score, 1 + result.Players.Count(p => p.FinalScore > score), s.IsBot,
-                captures.CapturesMade(s.BoardSeat));
-        }).ToList();
-        var row = new RoundHistoryRow(Id, ((ContestKind)_spec.Kind).ToString(), _spec.ContestId, ((GameVariant)_spec.Variant).ToString().ToLowerInvariant(),
-            started, now, result.IsRefund ? RefundReason : result.Reason, players);
+        // The cluster takes no entry fees, so its rounds write history and no ledger rows.
+        var seats = _seats.Select((s, i) => new SettlingSeat(s.UserId, s.Name, s.BoardSeat, result.Players[i].FinalScore, s.IsBot,
+            captures.CapturesMade(s.BoardSeat), Paid: false)).ToList();
+        var (row, _) = Settlement.For(Id, SettingsOf(_spec), started, now, result.Reason, result.IsRefund, seats, 0, []);
         _effects.Insert(_endAt, Effect.Of(() => Settle(store, row)));
         _endAt = -1;
     }
@@ -123,7 +116,7 @@ public sealed partial class RoomGrain
         {
             var all = new JsonArray();
             foreach (var p in round.Players.OrderBy(p => p.Seat)) all.Add(Wire.Obj(("userid", p.UserId), ("finalScore", Wire.Num(p.Score))));
-            bool refund = round.Reason == RefundReason;
+            bool refund = round.Reason == Settlement.RefundReason;
             QueueBroadcast("GAME_END", new JsonObject { ["isRefund"] = refund, ["reason"] = refund ? "" : round.Reason, ["allusers"] = all });
             _effects.Add(Effect.Of(async () =>
             {
