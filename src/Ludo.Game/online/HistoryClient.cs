@@ -4,29 +4,6 @@ using System.Text.Json;
 
 namespace Ludo.Game;
 
-/// <summary>How a read of the game server's history went.</summary>
-public enum HistoryStatus
-{
-    Ok,
-    /// <summary>Nothing answered (no server, a lost network, a timeout).</summary>
-    Unreachable,
-    /// <summary>Something answered but keeps no history: a server that is not ours, or ours without a database.</summary>
-    NoHistory,
-    /// <summary>The server does not take the kept account (its database was replaced).</summary>
-    NotKnown,
-    /// <summary>Too many reads from this address for now.</summary>
-    Busy,
-}
-
-/// <summary>The player's figures on the server.</summary>
-public sealed record ServerFigures(List<ModeFigures> Modes, int BestScore, int Captures);
-
-public sealed record ServerHistory(HistoryStatus Status, List<PlayedRound> Rounds, ServerFigures? Figures);
-
-public sealed record LeaderLine(int Rank, string Name, long Points);
-
-public sealed record Leaderboard(HistoryStatus Status, DateTimeOffset Since, List<LeaderLine> Top, LeaderLine? Own);
-
 /// <summary>
 /// Reads the player's history and the week's leaderboard from the game server they play on. The
 /// account's token goes in the Authorization header only; it is never logged.

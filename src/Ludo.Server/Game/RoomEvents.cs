@@ -5,64 +5,6 @@ using SocketIo.Server;
 
 namespace Ludo.Server.Game;
 
-/// <summary>A room member: a person on a connection, or a bot.</summary>
-public sealed class Player : IWaitingSeat
-{
-    public required string UserId { get; init; }
-    public required string Name { get; init; }
-    public required string Photo { get; init; }
-    public bool IsBot { get; init; }
-
-    /// <summary>The member's current connection; null for bots and while it is dropped.</summary>
-    public SocketIoSocket? Socket { get; set; }
-
-    public bool Connected => Socket is not null;
-
-    /// <summary>While dropped: the ids of the lost connection, which a recovered or reconnecting client names.</summary>
-    public string DroppedSocketId { get; private set; } = "";
-    public string DroppedSessionId { get; private set; } = "";
-
-    /// <summary>The connection went away: its seat waits for it.</summary>
-    public void Drop()
-    {
-        DroppedSocketId = Socket?.Id ?? "";
-        DroppedSessionId = Socket?.SessionId ?? "";
-        Socket = null;
-    }
-}
-
-/// <summary>The settings one room plays by: its contest, with the join request's choices.</summary>
-public sealed record RoomSettings(
-    string ContestId,
-    ContestKind Kind,
-    int Size,
-    GameVariant Variant,
-    string RoomCode,
-    TimeSpan Round,
-    TimeSpan Turn,
-    bool Bots,
-    TimeSpan BotWait,
-    ComputerLevel BotLevel = ComputerLevel.Hard)
-{
-    public bool StartInYard => Kind == ContestKind.jackpot;
-
-    /// <summary>
-    /// Rooms that may share players: same contest, size and variant; with a room code, everyone
-    /// with that code, whatever contest they came from: the first to enter chooses size and
-    /// variant, so a friend who typed the code meets them whatever the friend's own choices.
-    /// </summary>
-    public string MatchKey => RoomCode != ""
-        ? $"code\n{RoomCode}"
-        : $"contest\n{ContestId}\n{Size}\n{(int)Variant}";
-}
-
-public enum MoveRequest
-{
-    LeaveYard,
-    Advance,
-    NoMove,
-}
-
 /// <summary>What reaches a room, already checked for form and for the sender's identity.</summary>
 public abstract record RoomEvent(SocketIoSocket? Socket, string UserId);
 
@@ -83,13 +25,3 @@ public sealed record RecoveredEvent(SocketIoSocket Socket, string UserId) : Room
 
 /// <summary>The member joined another room from a new session: its seat here is given up.</summary>
 public sealed record AbandonEvent(string UserId) : RoomEvent(null, UserId);
-
-/// <summary>A waiting room or a running round.</summary>
-public abstract class RoomTarget
-{
-    protected RoomTarget(string id) => Id = id;
-
-    public string Id { get; }
-
-    public abstract void Post(RoomEvent ev);
-}
