@@ -71,16 +71,7 @@ public static class GameApp
         // The menu builds its hidden panels one a frame and reads the settings after it shows; a
         // still menu then allocates too little to ever collect that garbage (some megabytes).
         _ = Task.Delay(TimeSpan.FromSeconds(3)).ContinueWith(_ => ReleaseStartupGarbage(), TaskScheduler.Default);
-        if (server != null)
-        {
-            // The game's own server starts when the player first goes online (or the program that
-            // started the game handed over an identity to enter a room with at once).
-            SocketManager.StartServer = () => server.AddressAsync(log);
-            NetworkPlay.HostOnNetwork = () => server.OpenToNetwork(log);
-            config.AutoConnect &= engine.Launch.Has("userid");
-        }
-        else if (ServerAddresses.IsEmpty(config.ServerUrl)) config.AutoConnect = false; // no server to reach
-        GameConfig.Current = config;
+        UseServer(config, server, engine, log);
         if (Environment.GetEnvironmentVariable("LUDO_FRAME_STATS") == "1") new SceneObject("FrameStats").AddComponent<FrameStats>();
         SceneRegistry.RegisterAll(engine);
         GameSetup.OpenFirstScene(engine, options);
@@ -92,6 +83,22 @@ public static class GameApp
         {
             server?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         }
+    }
+
+    /// <summary>
+    /// The game's own server starts when the player first goes online (or the program that started
+    /// the game handed over an identity to enter a room with at once).
+    /// </summary>
+    private static void UseServer(GameConfig config, EmbeddedServer? server, GameEngine engine, ILogger log)
+    {
+        if (server != null)
+        {
+            SocketManager.StartServer = () => server.AddressAsync(log);
+            NetworkPlay.HostOnNetwork = () => server.OpenToNetwork(log);
+            config.AutoConnect &= engine.Launch.Has("userid");
+        }
+        else if (ServerAddresses.IsEmpty(config.ServerUrl)) config.AutoConnect = false; // no server to reach
+        GameConfig.Current = config;
     }
 
     /// <summary>The menu's music and the JSON reader of the settings files, made ready off the main thread.</summary>

@@ -5,6 +5,8 @@ using SocketIo.Server;
 
 namespace Ludo.Server.Game;
 
+// Six types: the base and its five kinds of event, read together as one closed set.
+
 /// <summary>What reaches a room, already checked for form and for the sender's identity.</summary>
 public abstract record RoomEvent(SocketIoSocket? Socket, string UserId);
 

@@ -51,6 +51,7 @@ internal sealed class WebSocketFrameReader(int maxPayload)
     /// breaks the format (More when the rest has not come yet). <paramref name="control"/> holds at
     /// least <see cref="WebSocketFrame.MaxControlPayload"/> bytes.
     /// </summary>
+    // Over 80 lines: one pass over the buffer per frame, sharing the stack-allocated head; split, the parts would pass it around.
     public FrameRead Read(ref ReadOnlySequence<byte> buffer, Span<byte> control, out ReadOnlyMemory<byte> message, out bool binary)
     {
         message = default;
