@@ -71,6 +71,12 @@ public sealed partial class SqliteGameStore : IGameStore
     {
         var c = new SqliteConnection(_connectionString);
         c.Open();
+        // A connection's own setting, not the file's: every pooled connection needs it, or a write
+        // waits for a disk flush or not depending on which connection it gets. In WAL mode NORMAL
+        // loses nothing to a killed process, only to a power cut.
+        using var sync = c.CreateCommand();
+        sync.CommandText = "PRAGMA synchronous=NORMAL";
+        sync.ExecuteNonQuery();
         return c;
     }
 
