@@ -190,6 +190,31 @@ public sealed class RestartTests : IDisposable
         Assert.Empty(await store.LiveRoundsAsync());
     }
 
+    [Fact]
+    public async Task A_room_code_handed_out_before_a_restart_still_opens_its_room()
+    {
+        string kept, replaced;
+        await using (var first = await TestHost.StartAsync(dataDirectory: _dir))
+        {
+            await using var creator = new ScriptedPlayer("a") { Behaviour = Behaviour.Manual };
+            await creator.ConnectAsync(first.Url);
+            replaced = await creator.CreateCodeAsync();
+            kept = await creator.CreateCodeAsync();
+        }
+
+        await using var again = await TestHost.StartAsync(dataDirectory: _dir);
+        await using var friend = new ScriptedPlayer("b") { Behaviour = Behaviour.Manual };
+        await friend.ConnectAsync(again.Url);
+        int from = friend.LogCount;
+        await friend.JoinAsync(TestHost.Private2, code: replaced);
+        var refused = await friend.WaitFor(r => r.Event is "REQ_ENTER_ROOM_RESULT" or "REQ_USERLIST_ROOM_RESULT", from);
+        Assert.Equal(("fail", "invalid_roomcode"), (refused.Str("result"), refused.Str("msg")));
+
+        from = friend.LogCount;
+        await friend.JoinAsync(TestHost.Private2, code: kept);
+        Assert.Equal("REQ_USERLIST_ROOM_RESULT", (await friend.WaitFor(r => r.Event is "REQ_ENTER_ROOM_RESULT" or "REQ_USERLIST_ROOM_RESULT", from)).Event);
+    }
+
     [Theory]
     [InlineData(SettlementPoint.BeforeSettling)]
     [InlineData(SettlementPoint.AfterSettling)]

@@ -95,6 +95,7 @@ public sealed class LudoGameServer : IRoomHost
         Writer = store is null ? null : new LiveRoundWriter(store, Log, Time);
         Lobby = new Lobby(this);
         Codes = new RoomCodes(TimeSpan.FromSeconds(options.RoomCodeSeconds), Time, TimeSpan.FromSeconds(options.RoomCodeGraceSeconds));
+        if (store is not null) Codes.Ended = code => _ = KeepCodeAsync("forgotten", () => store.DropCodeAsync(code));
         Protocol = new GameProtocol(io, this, options, Wallet, identities ?? new Identities(new MemoryAccountStore(), null, Log, Time), Log);
     }
 
@@ -213,7 +214,27 @@ public sealed class LudoGameServer : IRoomHost
 
     Task<bool> IRoomHost.IsCodeLiveAsync(string code) => Task.FromResult(Codes.IsLive(code));
 
-    Task<string?> IRoomHost.IssueCodeAsync(string user, TimeSpan lifetime, TimeSpan grace) => Task.FromResult(Codes.Issue(user));
+    async Task<string?> IRoomHost.IssueCodeAsync(string user, TimeSpan lifetime, TimeSpan grace)
+    {
+        var code = Codes.Issue(user);
+        // Kept before it is told, so a code the creator passed on still opens the room after a restart.
+        if (code is not null && Store is { } store)
+            await KeepCodeAsync("kept", () => store.PutCodeAsync(new RoomCodeRow(code, user, "", Time.GetUtcNow() + lifetime))).ConfigureAwait(false);
+        return code;
+    }
+
+    /// <summary>A code's row written or removed; a database that fails costs only the code's life across a restart.</summary>
+    private async Task KeepCodeAsync(string done, Func<Task> write)
+    {
+        try
+        {
+            await write().ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Log.LogWarning("a room code could not be {Done} in the database: {Why}", done, e.Message);
+        }
+    }
 
     Task<JoinOutcome> IRoomHost.JoinAsync(JoinRequest request)
     {
@@ -309,6 +330,7 @@ public sealed class LudoGameServer : IRoomHost
         }
 
         if (restored > 0) Log.LogInformation("{Count} rounds were running when the server stopped; they go on", restored);
+        foreach (var c in await Store.LiveCodesAsync(Time.GetUtcNow(), cancel).ConfigureAwait(false)) Codes.Restore(c.Code, c.UserId, c.Until);
         return restored;
     }
 

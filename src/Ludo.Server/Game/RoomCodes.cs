@@ -61,21 +61,44 @@ public sealed class RoomCodes(TimeSpan lifetime, TimeProvider? time = null, Time
     /// <summary>"REQ_CREATE_ROOM_RESULT" refusing: "invalid_request", "invalid_token", "invalid_user", "too_many_attempts" or "busy".</summary>
     public static JsonObject Failure(string msg) => Wire.Obj(("result", "fail"), ("msg", msg));
 
+    /// <summary>Told, outside the table's lock, of each code that ends before its time: used up, or replaced by its user's next one.</summary>
+    public Action<string>? Ended { get; set; }
+
     /// <summary>A fresh code for a user; the user's earlier code ends. Null when too many codes are live.</summary>
     public string? Issue(string userId)
     {
         var now = _time.GetUtcNow();
+        string? old;
+        string? code = null;
         lock (_lock)
         {
-            if (_byUser.Remove(userId, out var old)) _codes.Remove(old);
+            if (_byUser.Remove(userId, out old)) _codes.Remove(old);
             if (_codes.Count >= MaxLive) Sweep(now);
-            if (_codes.Count >= MaxLive) return null;
-            string code;
-            do code = Draw();
-            while (_codes.ContainsKey(code));
-            _codes[code] = (userId, now + Lifetime, DateTimeOffset.MaxValue);
+            if (_codes.Count < MaxLive)
+            {
+                do code = Draw();
+                while (_codes.ContainsKey(code));
+                _codes[code] = (userId, now + Lifetime, DateTimeOffset.MaxValue);
+                _byUser[userId] = code;
+            }
+        }
+
+        if (old is not null) Ended?.Invoke(old);
+        return code;
+    }
+
+    /// <summary>
+    /// A code kept from before a restart, good until <paramref name="until"/>. Its creator is not
+    /// connected yet, so it ends after <see cref="Grace"/> unless they come back.
+    /// </summary>
+    public void Restore(string code, string userId, DateTimeOffset until)
+    {
+        var now = _time.GetUtcNow();
+        lock (_lock)
+        {
+            if (until <= now || _codes.ContainsKey(code) || _byUser.ContainsKey(userId)) return;
+            _codes[code] = (userId, until, now + Grace);
             _byUser[userId] = code;
-            return code;
         }
     }
 
@@ -112,6 +135,8 @@ public sealed class RoomCodes(TimeSpan lifetime, TimeProvider? time = null, Time
             if (!_codes.Remove(code, out var e)) return;
             if (_byUser.TryGetValue(e.User, out var c) && c == code) _byUser.Remove(e.User);
         }
+
+        Ended?.Invoke(code);
     }
 
     private void Sweep(DateTimeOffset now)
