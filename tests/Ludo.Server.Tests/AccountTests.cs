@@ -144,6 +144,45 @@ public sealed class AccountTests : IDisposable
         Assert.Equal("invalid_token", (await JoinAs(cluster.Url(1), made.Userid, AccountTokens.NewToken())).Str("msg"));
     }
 
+    /// <summary>Accounts in memory, with a switch that makes every read fail as a database that went away does.</summary>
+    private sealed class FailingAccounts : IAccountStore
+    {
+        private readonly MemoryAccountStore _kept = new();
+        public volatile bool Away;
+
+        public Task<bool> CreateAsync(AccountRecord account, CancellationToken cancel = default) => _kept.CreateAsync(account, cancel);
+
+        public Task<AccountRecord?> FindAsync(string userId, CancellationToken cancel = default)
+            => Away ? throw new IOException("the database went away") : _kept.FindAsync(userId, cancel);
+
+        public Task PutAsync(AccountRecord account, CancellationToken cancel = default) => _kept.PutAsync(account, cancel);
+    }
+
+    [Fact]
+    public async Task Accounts_that_cannot_be_read_answer_busy_never_invalid_token()
+    {
+        // A client told "invalid_token" makes a new account and gives up its old one.
+        var accounts = new FailingAccounts();
+        var game = TestHost.FastOptions();
+        game.Accounts.Add(new ConfiguredAccount { UserId = "asha", Name = "Asha", Token = "the-token-of-asha-16" });
+        await using var host = new Ludo.Server.Hosting.LudoServerHost(new Ludo.Server.Hosting.LudoServerHostOptions { Port = 0, Game = game, AccountStore = accounts });
+        await host.StartAsync();
+        accounts.Away = true;
+
+        var join = await JoinAs(host.Address!, "asha", "the-token-of-asha-16");
+        Assert.Equal(("fail", "busy"), (join.Str("result"), join.Str("msg")));
+        await using (var p = new ScriptedPlayer("asha") { Behaviour = Behaviour.Manual, Token = "the-token-of-asha-16" })
+        {
+            await p.ConnectAsync(host.Address!);
+            await p.EmitAsync("REQ_CREATE_ROOM", ("userid", "asha"), ("token", p.Token));
+            var code = await p.WaitFor("REQ_CREATE_ROOM_RESULT");
+            Assert.Equal(("fail", "busy"), (code.Str("result"), code.Str("msg")));
+        }
+
+        accounts.Away = false;
+        Assert.Equal("REQ_USERLIST_ROOM_RESULT", (await JoinAs(host.Address!, "asha", "the-token-of-asha-16")).Event);
+    }
+
     [Fact]
     public void A_file_that_is_not_our_database_stops_the_start_and_stays_as_it_was()
     {

@@ -124,7 +124,12 @@ public static class HistoryEndpoints
         const string Bearer = "Bearer ";
         if (header.Count != 1 || header[0] is not { } h || !h.StartsWith(Bearer, StringComparison.OrdinalIgnoreCase) || h.Length == Bearer.Length)
             return Refused(StatusCodes.Status401Unauthorized, "missing_token");
-        if (await identities.ProvesAsync(userid, h[Bearer.Length..].Trim(), ctx.RequestAborted)) return null;
+        switch (await identities.CheckAsync(userid, h[Bearer.Length..].Trim(), ctx.RequestAborted))
+        {
+            case Proof.Proven: return null;
+            case Proof.Unavailable: return Refused(StatusCodes.Status503ServiceUnavailable, "store_unavailable");
+        }
+
         return await store.FindAsync(userid, ctx.RequestAborted) is null
             ? Refused(StatusCodes.Status404NotFound, "unknown_user")
             : Refused(StatusCodes.Status401Unauthorized, "invalid_token");

@@ -4,6 +4,16 @@ using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Accounts;
 
+/// <summary>What a token says of a user id.</summary>
+public enum Proof
+{
+    Proven,
+    NotProven,
+
+    /// <summary>The accounts could not be read: nothing is known either way.</summary>
+    Unavailable,
+}
+
 /// <summary>What a new account asked for, or why it cannot be made.</summary>
 public readonly record struct NewAccount(string? UserId, string? Token, string? Error);
 
@@ -19,20 +29,29 @@ public sealed class Identities(IAccountStore accounts, ILaunchIdentities? launch
     /// <summary>Runs for each new account once it is stored (its wallet's welcome credit).</summary>
     public Func<string, CancellationToken, Task>? Created { get; set; }
 
-    /// <summary>Whether <paramref name="token"/> proves <paramref name="userId"/>. A store that fails answers no, and is logged.</summary>
+    /// <summary>Whether <paramref name="token"/> proves <paramref name="userId"/>; a store that fails answers no, and is logged.</summary>
     public async ValueTask<bool> ProvesAsync(string userId, string token, CancellationToken cancel = default)
+        => await CheckAsync(userId, token, cancel) == Proof.Proven;
+
+    /// <summary>
+    /// Whether <paramref name="token"/> proves <paramref name="userId"/>, or could not be checked. The
+    /// difference matters: a client told its token is wrong makes a new account and gives up the old one,
+    /// which a database that is briefly away must not make it do.
+    /// </summary>
+    public async ValueTask<Proof> CheckAsync(string userId, string token, CancellationToken cancel = default)
     {
-        if (token.Length == 0) return false;
+        if (token.Length == 0) return Proof.NotProven;
         try
         {
             // The host application's signature first: it needs no store.
-            if (launch is not null && await launch.ProvesAsync(userId, token, cancel)) return true;
-            return token.Length <= Wire.MaxTokenLength && await Accounts.FindAsync(userId, cancel) is { } a && AccountTokens.Matches(a.TokenHash, token);
+            if (launch is not null && await launch.ProvesAsync(userId, token, cancel)) return Proof.Proven;
+            return token.Length <= Wire.MaxTokenLength && await Accounts.FindAsync(userId, cancel) is { } a && AccountTokens.Matches(a.TokenHash, token)
+                ? Proof.Proven : Proof.NotProven;
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             log.LogError(e, "the identity of {User} could not be checked", userId);
-            return false;
+            return Proof.Unavailable;
         }
     }
 

@@ -150,10 +150,10 @@ public sealed class GameProtocol
             is not var (name, user, photo, token, contestId, app, count, mode, code))
             return;
 
-        if (!await _identities.ProvesAsync(user, token))
+        if (await _identities.CheckAsync(user, token) is not Proof.Proven and var proof)
         {
-            Refused(socket, m.Event, $"the token does not prove {user}");
-            EntryRequests.Refuse(socket, "invalid_token");
+            Refused(socket, m.Event, proof == Proof.Unavailable ? $"the accounts could not be read for {user}" : $"the token does not prove {user}");
+            EntryRequests.Refuse(socket, proof == Proof.Unavailable ? "busy" : "invalid_token");
             return;
         }
 
@@ -222,10 +222,10 @@ public sealed class GameProtocol
     private async Task OnCreateRoom(SocketIoSocket socket, SocketIoMessage m)
     {
         if (RoomCodes.ReadRequest(socket, m, why => Refused(socket, m.Event, why)) is not var (user, token)) return;
-        if (!await _identities.ProvesAsync(user, token))
+        if (await _identities.CheckAsync(user, token) is not Proof.Proven and var proof)
         {
-            Refused(socket, m.Event, $"the token does not prove {user}");
-            socket.Emit(RoomCodes.ResultEvent, RoomCodes.Failure("invalid_token"));
+            Refused(socket, m.Event, proof == Proof.Unavailable ? $"the accounts could not be read for {user}" : $"the token does not prove {user}");
+            socket.Emit(RoomCodes.ResultEvent, RoomCodes.Failure(proof == Proof.Unavailable ? "busy" : "invalid_token"));
             return;
         }
 
