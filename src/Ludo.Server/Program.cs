@@ -25,9 +25,10 @@ if (Enum.TryParse<Ludo.Server.Game.SettlementPoint>(configuration["Server:Testin
         if (point == dieAt) System.Diagnostics.Process.GetCurrentProcess().Kill();
     };
 
-await using var host = new LudoServerHost(options);
+LudoServerHost host;
 try
 {
+    host = new LudoServerHost(options);
     await host.StartAsync();
 }
 catch (Ludo.Server.Storage.StoreException e)
@@ -36,6 +37,14 @@ catch (Ludo.Server.Storage.StoreException e)
     Console.Error.WriteLine("Ludo server cannot start: " + e.Message);
     return 1;
 }
+catch (ArgumentException e)
+{
+    // A setting that cannot be: one line that names it, not a stack trace.
+    Console.Error.WriteLine("Ludo server cannot start: the settings: " + e.Message);
+    return 1;
+}
+
+await using var running = host;
 
 Console.WriteLine($"Ludo server listening on {host.Address}");
 await host.RunAsync();

@@ -159,6 +159,27 @@ public class HostTests
         }
     }
 
+    [Theory]
+    [InlineData("--Server:AllowedOrigins:0=not an origin", "AllowedOrigins")]
+    [InlineData("--Ludo:MaxMissedTurns=0", "MaxMissedTurns")]
+    public async Task A_setting_that_cannot_be_stops_the_standalone_server_with_one_line(string setting, string named)
+    {
+        var data = TestHost.NewDataDirectory();
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Ludo.Server.dll"), "--Server:Port=0", "--Server:DataDirectory=" + data, setting })
+            psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var error = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        await p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(1, p.ExitCode);
+        var line = Assert.Single((await error).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Ludo server cannot start: the settings: ", line);
+        Assert.Contains(named, line);
+        Assert.DoesNotContain("listening", await output);
+        Directory.Delete(data, recursive: true);
+    }
+
     [Fact]
     public void The_shipped_settings_are_valid_and_listen_on_loopback_port_3000()
     {
