@@ -75,7 +75,7 @@ public sealed class MyGamesOnlineTests : IDisposable
     private static RoundHistoryRow Round(string id, string mode, DateTimeOffset ended, params (string User, string Name, int Score, bool Bot, int Captures)[] players)
     {
         var scores = players.Select(p => p.Score).ToList();
-        return new RoundHistoryRow(id, mode, "c-" + mode, "Classic", ended.AddMinutes(-5), ended, "time_up",
+        return new RoundHistoryRow(id, mode, "c-" + mode, "classic", ended.AddMinutes(-5), ended, "time_up",
             [.. players.Select((p, i) => new RoundPlayerRow(p.User, p.Name, i, p.Score, LocalHistory.RankOf(p.Score, scores), p.Bot, p.Captures))]);
     }
 

@@ -161,7 +161,7 @@ public sealed class MyGamesPanel : Component
         {
             var row = RoundRows[i];
             row.When.Text = When(r.endedMs);
-            row.Game.Text = ModeName(r.mode) + " · " + r.variant;
+            row.Game.Text = ModeName(r.mode) + " · " + VariantName(r.variant);
             row.Players.Text = PlayersText(r);
             row.You.Text = r.You is { } you ? (you.score < 0 ? "left" : Ordinal(you.rank)) + " · " + Math.Max(0, you.score).ToString(CultureInfo.InvariantCulture) : "";
             row.You.Color = r.Won ? MenuKit.GoGreen : UiKit.Ink;
@@ -237,6 +237,9 @@ public sealed class MyGamesPanel : Component
 
     private static string When(long ms) =>
         DateTimeOffset.FromUnixTimeMilliseconds(ms).ToLocalTime().ToString("ddd d MMM, HH:mm", CultureInfo.InvariantCulture);
+
+    // The server writes "classic", the game's own record "Classic": the same name either way.
+    private static string VariantName(string variant) => variant.Length == 0 ? "" : char.ToUpperInvariant(variant[0]) + variant[1..];
 
     private static string Count(int n, string what) => n.ToString(CultureInfo.InvariantCulture) + " " + what + (n == 1 ? "" : "s");
 
