@@ -160,6 +160,10 @@ public static class Program
         if (handle != null)
         {
             Fact("sound-playing", platform.IsSoundPlaying(handle));
+            // The mixer runs on a thread of its own: on a busy machine it may not have taken a sample
+            // yet. A device that plays nothing takes the clip's tenth of a second at once, so wait for that.
+            var mixing = System.Diagnostics.Stopwatch.StartNew();
+            while (platform.IsSoundPlaying(handle) && mixing.Elapsed < TimeSpan.FromSeconds(3)) Thread.Sleep(5);
             platform.StopSound(handle);
             Fact("sound-stopped", !platform.IsSoundPlaying(handle));
         }

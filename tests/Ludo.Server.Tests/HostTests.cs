@@ -135,17 +135,18 @@ public class HostTests
             {
                 var tcp = new System.Net.Sockets.TcpClient();
                 open.Add(tcp);
-                await tcp.ConnectAsync("127.0.0.1", host.Port);
-                var stream = tcp.GetStream();
-                await stream.WriteAsync("GET /socket.io/?EIO=4&transport=polling HTTP/1.1\r\nHost: x\r\n\r\n"u8.ToArray());
                 var buffer = new byte[64];
                 int n;
                 try
                 {
+                    // A refused connection may be reset at any step: the connect, the request or the answer.
+                    await tcp.ConnectAsync("127.0.0.1", host.Port);
+                    var stream = tcp.GetStream();
+                    await stream.WriteAsync("GET /socket.io/?EIO=4&transport=polling HTTP/1.1\r\nHost: x\r\n\r\n"u8.ToArray());
                     using var time = new CancellationTokenSource(TimeSpan.FromSeconds(10));
                     n = await stream.ReadAsync(buffer, time.Token);
                 }
-                catch (IOException)
+                catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
                 {
                     n = 0;
                 }
