@@ -57,8 +57,9 @@ public class StoreOutageTests(ITestOutputHelper output)
             var (restoredAt, _) = await survivor.WaitForLine(new Regex($"room {roomOne}: restored"), TimeSpan.FromSeconds(30));
             output.WriteLine($"room {roomOne} ran again on the survivor {restoredAt - killedAt} ms after its node was killed");
 
+            // Four players still have a good part of their round to play, on a machine that may be busy.
             var ends = new List<Received>();
-            foreach (var p in players) ends.Add(await p.GameEnd());
+            foreach (var p in players) ends.Add(await p.GameEnd(TimeSpan.FromSeconds(90)));
             foreach (var p in players) Assert.True(p.Violations.Count == 0, p.UserId + ":\n" + string.Join("\n", p.Violations));
             Assert.All(ends, end => Assert.Equal("all_pawn_home", end.Str("reason")));
             foreach (var room in new[] { one, two })

@@ -246,9 +246,9 @@ public sealed class ScriptedPlayer : IAsyncDisposable
     // ---- waiting -------------------------------------------------------------------------
 
     /// <summary>The first event from index <paramref name="from"/> on that matches.</summary>
-    public async Task<Received> WaitFor(Func<Received, bool> match, int from = 0, string? what = null)
+    public async Task<Received> WaitFor(Func<Received, bool> match, int from = 0, string? what = null, TimeSpan? within = null)
     {
-        using var cts = new CancellationTokenSource(Wait);
+        using var cts = new CancellationTokenSource(within ?? Wait);
         while (true)
         {
             Task changed;
@@ -287,6 +287,9 @@ public sealed class ScriptedPlayer : IAsyncDisposable
     }
 
     public Task<Received> GameEnd() => WaitFor("GAME_END");
+
+    /// <summary>The round's end, for a round that has longer than usual still to play.</summary>
+    public Task<Received> GameEnd(TimeSpan within) => WaitFor(r => r.Event == "GAME_END", 0, "GAME_END", within);
 
     // ---- receiving -----------------------------------------------------------------------
 
