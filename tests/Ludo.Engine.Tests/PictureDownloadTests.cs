@@ -1,5 +1,6 @@
 using Ludo.Engine.Net;
 using Ludo.Engine.Platform;
+using Ludo.Testing;
 
 namespace Ludo.Engine.Tests;
 

@@ -2,6 +2,7 @@ using System.Net;
 using Ludo.Engine;
 using Ludo.Engine.Rendering;
 using Ludo.Engine.Widgets;
+using Ludo.Testing;
 
 namespace Ludo.Game.Tests;
 
@@ -100,7 +101,7 @@ public class OverlayTests
     [Fact]
     public async Task A_picture_loader_enabled_without_an_address_loads_once_it_is_given()
     {
-        var server = new Ludo.Engine.Tests.PictureServer();
+        var server = new PictureServer();
         await server.InitializeAsync();
         try
         {

@@ -10,7 +10,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Ludo.Engine.Tests;
+namespace Ludo.Testing;
 
 /// <summary>
 /// A Kestrel on 127.0.0.1 with an https port (a self-signed certificate that only these tests
