@@ -206,7 +206,12 @@ public sealed class ClusterNode : IAsyncDisposable
     // Rooms, their index and the membership table in Redis, with the store's outages ridden out.
     private async Task AddRedisAsync(WebApplicationBuilder builder)
     {
-        var mux = await ConnectionMultiplexer.ConnectAsync(_cluster.Redis).ConfigureAwait(false);
+        var options = ConfigurationOptions.Parse(_cluster.Redis);
+        // Back from an outage within a quarter second, not after the default back-off of seconds:
+        // until then the rounds' writes wait in this node's memory, and a node that dies meanwhile loses them.
+        options.ReconnectRetryPolicy = new LinearRetry(250);
+        options.HeartbeatInterval = TimeSpan.FromMilliseconds(250);
+        var mux = await ConnectionMultiplexer.ConnectAsync(options).ConfigureAwait(false);
         builder.Services.AddSingleton<IConnectionMultiplexer>(mux);
         builder.Services.AddSingleton(sp => new StoreLink(mux, sp.GetRequiredService<ILoggerFactory>().CreateLogger<StoreLink>()));
         builder.Services.AddSingleton<IRoomIndex>(sp => new RedisRoomIndex(sp.GetRequiredService<StoreLink>(), _cluster.ClusterId));
