@@ -166,6 +166,23 @@ public sealed class LudoServerHost : IAsyncDisposable
             throw new InvalidOperationException("the server host was started before");
 
         var app = GameWebHost.CreateBuilder(_options).Build();
+        try
+        {
+            await StartAsync(app, cancel).ConfigureAwait(false);
+        }
+        catch
+        {
+            // A store that cannot be opened, a setting that cannot be: nothing of the start stays open.
+            _app = null;
+            _store?.Dispose();
+            _store = null;
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    private async Task StartAsync(WebApplication app, CancellationToken cancel)
+    {
         var loggers = app.Services.GetService<ILoggerFactory>();
         var log = (ILogger?)loggers?.CreateLogger("Ludo.Server") ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
         _store = _options.AccountStore is null ? GameStores.Open(_options) : null;

@@ -35,34 +35,29 @@ public sealed partial class SqliteGameStore
         CancellationToken cancel = default)
     {
         // Points won: a forfeit's −1 takes nothing away. The name is the one of the player's last round.
-        const string Points = """
+        const string Ranked = """
             WITH points AS (
                 SELECT user_id, SUM(MAX(score, 0)) AS won, MAX(ended_ms) AS last
-                FROM round_players WHERE is_bot = 0 AND ended_ms >= $since GROUP BY user_id HAVING won > 0)
+                FROM round_players WHERE is_bot = 0 AND ended_ms >= $since GROUP BY user_id HAVING won > 0),
+            ranked AS (
+                SELECT p.user_id, p.won, p.last, (SELECT COUNT(*) FROM points o WHERE o.won > p.won) + 1 AS rank,
+                       (SELECT name FROM round_players q WHERE q.user_id = p.user_id ORDER BY q.ended_ms DESC LIMIT 1) AS name
+                FROM points p)
+            SELECT rank, user_id, name, won FROM ranked
             """;
         await using var c = Connect();
-        var rows = new List<LeaderRow>();
-        await using (var cmd = Command(c, null, Points + """
-            SELECT p.user_id, (SELECT name FROM round_players q WHERE q.user_id = p.user_id ORDER BY q.ended_ms DESC LIMIT 1), p.won,
-                   (SELECT COUNT(*) FROM points o WHERE o.won > p.won) + 1
-            FROM points p ORDER BY p.won DESC, p.last, p.user_id LIMIT $n
-            """, ("$since", Ms(since)), ("$n", top)))
-        await using (var r = await cmd.ExecuteReaderAsync(cancel))
-        {
-            while (await r.ReadAsync(cancel)) rows.Add(new LeaderRow(r.GetInt32(3), r.GetString(0), r.GetString(1), r.GetInt64(2)));
-        }
-
-        var own = rows.FirstOrDefault(x => x.UserId == userId);
-        if (own is null)
-        {
-            await using var cmd = Command(c, null, Points + """
-                SELECT (SELECT name FROM round_players q WHERE q.user_id = p.user_id ORDER BY q.ended_ms DESC LIMIT 1), p.won,
-                       (SELECT COUNT(*) FROM points o WHERE o.won > p.won) + 1
-                FROM points p WHERE p.user_id = $u
-                """, ("$since", Ms(since)), ("$u", userId));
-            await using var r = await cmd.ExecuteReaderAsync(cancel);
-            if (await r.ReadAsync(cancel)) own = new LeaderRow(r.GetInt32(2), userId, r.GetString(0), r.GetInt64(1));
-        }
+        var rows = await ReadLeadersAsync(Command(c, null, Ranked + " ORDER BY won DESC, last, user_id LIMIT $n", ("$since", Ms(since)), ("$n", top)), cancel);
+        var own = rows.FirstOrDefault(x => x.UserId == userId)
+            ?? (await ReadLeadersAsync(Command(c, null, Ranked + " WHERE user_id = $u", ("$since", Ms(since)), ("$u", userId)), cancel)).FirstOrDefault();
         return (rows, own);
+    }
+
+    private static async Task<List<LeaderRow>> ReadLeadersAsync(Microsoft.Data.Sqlite.SqliteCommand command, CancellationToken cancel)
+    {
+        await using var cmd = command;
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        var rows = new List<LeaderRow>();
+        while (await r.ReadAsync(cancel)) rows.Add(new LeaderRow(r.GetInt32(0), r.GetString(1), r.GetString(2), r.GetInt64(3)));
+        return rows;
     }
 }
