@@ -17,6 +17,9 @@ public class FailoverTests(ITestOutputHelper output)
         RoundSeconds = 300,
         TurnSeconds = 3,
         TurnGraceSeconds = 0.5,
+        // Scripted players answer at once, but a machine busy with the whole suite can hold one past
+        // a 3 s turn now and then; three of those would end the round before the fault shows anything.
+        MaxMissedTurns = 20,
         WalkSecondsPerSquare = 0,
         StartWaitSeconds = 0,
         ReconnectSeconds = 20,
@@ -150,7 +153,6 @@ public class FailoverTests(ITestOutputHelper output)
     {
         var game = Game();
         game.ReconnectSeconds = 0.5;
-        game.MaxMissedTurns = 20;
         // The clients' silence window (10 s) well past the time the cluster takes to declare a hung node dead.
         string[] pings = ["--Cluster:ClientPingIntervalSeconds=4", "--Cluster:ClientPingTimeoutSeconds=6"];
         var silence = TimeSpan.FromSeconds(10);
